@@ -1,0 +1,37 @@
+namespace Resonanz.Engine.Backend;
+
+/// <summary>The window (or the headless stand-in): its size and the way out.</summary>
+public interface IWindow
+{
+    /// <summary>Client size in pixels.</summary>
+    int Width { get; }
+
+    int Height { get; }
+
+    string Title { get; set; }
+
+    /// <summary>Ends the application after the current frame.</summary>
+    void Quit();
+
+    bool QuitRequested { get; }
+}
+
+/// <summary>Everything a host needs from one backend.</summary>
+public interface IBackend
+{
+    IRenderer Renderer { get; }
+    IInput Input { get; }
+    IAudio Audio { get; }
+    IWindow Window { get; }
+}
+
+/// <summary>
+/// What a window loop drives: one <see cref="Step"/> per frame (clock, input, platform events,
+/// start, update, routines and timed calls), then one <see cref="Render"/> (layout and drawing).
+/// </summary>
+public interface IFrameDriver
+{
+    void Step(double deltaSeconds);
+
+    void Render();
+}
