@@ -33,6 +33,9 @@ public sealed class Host : IFrameDriver
 
     public SceneManager Scenes { get; }
 
+    /// <summary>UI texts by key in German and English.</summary>
+    public Localization.Localization Localization { get; } = new();
+
     /// <summary>Actions posted from other threads, run on the main thread at the start of each frame.</summary>
     public PlatformQueue Platform { get; } = new();
 
