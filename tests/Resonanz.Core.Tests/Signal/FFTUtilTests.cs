@@ -80,12 +80,41 @@ public class FFTUtilTests
             .Select(i => offset + swing * (float)(Math.Sin(i * 0.1) + rng.NextDouble())).ToArray();
         var expected = Direct(period, source);
         var actual = FFTUtil.MovingAverage(period, source);
-        for (int i = 0; i < length; i++)
+        AssertClose(expected, actual);
+    }
+
+    private static void AssertClose(float[] expected, float[] actual)
+    {
+        Assert.Equal(expected.Length, actual.Length);
+        for (int i = 0; i < expected.Length; i++)
         {
+            if (!float.IsFinite(expected[i]))
+            {
+                Assert.Equal(expected[i], actual[i]);
+                continue;
+            }
             // At most one float rounding step apart.
             float ulp = MathF.BitIncrement(MathF.Abs(expected[i])) - MathF.Abs(expected[i]);
             Assert.True(MathF.Abs(expected[i] - actual[i]) <= ulp, $"i={i}: {expected[i]} vs {actual[i]}");
         }
+    }
+
+    [Fact]
+    public void MovingAverage_NaNAndInfinities_SpoilOnlyTheWindowsHoldingThem()
+    {
+        // A recording's heart rate is NaN where the sensor sent an invalid packet.
+        var source = Enumerable.Range(0, 3000).Select(i => 70f + (i % 13)).ToArray();
+        source[400] = float.NaN;
+        source[1500] = float.PositiveInfinity;
+        source[1600] = float.NegativeInfinity; // windows holding both are NaN
+        source[2500] = float.NegativeInfinity;
+        var actual = FFTUtil.MovingAverage(200, source);
+        AssertClose(Direct(200, source), actual);
+        Assert.True(float.IsNaN(actual[400]));
+        Assert.Equal(float.PositiveInfinity, actual[1450]);
+        Assert.True(float.IsNaN(actual[1550]));
+        Assert.True(float.IsFinite(actual[1000]));
+        Assert.True(float.IsFinite(actual[2200]));
     }
 
     [Fact]
