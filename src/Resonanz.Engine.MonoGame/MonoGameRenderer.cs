@@ -240,13 +240,21 @@ internal sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDispos
             return;
         }
         string s = GlyphString(ch);
-        var cell = MeasureText(s, size, bold);
+        var nominal = MeasureText(s, size, bold);
+        if (nominal.Y <= 0)
+        {
+            return;
+        }
+        // Rasterise near the size the quad shows, so an enlarged glyph stays sharp.
+        float shown = size * (bottomLeft - topLeft).Length() / nominal.Y;
+        float raster = Tessellator.GlyphRasterSize(float.IsFinite(shown) ? shown : size);
+        var cell = MeasureText(s, raster, bold);
         if (cell.X <= 0 || cell.Y <= 0)
         {
             return;
         }
         (glyphOrigin, glyphAxisX, glyphAxisY) = Tessellator.GlyphFrame(topLeft, topRight, bottomLeft, cell);
-        var (font, scale) = FontFor(size, bold);
+        var (font, scale) = FontFor(raster, bold);
         mapGlyph = true;
         try
         {

@@ -24,8 +24,7 @@ internal sealed class ResonanzGame : Game
     private double firstFrameMs = double.NaN;
     private double renderMsTotal;
     private double stepMsTotal;
-    private long allocatedAtFrame10 = -1;
-    private long allocatedLastFrame;
+    private long renderAllocatedAfterWarmUp;
 
     public ResonanzGame(WindowOptions options, Func<IBackend, IFrameDriver> createDriver)
     {
@@ -90,11 +89,13 @@ internal sealed class ResonanzGame : Game
         {
             return;
         }
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         renderWatch.Restart();
         backend.RendererImpl.BeginFrame();
         driver.Render();
         backend.RendererImpl.EndFrame();
         renderWatch.Stop();
+        long allocatedInRender = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         framesDrawn++;
         if (framesDrawn == 1)
         {
@@ -104,11 +105,10 @@ internal sealed class ResonanzGame : Game
         {
             renderMsTotal += renderWatch.Elapsed.TotalMilliseconds;
         }
-        if (framesDrawn == 10)
+        if (framesDrawn > 10)
         {
-            allocatedAtFrame10 = GC.GetAllocatedBytesForCurrentThread();
+            renderAllocatedAfterWarmUp += allocatedInRender;
         }
-        allocatedLastFrame = GC.GetAllocatedBytesForCurrentThread();
 
         if (options.ScreenshotPath != null && framesDrawn >= Math.Max(1, options.ScreenshotFrames))
         {
@@ -128,9 +128,9 @@ internal sealed class ResonanzGame : Game
             int later = Math.Max(1, framesDrawn - 1);
             Log.Write($"Window timings: first frame {firstFrameMs:F0} ms after Run ({sinceProcessStart:F0} ms after process start); " +
                       $"{framesDrawn} frames, render CPU {renderMsTotal / later:F2} ms/frame, step {stepMsTotal / framesDrawn:F2} ms/frame");
-            if (allocatedAtFrame10 >= 0 && framesDrawn > 10)
+            if (framesDrawn > 10)
             {
-                Log.Write($"Window allocations after frame 10: {(allocatedLastFrame - allocatedAtFrame10) / (framesDrawn - 10)} bytes/frame");
+                Log.Write($"Window render allocations after frame 10: {renderAllocatedAfterWarmUp / (framesDrawn - 10)} bytes/frame, {backend?.RendererImpl.DrawCallsLastFrame} draw calls");
             }
         }
         base.OnExiting(sender, args);

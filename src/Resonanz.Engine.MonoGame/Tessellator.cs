@@ -102,6 +102,25 @@ internal static class Tessellator
     /// <summary>Rim segments for a circle: about one every 3 px of circumference, 12..256.</summary>
     public static int CircleSegments(float radius) => Math.Clamp((int)MathF.Ceiling(2f * MathF.PI * radius / 3f), 12, 256);
 
+    /// <summary>Largest pixel size a glyph is rasterised at; bigger quads scale it up.</summary>
+    public const float MaxGlyphRaster = 256f;
+
+    /// <summary>
+    /// The font size to rasterise a glyph shown at <paramref name="pixelSize"/>: whole pixels up to
+    /// 12, then steps of 8 % up to <see cref="MaxGlyphRaster"/>. Animated sizes thus reuse a few dozen
+    /// atlas entries instead of filling the atlas with one per frame.
+    /// </summary>
+    public static float GlyphRasterSize(float pixelSize)
+    {
+        const float ladderStart = 12f, ratio = 1.08f;
+        if (!(pixelSize > ladderStart))
+        {
+            return MathF.Max(1f, MathF.Round(float.IsNaN(pixelSize) ? ladderStart : pixelSize));
+        }
+        float k = MathF.Round(MathF.Log(pixelSize / ladderStart) / MathF.Log(ratio));
+        return MathF.Min(MaxGlyphRaster, MathF.Round(ladderStart * MathF.Pow(ratio, k)));
+    }
+
     /// <summary>The corner-to-quad mapping for a glyph: origin and the per-pixel x and y axes of its cell.</summary>
     public static (Vector2 Origin, Vector2 AxisX, Vector2 AxisY) GlyphFrame(Vector2 topLeft, Vector2 topRight, Vector2 bottomLeft, Vector2 cellSize) =>
         (topLeft, (topRight - topLeft) / cellSize.X, (bottomLeft - topLeft) / cellSize.Y);
