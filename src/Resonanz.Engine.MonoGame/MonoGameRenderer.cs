@@ -82,6 +82,9 @@ internal sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDispos
 
     private int drawCalls;
 
+    /// <summary>Stopwatch ticks spent inside the GL driver's clear and draw calls since start (for timing reports).</summary>
+    public long DriverTicks { get; private set; }
+
     GraphicsDevice IFontStashRenderer2.GraphicsDevice => device;
 
     /// <summary>Starts a frame: full-target viewport, fresh depth buffer, empty batch.</summary>
@@ -112,7 +115,9 @@ internal sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDispos
     public void Clear(Color color)
     {
         Flush();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, ToXna(color).ToVector4(), 1f, 0);
+        DriverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     public void FillRect(Rect rect, Color color) => FillRectGradient(rect, color, color);
@@ -295,8 +300,10 @@ internal sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDispos
         device.RasterizerState = translucent ? RasterizerState.CullClockwise : RasterizerState.CullNone;
         device.SetVertexBuffer(buffers.Vertices);
         device.Indices = buffers.Indices;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         effect3D.CurrentTechnique.Passes[0].Apply();
         device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, buffers.PrimitiveCount);
+        DriverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         drawCalls++;
     }
 
@@ -412,8 +419,10 @@ internal sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDispos
             device.RasterizerState = RasterizerState.CullNone;
             device.SamplerStates[0] = SamplerState.LinearClamp;
             effect2D.Texture = batchTexture;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             effect2D.CurrentTechnique.Passes[0].Apply();
             device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, vertexCount, indices, 0, indexCount / 3);
+            DriverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             drawCalls++;
         }
         vertexCount = 0;

@@ -25,6 +25,7 @@ internal sealed class ResonanzGame : Game
     private double renderMsTotal;
     private double stepMsTotal;
     private long renderAllocatedAfterWarmUp;
+    private long driverTicksAfterFirst;
 
     public ResonanzGame(WindowOptions options, Func<IBackend, IFrameDriver> createDriver)
     {
@@ -99,6 +100,7 @@ internal sealed class ResonanzGame : Game
         framesDrawn++;
         if (framesDrawn == 1)
         {
+            driverTicksAfterFirst = backend.RendererImpl.DriverTicks;
             firstFrameMs = sinceRun.Elapsed.TotalMilliseconds;
         }
         else
@@ -126,8 +128,10 @@ internal sealed class ResonanzGame : Game
             var process = Process.GetCurrentProcess();
             double sinceProcessStart = (DateTime.Now - process.StartTime).TotalMilliseconds - sinceRun.Elapsed.TotalMilliseconds + firstFrameMs;
             int later = Math.Max(1, framesDrawn - 1);
+            double driverMs = backend == null ? 0 : (backend.RendererImpl.DriverTicks - driverTicksAfterFirst) * 1000.0 / Stopwatch.Frequency;
             Log.Write($"Window timings: first frame {firstFrameMs:F0} ms after Run ({sinceProcessStart:F0} ms after process start); " +
-                      $"{framesDrawn} frames, render CPU {renderMsTotal / later:F2} ms/frame, step {stepMsTotal / framesDrawn:F2} ms/frame");
+                      $"{framesDrawn} frames, render {renderMsTotal / later:F2} ms/frame " +
+                      $"(GL driver calls {driverMs / later:F2} ms of it), step {stepMsTotal / framesDrawn:F2} ms/frame");
             if (framesDrawn > 10)
             {
                 Log.Write($"Window render allocations after frame 10: {renderAllocatedAfterWarmUp / (framesDrawn - 10)} bytes/frame, {backend?.RendererImpl.DrawCallsLastFrame} draw calls");

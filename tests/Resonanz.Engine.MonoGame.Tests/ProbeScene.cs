@@ -8,7 +8,7 @@ namespace Resonanz.Engine.MonoGame.Tests;
 /// its right edge (painter's order), a thick polyline, a filled circle and triangles, text with
 /// umlauts and one rotated glyph. The window test checks pixels at the places named here.
 /// </summary>
-internal sealed class ProbeScene(IBackend backend) : IFrameDriver
+internal sealed class ProbeScene(IBackend backend, bool charts = false) : IFrameDriver
 {
     public const int Width = 800;
     public const int Height = 600;
@@ -45,6 +45,7 @@ internal sealed class ProbeScene(IBackend backend) : IFrameDriver
 
     private readonly MeshData sphere = MeshData.Sphere();
     private readonly Vector2[] line = BuildLine();
+    private readonly Vector2[][] chartLines = [.. Enumerable.Range(0, 6).Select(BuildChart)];
     private readonly Vector2[] triangle = [new(40, 420), new(120, 420), new(80, 360)];
     private readonly Color[] triangleColors = [Color.FromHex("CC79A7"), Color.FromHex("CC79A7"), Color.White];
     public void Step(double deltaSeconds)
@@ -67,6 +68,13 @@ internal sealed class ProbeScene(IBackend backend) : IFrameDriver
         r.DrawMesh(sphere, Matrix4x4.CreateScale(0.35f) * Matrix4x4.CreateTranslation(-2.2f, 1.0f, 0f), camera, GhostBall);
 
         r.DrawPolyline(line, LineThickness, LineColor);
+        if (charts)
+        {
+            foreach (var chart in chartLines)
+            {
+                r.DrawPolyline(chart, 2f, Color.White.WithAlpha(0.7f));
+            }
+        }
         r.FillCircle(new Vector2(720, 440), 30, Color.White.WithAlpha(0.8f));
         r.FillTriangles(triangle, triangleColors);
         r.DrawText(Text, TextPosition, TextSize, TextColor);
@@ -80,6 +88,9 @@ internal sealed class ProbeScene(IBackend backend) : IFrameDriver
         var yAxis = new Vector2(-sin, cos) * cell.Y * scale;
         r.DrawGlyph('Ä', 32, GlyphTopLeft, GlyphTopLeft + xAxis, GlyphTopLeft + yAxis, GlyphColor);
     }
+
+    private static Vector2[] BuildChart(int row) =>
+        [.. Enumerable.Range(0, 900).Select(i => new Vector2(10 + i * 0.85f, 120 + row * 60 + 20 * MathF.Sin(i * 0.07f + row)))];
 
     private static Vector2[] BuildLine()
     {

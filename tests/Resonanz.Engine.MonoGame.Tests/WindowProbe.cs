@@ -7,7 +7,7 @@ internal static class WindowProbe
 {
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
-    public static Result Run(string pngPath, int frames, IReadOnlyDictionary<string, string?>? environment = null, int timeoutMs = 120_000)
+    public static Result Run(string pngPath, int frames, IReadOnlyDictionary<string, string?>? environment = null, string? size = null, int timeoutMs = 120_000)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
@@ -25,6 +25,10 @@ internal static class WindowProbe
         psi.ArgumentList.Add(ProbeProgram.Command);
         psi.ArgumentList.Add(pngPath);
         psi.ArgumentList.Add(frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (size != null)
+        {
+            psi.ArgumentList.Add(size);
+        }
         foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value == null)

@@ -104,6 +104,28 @@ public sealed class WindowTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Portrait_window_renders_at_its_own_size()
+    {
+        if (!MonoGameRunner.DisplayAvailable())
+        {
+            output.WriteLine("SKIPPED: no display (DISPLAY and WAYLAND_DISPLAY unset); start Xvfb :77 and set DISPLAY=:77 to run this test.");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("resonanz-window-");
+        var png = Path.Combine(dir.FullName, "portrait.png");
+        var result = WindowProbe.Run(png, frames: 4, size: "480x700");
+        if (result.ExitCode == MonoGameRunner.NoDisplayExitCode)
+        {
+            output.WriteLine("SKIPPED: the window could not open: " + result.StdErr.Trim());
+            return;
+        }
+        Assert.True(result.ExitCode == 0, $"probe exit {result.ExitCode}: {result.StdErr}");
+        var info = ImageInfo.FromStream(File.OpenRead(png));
+        Assert.NotNull(info);
+        Assert.Equal((480, 700), (info.Value.Width, info.Value.Height));
+    }
+
+    [Fact]
     public void Without_a_display_the_runner_refuses_with_one_line_and_an_exit_code()
     {
         var dir = Directory.CreateTempSubdirectory("resonanz-window-");
