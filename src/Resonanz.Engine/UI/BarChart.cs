@@ -103,7 +103,20 @@ public sealed class BarChart : Graphic, IPointerClickHandler
 
     /// <summary>Sets a bar's target; it slides there over <paramref name="duration"/> seconds (<see cref="transitionTime"/> when null, at once when 0).</summary>
     public void SetValue(string category, string group, double value, float? duration = null) =>
-        SetValue(IndexOf(categories.ConvertAll(c => c.Name), category, nameof(category)), IndexOf(groups, group, nameof(group)), value, duration);
+        SetValue(CategoryIndex(category), IndexOf(groups, group, nameof(group)), value, duration);
+
+    /// <summary>Index of the category with that name.</summary>
+    public int CategoryIndex(string name)
+    {
+        for (int i = 0; i < categories.Count; i++)
+        {
+            if (categories[i].Name == name)
+            {
+                return i;
+            }
+        }
+        throw new ArgumentException($"No category named '{name}'", nameof(name));
+    }
 
     public void SetValue(int categoryIndex, int groupIndex, double value, float? duration = null)
     {

@@ -208,4 +208,22 @@ public class ControlTests
         Assert.False(dd.IsExpanded);
         Assert.Equal([2], got);
     }
+
+    [Fact]
+    public void Each_scene_load_gets_its_own_event_system_and_its_buttons_answer()
+    {
+        var f = new UiFixture();
+        int clicks = 0;
+        f.Host.Scenes.Register("Main", host =>
+        {
+            var canvas = UIBuilder.Canvas(host);
+            UIBuilder.Button(canvas, "Go", "Go", () => clicks++).At(Vector2.Zero, new(100, 40));
+        });
+        f.Host.Scenes.LoadNow("Main");
+        var first = EventSystem.For(f.Host);
+        f.Host.Scenes.LoadNow("Main");
+        Assert.NotSame(first, EventSystem.For(f.Host));
+        f.Click(new(50, 20));
+        Assert.Equal(1, clicks);
+    }
 }
