@@ -6,10 +6,19 @@ namespace Resonanz.Core.Sensors;
 /// </summary>
 public abstract class ProtocolBase
 {
-    /// <summary>Bytes received but not yet parsed, first in first out.</summary>
-    protected readonly Queue<byte> rawData = new(200);
+    /// <summary>Initial room of the byte queue; it grows when a delivery is larger.</summary>
+    protected const int RawDataCapacity = 200;
 
-    /// <summary>Appends the bytes, parses every complete frame and calls back once per sample, before returning.</summary>
+    /// <summary>Bytes received but not yet parsed, first in first out.</summary>
+    protected readonly ByteQueue rawData = new(RawDataCapacity);
+
+    /// <summary>Bytes waiting for the next delivery (a partial frame or unscanned tail).</summary>
+    public int PendingByteCount => rawData.Count;
+
+    /// <summary>
+    /// Appends the bytes, parses every complete frame and calls <paramref name="callback"/> once per
+    /// delivered sample, in arrival order, before returning. Never throws on any input.
+    /// </summary>
     public abstract void ParseData(byte[] inputData, Action<OximeterSample> callback);
 
     /// <summary>Clears the per-connection state of the parser.</summary>

@@ -1,0 +1,184 @@
+using System.Globalization;
+
+namespace Resonanz.App;
+
+/// <summary>What the command line asked for.</summary>
+public enum RunMode
+{
+    Window,
+    Help,
+    Replay,
+}
+
+/// <summary>Sensor coherence of the demo sensor.</summary>
+public enum DemoCoherence
+{
+    High,
+    Medium,
+    Low,
+}
+
+/// <summary>The parsed command line. <see cref="Error"/> is set (and nothing else trusted) when the arguments are bad.</summary>
+public sealed record CommandLine
+{
+    public RunMode Mode { get; init; } = RunMode.Window;
+    public string? Error { get; init; }
+    public string? DataDir { get; init; }
+
+    // Window
+    public string? ScreenshotPath { get; init; }
+    public int Frames { get; init; } = 30;
+    public DemoCoherence? Demo { get; init; }
+    public string? Scene { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string? Language { get; init; }
+
+    // Replay
+    public string? CapturePath { get; init; }
+    public string? Protocol { get; init; }
+    public int BpM { get; init; } = 6;
+    public double Fps { get; init; } = 60;
+    public int? Chunk { get; init; }
+    public DateTime Start { get; init; } = new(2024, 1, 31, 14, 25, 30, DateTimeKind.Local);
+
+    /// <summary>Scenes the window can open on.</summary>
+    public static readonly string[] Scenes = ["start", "exercise", "main", "viewer"];
+
+    /// <summary>Parses the arguments; never throws.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        int i = 0;
+        if (args.Count > 0 && args[0] == "replay")
+        {
+            c = c with { Mode = RunMode.Replay };
+            i = 1;
+            if (args.Count < 2 || args[1].StartsWith("--", StringComparison.Ordinal))
+            {
+                return Fail("replay needs a capture file: replay CAPTURE --protocol five|twelve");
+            }
+            c = c with { CapturePath = args[1] };
+            i = 2;
+        }
+
+        for (; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Count ? args[++i] : null;
+            switch (a)
+            {
+                case "--help" or "-h":
+                    return new CommandLine { Mode = RunMode.Help };
+                case "--data-dir":
+                    if (Next() is not { Length: > 0 } dir)
+                    {
+                        return Fail("--data-dir needs a folder");
+                    }
+                    c = c with { DataDir = dir };
+                    break;
+                case "--screenshot" when c.Mode == RunMode.Window:
+                    if (Next() is not { Length: > 0 } png)
+                    {
+                        return Fail("--screenshot needs a file name");
+                    }
+                    c = c with { ScreenshotPath = png };
+                    break;
+                case "--frames" when c.Mode == RunMode.Window:
+                    if (!TryInt(Next(), 1, 1_000_000, out int frames))
+                    {
+                        return Fail("--frames needs a whole number from 1 to 1000000");
+                    }
+                    c = c with { Frames = frames };
+                    break;
+                case "--size" when c.Mode == RunMode.Window:
+                    if (Next() is not { } size || !TrySize(size, out int w, out int h))
+                    {
+                        return Fail("--size needs WIDTHxHEIGHT, for example 1280x720");
+                    }
+                    c = c with { Width = w, Height = h };
+                    break;
+                case "--demo" when c.Mode == RunMode.Window:
+                    var level = DemoCoherence.High;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        if (!Enum.TryParse(args[++i], ignoreCase: true, out level) || !Enum.IsDefined(level))
+                        {
+                            return Fail("--demo takes high, medium or low");
+                        }
+                    }
+                    c = c with { Demo = level };
+                    break;
+                case "--scene" when c.Mode == RunMode.Window:
+                    if (Next() is not { } scene || !Scenes.Contains(scene))
+                    {
+                        return Fail("--scene takes one of: " + string.Join(", ", Scenes));
+                    }
+                    c = c with { Scene = scene };
+                    break;
+                case "--lang" when c.Mode == RunMode.Window:
+                    if (Next() is not { } lang || lang is not ("de" or "en"))
+                    {
+                        return Fail("--lang takes de or en");
+                    }
+                    c = c with { Language = lang };
+                    break;
+                case "--protocol" when c.Mode == RunMode.Replay:
+                    if (Next() is not { } protocol || protocol is not ("five" or "twelve"))
+                    {
+                        return Fail("--protocol takes five or twelve");
+                    }
+                    c = c with { Protocol = protocol };
+                    break;
+                case "--bpm" when c.Mode == RunMode.Replay:
+                    if (!TryInt(Next(), 1, 60, out int bpm))
+                    {
+                        return Fail("--bpm needs a whole number from 1 to 60");
+                    }
+                    c = c with { BpM = bpm };
+                    break;
+                case "--fps" when c.Mode == RunMode.Replay:
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double fps) || !(fps >= 1 && fps <= 10_000))
+                    {
+                        return Fail("--fps needs a number from 1 to 10000");
+                    }
+                    c = c with { Fps = fps };
+                    break;
+                case "--chunk" when c.Mode == RunMode.Replay:
+                    if (!TryInt(Next(), 1, 1 << 20, out int chunk))
+                    {
+                        return Fail("--chunk needs a whole number of bytes from 1 to 1048576");
+                    }
+                    c = c with { Chunk = chunk };
+                    break;
+                case "--start" when c.Mode == RunMode.Replay:
+                    if (!DateTime.TryParse(Next(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var start))
+                    {
+                        return Fail("--start needs a date and time such as 2024-01-31T14:25:30");
+                    }
+                    c = c with { Start = DateTime.SpecifyKind(start, DateTimeKind.Local) };
+                    break;
+                default:
+                    return Fail($"unknown option '{a}' (see --help)");
+            }
+        }
+
+        if (c.Mode == RunMode.Replay && c.Protocol is null)
+        {
+            return Fail("replay needs --protocol five or --protocol twelve");
+        }
+        return c;
+    }
+
+    private static CommandLine Fail(string message) => new() { Error = message };
+
+    private static bool TryInt(string? text, int min, int max, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    private static bool TrySize(string text, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = text.Split('x');
+        return parts.Length == 2 && TryInt(parts[0], 200, 8192, out w) && TryInt(parts[1], 200, 8192, out h);
+    }
+}

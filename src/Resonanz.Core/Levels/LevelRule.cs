@@ -1,0 +1,259 @@
+namespace Resonanz.Core.Levels;
+
+/// <summary>
+/// The level game as a state machine over frame time and the current heartbeat's coherence:
+/// 0 no connection, 1 start, 2 basis, 3 silver, 4 gold, plus the one-off crown event.
+/// Timers are frame-time seconds; a timer fires only when it exceeds 30.0 s, coherence "above 80"
+/// means 81 or more and "below 60" means 59 or less.
+/// </summary>
+public sealed class LevelRule
+{
+    /// <summary>Stored target level that stops the climb at basis.</summary>
+    public const int TargetBase = 1;
+
+    /// <summary>Stored target level that stops the climb at silver.</summary>
+    public const int TargetSilver = 2;
+
+    /// <summary>Seconds a climb, crown or drop condition must hold (strictly more than this).</summary>
+    public const float HoldSeconds = 30.0f;
+
+    /// <summary>Current level 0..4.</summary>
+    public int aktLevel;
+
+    /// <summary>The climb timer is armed (at level 4 it arms the crown timer).</summary>
+    public bool level_up;
+
+    /// <summary>The drop timer is armed (level 4 only).</summary>
+    public bool level_down;
+
+    /// <summary>A level change is pending and is applied in this frame.</summary>
+    public bool level_change;
+
+    /// <summary>Gold coherence above 80 in the last computed frame.</summary>
+    public bool sun_rise;
+
+    /// <summary>Gold coherence below 60 in the last computed frame.</summary>
+    public bool sun_set;
+
+    /// <summary>The crown event is due.</summary>
+    public bool king_active;
+
+    /// <summary>The crown event may still run at the current level.</summary>
+    public bool first_king = true;
+
+    /// <summary>Frame times at which the climb and the drop timers were last set.</summary>
+    public float startLevelUp, startLevelDown;
+
+    /// <summary>Elapsed seconds of the two timers, recomputed at the start of every level computation.</summary>
+    public float dif_up, dif_down;
+
+    /// <summary>Seconds counter shown at level 4.</summary>
+    public int gold_secs;
+
+    /// <summary>The last whole second counted at level 4.</summary>
+    public int last_sec;
+
+    /// <summary>
+    /// What the seconds label shows after the last <see cref="getLevel"/>: the gold counter at
+    /// level 4, otherwise the seconds left on the climb timer (never below 0).
+    /// </summary>
+    public int LabelValue { get; private set; }
+
+    /// <summary>
+    /// The level rule for one frame. <paramref name="pf"/> and <paramref name="gold"/> are the current
+    /// heartbeat's cardiac and combined coherence (int.MinValue before the first one counts as low).
+    /// </summary>
+    public int getLevel(float frameTime, int pf, int gold, bool autoOn, int targetLevel)
+    {
+        int level = aktLevel;
+        dif_up = frameTime - startLevelUp;
+        dif_down = frameTime - startLevelDown;
+        int s = (int)Math.Round((double)dif_up, MidpointRounding.ToEven);
+
+        if (level == 4)
+        {
+            if (s == 59)
+            {
+                last_sec = -1;
+            }
+            else if (s > last_sec)
+            {
+                gold_secs++;
+                last_sec = s;
+            }
+            LabelValue = gold_secs;
+        }
+        else
+        {
+            LabelValue = Math.Max(0, 30 - s);
+        }
+
+        sun_rise = gold > 80;
+        sun_set = gold < 60;
+        if (!autoOn)
+        {
+            return level;
+        }
+
+        switch (level)
+        {
+            case 0:
+                level_up = level_down = false;
+                return 0;
+            case 1:
+                if (!level_up)
+                {
+                    level_up = true;
+                    startLevelUp = frameTime;
+                }
+                if (dif_up > HoldSeconds)
+                {
+                    level_up = level_down = false;
+                    level_change = true;
+                    return 2;
+                }
+                return 1;
+            case 2:
+                return Climb(frameTime, pf, targetLevel == TargetBase, 2);
+            case 3:
+                return Climb(frameTime, gold, targetLevel == TargetSilver, 3);
+            case 4:
+                return Gold(frameTime, gold);
+            default:
+                return level;
+        }
+    }
+
+    private int Climb(float frameTime, int coherence, bool capped, int level)
+    {
+        if (coherence > 80 && level_up)
+        {
+            if (dif_up > HoldSeconds)
+            {
+                if (capped)
+                {
+                    // The timer stays armed, so the crown is asked for again on every following frame.
+                    king_active = true;
+                    return level;
+                }
+                level_up = level_down = false;
+                level_change = true;
+                dif_up = 0;
+                king_active = false;
+                return level + 1;
+            }
+            return level;
+        }
+        if (coherence > 80)
+        {
+            level_up = true;
+            startLevelUp = frameTime;
+            dif_up = 0;
+            return level;
+        }
+        level_up = false;
+        startLevelUp = frameTime;
+        dif_up = 0;
+        return level;
+    }
+
+    private int Gold(float frameTime, int gold)
+    {
+        int result = 4;
+        if (gold < 60)
+        {
+            startLevelUp = frameTime;
+            dif_up = 0;
+            if (!level_down)
+            {
+                level_down = true;
+                startLevelDown = frameTime;
+            }
+            // dif_down still measures from the previous setting of startLevelDown.
+            if (dif_down > HoldSeconds)
+            {
+                level_up = level_down = false;
+                level_change = true;
+                result = 3;
+            }
+        }
+        else
+        {
+            level_down = false;
+        }
+
+        if (gold > 80)
+        {
+            if (level_up)
+            {
+                if (dif_up > HoldSeconds)
+                {
+                    king_active = true;
+                }
+            }
+            else
+            {
+                level_up = true;
+                startLevelUp = frameTime;
+                dif_up = 0;
+            }
+        }
+        else
+        {
+            level_up = false;
+            dif_up = 0;
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// One frame of the controller's level logic: computes the level, stores it, decides the crown
+    /// event (only at level 2 or more, once per level) and applies a pending change.
+    /// </summary>
+    public LevelFrame Step(float frameTime, int pf, int gold, bool autoOn, int targetLevel)
+    {
+        int level = getLevel(frameTime, pf, gold, autoOn, targetLevel);
+        bool king = king_active;
+        aktLevel = level;
+        bool crown = false;
+        if (king && level >= 2 && first_king)
+        {
+            crown = true;
+            king_active = false;
+            first_king = false;
+        }
+        bool changed = false;
+        if (level_change)
+        {
+            ApplyChange(frameTime);
+            changed = true;
+        }
+        return new LevelFrame(level, crown, changed);
+    }
+
+    /// <summary>Applies a pending level change: timers restart, the crown may run again.</summary>
+    public void ApplyChange(float frameTime)
+    {
+        level_change = false;
+        first_king = true;
+        king_active = false;
+        gold_secs = 0;
+        last_sec = 0;
+        dif_up = 0;
+        dif_down = 0;
+        startLevelUp = startLevelDown = frameTime;
+    }
+
+    /// <summary>Sets the level from outside (buttons, connect, disconnect) and asks for the change to be applied.</summary>
+    public void SetLevel(int level)
+    {
+        aktLevel = level;
+        level_change = true;
+    }
+}
+
+/// <summary>Outcome of one frame of the level logic.</summary>
+/// <param name="Level">The level for this frame.</param>
+/// <param name="ShowCrown">The crown event runs in this frame.</param>
+/// <param name="Changed">A level change was applied in this frame (show that level's objects).</param>
+public readonly record struct LevelFrame(int Level, bool ShowCrown, bool Changed);

@@ -1,0 +1,124 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Resonanz.Core.Logging;
+
+namespace Resonanz.Core.Platform;
+
+/// <summary>
+/// The launcher of a desktop: web pages through the desktop's opener (xdg-open on Linux and the
+/// BSDs, open on macOS, the shell's URL association on Windows), programs directly. Every address
+/// or argument is passed as one element of ArgumentList, never as a command line.
+/// </summary>
+public sealed class DesktopLauncher : ILauncher
+{
+    private readonly Func<ProcessStartInfo, bool> start;
+
+    /// <summary>A launcher that starts real processes.</summary>
+    public DesktopLauncher()
+        : this(StartProcess)
+    {
+    }
+
+    /// <summary>A launcher that hands each prepared start to <paramref name="start"/> (true when started).</summary>
+    public DesktopLauncher(Func<ProcessStartInfo, bool> start) => this.start = start;
+
+    /// <summary>
+    /// The address as an absolute http or https URI, or null. Relative addresses, other schemes
+    /// (file, javascript, custom handlers) and addresses with control characters are refused.
+    /// </summary>
+    public static Uri? ParseWebAddress(string? address)
+    {
+        if (string.IsNullOrWhiteSpace(address) || address.Any(char.IsControl))
+        {
+            return null;
+        }
+        if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri))
+        {
+            return null;
+        }
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        {
+            return null;
+        }
+        return string.IsNullOrEmpty(uri.Host) ? null : uri;
+    }
+
+    /// <inheritdoc />
+    public bool OpenWebPage(string? address)
+    {
+        var uri = ParseWebAddress(address);
+        if (uri is null)
+        {
+            Log.Write($"Not a web address, not opened: {address}");
+            return false;
+        }
+        var info = OpenerFor(uri.AbsoluteUri);
+        if (info is null)
+        {
+            Log.Write($"No way to open web pages on this system: {uri.AbsoluteUri}");
+            return false;
+        }
+        return Run(info, uri.AbsoluteUri);
+    }
+
+    /// <inheritdoc />
+    public bool StartProgram(string program, IReadOnlyList<string> arguments)
+    {
+        if (string.IsNullOrWhiteSpace(program) || program.Any(char.IsControl))
+        {
+            Log.Write($"No program to start: {program}");
+            return false;
+        }
+        var info = new ProcessStartInfo(program) { UseShellExecute = false };
+        foreach (var a in arguments)
+        {
+            info.ArgumentList.Add(a);
+        }
+        return Run(info, program);
+    }
+
+    /// <summary>The start of the desktop's opener for <paramref name="absoluteUri"/>, or null when unknown.</summary>
+    internal static ProcessStartInfo? OpenerFor(string absoluteUri)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            // The shell's association for http(s); the URI has been checked, so no program can be named here.
+            return new ProcessStartInfo(absoluteUri) { UseShellExecute = true };
+        }
+        string? opener = OperatingSystem.IsMacOS() ? "open"
+            : OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? "xdg-open"
+            : null;
+        if (opener is null)
+        {
+            return null;
+        }
+        var info = new ProcessStartInfo(opener) { UseShellExecute = false };
+        info.ArgumentList.Add(absoluteUri);
+        return info;
+    }
+
+    private bool Run(ProcessStartInfo info, string what)
+    {
+        try
+        {
+            if (start(info))
+            {
+                return true;
+            }
+            Log.Write($"Could not start {info.FileName} for {what}");
+        }
+        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or PlatformNotSupportedException or IOException)
+        {
+            Log.Write($"Could not start {info.FileName} for {what}: {ex.Message}");
+        }
+        return false;
+    }
+
+    private static bool StartProcess(ProcessStartInfo info)
+    {
+        // The child runs on its own; the runtime reaps it when it exits. With shell execute on
+        // Windows a null process can mean the page went to a running browser, which is success.
+        using var process = Process.Start(info);
+        return process is not null || info.UseShellExecute;
+    }
+}

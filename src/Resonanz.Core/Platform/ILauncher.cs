@@ -1,0 +1,17 @@
+namespace Resonanz.Core.Platform;
+
+/// <summary>Hands work to the desktop: opening a web page, starting an external program.</summary>
+public interface ILauncher
+{
+    /// <summary>
+    /// Opens <paramref name="address"/> in the user's browser. Only absolute http and https
+    /// addresses are opened; false (and a log line) when refused or when nothing could open it.
+    /// </summary>
+    bool OpenWebPage(string? address);
+
+    /// <summary>
+    /// Starts <paramref name="program"/> with <paramref name="arguments"/>, each passed as one
+    /// argument, never through a shell; false (and a log line) when it could not be started.
+    /// </summary>
+    bool StartProgram(string program, IReadOnlyList<string> arguments);
+}

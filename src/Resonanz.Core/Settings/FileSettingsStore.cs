@@ -1,0 +1,282 @@
+using System.Globalization;
+using System.Text;
+using Resonanz.Core.Logging;
+using Resonanz.Core.Platform;
+
+namespace Resonanz.Core.Settings;
+
+/// <summary>
+/// A settings store kept in a small UTF-8 text file, rewritten at once on every change through a
+/// temp file in the same folder and a rename, so a crash leaves the old or the new file, never half
+/// of one. A missing file gives an empty store; an unreadable or oversized one gives an empty store
+/// and one log line; a bad line is skipped (one log line per load counts them), the rest is kept.
+/// </summary>
+/// <remarks>
+/// File layout: a comment line starting with '#', then one "key=value" line per key in ordinal key
+/// order, the value a decimal integer. In keys, '\' '=' '#' are written as "\\" "\=" "\#", and
+/// control characters and lone surrogates as "\uXXXX", so no key can break a line or the separator.
+/// </remarks>
+public sealed class FileSettingsStore : ISettingsStore
+{
+    /// <summary>A settings file larger than this is not a settings file; it is ignored.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    private const string Header = "# Resonanz settings: one key=value per line";
+
+    private static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private bool writeFailing;
+
+    /// <summary>Opens the store kept in <paramref name="path"/>, reading what it holds now.</summary>
+    public FileSettingsStore(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        FilePath = Path.GetFullPath(path);
+        Load();
+    }
+
+    /// <summary>The settings file of the user: the config folder's "settings".</summary>
+    public static string DefaultPath => Path.Combine(DataFolders.DefaultConfigFolder(), "settings");
+
+    /// <summary>The file the store is kept in.</summary>
+    public string FilePath { get; }
+
+    /// <inheritdoc />
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.TryGetValue(key, out int v) ? v : defaultValue;
+    }
+
+    /// <inheritdoc />
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.TryGetValue(key, out int old) && old == value)
+        {
+            return;
+        }
+        values[key] = value;
+        Persist();
+    }
+
+    /// <inheritdoc />
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.ContainsKey(key);
+    }
+
+    /// <inheritdoc />
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.Remove(key))
+        {
+            Persist();
+        }
+    }
+
+    /// <inheritdoc />
+    public void DeleteAll()
+    {
+        if (values.Count > 0)
+        {
+            values.Clear();
+            Persist();
+        }
+    }
+
+    /// <inheritdoc />
+    public IReadOnlyList<string> Keys => [.. values.Keys.Order(StringComparer.Ordinal)];
+
+    private void Load()
+    {
+        string text;
+        try
+        {
+            var info = new FileInfo(FilePath);
+            if (!info.Exists)
+            {
+                // First start: the defaults, silently. (A folder at the path is caught below.)
+                if (!Directory.Exists(FilePath))
+                {
+                    return;
+                }
+            }
+            else if (info.Length > MaxFileBytes)
+            {
+                Log.Write($"Settings: {FilePath} is {info.Length} bytes, not a settings file; using defaults");
+                return;
+            }
+            text = File.ReadAllText(FilePath, utf8);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Write($"Settings: cannot read {FilePath}: {ex.Message}; using defaults");
+            return;
+        }
+
+        int bad = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.EndsWith('\r') ? raw[..^1] : raw;
+            if (line.Length == 0 || line[0] == '#')
+            {
+                continue;
+            }
+            if (TryParseLine(line, out var key, out int value))
+            {
+                values[key] = value;
+            }
+            else
+            {
+                bad++;
+            }
+        }
+        if (bad > 0)
+        {
+            Log.Write($"Settings: skipped {bad} bad line(s) in {FilePath}");
+        }
+    }
+
+    private void Persist()
+    {
+        var sb = new StringBuilder(Header.Length + 1 + values.Count * 24);
+        sb.Append(Header).Append('\n');
+        foreach (var key in values.Keys.Order(StringComparer.Ordinal))
+        {
+            AppendEscaped(sb, key);
+            sb.Append('=').Append(values[key].ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+
+        string? temp = null;
+        try
+        {
+            string folder = Path.GetDirectoryName(FilePath)!;
+            Directory.CreateDirectory(folder);
+            temp = Path.Combine(folder, "." + Path.GetFileName(FilePath) + "." + Path.GetRandomFileName() + ".tmp");
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(utf8.GetBytes(sb.ToString()));
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, FilePath, overwrite: true);
+            temp = null;
+            writeFailing = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // The value stays in memory; log once per run of failures, not on every change.
+            if (!writeFailing)
+            {
+                Log.Write($"Settings: cannot write {FilePath}: {ex.Message}");
+                writeFailing = true;
+            }
+        }
+        finally
+        {
+            if (temp is not null)
+            {
+                try
+                {
+                    File.Delete(temp);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // Nothing more to do; a stray temp file is ignored by the next load.
+                }
+            }
+        }
+    }
+
+    internal static string EscapeKey(string key)
+    {
+        var sb = new StringBuilder(key.Length + 8);
+        AppendEscaped(sb, key);
+        return sb.ToString();
+    }
+
+    private static void AppendEscaped(StringBuilder sb, string key)
+    {
+        for (int i = 0; i < key.Length; i++)
+        {
+            char c = key[i];
+            switch (c)
+            {
+                case '\\':
+                case '=':
+                case '#':
+                    sb.Append('\\').Append(c);
+                    break;
+                default:
+                    bool pair = char.IsHighSurrogate(c) && i + 1 < key.Length && char.IsLowSurrogate(key[i + 1]);
+                    if (pair)
+                    {
+                        sb.Append(c).Append(key[++i]);
+                    }
+                    else if (char.IsControl(c) || char.IsSurrogate(c))
+                    {
+                        sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+                    }
+                    else
+                    {
+                        sb.Append(c);
+                    }
+                    break;
+            }
+        }
+    }
+
+    internal static bool TryParseLine(string line, out string key, out int value)
+    {
+        key = "";
+        value = 0;
+        var sb = new StringBuilder(line.Length);
+        int i = 0;
+        for (; i < line.Length; i++)
+        {
+            char c = line[i];
+            if (c == '=')
+            {
+                break;
+            }
+            if (char.IsControl(c))
+            {
+                return false;
+            }
+            if (c != '\\')
+            {
+                sb.Append(c);
+                continue;
+            }
+            if (++i >= line.Length)
+            {
+                return false;
+            }
+            char next = line[i];
+            if (next is '\\' or '=' or '#')
+            {
+                sb.Append(next);
+            }
+            else if (next == 'u' && i + 4 < line.Length
+                && ushort.TryParse(line.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ushort code))
+            {
+                sb.Append((char)code);
+                i += 4;
+            }
+            else
+            {
+                return false;
+            }
+        }
+        if (i >= line.Length)
+        {
+            return false;
+        }
+        key = sb.ToString();
+        return int.TryParse(line.AsSpan(i + 1), NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite,
+            CultureInfo.InvariantCulture, out value);
+    }
+}

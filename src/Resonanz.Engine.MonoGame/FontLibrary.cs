@@ -1,0 +1,73 @@
+using FontStashSharp;
+
+namespace Resonanz.Engine.MonoGame;
+
+/// <summary>The regular and bold DejaVu Sans font systems; fonts of any pixel size come from them.</summary>
+internal sealed class FontLibrary : IDisposable
+{
+    public const string RegularFile = "DejaVuSans.ttf";
+    public const string BoldFile = "DejaVuSans-Bold.ttf";
+
+    private readonly Dictionary<float, DynamicSpriteFont> regularBySize = [];
+    private readonly Dictionary<float, DynamicSpriteFont> boldBySize = [];
+
+    public FontLibrary(byte[] regularTtf, byte[] boldTtf)
+    {
+        Regular = Create(regularTtf);
+        Bold = Create(boldTtf);
+    }
+
+    public FontSystem Regular { get; }
+
+    public FontSystem Bold { get; }
+
+    /// <summary>Loads both fonts from the folder <see cref="FindFontFolder"/> finds.</summary>
+    public static FontLibrary LoadDefault()
+    {
+        var folder = FindFontFolder(AppContext.BaseDirectory)
+            ?? throw new FileNotFoundException($"Font {RegularFile} not found under assets/fonts next to the application or above {AppContext.BaseDirectory}");
+        return new FontLibrary(File.ReadAllBytes(Path.Combine(folder, RegularFile)), File.ReadAllBytes(Path.Combine(folder, BoldFile)));
+    }
+
+    /// <summary>
+    /// assets/fonts next to the application (where the app's build copies it), else the first
+    /// assets/fonts found walking up from <paramref name="baseDirectory"/> (tests run from bin/ inside the repo).
+    /// </summary>
+    public static string? FindFontFolder(string baseDirectory)
+    {
+        for (var dir = new DirectoryInfo(baseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets", "fonts");
+            if (File.Exists(Path.Combine(candidate, RegularFile)) && File.Exists(Path.Combine(candidate, BoldFile)))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The font at <paramref name="size"/> pixels; cached per size.</summary>
+    public DynamicSpriteFont Get(float size, bool bold)
+    {
+        var cache = bold ? boldBySize : regularBySize;
+        if (!cache.TryGetValue(size, out var font))
+        {
+            font = (bold ? Bold : Regular).GetFont(Math.Max(1f, size));
+            cache[size] = font;
+        }
+        return font;
+    }
+
+    public void Dispose()
+    {
+        Regular.Dispose();
+        Bold.Dispose();
+    }
+
+    private static FontSystem Create(byte[] ttf)
+    {
+        var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
+        system.AddFont(ttf);
+        return system;
+    }
+}

@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Resonanz.Core.Logging;
+using Resonanz.Engine.Backend;
+
+namespace Resonanz.Engine.MonoGame;
+
+/// <summary>
+/// The MonoGame game object: one Update calls the driver's Step, one Draw its Render. Fixed time
+/// step is off so frames follow vsync (or run flat out while taking a screenshot).
+/// </summary>
+internal sealed class ResonanzGame : Game
+{
+    private readonly WindowOptions options;
+    private readonly Func<IBackend, IFrameDriver> createDriver;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly Stopwatch sinceRun = new();
+    private readonly Stopwatch renderWatch = new();
+    private MonoGameBackend? backend;
+    private IFrameDriver? driver;
+    private bool resizing;
+    private int framesDrawn;
+    private double firstFrameMs = double.NaN;
+    private double renderMsTotal;
+    private double stepMsTotal;
+    private long renderAllocatedAfterWarmUp;
+    private long driverTicksAfterFirst;
+
+    public ResonanzGame(WindowOptions options, Func<IBackend, IFrameDriver> createDriver)
+    {
+        sinceRun.Start();
+        this.options = options;
+        this.createDriver = createDriver;
+        bool screenshot = options.ScreenshotPath != null;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            SynchronizeWithVerticalRetrace = options.VSync && !screenshot,
+            PreferMultiSampling = options.Multisampling,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            PreferredDepthStencilFormat = DepthFormat.Depth24,
+        };
+        graphics.PreparingDeviceSettings += (_, e) =>
+        {
+            if (options.Multisampling)
+            {
+                e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = 4;
+            }
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = options.Title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    /// <summary>True once the graphics device exists and the driver was built.</summary>
+    public bool DriverCreated => driver != null;
+
+    public int ExitCode { get; private set; }
+
+    protected override void LoadContent()
+    {
+        backend = new MonoGameBackend(this, GraphicsDevice);
+        driver = createDriver(backend);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (driver == null || backend == null)
+        {
+            return;
+        }
+        double dt = options.FixedStep
+            ?? (options.ScreenshotPath != null ? WindowOptions.DefaultScreenshotStep : gameTime.ElapsedGameTime.TotalSeconds);
+        long t0 = Stopwatch.GetTimestamp();
+        driver.Step(dt);
+        stepMsTotal += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (backend.QuitRequested)
+        {
+            Exit();
+        }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (driver == null || backend == null)
+        {
+            return;
+        }
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        renderWatch.Restart();
+        backend.RendererImpl.BeginFrame();
+        driver.Render();
+        backend.RendererImpl.EndFrame();
+        renderWatch.Stop();
+        long allocatedInRender = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        framesDrawn++;
+        if (framesDrawn == 1)
+        {
+            driverTicksAfterFirst = backend.RendererImpl.DriverTicks;
+            firstFrameMs = sinceRun.Elapsed.TotalMilliseconds;
+        }
+        else
+        {
+            renderMsTotal += renderWatch.Elapsed.TotalMilliseconds;
+        }
+        if (framesDrawn > 10)
+        {
+            renderAllocatedAfterWarmUp += allocatedInRender;
+        }
+
+        if (options.ScreenshotPath != null && framesDrawn >= Math.Max(1, options.ScreenshotFrames))
+        {
+            // The back buffer still holds this frame: Present happens after Draw returns.
+            ExitCode = Screenshot.TrySave(GraphicsDevice, options.ScreenshotPath) ? 0 : 1;
+            Exit();
+        }
+        base.Draw(gameTime);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (options.LogTimings && framesDrawn > 0)
+        {
+            var process = Process.GetCurrentProcess();
+            double sinceProcessStart = (DateTime.Now - process.StartTime).TotalMilliseconds - sinceRun.Elapsed.TotalMilliseconds + firstFrameMs;
+            int later = Math.Max(1, framesDrawn - 1);
+            double driverMs = backend == null ? 0 : (backend.RendererImpl.DriverTicks - driverTicksAfterFirst) * 1000.0 / Stopwatch.Frequency;
+            Log.Write($"Window timings: first frame {firstFrameMs:F0} ms after Run ({sinceProcessStart:F0} ms after process start); " +
+                      $"{framesDrawn} frames, render {renderMsTotal / later:F2} ms/frame " +
+                      $"(GL driver calls {driverMs / later:F2} ms of it), step {stepMsTotal / framesDrawn:F2} ms/frame");
+            if (framesDrawn > 10)
+            {
+                Log.Write($"Window render allocations after frame 10: {renderAllocatedAfterWarmUp / (framesDrawn - 10)} bytes/frame, {backend?.RendererImpl.DrawCallsLastFrame} draw calls");
+            }
+        }
+        base.OnExiting(sender, args);
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (resizing)
+        {
+            return;
+        }
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0)
+        {
+            return; // minimised
+        }
+        if (bounds.Width == graphics.PreferredBackBufferWidth && bounds.Height == graphics.PreferredBackBufferHeight)
+        {
+            return;
+        }
+        resizing = true;
+        try
+        {
+            graphics.PreferredBackBufferWidth = bounds.Width;
+            graphics.PreferredBackBufferHeight = bounds.Height;
+            graphics.ApplyChanges();
+        }
+        finally
+        {
+            resizing = false;
+        }
+    }
+}

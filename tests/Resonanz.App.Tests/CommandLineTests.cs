@@ -1,0 +1,59 @@
+namespace Resonanz.App.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Replay_TakesItsOptionsAndDefaults()
+    {
+        var c = CommandLine.Parse(["replay", "cap.bin", "--protocol", "five", "--fps", "30", "--chunk", "64", "--start", "2024-02-01T08:00:00", "--data-dir", "/tmp/x"]);
+        Assert.Null(c.Error);
+        Assert.Equal(RunMode.Replay, c.Mode);
+        Assert.Equal("cap.bin", c.CapturePath);
+        Assert.Equal("five", c.Protocol);
+        Assert.Equal(30, c.Fps);
+        Assert.Equal(64, c.Chunk);
+        Assert.Equal(6, c.BpM);
+        Assert.Equal(new DateTime(2024, 2, 1, 8, 0, 0), c.Start);
+        Assert.Equal(DateTimeKind.Local, c.Start.Kind);
+        Assert.Equal("/tmp/x", c.DataDir);
+
+        var d = CommandLine.Parse(["replay", "cap.bin", "--protocol", "twelve"]);
+        Assert.Equal(new DateTime(2024, 1, 31, 14, 25, 30), d.Start);
+        Assert.Null(d.Chunk);
+    }
+
+    [Theory]
+    [InlineData("replay")]
+    [InlineData("replay", "cap.bin")]
+    [InlineData("replay", "cap.bin", "--protocol", "six")]
+    [InlineData("replay", "cap.bin", "--protocol", "five", "--bpm", "0")]
+    [InlineData("replay", "cap.bin", "--protocol", "five", "--fps", "NaN")]
+    [InlineData("replay", "cap.bin", "--protocol", "five", "--chunk")]
+    [InlineData("replay", "cap.bin", "--protocol", "five", "--start", "yesterday")]
+    [InlineData("replay", "cap.bin", "--protocol", "five", "--screenshot", "a.png")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--demo", "extreme")]
+    [InlineData("--scene", "nowhere")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--bogus")]
+    public void BadArguments_GiveAnErrorText(params string[] args)
+    {
+        var c = CommandLine.Parse(args);
+        Assert.False(string.IsNullOrWhiteSpace(c.Error));
+    }
+
+    [Fact]
+    public void Window_Options()
+    {
+        var c = CommandLine.Parse(["--screenshot", "out.png", "--frames", "120", "--demo", "--scene", "exercise", "--size", "720x1280", "--lang", "de"]);
+        Assert.Null(c.Error);
+        Assert.Equal(RunMode.Window, c.Mode);
+        Assert.Equal("out.png", c.ScreenshotPath);
+        Assert.Equal(120, c.Frames);
+        Assert.Equal(DemoCoherence.High, c.Demo);
+        Assert.Equal("exercise", c.Scene);
+        Assert.Equal((720, 1280), (c.Width, c.Height));
+        Assert.Equal(RunMode.Help, CommandLine.Parse(["--frames", "3", "--help"]).Mode);
+        Assert.Equal(DemoCoherence.Low, CommandLine.Parse(["--demo", "low"]).Demo);
+    }
+}

@@ -1,0 +1,93 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Resonanz.Core.Logging;
+using Resonanz.Core.Platform;
+
+namespace Resonanz.Core.Tests.Platform;
+
+public class DesktopLauncherTests
+{
+    [Theory]
+    [InlineData("https://example.org/help", "https://example.org/help")]
+    [InlineData("http://example.org", "http://example.org/")]
+    [InlineData("HTTPS://Example.ORG/a b?q=1&r=\"x\"", "https://example.org/a%20b?q=1&r=%22x%22")]
+    [InlineData("  https://example.org/  ", "https://example.org/")]
+    public void WebAddress_AbsoluteHttpOrHttps_IsAccepted(string address, string absolute)
+    {
+        Assert.Equal(absolute, DesktopLauncher.ParseWebAddress(address)?.AbsoluteUri);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("example.org")]
+    [InlineData("/help/index.html")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("ftp://example.org/")]
+    [InlineData("mailto:someone@example.org")]
+    [InlineData("-a https://example.org")]
+    [InlineData("https://example.org/\n--help")]
+    [InlineData("http:///nohost")]
+    [InlineData("C:\\Windows\\system32\\calc.exe")]
+    public void WebAddress_AnythingElse_IsRefused(string? address)
+    {
+        Assert.Null(DesktopLauncher.ParseWebAddress(address));
+    }
+
+    [Fact]
+    public void OpenWebPage_PassesTheAddressAsOneArgumentToTheOpener()
+    {
+        var started = new List<ProcessStartInfo>();
+        var launcher = new DesktopLauncher(i => { started.Add(i); return true; });
+        Assert.True(launcher.OpenWebPage("https://example.org/a;b&c|d"));
+
+        var info = Assert.Single(started);
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.Equal("xdg-open", info.FileName);
+            Assert.False(info.UseShellExecute);
+            Assert.Equal(["https://example.org/a;b&c%7Cd"], info.ArgumentList);
+            Assert.Equal("", info.Arguments);
+        }
+    }
+
+    [Fact]
+    public void OpenWebPage_RefusedOrFailing_ReturnsFalseAndLogs()
+    {
+        int calls = 0;
+        var launcher = new DesktopLauncher(_ => { calls++; throw new Win32Exception(2, "No such file or directory"); });
+        using var log = Log.Capture();
+
+        Assert.False(launcher.OpenWebPage("file:///etc/passwd"));
+        Assert.Equal(0, calls);
+        Assert.Equal(["Not a web address, not opened: file:///etc/passwd"], log.Lines);
+
+        Assert.False(launcher.OpenWebPage("https://example.org/"));
+        Assert.Equal(1, calls);
+        Assert.Equal(2, log.Lines.Count);
+    }
+
+    [Fact]
+    public void StartProgram_PassesArgumentsUnchangedWithoutShell()
+    {
+        ProcessStartInfo? seen = null;
+        var launcher = new DesktopLauncher(i => { seen = i; return true; });
+        Assert.True(launcher.StartProgram("/opt/tool", ["--scan", "a b; rm -rf /"]));
+        Assert.NotNull(seen);
+        Assert.False(seen.UseShellExecute);
+        Assert.Equal(["--scan", "a b; rm -rf /"], seen.ArgumentList);
+
+        using var log = Log.Capture();
+        Assert.False(launcher.StartProgram(" ", []));
+        Assert.Single(log.Lines);
+    }
+
+    [Fact]
+    public void RealLauncher_MissingProgram_ReturnsFalse()
+    {
+        using var log = Log.Capture();
+        Assert.False(new DesktopLauncher().StartProgram("/nonexistent/resonanz-no-such-program", []));
+        Assert.Single(log.Lines);
+    }
+}

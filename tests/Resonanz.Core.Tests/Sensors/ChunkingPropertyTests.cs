@@ -1,0 +1,85 @@
+using Resonanz.Core.Sensors;
+using static Resonanz.Core.Tests.Sensors.SensorTestKit;
+
+namespace Resonanz.Core.Tests.Sensors;
+
+public class ChunkingPropertyTests
+{
+    /// <summary>A long five-byte stream with beats, flagged frames and sync faults sprinkled in.</summary>
+    private static byte[] FiveByteStream(Random rng, int frames)
+    {
+        var bytes = new List<byte>(frames * 5);
+        for (int i = 0; i < frames; i++)
+        {
+            int roll = rng.Next(100);
+            if (roll < 3)
+            {
+                bytes.Add((byte)rng.Next(0x80)); // stray data byte
+            }
+            else if (roll < 5)
+            {
+                bytes.AddRange(Frame(rng.Next(128))[..rng.Next(1, 5)]); // cut-off frame
+            }
+            bytes.AddRange(Frame(rng.Next(128), beat: i % 50 < 3, status: roll == 7 ? (byte)0x10 : (byte)0));
+        }
+        return [.. bytes];
+    }
+
+    /// <summary>A twelve-byte stream with rising indexes, RR changes, noise and late packets.</summary>
+    private static byte[] TwelveByteStream(Random rng, int packets)
+    {
+        var bytes = new List<byte>(packets * 12);
+        ushort rr = 500;
+        for (int i = 0; i < packets; i++)
+        {
+            if (rng.Next(40) == 0)
+            {
+                bytes.AddRange([0x55, (byte)rng.Next(256)]);
+            }
+            if (i % 30 == 0)
+            {
+                rr = (ushort)rng.Next(300, 900);
+            }
+            byte idx = (byte)(rng.Next(20) == 0 ? i - 3 : i);
+            bytes.AddRange([0x55, 0xAA, (byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(16), 0, 98, 0, 80, (byte)rr, (byte)(rr >> 8), idx]);
+        }
+        return [.. bytes];
+    }
+
+    private static List<string> Deliver(ProtocolBase parser, byte[] stream, Random? chunking)
+    {
+        var got = new List<string>();
+        if (chunking is null)
+        {
+            parser.ParseData(stream, s => got.Add(Describe(s)));
+            return got;
+        }
+        for (int at = 0; at < stream.Length;)
+        {
+            int n = Math.Min(chunking.Next(0, 70), stream.Length - at);
+            parser.ParseData(stream[at..(at + n)], s => got.Add(Describe(s)));
+            at += n;
+        }
+        return got;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void RandomChunking_YieldsTheSameSamplesAsOneDelivery(int seed)
+    {
+        var five = FiveByteStream(new Random(seed), 5000);
+        var twelve = TwelveByteStream(new Random(seed), 3000);
+
+        var fiveWhole = Deliver(FiveBytes(out _, out _), five, null);
+        var fiveChunked = Deliver(FiveBytes(out _, out _), five, new Random(seed * 7919));
+        var twelveWhole = Deliver(new Quellwave_12Bytes(), twelve, null);
+        var twelveChunked = Deliver(new Quellwave_12Bytes(), twelve, new Random(seed * 104729));
+
+        Assert.True(fiveWhole.Count > 4900);
+        Assert.Equal(fiveWhole, fiveChunked);
+        Assert.True(twelveWhole.Count > 2500);
+        Assert.Equal(twelveWhole, twelveChunked);
+    }
+}

@@ -1,0 +1,43 @@
+using Resonanz.Core.Logging;
+
+namespace Resonanz.Engine.MonoGame.Tests;
+
+/// <summary>
+/// Entry point of the test assembly when started as a program: `window-probe OUT.png [FRAMES]`
+/// opens the window, renders the probe scene with a fixed step and saves the last frame.
+/// Optional after FRAMES: a size "WIDTHxHEIGHT" and "charts" (six extra 900-point polylines, the
+/// load of a busy level screen) for timing runs.
+/// Log lines go to stdout so the parent test can read the timings.
+/// </summary>
+public static class ProbeProgram
+{
+    public const string Command = "window-probe";
+
+    public static int Main(string[] args)
+    {
+        if (args.Length < 2 || args[0] != Command)
+        {
+            Console.Error.WriteLine($"usage: {Command} OUT.png [FRAMES [WxH] [charts]]");
+            return 64;
+        }
+        int frames = args.Length > 2 && int.TryParse(args[2], out var f) ? f : 12;
+        int width = ProbeScene.Width, height = ProbeScene.Height;
+        if (args.Length > 3 && args[3].Split('x') is [var w, var h] && int.TryParse(w, out var pw) && int.TryParse(h, out var ph))
+        {
+            (width, height) = (pw, ph);
+        }
+        bool charts = args.Contains("charts");
+        using var sink = Log.AddSink(Console.Out.WriteLine);
+        var options = new WindowOptions
+        {
+            Width = width,
+            Height = height,
+            Title = "Resonanz probe",
+            FixedStep = 1.0 / 60.0,
+            ScreenshotPath = args[1],
+            ScreenshotFrames = frames,
+            LogTimings = true,
+        };
+        return MonoGameRunner.Run(options, backend => new ProbeScene(backend, charts));
+    }
+}
