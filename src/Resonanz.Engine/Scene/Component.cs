@@ -26,7 +26,18 @@ public abstract class Component
     public bool enabled
     {
         get => enabledField;
-        set => gameObject.SetComponentEnabled(this, value);
+        set
+        {
+            if (gameObject is null)
+            {
+                // Not attached yet: the flag decides whether OnEnable follows when it is added.
+                enabledField = value;
+            }
+            else
+            {
+                gameObject.SetComponentEnabled(this, value);
+            }
+        }
     }
 
     internal bool enabledField = true;

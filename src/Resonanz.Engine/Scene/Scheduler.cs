@@ -31,6 +31,7 @@ internal sealed class Scheduler(Host host)
 
         // Due times are origin + first + n × interval computed in double and rounded to float once,
         // so a fixed-step clock meets them exactly instead of drifting by repeated float additions.
+        // Origin is the clock's exact double time; first and interval are the decimals the caller wrote.
         public double Origin;
         public double First;
         public double Interval;
@@ -115,9 +116,9 @@ internal sealed class Scheduler(Host host)
             Owner = owner,
             Name = name,
             Method = method,
-            Origin = host.Clock.Time,
-            First = Math.Max(0f, delay),
-            Interval = interval,
+            Origin = host.Clock.Seconds,
+            First = Math.Max(0.0, AsWritten(delay)),
+            Interval = AsWritten(interval),
             Repeating = interval >= 0,
         };
         t.Due = t.DueAt(0);
@@ -249,7 +250,7 @@ internal sealed class Scheduler(Host host)
         switch (co.Routine.Current)
         {
             case WaitForSeconds w:
-                co.ResumeAt = (float)((double)host.Clock.Time + w.Seconds);
+                co.ResumeAt = (float)(host.Clock.Seconds + AsWritten(w.Seconds));
                 break;
             case Coroutine inner when !inner.Done:
                 co.Waiting = inner;
@@ -294,6 +295,13 @@ internal sealed class Scheduler(Host host)
             }
         }
     }
+
+    /// <summary>
+    /// A float duration as the decimal it stands for (0.1f as 0.1, not 0.100000001490116): nine
+    /// calls of a 0.1 s interval are then due at 0.9 s, which a 60 fps clock meets on frame 54.
+    /// </summary>
+    internal static double AsWritten(float seconds) =>
+        float.IsFinite(seconds) && Math.Abs(seconds) < 1e9f ? (double)(decimal)seconds : seconds;
 
     private void Compact()
     {
