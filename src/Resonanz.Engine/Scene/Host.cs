@@ -83,6 +83,9 @@ public sealed class Host : IFrameDriver
 
     internal readonly List<Camera> cameras = [];
 
+    // Counts Render calls, so per-draw data (the camera matrices) is computed once per pass.
+    internal long RenderSerial { get; private set; }
+
     internal Lifecycle Lifecycle { get; }
     internal Scheduler Scheduler { get; }
 
@@ -143,6 +146,7 @@ public sealed class Host : IFrameDriver
     /// <summary>Draws the current frame: background, world, overlay, each in scene order.</summary>
     public void Render()
     {
+        RenderSerial++;
         var r = Renderer;
         r.Clear(ClearColor);
         Lifecycle.EnsureOrder();

@@ -52,6 +52,20 @@ public sealed class Camera : Component
             Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathF.PI / 180f, aspect, nearClipPlane, farClipPlane));
     }
 
+    private long cachedSerial = -1;
+    private Camera3D cached;
+
+    // The matrices for the current render pass, computed on the first draw of the pass.
+    internal Camera3D ForRenderPass()
+    {
+        if (cachedSerial != Host.RenderSerial)
+        {
+            cached = ToCamera3D();
+            cachedSerial = Host.RenderSerial;
+        }
+        return cached;
+    }
+
     public override void OnEnable() => Host.cameras.Add(this);
 
     public override void OnDisable() => Host.cameras.Remove(this);

@@ -87,7 +87,7 @@ public sealed class MeshRenderer : Component
             return;
         }
         var world = transform.LocalToWorld;
-        var camera = cam.ToCamera3D();
+        var camera = cam.ForRenderPass();
         renderer.DrawMesh(mesh, world, camera, c, lit);
     }
 }
