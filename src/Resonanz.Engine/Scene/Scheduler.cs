@@ -167,7 +167,8 @@ internal sealed class Scheduler(Host host)
                 var e = entries[i];
                 if (e.Routine is { } co)
                 {
-                    if (!co.Done && co.Waiting is null && co.LastStepFrame < frame && now >= co.ResumeAt)
+                    // A routine waiting on one that was stopped (not ended) goes on at its next turn.
+                    if (!co.Done && co.Waiting is not { Done: false } && co.LastStepFrame < frame && now >= co.ResumeAt)
                     {
                         Step(co);
                     }
@@ -254,19 +255,17 @@ internal sealed class Scheduler(Host host)
                 break;
             case Coroutine inner when !inner.Done:
                 co.Waiting = inner;
+                co.ResumeAt = float.NegativeInfinity;
                 inner.Continuation ??= co;
                 break;
             case IEnumerator nested:
                 var child = StartCoroutine(co.Owner, nested);
+                co.ResumeAt = float.NegativeInfinity;
                 if (!child.Done)
                 {
                     co.Waiting = child;
                     co.OwnsWaiting = true;
                     child.Continuation = co;
-                }
-                else
-                {
-                    co.ResumeAt = float.NegativeInfinity;
                 }
                 break;
             default:

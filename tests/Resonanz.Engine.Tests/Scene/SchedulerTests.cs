@@ -98,6 +98,36 @@ public class SchedulerTests
     }
 
     [Fact]
+    public void Routine_waiting_on_another_goes_on_when_that_one_is_stopped_and_a_stopped_parent_stops_its_child()
+    {
+        var (host, owner) = Make();
+        var ev = new List<string>();
+        var other = new GameObject(host, "other").AddComponent<Owner>();
+        var awaited = other.StartCoroutine(Frames(host, ev, "x", 100));
+        IEnumerator Waiter()
+        {
+            yield return awaited;
+            ev.Add($"waiter-on@{host.FrameIndex}");
+        }
+        owner.StartCoroutine(Waiter());
+        host.StepFixed();
+        other.StopCoroutine(awaited);
+        host.StepFixed();
+        Assert.Equal(["x0@-1", "x1@0", "waiter-on@1"], ev);
+
+        ev.Clear();
+        IEnumerator Parent()
+        {
+            yield return Frames(host, ev, "c", 100);
+        }
+        var parent = owner.StartCoroutine(Parent());
+        host.StepFixed();
+        owner.StopCoroutine(parent);
+        host.RunFixed(3, 0.1);
+        Assert.Equal(["c0@1", "c1@2"], ev);
+    }
+
+    [Fact]
     public void Routines_stop_when_the_object_is_hidden_or_the_routine_is_stopped()
     {
         var (host, owner) = Make();
