@@ -84,6 +84,9 @@ internal static class RecordingLayout
         ("coh_gold", PrimitiveInt32),
     ];
 
+    /// <summary>The library name's UTF-8 bytes without length.</summary>
+    internal static readonly byte[] LibraryNameUtf8 = Encoding.UTF8.GetBytes(LibraryName);
+
     /// <summary>Library record after its id: the length-prefixed library name.</summary>
     internal static readonly byte[] LibraryNameBytes = LengthPrefixed(LibraryName);
 

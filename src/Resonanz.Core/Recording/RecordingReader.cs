@@ -306,7 +306,7 @@ public sealed class RecordingReader
             }
             var at = Offset;
             var id = ReadInt32();
-            var ours = MatchString(RecordingLayout.LibraryNameBytes);
+            var ours = MatchString(RecordingLayout.LibraryNameUtf8);
             foreach (var lib in libraries)
             {
                 Expect(lib.Id != id, $"library {id} defined twice", at);
@@ -337,8 +337,8 @@ public sealed class RecordingReader
         }
     }
 
-    /// <summary>Reads a length-prefixed string and tells whether it equals the expected prefixed bytes.</summary>
-    private bool MatchString(byte[] expected)
+    /// <summary>Reads a length-prefixed string and tells whether its UTF-8 bytes equal <paramref name="expected"/>.</summary>
+    private bool MatchString(ReadOnlySpan<byte> expected)
     {
         var at = Offset;
         var length = 0;
@@ -355,21 +355,19 @@ public sealed class RecordingReader
         Expect(length >= 0 && length <= MaxStringBytes, $"string length {length} exceeds {MaxStringBytes}", at);
         Expect(length <= Remaining, $"string length {length} is more than the remaining {Remaining} bytes", at);
         Ensure(length);
-        var prefix = (int)(Offset - at);
-        var same = prefix + length == expected.Length
-            && expected.AsSpan(0, prefix).SequenceEqual(buffer.AsSpan(pos - prefix, prefix))
-            && expected.AsSpan(prefix).SequenceEqual(buffer.AsSpan(pos, length));
+        var same = buffer.AsSpan(pos, length).SequenceEqual(expected);
         pos += length;
         return same;
     }
 
     private void ExpectBytes(byte[] expected, string what)
     {
+        // A different text that is also shorter is reported as different, not as cut short.
         var at = Offset;
+        var available = Fill(expected.Length);
+        var differs = buffer.AsSpan(pos, available).CommonPrefixLength(expected);
+        Expect(differs == available, what, at + differs);
         Ensure(expected.Length);
-        var actual = buffer.AsSpan(pos, expected.Length);
-        var differs = actual.CommonPrefixLength(expected);
-        Expect(differs == expected.Length, what, at + differs);
         pos += expected.Length;
     }
 
@@ -390,9 +388,18 @@ public sealed class RecordingReader
     /// <summary>Makes at least <paramref name="n"/> (at most the buffer size) bytes available at pos.</summary>
     private void Ensure(int n)
     {
+        if (end - pos < n && Fill(n) < n)
+        {
+            throw Fail("the recording ends early", bufferOffset + end);
+        }
+    }
+
+    /// <summary>Reads until <paramref name="n"/> bytes are available at pos or the stream ends; returns how many are.</summary>
+    private int Fill(int n)
+    {
         if (end - pos >= n)
         {
-            return;
+            return n;
         }
         var have = end - pos;
         Buffer.BlockCopy(buffer, pos, buffer, 0, have);
@@ -404,10 +411,11 @@ public sealed class RecordingReader
             var got = stream.Read(buffer, end, buffer.Length - end);
             if (got <= 0)
             {
-                throw Fail("the recording ends early", bufferOffset + end);
+                break;
             }
             end += got;
         }
+        return Math.Min(end, n);
     }
 
     private void ExpectEndOfStream()
