@@ -131,7 +131,7 @@ public sealed class RecordingReader
 
         var capacity = streamLength == long.MaxValue ? Math.Min(size, UnknownLengthCapacity) : size;
         var samples = new List<OximeterSample>(capacity);
-        var pending = new List<(int Id, int Slot)>();
+        var pending = new List<(int Id, int Slot)>(capacity);
 
         // Elements: references, inline samples and null runs; samples fill slots 0..size-1, nulls the rest.
         var slot = 0;
