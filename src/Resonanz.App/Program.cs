@@ -1,3 +1,8 @@
+using Resonanz.App.Scenes;
+using Resonanz.Core.Platform;
+using Resonanz.Core.Settings;
+using Resonanz.Engine.MonoGame;
+
 namespace Resonanz.App;
 
 public static class Program
@@ -7,23 +12,90 @@ public static class Program
 
         Usage:
           Resonanz.App [options]                 open the start screen
+          Resonanz.App replay CAPTURE --protocol five|twelve [replay options]
           Resonanz.App --help                    show this text
 
         Options:
           --data-dir DIR          keep recordings and the log in DIR
                                   (default: the user's local data folder, resonanz)
-          --screenshot FILE       render a few frames with a fixed step, save a PNG, exit
+          --demo [high|medium|low]
+                                  connect the simulated sensor in the live session
+          --scene start|exercise|main
+                                  the screen to open on (default start)
+          --lang de|en            the language of the screen texts
+          --size WxH              window size in pixels (default 1280x720)
+          --screenshot FILE       render with a fixed step, save a PNG of the last frame, exit
+                                  (uses default settings; the settings file is left alone)
           --frames N              frames to render before the screenshot (default 30)
+
+        Replay options (headless; a replay never reads or changes the settings file):
+          --bpm N                 breaths per minute of the pacer (default 6)
+          --fps F                 frames per second of the fixed frame step (default 60)
+          --chunk B               bytes delivered per frame (default 5 for five, 12 for twelve)
+          --start TIME            wall-clock time of frame 0 (default 2024-01-31T14:25:30)
         """;
 
     public static int Main(string[] args)
     {
-        if (args.Contains("--help") || args.Contains("-h"))
+        var cl = CommandLine.Parse(args);
+        if (cl.Error is not null)
         {
-            Console.WriteLine(Usage);
-            return 0;
+            Console.Error.WriteLine("resonanz: " + cl.Error);
+            return 2;
         }
-        Console.Error.WriteLine("The window is not built yet; see --help.");
-        return 2;
+        switch (cl.Mode)
+        {
+            case RunMode.Help:
+                Console.WriteLine(Usage);
+                return 0;
+            case RunMode.Replay:
+                return Replay.ReplayCommand.Run(cl, Console.Out, Console.Error);
+            default:
+                return RunWindow(cl);
+        }
+    }
+
+    private static int RunWindow(CommandLine cl)
+    {
+        var folders = new DataFolders(cl.DataDir);
+        using var log = new LogFile(folders.DataFolder, toStderr: true);
+        if (!MonoGameRunner.DisplayAvailable())
+        {
+            Console.Error.WriteLine(MonoGameRunner.NoDisplayMessage);
+            return MonoGameRunner.NoDisplayExitCode;
+        }
+
+        bool screenshot = cl.ScreenshotPath is not null;
+        var services = new AppServices
+        {
+            // A screenshot shows the defaults and never touches the user's settings.
+            Settings = screenshot ? new InMemorySettingsStore() : new FileSettingsStore(folders.SettingsFile),
+            Folders = folders,
+            Launcher = new DesktopLauncher(),
+            Clock = TimeProvider.System,
+            Config = AppConfig.Load(folders.StreamingAssetsFolder),
+            Demo = cl.Demo ?? DemoCoherence.High,
+            ConnectDemoAtStart = cl.Demo is not null,
+        };
+
+        string scene = cl.Scene switch
+        {
+            "exercise" => SceneNames.Exercise,
+            "main" => SceneNames.Main,
+            "viewer" => SceneNames.Viewer,
+            _ => cl.Demo is not null ? SceneNames.Main : SceneNames.Start,
+        };
+
+        var options = new WindowOptions
+        {
+            Width = cl.Width,
+            Height = cl.Height,
+            Title = "Resonanz",
+            VSync = !screenshot,
+            FixedStep = screenshot ? WindowOptions.DefaultScreenshotStep : null,
+            ScreenshotPath = cl.ScreenshotPath,
+            ScreenshotFrames = cl.Frames,
+        };
+        return MonoGameRunner.Run(options, backend => AppSetup.CreateHost(backend, services, scene, cl.Language));
     }
 }

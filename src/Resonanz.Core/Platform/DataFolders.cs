@@ -40,30 +40,6 @@ public sealed class DataFolders
     /// <summary>The user's config folder, "resonanz" (~/.config/resonanz on Linux).</summary>
     public static string DefaultConfigFolder() => UserFolder(Environment.SpecialFolder.ApplicationData);
 
-    /// <summary>
-    /// The value of "--data-dir DIR" or "--data-dir=DIR" in <paramref name="args"/>, the last one
-    /// winning; null when absent or when the option has no value.
-    /// </summary>
-    public static string? DataDirArgument(IReadOnlyList<string> args)
-    {
-        string? found = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (args[i] == "--data-dir")
-            {
-                if (i + 1 < args.Count && !string.IsNullOrWhiteSpace(args[i + 1]))
-                {
-                    found = args[++i];
-                }
-            }
-            else if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal) && args[i].Length > "--data-dir=".Length)
-            {
-                found = args[i]["--data-dir=".Length..];
-            }
-        }
-        return found;
-    }
-
     private static string UserFolder(Environment.SpecialFolder folder)
     {
         string root = Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify);

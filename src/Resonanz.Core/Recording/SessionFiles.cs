@@ -1,3 +1,7 @@
+using System.Globalization;
+using System.Text;
+using Resonanz.Core.Logging;
+using Resonanz.Core.Platform;
 using Resonanz.Core.Sensors;
 
 namespace Resonanz.Core.Recording;
@@ -8,6 +12,23 @@ namespace Resonanz.Core.Recording;
 /// </summary>
 public sealed class SessionFiles(string dataFolder, TimeProvider clock)
 {
+    /// <summary>Fewest samples worth a raw recording.</summary>
+    public const int MinRecordingSamples = 2000;
+
+    /// <summary>Fewest heartbeat records worth a heartbeat or statistics file.</summary>
+    public const int MinHeartBeats = 128;
+
+    /// <summary>The statistics leave out the heartbeats before this position (coherence window filling up).</summary>
+    public const int FirstCountedHeartBeat = 64;
+
+    /// <summary>Fewest counted heartbeats for which means and percentages are given (else 0).</summary>
+    public const int MinCountedForMeans = 65;
+
+    private static readonly UTF8Encoding utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    // A stamp made since the last reset belongs to this session end and is shared by its files.
+    private bool stampFresh;
+
     /// <summary>The private data folder the three sub-folders live in.</summary>
     public string DataFolder { get; } = dataFolder;
 
@@ -18,14 +39,163 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
     public string save_date { get; private set; } = "";
 
     /// <summary>Writes the raw recording (list capacity = array length); returns its path, also when not written.</summary>
-    public string SaveRecording(List<OximeterSample> samples) => throw new NotImplementedException();
+    /// <remarks>Always makes a fresh stamp. Folder and write failures are thrown to the caller.</remarks>
+    public string SaveRecording(List<OximeterSample> samples)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        var folder = Path.Combine(DataFolder, "data");
+        Directory.CreateDirectory(folder);
+        MakeStamp();
+        var path = Path.Combine(folder, "BB_" + save_date + ".bb1");
+        if (samples.Count < MinRecordingSamples)
+        {
+            Log.Write("SaveRecordings: Data not saved.");
+            Log.Write("too less samples:     " + Number(samples.Count));
+            return path;
+        }
+
+        var length = AtomicFile.Write(path, stream => RecordingWriter.Write(stream, samples));
+        Log.Write("SaveRecordings: Data saved: ");
+        Log.Write("File len:     " + Number(length));
+        Log.Write("Data len:     " + Number(samples.Count));
+        return path;
+    }
 
     /// <summary>Writes the heartbeat file; true when written.</summary>
-    public bool SaveHB(IReadOnlyList<HeartBeat> heartBeats) => throw new NotImplementedException();
+    /// <remarks>Write failures are logged and give false; a folder that cannot be made is thrown.</remarks>
+    public bool SaveHB(IReadOnlyList<HeartBeat> heartBeats)
+    {
+        ArgumentNullException.ThrowIfNull(heartBeats);
+        if (heartBeats.Count < MinHeartBeats)
+        {
+            Log.Write("SaveHeartBeats: Data not saved.");
+            Log.Write("too less samples:     " + Number(heartBeats.Count));
+            return false;
+        }
+        var path = PathFor("hb", ".bb2");
+        Log.Write("Saving HeartBeats:     " + Number(heartBeats.Count));
+        try
+        {
+            AtomicFile.Write(path, stream =>
+            {
+                using var text = new StreamWriter(stream, utf8NoBom, 16 * 1024, leaveOpen: true);
+                foreach (var hb in heartBeats)
+                {
+                    text.Write(HeartBeatLine(hb));
+                    text.Write(Environment.NewLine);
+                }
+            });
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Write("Error writing HeartBeats: " + e.Message);
+            return false;
+        }
+    }
 
     /// <summary>Writes the statistics file; true when written.</summary>
-    public bool SaveStats(IReadOnlyList<HeartBeat> heartBeats) => throw new NotImplementedException();
+    /// <remarks>Write failures are logged and give false; a folder that cannot be made is thrown.</remarks>
+    public bool SaveStats(IReadOnlyList<HeartBeat> heartBeats)
+    {
+        ArgumentNullException.ThrowIfNull(heartBeats);
+        if (heartBeats.Count < MinHeartBeats)
+        {
+            Log.Write("too less samples:     " + Number(heartBeats.Count));
+            return false;
+        }
+        var (text, counted) = StatisticsText(heartBeats);
+        var path = PathFor("stats", ".bb3");
+        Log.Write("Saving Statistics. Valid HeartBeats: " + Number(counted));
+        try
+        {
+            AtomicFile.Write(path, stream => stream.Write(utf8NoBom.GetBytes(text)));
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Write("Error writing Stats: " + e.Message);
+            return false;
+        }
+    }
 
     /// <summary>The processor was reset: the next save makes a fresh stamp.</summary>
-    public void ResetStamp() => throw new NotImplementedException();
+    public void ResetStamp() => stampFresh = false;
+
+    /// <summary>One heartbeat file line without its line end: "aktSin;pulseFrequency;pulseAmplitude;pf;pa;gold".</summary>
+    internal static string HeartBeatLine(HeartBeat hb) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"{hb.aktSin};{hb.pulseFrequency};{hb.pulseAmplitude};{hb.coherence_pf};{hb.coherence_pa};{hb.coherence_gold}");
+
+    /// <summary>
+    /// The twelve statistics lines over the heartbeats from position 64 on, and how many valid ones
+    /// were counted. Needs at least 65 records.
+    /// </summary>
+    internal static (string Text, int Counted) StatisticsText(IReadOnlyList<HeartBeat> heartBeats)
+    {
+        var start = heartBeats[FirstCountedHeartBeat].timestamp;
+        var span = heartBeats[^1].timestamp - start;
+
+        int n = 0, maxPf = 0, maxPa = 0, maxGold = 0, overPf = 0, overPa = 0, overGold = 0;
+        long sumPf = 0, sumPa = 0, sumGold = 0;
+        for (var i = FirstCountedHeartBeat; i < heartBeats.Count; i++)
+        {
+            var hb = heartBeats[i];
+            if (!hb.isValid)
+            {
+                continue;
+            }
+            n++;
+            sumPf += hb.coherence_pf;
+            sumPa += hb.coherence_pa;
+            sumGold += hb.coherence_gold;
+            maxPf = Math.Max(maxPf, hb.coherence_pf);
+            maxPa = Math.Max(maxPa, hb.coherence_pa);
+            maxGold = Math.Max(maxGold, hb.coherence_gold);
+            overPf += hb.coherence_pf > 80 ? 1 : 0;
+            overPa += hb.coherence_pa > 80 ? 1 : 0;
+            overGold += hb.coherence_gold > 80 ? 1 : 0;
+        }
+
+        long Mean(long sum) => n >= MinCountedForMeans ? sum / n : 0;
+        long Percent(int over) => n >= MinCountedForMeans ? over * 100L / n : 0;
+
+        var nl = Environment.NewLine;
+        var inv = CultureInfo.InvariantCulture;
+        var text = new StringBuilder()
+            .Append("start: ").Append(start.ToString("G", CultureInfo.CurrentCulture)).Append(nl)
+            .Append(inv, $"Mins: {span.Minutes}{nl}")
+            .Append(inv, $"Secs: {span.Seconds}{nl}")
+            .Append(inv, $"mw_coh_pf: {Mean(sumPf)}{nl}")
+            .Append(inv, $"mw_coh_pa: {Mean(sumPa)}{nl}")
+            .Append(inv, $"mw_coh_gold: {Mean(sumGold)}{nl}")
+            .Append(inv, $"max_coh_pf: {maxPf}{nl}")
+            .Append(inv, $"max_coh_pa: {maxPa}{nl}")
+            .Append(inv, $"max_coh_gold: {maxGold}{nl}")
+            .Append(inv, $"P_o80_pf: {Percent(overPf)}{nl}")
+            .Append(inv, $"P_o80_pa: {Percent(overPa)}{nl}")
+            .Append(inv, $"P_o80_gold: {Percent(overGold)}{nl}")
+            .ToString();
+        return (text, n);
+    }
+
+    /// <summary>Path of this session end's file in <paramref name="folderName"/>, making the folder and, if needed, the stamp.</summary>
+    private string PathFor(string folderName, string extension)
+    {
+        var folder = Path.Combine(DataFolder, folderName);
+        Directory.CreateDirectory(folder);
+        if (!stampFresh)
+        {
+            MakeStamp();
+        }
+        return Path.Combine(folder, "BB_" + save_date + extension);
+    }
+
+    private void MakeStamp()
+    {
+        save_date = Clock.LocalNow().ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture);
+        stampFresh = true;
+    }
+
+    private static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -42,7 +42,11 @@ public sealed class ScriptedInput : IInput
             }
         }
         held.Clear();
-        held.UnionWith(nextHeld);
+        // A plain loop: UnionWith would enumerate through the interface and allocate each frame.
+        foreach (var k in nextHeld)
+        {
+            held.Add(k);
+        }
         PointerPressed = nextPointerHeld && !PointerHeld;
         PointerReleased = !nextPointerHeld && PointerHeld;
         PointerHeld = nextPointerHeld;

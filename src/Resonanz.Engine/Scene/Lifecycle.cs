@@ -1,155 +1,247 @@
 namespace Resonanz.Engine.Scene;
 
-/// <summary>Awake/OnEnable/Start/Update/OnDisable bookkeeping for every object of the host.</summary>
+/// <summary>
+/// Awake/OnEnable/Start/Update/OnDisable/OnDestroy bookkeeping for every object of the host.
+/// Every change (added, enabled, activated, reparented, destroyed) goes through <see cref="Refresh"/>,
+/// which compares what a component should be with what it was last told, so callbacks that change
+/// the hierarchy again from inside OnEnable or OnDisable leave a consistent state.
+/// </summary>
 internal sealed class Lifecycle(Host host)
 {
-    private readonly List<Component> toStart = [];
-    private readonly List<Component> updateSnapshot = [];
+    // Double buffer: components queued while Start runs wait for the next frame.
+    private List<Component> toStart = [];
+    private List<Component> starting = [];
 
-    public void ComponentAdded(Component c)
+    // All components in scene order (depth first, roots in order, components in order of adding);
+    // rebuilt only after the structure changed.
+    private readonly List<Component> sceneOrder = [];
+    private bool orderDirty = true;
+    private int deferDepth;
+
+    /// <summary>Scene order of every component; valid after <see cref="EnsureOrder"/>.</summary>
+    public List<Component> SceneOrder => sceneOrder;
+
+    public void StructureChanged() => orderDirty = true;
+
+    /// <summary>While deferred (a scene being built), added components wait to be awoken until the build ends.</summary>
+    public void BeginDefer() => deferDepth++;
+
+    public void EndDefer()
     {
-        if (c.gameObject.activeInHierarchy)
+        if (--deferDepth > 0)
         {
-            Awake(c);
-            if (c.enabledField)
-            {
-                Enable(c);
-            }
+            return;
+        }
+        var roots = host.Scenes.RootList;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            RefreshTree(roots[i]);
         }
     }
 
-    public void ComponentEnabledChanged(Component c, bool enabled)
+    private void RefreshTree(GameObject go)
     {
-        if (enabled)
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
         {
-            Awake(c);
-            Enable(c);
+            Refresh(comps[i]);
         }
-        else if (c.awoken)
+        var children = go.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            Disable(c);
+            RefreshTree(children[i]);
         }
     }
 
-    public void HierarchyActivationChanged(GameObject go, bool active)
+    /// <summary>Brings one component in line with its object's state: Awake, OnEnable or OnDisable as needed.</summary>
+    public void Refresh(Component c)
     {
-        foreach (var c in go.Components)
+        if (deferDepth > 0)
         {
-            if (active)
+            return;
+        }
+        var go = c.gameObject;
+        if (!c.awoken && !c.destroyed && go.hierarchyActive)
+        {
+            c.awoken = true;
+            Call(c, Callback.Awake);
+        }
+        bool want = c.awoken && c.isActiveAndEnabled;
+        if (want && !c.enableNotified)
+        {
+            c.enableNotified = true;
+            Call(c, Callback.OnEnable);
+            if (!c.started && !c.startQueued)
             {
-                Awake(c);
-                if (c.enabledField)
-                {
-                    Enable(c);
-                }
-            }
-            else if (c.awoken && c.enabledField)
-            {
-                Disable(c);
+                c.startQueued = true;
+                toStart.Add(c);
             }
         }
-        foreach (var child in go.Children)
+        else if (!want && c.enableNotified)
         {
-            if (child.activeSelf)
-            {
-                HierarchyActivationChanged(child, active);
-            }
+            c.enableNotified = false;
+            Call(c, Callback.OnDisable);
+            host.Scheduler.StopRoutines(c);
+        }
+    }
+
+    /// <summary>After SetActive or SetParent: updates the cached hierarchy flags below <paramref name="go"/> and refreshes its components.</summary>
+    public void RefreshHierarchy(GameObject go)
+    {
+        bool now = go.activeSelf && !go.IsDestroyed && (go.Parent?.hierarchyActive ?? true);
+        if (now == go.hierarchyActive)
+        {
+            return;
+        }
+        go.hierarchyActive = now;
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Refresh(comps[i]);
+        }
+        var children = go.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            RefreshHierarchy(children[i]);
         }
     }
 
     public void Destroy(GameObject go)
     {
-        foreach (var child in go.Children)
+        if (go.IsDestroyed)
         {
-            Destroy(child);
+            return;
         }
-        foreach (var c in go.Components)
-        {
-            if (c.awoken && c.enabledField && go.activeInHierarchy)
-            {
-                Disable(c);
-            }
-            if (c.awoken)
-            {
-                c.OnDestroy();
-            }
-            host.Scheduler.StopAll(c);
-        }
+        DestroyTree(go);
+        go.DetachDestroyed();
     }
 
-    private static void Awake(Component c)
+    private void DestroyTree(GameObject go)
     {
-        if (!c.awoken)
+        // Children first; they stay in the destroyed parent's list, so no list changes under a walk.
+        var children = go.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            c.awoken = true;
-            c.Awake();
+            DestroyTree(children[i]);
         }
-    }
-
-    private void Enable(Component c)
-    {
-        c.OnEnable();
-        if (!c.started && !toStart.Contains(c))
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
         {
-            toStart.Add(c);
+            DestroyComponent(comps[i]);
         }
+        go.IsDestroyed = true;
+        go.hierarchyActive = false;
     }
 
-    private void Disable(Component c)
+    public void DestroyComponent(Component c)
     {
-        c.OnDisable();
-        host.Scheduler.StopRoutines(c);
+        if (c.destroyed)
+        {
+            return;
+        }
+        c.destroyed = true;
+        Refresh(c);
+        if (c.awoken)
+        {
+            Call(c, Callback.OnDestroy);
+        }
+        host.Scheduler.StopAll(c);
     }
 
+    /// <summary>Step 3: Start of every component queued before this step began.</summary>
     public void RunStarts()
     {
-        while (toStart.Count > 0)
+        (starting, toStart) = (toStart, starting);
+        for (int i = 0; i < starting.Count; i++)
         {
-            var batch = toStart.ToArray();
-            toStart.Clear();
-            foreach (var c in batch)
+            var c = starting[i];
+            c.startQueued = false;
+            if (!c.started && c.isActiveAndEnabled)
             {
-                if (!c.started && c.isActiveAndEnabled)
-                {
-                    c.started = true;
-                    c.Start();
-                }
+                c.started = true;
+                Call(c, Callback.Start);
             }
         }
+        starting.Clear();
     }
 
-    public void RunUpdates()
+    public void EnsureOrder()
     {
-        updateSnapshot.Clear();
-        foreach (var root in host.Scenes.Roots)
+        if (!orderDirty)
         {
-            Collect(root);
+            return;
         }
-        foreach (var c in updateSnapshot)
+        orderDirty = false;
+        sceneOrder.Clear();
+        var roots = host.Scenes.RootList;
+        for (int i = 0; i < roots.Count; i++)
         {
-            if (c.started && c.isActiveAndEnabled)
-            {
-                c.Update();
-            }
+            Collect(roots[i]);
         }
     }
 
     private void Collect(GameObject go)
     {
-        if (!go.activeSelf)
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
         {
-            return;
+            sceneOrder.Add(comps[i]);
         }
-        foreach (var c in go.Components)
+        var children = go.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (c.enabledField)
+            Collect(children[i]);
+        }
+    }
+
+    /// <summary>
+    /// Step 4: Update of every started, active and enabled component in scene order. The order is
+    /// taken when the step begins; objects made during the step wait for their Start next frame.
+    /// </summary>
+    public void RunUpdates()
+    {
+        EnsureOrder();
+        // A structure change during Update marks the order dirty; the list itself stays as it was
+        // until the next rebuild, so the walk is safe.
+        int count = sceneOrder.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = sceneOrder[i];
+            if (c.started && c.isActiveAndEnabled)
             {
-                updateSnapshot.Add(c);
+                Call(c, Callback.Update);
             }
         }
-        foreach (var child in go.Children)
+    }
+
+    private enum Callback
+    {
+        Awake,
+        OnEnable,
+        Start,
+        Update,
+        OnDisable,
+        OnDestroy,
+    }
+
+    // A fault in one component is logged and the frame goes on, as in mainstream engines.
+    private void Call(Component c, Callback which)
+    {
+        try
         {
-            Collect(child);
+            switch (which)
+            {
+                case Callback.Awake: c.Awake(); break;
+                case Callback.OnEnable: c.OnEnable(); break;
+                case Callback.Start: c.Start(); break;
+                case Callback.Update: c.Update(); break;
+                case Callback.OnDisable: c.OnDisable(); break;
+                case Callback.OnDestroy: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception ex) when (host.CatchExceptions)
+        {
+            host.ReportException(ex, c, which.ToString());
         }
     }
 }

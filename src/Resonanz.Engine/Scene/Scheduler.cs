@@ -1,44 +1,97 @@
 using System.Collections;
+using Resonanz.Core.Logging;
 
 namespace Resonanz.Engine.Scene;
 
-/// <summary>Routines over several frames and timed calls, on frame time, in the order they were scheduled.</summary>
+/// <summary>
+/// Routines over several frames and timed calls, run at step 5 of a frame on frame time. Both kinds
+/// share one list kept in the order they were scheduled (a routine by its start, a timed call by its
+/// Invoke), which is the order in which due entries run. Entries scheduled while step 5 runs wait
+/// for the next frame. Steady state allocates nothing: the list is compacted in place.
+/// </summary>
 internal sealed class Scheduler(Host host)
 {
-    private readonly List<Coroutine> routines = [];
-    private readonly List<Timed> timed = [];
+    private readonly List<Entry> entries = [];
     private long sequence;
+    private bool running;
 
-    private sealed class Timed
+    private readonly struct Entry(Coroutine? routine, Timed? call)
+    {
+        public readonly Coroutine? Routine = routine;
+        public readonly Timed? Call = call;
+
+        public bool Finished => Routine?.Done ?? Call!.Cancelled;
+    }
+
+    internal sealed class Timed
     {
         public required Component Owner;
         public required string Name;
         public required Action Method;
-        public double Due;
-        public float Interval;
-        public long Order;
+
+        // Due times are origin + first + n × interval computed in double and rounded to float once,
+        // so a fixed-step clock meets them exactly instead of drifting by repeated float additions.
+        // Origin is the clock's exact double time; first and interval are the decimals the caller wrote.
+        public double Origin;
+        public double First;
+        public double Interval;
+        public long Count;
+        public float Due;
+        public bool Repeating;
         public bool Cancelled;
+
+        public float DueAt(long n) => (float)(Origin + First + n * Interval);
+    }
+
+    /// <summary>Number of routines and timed calls not yet finished (for tests and diagnostics).</summary>
+    public int PendingCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var e in entries)
+            {
+                if (!e.Finished)
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
     }
 
     public Coroutine StartCoroutine(Component owner, IEnumerator routine)
     {
-        var co = new Coroutine(owner, routine);
-        // A routine runs to its first yield at once, as it does in mainstream engines.
-        Advance(co);
-        if (!co.Done)
+        ArgumentNullException.ThrowIfNull(routine);
+        var co = new Coroutine(owner, routine, sequence++);
+        if (owner.destroyed || !owner.gameObject.hierarchyActive)
         {
-            routines.Add(co);
+            Log.Write($"Routine not started: {owner} is not active");
+            co.Done = true;
+            return co;
         }
+        entries.Add(new Entry(co, null));
+        // A routine runs to its first yield at once, as it does in mainstream engines.
+        Step(co);
         return co;
     }
 
-    public void StopCoroutine(Coroutine co) => co.Done = true;
+    public void StopCoroutine(Coroutine? co)
+    {
+        while (co is { Done: false })
+        {
+            co.Done = true;
+            var inner = co.OwnsWaiting ? co.Waiting : null;
+            co.Waiting = null;
+            co = inner;
+        }
+    }
 
     public void StopRoutines(Component owner)
     {
-        foreach (var co in routines)
+        foreach (var e in entries)
         {
-            if (co.Owner == owner)
+            if (e.Routine is { Done: false } co && co.Owner == owner)
             {
                 co.Done = true;
             }
@@ -51,95 +104,218 @@ internal sealed class Scheduler(Host host)
         CancelInvoke(owner, null);
     }
 
-    public void Invoke(Component owner, string name, Action method, float delay, float interval) =>
-        timed.Add(new Timed
+    public void Invoke(Component owner, string name, Action method, float delay, float interval)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        if (owner.destroyed)
+        {
+            return;
+        }
+        var t = new Timed
         {
             Owner = owner,
             Name = name,
             Method = method,
-            Due = host.Clock.Time + Math.Max(0, delay),
-            Interval = interval,
-            Order = sequence++,
-        });
+            Origin = host.Clock.Seconds,
+            First = Math.Max(0.0, AsWritten(delay)),
+            Interval = AsWritten(interval),
+            Repeating = interval >= 0,
+        };
+        t.Due = t.DueAt(0);
+        entries.Add(new Entry(null, t));
+        sequence++;
+    }
 
     public void CancelInvoke(Component owner, string? name)
     {
-        foreach (var t in timed)
+        foreach (var e in entries)
         {
-            if (t.Owner == owner && (name is null || t.Name == name))
+            if (e.Call is { Cancelled: false } t && t.Owner == owner && (name is null || t.Name == name))
             {
                 t.Cancelled = true;
             }
         }
     }
 
-    public bool IsInvoking(Component owner, string name) => timed.Exists(t => !t.Cancelled && t.Owner == owner && t.Name == name);
-
-    public void RunDue()
+    public bool IsInvoking(Component owner, string? name)
     {
-        float now = host.Clock.Time;
-        foreach (var co in routines.ToArray())
+        foreach (var e in entries)
         {
-            if (co.Done || !co.Owner.isActiveAndEnabled)
+            if (e.Call is { Cancelled: false } t && t.Owner == owner && (name is null || t.Name == name))
             {
-                continue;
-            }
-            if (co.Waiting is { Done: false })
-            {
-                continue;
-            }
-            if (now >= co.ResumeAt)
-            {
-                Advance(co);
+                return true;
             }
         }
-        routines.RemoveAll(c => c.Done);
+        return false;
+    }
 
-        var due = timed.Where(t => !t.Cancelled && t.Due <= now).OrderBy(t => t.Order).ToArray();
-        foreach (var t in due)
+    /// <summary>Step 5 of a frame: resumes routines and fires timed calls that are due, in scheduling order.</summary>
+    public void RunDue()
+    {
+        if (running)
         {
-            if (t.Cancelled)
+            return;
+        }
+        running = true;
+        try
+        {
+            float now = host.Clock.Time;
+            long frame = host.FrameIndex;
+            int count = entries.Count;
+            for (int i = 0; i < count; i++)
             {
-                continue;
+                var e = entries[i];
+                if (e.Routine is { } co)
+                {
+                    // A routine waiting on one that was stopped (not ended) goes on at its next turn.
+                    if (!co.Done && co.Waiting is not { Done: false } && co.LastStepFrame < frame && now >= co.ResumeAt)
+                    {
+                        Step(co);
+                    }
+                }
+                else if (e.Call is { Cancelled: false } t && t.Due <= now)
+                {
+                    Fire(t, now);
+                }
             }
+            Compact();
+        }
+        finally
+        {
+            running = false;
+        }
+    }
+
+    private void Fire(Timed t, float now)
+    {
+        if (t.Repeating)
+        {
+            // At most once per frame: skip every due time already passed, keeping the phase.
+            long n = t.Count + 1;
             if (t.Interval > 0)
             {
-                t.Due += t.Interval;
+                long behind = (long)Math.Floor((now - t.Origin - t.First) / t.Interval);
+                n = Math.Max(n, behind);
+                while (t.DueAt(n) <= now)
+                {
+                    n++;
+                }
+                t.Due = t.DueAt(n);
             }
             else
             {
-                t.Cancelled = true;
+                t.Due = float.NegativeInfinity;
             }
+            t.Count = n;
+        }
+        else
+        {
+            t.Cancelled = true;
+        }
+        try
+        {
             t.Method();
         }
-        timed.RemoveAll(t => t.Cancelled);
+        catch (Exception ex) when (host.CatchExceptions)
+        {
+            host.ReportException(ex, t.Owner, t.Name);
+        }
     }
 
-    private void Advance(Coroutine co)
+    // Runs one step of the routine: to its next yield or its end.
+    private void Step(Coroutine co)
     {
-        if (!co.Routine.MoveNext())
+        co.LastStepFrame = host.FrameIndex;
+        co.Waiting = null;
+        co.OwnsWaiting = false;
+        bool more;
+        try
         {
-            co.Done = true;
+            more = co.Routine.MoveNext();
+        }
+        catch (Exception ex) when (host.CatchExceptions)
+        {
+            host.ReportException(ex, co.Owner, "routine");
+            more = false;
+        }
+        if (co.Done)
+        {
+            // Stopped from inside its own step.
             return;
         }
-        co.Waiting = null;
+        if (!more)
+        {
+            Finish(co);
+            return;
+        }
         switch (co.Routine.Current)
         {
             case WaitForSeconds w:
-                co.ResumeAt = host.Clock.Time + w.Seconds;
+                co.ResumeAt = (float)(host.Clock.Seconds + AsWritten(w.Seconds));
                 break;
-            case Coroutine inner:
+            case Coroutine inner when !inner.Done:
                 co.Waiting = inner;
-                co.ResumeAt = host.Clock.Time;
+                co.ResumeAt = float.NegativeInfinity;
+                inner.Continuation ??= co;
                 break;
             case IEnumerator nested:
-                co.Waiting = StartCoroutine(co.Owner, nested);
-                co.ResumeAt = host.Clock.Time;
+                var child = StartCoroutine(co.Owner, nested);
+                co.ResumeAt = float.NegativeInfinity;
+                if (!child.Done)
+                {
+                    co.Waiting = child;
+                    co.OwnsWaiting = true;
+                    child.Continuation = co;
+                }
                 break;
             default:
-                // null: resume next frame.
-                co.ResumeAt = float.MinValue;
+                // null, an ended routine or any other value: resume in the next frame.
+                co.ResumeAt = float.NegativeInfinity;
                 break;
+        }
+    }
+
+    private void Finish(Coroutine co)
+    {
+        co.Done = true;
+        if (co.Continuation is { Done: false } parent && parent.Waiting == co)
+        {
+            // The waiting routine goes on in the same step, as after a nested call.
+            co.Continuation = null;
+            Step(parent);
+        }
+        // Any other routine waiting on this one notices at its next turn.
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Routine is { Done: false } other && other.Waiting == co)
+            {
+                other.Waiting = null;
+                other.ResumeAt = float.NegativeInfinity;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A float duration as the decimal it stands for (0.1f as 0.1, not 0.100000001490116): nine
+    /// calls of a 0.1 s interval are then due at 0.9 s, which a 60 fps clock meets on frame 54.
+    /// </summary>
+    internal static double AsWritten(float seconds) =>
+        float.IsFinite(seconds) && Math.Abs(seconds) < 1e9f ? (double)(decimal)seconds : seconds;
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < entries.Count; r++)
+        {
+            var e = entries[r];
+            if (!e.Finished)
+            {
+                entries[w++] = e;
+            }
+        }
+        if (w < entries.Count)
+        {
+            entries.RemoveRange(w, entries.Count - w);
         }
     }
 }

@@ -22,15 +22,4 @@ public class DataFoldersTests
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "assets"), folders.StreamingAssetsFolder);
     }
 
-    [Theory]
-    [InlineData(new string[0], null)]
-    [InlineData(new[] { "--data-dir", "/x" }, "/x")]
-    [InlineData(new[] { "--data-dir=/y" }, "/y")]
-    [InlineData(new[] { "--data-dir", "/x", "--frames", "3", "--data-dir", "/z" }, "/z")]
-    [InlineData(new[] { "--data-dir" }, null)]
-    [InlineData(new[] { "--data-dir=" }, null)]
-    public void DataDirArgument(string[] args, string? expected)
-    {
-        Assert.Equal(expected, DataFolders.DataDirArgument(args));
-    }
 }

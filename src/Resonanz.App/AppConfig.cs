@@ -1,0 +1,66 @@
+using Resonanz.Core.Logging;
+
+namespace Resonanz.App;
+
+/// <summary>
+/// The app's own configuration file (assets/resonanz.conf, "key = value" lines): the web addresses
+/// the shell opens. A missing or unreadable file gives the built-in defaults.
+/// </summary>
+public sealed class AppConfig
+{
+    public const string FileName = "resonanz.conf";
+
+    /// <summary>Help page opened from the information panel.</summary>
+    public string HelpUrl { get; private set; } = "https://resonanz.example.org/help";
+
+    /// <summary>Feedback page opened from the live screen.</summary>
+    public string FeedbackUrl { get; private set; } = "https://resonanz.example.org/feedback";
+
+    /// <summary>Shop page offered from the device list.</summary>
+    public string ShopUrl { get; private set; } = "https://resonanz.example.org/sensors";
+
+    /// <summary>Length of the pacer-only exercise in minutes (kept below 60: the countdown counts within the hour).</summary>
+    public int ExerciseMinutes { get; private set; } = 5;
+
+    public static AppConfig Load(string folder)
+    {
+        var config = new AppConfig();
+        string path = Path.Combine(folder, FileName);
+        if (!File.Exists(path))
+        {
+            return config;
+        }
+        try
+        {
+            foreach (string raw in File.ReadLines(path))
+            {
+                string line = raw.Trim();
+                if (line.Length == 0 || line.StartsWith('#'))
+                {
+                    continue;
+                }
+                int eq = line.IndexOf('=');
+                if (eq <= 0)
+                {
+                    continue;
+                }
+                string key = line[..eq].Trim();
+                string value = line[(eq + 1)..].Trim();
+                switch (key)
+                {
+                    case "help": config.HelpUrl = value; break;
+                    case "feedback": config.FeedbackUrl = value; break;
+                    case "shop": config.ShopUrl = value; break;
+                    case "exercise_minutes" when int.TryParse(value, out int m) && m is >= 1 and <= 59:
+                        config.ExerciseMinutes = m;
+                        break;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write("Reading " + path + " failed: " + e.Message);
+        }
+        return config;
+    }
+}

@@ -1,0 +1,51 @@
+using Resonanz.Core.Platform;
+using Resonanz.Core.Settings;
+
+namespace Resonanz.App;
+
+/// <summary>
+/// What the scenes need from outside, chosen once by the composition root: the settings store,
+/// the folders, the launcher for web pages and programs, the wall clock and the app's config.
+/// Tests and the headless replay pass in-memory or fake parts.
+/// </summary>
+public sealed class AppServices
+{
+    public required ISettingsStore Settings { get; init; }
+    public required DataFolders Folders { get; init; }
+    public required ILauncher Launcher { get; init; }
+    public required TimeProvider Clock { get; init; }
+    public AppConfig Config { get; init; } = new();
+
+    /// <summary>Demo sensor to offer (and with --demo, to connect at start); null for none.</summary>
+    public DemoCoherence? Demo { get; init; }
+
+    /// <summary>Connect the demo sensor as soon as the live scene starts.</summary>
+    public bool ConnectDemoAtStart { get; init; }
+
+    /// <summary>Services for tests: in-memory settings, a temp data folder, a launcher that records.</summary>
+    public static AppServices ForTests(string dataFolder, TimeProvider? clock = null) => new()
+    {
+        Settings = new InMemorySettingsStore(),
+        Folders = new DataFolders(dataFolder, Path.Combine(dataFolder, "config")),
+        Launcher = new RecordingLauncher(),
+        Clock = clock ?? TimeProvider.System,
+    };
+}
+
+/// <summary>A launcher that only remembers what it was asked to open (tests, replays).</summary>
+public sealed class RecordingLauncher : ILauncher
+{
+    public List<string> Opened { get; } = [];
+
+    public bool OpenWebPage(string? address)
+    {
+        Opened.Add(address ?? "");
+        return DesktopLauncher.ParseWebAddress(address) is not null;
+    }
+
+    public bool StartProgram(string program, IReadOnlyList<string> arguments)
+    {
+        Opened.Add(program);
+        return true;
+    }
+}

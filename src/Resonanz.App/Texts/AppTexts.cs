@@ -1,0 +1,27 @@
+using Resonanz.Engine.Localization;
+
+namespace Resonanz.App.Texts;
+
+/// <summary>Registers every <see cref="ITextTable"/> of the app with a localization.</summary>
+public static class AppTexts
+{
+    private static readonly ITextTable[] tables = [.. typeof(AppTexts).Assembly.GetTypes()
+        .Where(t => typeof(ITextTable).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+        .OrderBy(t => t.FullName, StringComparer.Ordinal)
+        .Select(t => (ITextTable)Activator.CreateInstance(t)!)];
+
+    public static void RegisterAll(Localization localization)
+    {
+        foreach (var t in tables)
+        {
+            t.Register(localization);
+        }
+    }
+
+    /// <summary>Adds one key in both languages.</summary>
+    public static void Add(this Localization l, string key, string german, string english)
+    {
+        l.Add("de", key, german);
+        l.Add("en", key, english);
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Resonanz.Engine.Scene;
+
+namespace Resonanz.Engine.UI;
+
+/// <summary>
+/// Routes the host's pointer and keyboard to the UI, one per host. Each frame it hit-tests the
+/// visible raycast targets in drawing order (the last one drawn that contains the pointer wins)
+/// and hands press, release, click, drag and wheel to the nearest control on that object or its
+/// parents. It keeps the keyboard focus for text fields. Put it on a root object made before the
+/// UI so it runs first in the frame (<see cref="UIBuilder.EnsureEventSystem"/> does).
+/// </summary>
+public sealed class EventSystem : Component
+{
+    private static readonly ConditionalWeakTable<Host, EventSystem> current = new();
+
+    private readonly PointerEventData data = new();
+    private Component? pressed;
+    private Component? hovered;
+    private IFocusHandler? focused;
+    private Vector2 lastPosition;
+
+    /// <summary>The event system of <paramref name="host"/>, if one is running.</summary>
+    public static EventSystem? For(Host host) => current.TryGetValue(host, out var es) ? es : null;
+
+    /// <summary>The object under the pointer this frame (the top-most raycast target), if any.</summary>
+    public GameObject? HitObject { get; private set; }
+
+    /// <summary>The control that received the current press, while the pointer is held.</summary>
+    public Component? PressedControl => pressed;
+
+    /// <summary>The control holding the keyboard focus.</summary>
+    public IFocusHandler? Focused => focused;
+
+    public override void OnEnable() => current.AddOrUpdate(Host, this);
+
+    public override void OnDisable()
+    {
+        if (current.TryGetValue(Host, out var es) && es == this)
+        {
+            current.Remove(Host);
+        }
+        SetFocus(null);
+        pressed = null;
+        hovered = null;
+    }
+
+    /// <summary>Gives the keyboard to <paramref name="handler"/> (null: to nobody), telling the old and the new holder.</summary>
+    public void SetFocus(IFocusHandler? handler)
+    {
+        if (focused == handler)
+        {
+            return;
+        }
+        var old = focused;
+        focused = handler;
+        old?.OnBlur();
+        handler?.OnFocus();
+    }
+
+    public override void Update()
+    {
+        var input = Host.Input;
+        var pos = input.PointerPosition;
+        data.position = pos;
+        data.delta = pos - lastPosition;
+        data.scrollDelta = input.ScrollDelta;
+        lastPosition = pos;
+
+        HitObject = HitTest(pos);
+        UpdateHover(HitObject);
+
+        if (input.PointerPressed)
+        {
+            data.pressPosition = pos;
+            pressed = FindHandler(HitObject, HandlerKind.Press);
+            if (focused is not null && focused != pressed as IFocusHandler)
+            {
+                SetFocus(null);
+            }
+            if (pressed is IPointerDownHandler down && pressed.isActiveAndEnabled)
+            {
+                down.OnPointerDown(data);
+            }
+        }
+        else if (input.PointerHeld && pressed is IDragHandler drag && pressed.isActiveAndEnabled)
+        {
+            drag.OnDrag(data);
+        }
+
+        if (input.PointerReleased)
+        {
+            var target = pressed;
+            pressed = null;
+            if (target is not null && target.isActiveAndEnabled)
+            {
+                (target as IPointerUpHandler)?.OnPointerUp(data);
+                if (target is IPointerClickHandler click && FindHandler(HitObject, HandlerKind.Press) == target)
+                {
+                    click.OnPointerClick(data);
+                }
+            }
+        }
+
+        if (data.scrollDelta != 0 && FindHandler(HitObject, HandlerKind.Scroll) is IScrollHandler scroll)
+        {
+            scroll.OnScroll(data);
+        }
+    }
+
+    /// <summary>The top-most object whose raycast target contains <paramref name="point"/>, in drawing order.</summary>
+    public GameObject? HitTest(Vector2 point)
+    {
+        GameObject? hit = null;
+        var roots = Host.Scenes.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            HitTree(roots[i], point, ref hit);
+        }
+        return hit;
+    }
+
+    private static void HitTree(GameObject go, Vector2 point, ref GameObject? hit)
+    {
+        if (!go.activeSelf)
+        {
+            return;
+        }
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IRaycastTarget t && comps[i].enabled && t.IsRaycastTarget && t.rect.Contains(point))
+            {
+                hit = go;
+                break;
+            }
+        }
+        var children = go.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            HitTree(children[i], point, ref hit);
+        }
+    }
+
+    private enum HandlerKind
+    {
+        Press,
+        Scroll,
+        Hover,
+    }
+
+    private static Component? FindHandler(GameObject? go, HandlerKind kind)
+    {
+        for (var o = go; o is not null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (!c.enabled)
+                {
+                    continue;
+                }
+                bool fits = kind switch
+                {
+                    HandlerKind.Press => c is IPointerDownHandler or IPointerClickHandler or IDragHandler or IPointerUpHandler,
+                    HandlerKind.Scroll => c is IScrollHandler,
+                    _ => c is IPointerEnterHandler or IPointerExitHandler,
+                };
+                if (fits)
+                {
+                    return c;
+                }
+            }
+        }
+        return null;
+    }
+
+    private void UpdateHover(GameObject? hit)
+    {
+        var now = FindHandler(hit, HandlerKind.Hover);
+        if (now == hovered)
+        {
+            return;
+        }
+        if (hovered is IPointerExitHandler exit && hovered.isActiveAndEnabled)
+        {
+            exit.OnPointerExit(data);
+        }
+        hovered = now;
+        if (now is IPointerEnterHandler enter)
+        {
+            enter.OnPointerEnter(data);
+        }
+    }
+}

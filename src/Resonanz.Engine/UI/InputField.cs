@@ -1,0 +1,189 @@
+using System.Numerics;
+using Resonanz.Engine.Backend;
+
+namespace Resonanz.Engine.UI;
+
+/// <summary>
+/// A one-line text field. A press focuses it; typed characters (from the platform's composed
+/// text input) are appended, Backspace removes the last one, Enter ends the edit. Losing the
+/// focus (a press elsewhere) ends the edit too. <see cref="onValueChanged"/> fires on every
+/// change of <see cref="text"/> (typing or code), <see cref="onEndEdit"/> when an edit ends.
+/// </summary>
+public sealed class InputField : Selectable, IPointerClickHandler, IFocusHandler
+{
+    private string textField = "";
+
+    public ContentType contentType = ContentType.Standard;
+
+    /// <summary>Most characters the field holds; 0 for no limit.</summary>
+    public int characterLimit;
+
+    public float fontSize = UITheme.LabelSize;
+    public Color textColor = UITheme.Text;
+    public Color placeholderColor = UITheme.MutedText;
+    public Color fieldColor = UITheme.Field;
+    public Color focusedColor = UITheme.FieldFocused;
+    public float cornerRadius = UITheme.CornerRadius / 2;
+
+    /// <summary>Shown (muted) while the text is empty.</summary>
+    public string placeholder = "";
+
+    /// <summary>Left and right padding in pixels.</summary>
+    public float padding = 10;
+
+    private readonly RoundedRectMesh background = new();
+
+    public event Action<string>? onValueChanged;
+
+    public event Action<string>? onEndEdit;
+
+    public bool isFocused { get; private set; }
+
+    public string text
+    {
+        get => textField;
+        set => Set(value, true);
+    }
+
+    public void SetTextWithoutNotify(string value) => Set(value, false);
+
+    private void Set(string value, bool notify)
+    {
+        value = Filter(value ?? "", "");
+        if (value == textField)
+        {
+            return;
+        }
+        textField = value;
+        if (notify)
+        {
+            onValueChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Keeps the characters of <paramref name="added"/> that may follow <paramref name="existing"/>.</summary>
+    private string Filter(string added, string existing)
+    {
+        if (contentType == ContentType.Standard && characterLimit <= 0 && added.IndexOfAny(['\n', '\r', '\t']) < 0)
+        {
+            return added;
+        }
+        var sb = new System.Text.StringBuilder(added.Length);
+        foreach (char ch in added)
+        {
+            int len = existing.Length + sb.Length;
+            if (characterLimit > 0 && len >= characterLimit)
+            {
+                break;
+            }
+            if (char.IsControl(ch))
+            {
+                continue;
+            }
+            if (contentType == ContentType.IntegerNumber && !char.IsAsciiDigit(ch) && !(ch == '-' && len == 0))
+            {
+                continue;
+            }
+            sb.Append(ch);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Takes the keyboard.</summary>
+    public void ActivateInputField()
+    {
+        if (EventSystem.For(Host) is { } es)
+        {
+            es.SetFocus(this);
+        }
+        else
+        {
+            OnFocus();
+        }
+    }
+
+    /// <summary>Gives the keyboard back and ends the edit.</summary>
+    public void DeactivateInputField()
+    {
+        if (EventSystem.For(Host) is { } es && es.Focused == this)
+        {
+            es.SetFocus(null);
+        }
+        else
+        {
+            OnBlur();
+        }
+    }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (interactable)
+        {
+            ActivateInputField();
+        }
+    }
+
+    public void OnFocus() => isFocused = true;
+
+    public void OnBlur()
+    {
+        if (!isFocused)
+        {
+            return;
+        }
+        isFocused = false;
+        onEndEdit?.Invoke(textField);
+    }
+
+    public override void OnDisable()
+    {
+        base.OnDisable();
+        DeactivateInputField();
+    }
+
+    public override void Update()
+    {
+        base.Update();
+        if (!isFocused || !interactable)
+        {
+            return;
+        }
+        var input = Host.Input;
+        string typed = input.TypedText;
+        if (typed.Length > 0)
+        {
+            var add = Filter(typed, textField);
+            if (add.Length > 0)
+            {
+                text = textField + add;
+            }
+        }
+        if (input.GetKeyDown(Key.Backspace) && textField.Length > 0)
+        {
+            text = textField[..^1];
+        }
+        if (input.GetKeyDown(Key.Enter))
+        {
+            DeactivateInputField();
+        }
+    }
+
+    public override void Draw(IRenderer renderer)
+    {
+        var r = rect;
+        var face = !interactable ? UITheme.Disabled : isFocused ? focusedColor : fieldColor;
+        background.Draw(renderer, r, cornerRadius, face, face, false);
+        var shown = textField.Length > 0 ? textField : placeholder;
+        var size = renderer.MeasureText(shown, fontSize);
+        float y = r.Y + (r.Height - size.Y) / 2;
+        if (shown.Length > 0)
+        {
+            renderer.DrawText(shown, new Vector2(r.X + padding, y), fontSize, textField.Length > 0 ? textColor : placeholderColor);
+        }
+        if (isFocused)
+        {
+            float cx = r.X + padding + (textField.Length > 0 ? size.X : 0) + 1;
+            renderer.FillRect(new Rect(cx, y + 2, 2, Math.Max(0, size.Y - 4)), textColor);
+        }
+    }
+}

@@ -1,0 +1,263 @@
+using System.Globalization;
+using System.Numerics;
+using Resonanz.Engine.Backend;
+
+namespace Resonanz.Engine.UI;
+
+/// <summary>
+/// A text in its rectangle: size, colour, bold, alignment, word wrapping and shrink-to-fit.
+/// Line breaking and measuring happen only when the text, the size or the rectangle change;
+/// drawing an unchanged label allocates nothing.
+/// </summary>
+public sealed class Label : Graphic
+{
+    private readonly List<string> lines = [];
+    private readonly List<float> lineWidths = [];
+    private string textField = "";
+    private bool dirty = true;
+    private float laidWidth = -1, laidHeight = -1, laidSize, usedSize, lineHeight;
+    private int lastNumber;
+    private bool hasNumber;
+
+    public Label()
+    {
+        raycastTarget = false;
+    }
+
+    public string text
+    {
+        get => textField;
+        set
+        {
+            value ??= "";
+            if (!string.Equals(value, textField, StringComparison.Ordinal))
+            {
+                textField = value;
+                hasNumber = false;
+                dirty = true;
+            }
+        }
+    }
+
+    /// <summary>Font size in pixels.</summary>
+    public float fontSize
+    {
+        get => fontSizeField;
+        set
+        {
+            if (value != fontSizeField)
+            {
+                fontSizeField = value;
+                dirty = true;
+            }
+        }
+    }
+
+    private float fontSizeField = UITheme.LabelSize;
+
+    public bool bold
+    {
+        get => boldField;
+        set
+        {
+            if (value != boldField)
+            {
+                boldField = value;
+                dirty = true;
+            }
+        }
+    }
+
+    private bool boldField;
+
+    public TextAnchor alignment = TextAnchor.MiddleLeft;
+
+    /// <summary>Break lines at spaces to fit the width (explicit line breaks always count).</summary>
+    public bool wrap
+    {
+        get => wrapField;
+        set
+        {
+            if (value != wrapField)
+            {
+                wrapField = value;
+                dirty = true;
+            }
+        }
+    }
+
+    private bool wrapField;
+
+    /// <summary>Lower the size (down to <see cref="minFontSize"/>) until the text fits the rectangle.</summary>
+    public bool shrinkToFit
+    {
+        get => shrinkField;
+        set
+        {
+            if (value != shrinkField)
+            {
+                shrinkField = value;
+                dirty = true;
+            }
+        }
+    }
+
+    private bool shrinkField;
+
+    public float minFontSize = UITheme.SmallSize;
+
+    /// <summary>The size the text is drawn at after shrinking.</summary>
+    public float RenderedFontSize
+    {
+        get
+        {
+            Layout(rect);
+            return usedSize;
+        }
+    }
+
+    /// <summary>The lines as broken for the current rectangle.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            Layout(rect);
+            return lines;
+        }
+    }
+
+    /// <summary>Width and height the whole text takes at <see cref="fontSize"/> without wrapping.</summary>
+    public Vector2 PreferredSize
+    {
+        get
+        {
+            var r = Host.Renderer;
+            float w = 0, h = 0;
+            foreach (var line in textField.Split('\n'))
+            {
+                var m = r.MeasureText(line, fontSizeField, boldField);
+                w = Math.Max(w, m.X);
+                h += Math.Max(m.Y, fontSizeField);
+            }
+            return new(w, h);
+        }
+    }
+
+    /// <summary>Shows an integer in decimal; allocates a new string only when the number changes.</summary>
+    public void SetNumber(int value)
+    {
+        if (hasNumber && lastNumber == value)
+        {
+            return;
+        }
+        text = value.ToString(CultureInfo.InvariantCulture);
+        hasNumber = true;
+        lastNumber = value;
+    }
+
+    public override void Draw(IRenderer renderer)
+    {
+        if (textField.Length == 0 || color.A <= 0)
+        {
+            return;
+        }
+        var r = rect;
+        Layout(r);
+        float blockHeight = lines.Count * lineHeight;
+        int h = (int)alignment % 3, v = (int)alignment / 3;
+        float y = v switch
+        {
+            0 => r.Y,
+            1 => r.Y + (r.Height - blockHeight) / 2,
+            _ => r.Bottom - blockHeight,
+        };
+        for (int i = 0; i < lines.Count; i++)
+        {
+            float x = h switch
+            {
+                0 => r.X,
+                1 => r.X + (r.Width - lineWidths[i]) / 2,
+                _ => r.Right - lineWidths[i],
+            };
+            renderer.DrawText(lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), usedSize, color, boldField);
+            y += lineHeight;
+        }
+    }
+
+    private void Layout(Rect r)
+    {
+        if (!dirty && r.Width == laidWidth && r.Height == laidHeight && laidSize == fontSizeField)
+        {
+            return;
+        }
+        dirty = false;
+        laidWidth = r.Width;
+        laidHeight = r.Height;
+        laidSize = fontSizeField;
+        var renderer = Host.Renderer;
+        float size = fontSizeField;
+        while (true)
+        {
+            BreakLines(renderer, r.Width, size);
+            if (!shrinkField || size <= minFontSize || Fits(r))
+            {
+                break;
+            }
+            size = Math.Max(minFontSize, size - 1);
+        }
+        usedSize = size;
+    }
+
+    private bool Fits(Rect r)
+    {
+        if (lines.Count * lineHeight > r.Height + 0.5f)
+        {
+            return false;
+        }
+        foreach (var w in lineWidths)
+        {
+            if (w > r.Width + 0.5f)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private void BreakLines(IRenderer renderer, float width, float size)
+    {
+        lines.Clear();
+        lineWidths.Clear();
+        lineHeight = Math.Max(renderer.MeasureText("Ag", size, boldField).Y, size);
+        foreach (var paragraph in textField.Split('\n'))
+        {
+            if (!wrapField)
+            {
+                Add(paragraph);
+                continue;
+            }
+            var words = paragraph.Split(' ');
+            string current = "";
+            foreach (var word in words)
+            {
+                string candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && renderer.MeasureText(candidate, size, boldField).X > width)
+                {
+                    Add(current);
+                    current = word;
+                }
+                else
+                {
+                    current = candidate;
+                }
+            }
+            Add(current);
+        }
+
+        void Add(string line)
+        {
+            lines.Add(line);
+            lineWidths.Add(renderer.MeasureText(line, size, boldField).X);
+        }
+    }
+}

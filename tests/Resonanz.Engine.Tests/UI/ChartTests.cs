@@ -1,0 +1,96 @@
+using System.Numerics;
+using Resonanz.Engine.Backend;
+using Resonanz.Engine.UI;
+
+namespace Resonanz.Engine.Tests.UI;
+
+public class ChartTests
+{
+    [Fact]
+    public void Line_renderer_maps_its_unit_square_onto_its_rectangle_with_y_up_and_follows_resizes()
+    {
+        var f = new UiFixture(1000, 500);
+        var line = UIBuilder.Object(f.Canvas, "Plot").AddComponent<UILineRenderer>().Anchors(0.5f, 0, 1, 1);
+        line.SetPoints([new(0, 0), new(0.5f, 1), new(0.9f, 0.25f)]);
+
+        var drawn = Assert.Single(f.Render().Polylines);
+        Assert.Equal([new Vector2(500, 500), new Vector2(750, 0), new Vector2(950, 375)], drawn);
+
+        f.Headless.Resize(500, 1000);
+        Assert.Equal([new Vector2(250, 1000), new Vector2(375, 0), new Vector2(475, 750)], Assert.Single(f.Render().Polylines));
+
+        // A refill with fewer points reuses the buffer; a single point or none draws nothing.
+        line.BeginPoints(1)[0] = new(0.5f, 0.5f);
+        Assert.Empty(f.Render().Polylines);
+        line.Clear();
+        Assert.Empty(f.Render().Polylines);
+    }
+
+    [Theory]
+    [InlineData(-5f, "-5", 80f)]
+    [InlineData(37.9f, "37", 80f - 160f * 0.379f)]
+    [InlineData(50f, "50", 0f)]
+    [InlineData(150f, "150", -80f)]
+    public void Gauge_needle_turns_from_plus_80_to_minus_80_degrees_and_writes_the_truncated_value(float value, string text, float angle)
+    {
+        var f = new UiFixture();
+        var gauge = UIBuilder.Object(f.Canvas, "Cardiac").AddComponent<Gauge>();
+        gauge.value = value;
+        Assert.Equal(text, gauge.ValueText);
+        Assert.Equal(angle, gauge.NeedleAngle, 3);
+        Assert.Contains(f.Render().Texts, t => t.Text == text);
+    }
+
+    private static BarChart TenBars(UiFixture f, out List<BarPressedEventArgs> pressed)
+    {
+        var chart = UIBuilder.Object(f.Canvas, "Chart").AddComponent<BarChart>().At(Vector2.Zero, new(1000, 400), new(100, 100));
+        chart.showValues = chart.showCategoryLabels = chart.showGroupLabels = false;
+        chart.AddGroup("pf - mean");
+        for (int i = 0; i < 10; i++)
+        {
+            chart.AddCategory($"5.3._{i}", UITheme.High);
+            chart.SetValue($"5.3._{i}", "pf - mean", 10 * i);
+        }
+        var list = new List<BarPressedEventArgs>();
+        chart.onBarPressed += list.Add;
+        pressed = list;
+        return chart;
+    }
+
+    [Fact]
+    public void Pressing_a_bar_names_its_group_and_category_even_where_the_bar_is_low()
+    {
+        var f = new UiFixture();
+        var chart = TenBars(f, out var pressed);
+        f.Frame();
+        // Ten columns of 100 px from x = 100; press near the top of the eighth column.
+        f.Click(new(100 + 7 * 100 + 50, 110));
+        f.Click(new(50, 50));   // outside the chart
+        var e = Assert.Single(pressed);
+        Assert.Equal(new BarPressedEventArgs(0, "pf - mean", 7, "5.3._7", 70), e);
+        Assert.Equal(["pf - mean"], chart.Groups);
+    }
+
+    [Fact]
+    public void Bar_values_slide_to_their_targets_over_the_transition_time_and_restart_from_what_is_shown()
+    {
+        var f = new UiFixture();
+        var chart = TenBars(f, out _);
+        f.Frame(0);
+        Assert.Equal(0, chart.GetShownValue(9, 0));
+        f.Frames(24, 1 / 60.0);   // 0.4 s of 0.8 s: halfway on a symmetric ease
+        Assert.Equal(45, chart.GetShownValue(9, 0), 1);
+        chart.SetValue(9, 0, 0, duration: 0.5f);
+        f.Frame(0.25);
+        Assert.InRange(chart.GetShownValue(9, 0), 20, 25);
+        f.Frames(20);
+        Assert.Equal(0, chart.GetShownValue(9, 0));
+        Assert.Equal(0, chart.GetValue(9, 0));
+
+        chart.ClearCategories();
+        chart.ClearGroups();
+        chart.AddGroup("g");
+        chart.AddCategory("___0", UITheme.Low);
+        Assert.Equal(0, chart.GetValue(0, 0));
+    }
+}
