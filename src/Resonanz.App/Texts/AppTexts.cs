@@ -21,7 +21,7 @@ public static class AppTexts
     /// <summary>Adds one key in both languages.</summary>
     public static void Add(this Localization l, string key, string german, string english)
     {
-        l.Add("de", key, german);
-        l.Add("en", key, english);
+        l.AddText("de", key, german);
+        l.AddText("en", key, english);
     }
 }

@@ -38,7 +38,7 @@ public sealed class Localization
     /// <summary>Raised after the language changed.</summary>
     public event Action? Changed;
 
-    public void Add(string language, string key, string text)
+    public void AddText(string language, string key, string text)
     {
         if (!tables.TryGetValue(language, out var t))
         {

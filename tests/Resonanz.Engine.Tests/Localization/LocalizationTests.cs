@@ -24,9 +24,9 @@ public class LocalizationTests
     public void Setting_the_language_switches_texts_at_once_with_fallbacks()
     {
         var loc = new Localization(CultureInfo.GetCultureInfo("en-GB"));
-        loc.Add("de", "quit", "Beenden");
-        loc.Add("en", "quit", "Quit");
-        loc.Add("de", "only.de", "Nur deutsch");
+        loc.AddText("de", "quit", "Beenden");
+        loc.AddText("en", "quit", "Quit");
+        loc.AddText("de", "only.de", "Nur deutsch");
         int changed = 0;
         loc.Changed += () => changed++;
         Assert.Equal("Quit", loc.Get("quit"));

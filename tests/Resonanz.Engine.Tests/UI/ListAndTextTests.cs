@@ -134,8 +134,8 @@ public class ListAndTextTests
     public void Localized_labels_follow_the_language_at_once()
     {
         var f = new UiFixture();
-        f.Host.Localization.Add("de", "connect", "Verbinden");
-        f.Host.Localization.Add("en", "connect", "Connect");
+        f.Host.Localization.AddText("de", "connect", "Verbinden");
+        f.Host.Localization.AddText("en", "connect", "Connect");
         var label = UIBuilder.Label(f.Canvas, "Caption", "");
         var loc = label.gameObject.AddComponent<LocalizedText>();
         loc.key = "connect";
