@@ -51,6 +51,7 @@ public sealed class CoherenceDisplay : Component
         var panel = ChartBuilder.Panel(parent, name);
         var caption = ChartBuilder.Caption(panel, "Caption", captionKey, ChartStyle.Text);
         caption.alignment = TextAnchor.MiddleCenter;
+        caption.shrinkToFit = true;
         caption.rectTransform.Set(new(0, 0), new(1, 0), new(8, 6), new(-8, 6 + ChartStyle.CaptionRow));
 
         var gauge = UIBuilder.Object(panel, "Needle").AddComponent<Gauge>();

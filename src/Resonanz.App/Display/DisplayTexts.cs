@@ -20,16 +20,16 @@ public sealed class DisplayTexts : ITextTable
 
     public void Register(Localization localization)
     {
-        localization.Add(HeartRate, "Herzfrequenz", "Heart rate");
-        localization.Add(PulseAmplitude, "Puls-Amplitude", "Pulse amplitude");
-        localization.Add(PulseWave, "Pulswelle", "Pulse wave");
-        localization.Add(Pacer, "Atem-Schrittmacher", "Pacer");
-        localization.Add(Spectrum, "Spektrum", "Spectrum");
-        localization.Add(Coherence, "Kohärenz", "Coherence");
-        localization.Add(CoherenceCardiac, "Herz-Kohärenz", "Heart coherence");
-        localization.Add(CoherenceVascular, "Gefäß-Kohärenz", "Vascular coherence");
-        localization.Add(Min, "min", "min");
-        localization.Add(Max, "max", "max");
-        localization.Add(ShowHeartRate, "Herzfrequenz zeigen", "Show heart rate");
+        AppTexts.Add(localization, HeartRate, "Herzfrequenz", "Heart rate");
+        AppTexts.Add(localization, PulseAmplitude, "Puls-Amplitude", "Pulse amplitude");
+        AppTexts.Add(localization, PulseWave, "Pulswelle", "Pulse wave");
+        AppTexts.Add(localization, Pacer, "Atem-Schrittmacher", "Pacer");
+        AppTexts.Add(localization, Spectrum, "Spektrum", "Spectrum");
+        AppTexts.Add(localization, Coherence, "Kohärenz", "Coherence");
+        AppTexts.Add(localization, CoherenceCardiac, "Herz-Kohärenz", "Heart coherence");
+        AppTexts.Add(localization, CoherenceVascular, "Gefäß-Kohärenz", "Vascular coherence");
+        AppTexts.Add(localization, Min, "min", "min");
+        AppTexts.Add(localization, Max, "max", "max");
+        AppTexts.Add(localization, ShowHeartRate, "Herzfrequenz zeigen", "Show heart rate");
     }
 }

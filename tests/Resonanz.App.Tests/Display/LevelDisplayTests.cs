@@ -298,6 +298,10 @@ public sealed class LevelDisplayTests
         DisplayBasis.Create(UIBuilder.Object(f.Canvas, "Basis"), f.SP, f.Ball);
         f.Step();
         Assert.True(start.txtStatus!.fontSize >= 28);
+        f.Host.Localization.SetLanguage("de");
+        Assert.Equal("Herzfrequenz", f.Canvas.Find("Silver")!.Find("PanelPF")!.Find("Caption")!.GetComponent<Label>()!.text);
+        f.Host.Localization.SetLanguage("en");
+        Assert.Equal("Heart rate", f.Canvas.Find("Silver")!.Find("PanelPF")!.Find("Caption")!.GetComponent<Label>()!.text);
         var labels = new List<Label>();
         foreach (var go in f.Canvas.Children)
         {
