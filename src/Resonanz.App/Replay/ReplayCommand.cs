@@ -1,11 +1,172 @@
+using System.Globalization;
+using Resonanz.App.Connection;
+using Resonanz.App.Scenes;
+using Resonanz.App.Session;
+using Resonanz.Core.Platform;
+using Resonanz.Core.Sensors;
+using Resonanz.Core.Settings;
+using Resonanz.Engine.Headless;
+using Resonanz.Engine.Scene;
+
 namespace Resonanz.App.Replay;
 
-/// <summary>The headless replay of a sensor capture through the live scene.</summary>
+/// <summary>
+/// The headless replay of a sensor capture through the live scene: the scene "Main" runs on the
+/// headless backend with a fixed frame step, the capture's bytes arrive as one read per frame from a
+/// USB sensor of the given protocol, and at the end the user's disconnect writes the session files.
+/// The wall clock follows the frame clock from the start time, so the same capture and options give
+/// the same files byte for byte.
+/// </summary>
 public static class ReplayCommand
 {
+    /// <summary>Exit code of a finished replay.</summary>
+    public const int Ok = 0;
+
+    /// <summary>Exit code of bad options or an unreadable capture.</summary>
+    public const int BadInput = 2;
+
+    /// <summary>Runs the replay the command line asks for; messages go to <paramref name="error"/>.</summary>
     public static int Run(CommandLine cl, TextWriter output, TextWriter error)
     {
-        error.WriteLine("resonanz: replay is not available yet");
-        return 2;
+        if (cl.Error is not null)
+        {
+            error.WriteLine("resonanz: " + cl.Error);
+            return BadInput;
+        }
+        if (cl.Mode != RunMode.Replay || cl.CapturePath is null || cl.Protocol is not ("five" or "twelve"))
+        {
+            error.WriteLine("resonanz: replay needs: replay CAPTURE --protocol five|twelve");
+            return BadInput;
+        }
+
+        byte[] capture;
+        try
+        {
+            capture = File.ReadAllBytes(cl.CapturePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"resonanz: cannot read the capture '{cl.CapturePath}': {e.Message}");
+            return BadInput;
+        }
+        if (capture.Length == 0)
+        {
+            error.WriteLine($"resonanz: the capture '{cl.CapturePath}' is empty");
+            return BadInput;
+        }
+
+        DataFolders folders;
+        try
+        {
+            folders = new DataFolders(cl.DataDir);
+            Directory.CreateDirectory(folders.DataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"resonanz: cannot use the data folder '{cl.DataDir}': {e.Message}");
+            return BadInput;
+        }
+
+        var result = Replay(capture, cl, folders);
+        foreach (var path in result.Files)
+        {
+            output.WriteLine(path);
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"replayed {result.Frames} frames: {result.Samples} samples, {result.HeartBeats} heartbeats, highest level {result.HighestLevel} ({LevelName(result.HighestLevel)})"));
+        return Ok;
+    }
+
+    /// <summary>What a replay produced.</summary>
+    public sealed record Result(IReadOnlyList<string> Files, int Samples, int HeartBeats, int HighestLevel, long Frames);
+
+    /// <summary>Replays <paramref name="capture"/> with the options of <paramref name="cl"/> (already checked).</summary>
+    public static Result Replay(byte[] capture, CommandLine cl, DataFolders folders)
+    {
+        bool five = cl.Protocol == "five";
+        int chunk = cl.Chunk ?? (five ? 5 : 12);
+
+        Host? host = null;
+        var wall = new SteppedWallClock(cl.Start, () => host?.Clock.Seconds ?? 0);
+        // Defaults except the breathing rate, in memory: a replay never reads or changes the user's settings.
+        var settings = new InMemorySettingsStore();
+        settings.SetInt("BpM", cl.BpM);
+        var services = new AppServices
+        {
+            Settings = settings,
+            Folders = folders,
+            Launcher = new RecordingLauncher(),
+            Clock = wall,
+        };
+
+        var backend = new HeadlessBackend(1280, 720);
+        host = AppSetup.CreateHost(backend, services, SceneNames.Main, "en");
+        host.FixedStep = 1.0 / cl.Fps;
+
+        // Frame 0: scene start and the first update, no sensor yet.
+        host.StepFixed();
+        var handler = host.Scenes.Find("SerialHandler")?.GetComponent<DemoSensorHandler>()
+            ?? throw new InvalidOperationException("the live scene has no sensor handler");
+        var main = host.Scenes.Find("Main")?.GetComponent<Main>()
+            ?? throw new InvalidOperationException("the live scene has no controller");
+        DeviceBase model = five ? handler.serialDevice : new Quellwave(host.Clock, wall);
+        handler.ConnectToModel(model);
+
+        int highest = Main.aktLevel;
+        var feeder = new Feeder(handler, capture, chunk);
+        while (feeder.HasMore)
+        {
+            host.Platform.Post(feeder.Deliver);
+            host.StepFixed();
+            highest = Math.Max(highest, Main.aktLevel);
+        }
+
+        var sp = main.sampleProcessor;
+        int samples = sp.oximeterSamples.Count, beats = sp.heartBeats.Count;
+        // The user's disconnect, in the frame after the last bytes.
+        host.Platform.Post(main.OnDisconnectButtonPushed);
+        host.StepFixed();
+        return new Result([.. main.SavedFiles], samples, beats, highest, host.FrameCount);
+    }
+
+    private static string LevelName(int level) => level switch
+    {
+        1 => "start",
+        2 => "basis",
+        3 => "silver",
+        4 => "gold",
+        _ => "none",
+    };
+
+    // Delivers the next chunk of the capture as one read; the buffer is reused, the parser keeps
+    // what it needs of it.
+    private sealed class Feeder
+    {
+        private readonly DemoSensorHandler handler;
+        private readonly byte[] capture;
+        private readonly byte[] buffer;
+        private int position;
+
+        public Feeder(DemoSensorHandler handler, byte[] capture, int chunk)
+        {
+            this.handler = handler;
+            this.capture = capture;
+            buffer = new byte[Math.Min(chunk, capture.Length)];
+            Deliver = DeliverNext;
+        }
+
+        public bool HasMore => position < capture.Length;
+
+        public Action Deliver { get; }
+
+        private void DeliverNext()
+        {
+            int n = Math.Min(buffer.Length, capture.Length - position);
+            // The last chunk may be shorter: it gets its own array (once per replay).
+            var bytes = n == buffer.Length ? buffer : new byte[n];
+            Buffer.BlockCopy(capture, position, bytes, 0, n);
+            position += n;
+            handler.OnSerialDataReceived(bytes);
+        }
     }
 }

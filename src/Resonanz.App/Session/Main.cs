@@ -1,5 +1,14 @@
+using System.Globalization;
+using Resonanz.App.Pacer;
+using Resonanz.App.Scenes;
+using Resonanz.App.Settings;
 using Resonanz.Core.Levels;
+using Resonanz.Core.Logging;
+using Resonanz.Core.Recording;
+using Resonanz.Core.Settings;
+using Resonanz.Core.Signal;
 using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
 
 namespace Resonanz.App.Session;
 
@@ -9,6 +18,12 @@ namespace Resonanz.App.Session;
 /// </summary>
 public sealed class Main : Component
 {
+    /// <summary>Seconds of the ball and crown fades.</summary>
+    public const float FadeSeconds = 5f;
+
+    /// <summary>Seconds the "not available yet" note stays on screen.</summary>
+    public const float NoteSeconds = 4f;
+
     /// <summary>The class-wide level state (one per process).</summary>
     public static readonly LevelRule Levels = new();
 
@@ -32,4 +47,385 @@ public sealed class Main : Component
 
     /// <summary>The drop timer is armed.</summary>
     public static bool level_down { get => Levels.level_down; set => Levels.level_down = value; }
+
+    // Decimal texts of the seconds label, made once: the label changes every second, the frame
+    // step must not allocate.
+    private static readonly string[] numberTexts = MakeNumberTexts(1000);
+
+    // Settings panel, device list, the two connection handlers.
+    public ConfigurationPanel? configurationPanel;
+    public GameObject? deviceListPanel;
+    public ISensorConnection? bluetoothHandler;
+    public ISensorConnection? serialHandler;
+
+    // Objects switched by the level game and the connection.
+    public GameObject? panelConnected, panelDisconnected, panelInfo;
+    public GameObject? LevelStart, LevelBasis, LevelSilver, LevelGold;
+    public GameObject? PanelKing, TextKingDE, TextKingENG, Kugel, Krone;
+
+    /// <summary>Seconds counter: seconds left on the climb timer, at gold the seconds counted.</summary>
+    public Label? txt_difup;
+
+    /// <summary>Name of the current level (localized).</summary>
+    public LocalizedText? txtLevelName;
+
+    /// <summary>Short note (e.g. the review scene is not there yet); hidden after a few seconds.</summary>
+    public LocalizedText? txtNote;
+
+    public SampleProcessor sampleProcessor = null!;
+    public AppServices services = null!;
+
+    /// <summary>The user has a connection up and has not asked to disconnect.</summary>
+    public bool Connection_wanted;
+
+    /// <summary>The current connection was restored after the serial port closed.</summary>
+    public bool ReConnected;
+
+    private int shownLabel = int.MinValue;
+
+    /// <summary>The crown event may still run at the current level.</summary>
+    public bool first_king { get => Levels.first_king; set => Levels.first_king = value; }
+
+    /// <summary>Seconds counter shown at level 4.</summary>
+    public int gold_secs { get => Levels.gold_secs; set => Levels.gold_secs = value; }
+
+    /// <summary>Paths of the session files written by the last disconnect (empty when none was long enough).</summary>
+    public List<string> SavedFiles { get; } = [];
+
+    /// <summary>Files written since the scene started, in order.</summary>
+    public List<string> AllSavedFiles { get; } = [];
+
+    /// <summary>Level names by level number, as text keys.</summary>
+    public static readonly string[] LevelNameKeys =
+        ["session.level.none", "session.level.start", "session.level.basis", "session.level.silver", "session.level.gold"];
+
+    public override void Start()
+    {
+        configurationPanel?.LoadConfiguration();
+        configurationPanel?.Hide();
+        OnDisconnected();
+        aktLevel = 0;
+        level_change = true;
+        king_active = false;
+        // The timers' arming flags outlive the scene too; a new scene starts them cleared.
+        level_up = level_down = false;
+        first_king = true;
+        gold_secs = 0;
+        Connection_wanted = false;
+        ReConnected = false;
+    }
+
+    public override void Update()
+    {
+        var hb = sampleProcessor.aktHeartBeat;
+        // The processor picks its gold formula by the level; it gets it before the level is computed.
+        sampleProcessor.aktLevel = aktLevel;
+        bool autoOn = configurationPanel?.GetAutoOn() ?? true;
+        int target = (int)(configurationPanel?.GetTargetLevel() ?? 0);
+        var frame = Levels.Step(Host.Clock.Time, hb.coherence_pf, hb.coherence_gold, autoOn, target);
+
+        ShowLabel(Levels.LabelValue);
+
+        if (frame.ShowCrown)
+        {
+            ShowCrown();
+        }
+        if (frame.Changed)
+        {
+            ApplyLevel(aktLevel);
+        }
+    }
+
+    private void ShowLabel(int value)
+    {
+        if (value == shownLabel || txt_difup is null)
+        {
+            return;
+        }
+        shownLabel = value;
+        txt_difup.text = value >= 0 && value < numberTexts.Length ? numberTexts[value] : value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void ShowCrown()
+    {
+        FadeOut(Kugel);
+        PanelKing?.SetActive(true);
+        bool german = CrownInGerman();
+        TextKingDE?.SetActive(german);
+        TextKingENG?.SetActive(!german);
+        FadeIn(Krone);
+    }
+
+    // The stored language decides; a language never stored follows the language the screen shows,
+    // so the caption always matches the rest of the screen.
+    private bool CrownInGerman()
+    {
+        var lang = configurationPanel?.GetLanguage() ?? 0;
+        return lang == Language.GER
+            || (lang != Language.ENG && Host.Localization.Language == Engine.Localization.Localization.German);
+    }
+
+    // Shows the objects of a level that was just applied.
+    private void ApplyLevel(int level)
+    {
+        if (level is < 0 or > 4)
+        {
+            return;
+        }
+        LevelStart?.SetActive(level == 1);
+        LevelBasis?.SetActive(level == 2);
+        LevelSilver?.SetActive(level == 3);
+        LevelGold?.SetActive(level == 4);
+        if (Kugel is not null)
+        {
+            Kugel.SetActive(true);
+            if (level != 4)
+            {
+                FadeIn(Kugel);
+            }
+        }
+        PanelKing?.SetActive(false);
+        if (txtLevelName is not null)
+        {
+            txtLevelName.key = LevelNameKeys[level];
+        }
+        if (level == 0)
+        {
+            panelDisconnected?.SetActive(true);
+            sampleProcessor.Reset();
+        }
+    }
+
+    /// <summary>The level rule for this frame (without applying a change).</summary>
+    public int getLevel()
+    {
+        var hb = sampleProcessor.aktHeartBeat;
+        sampleProcessor.aktLevel = aktLevel;
+        return Levels.getLevel(Host.Clock.Time, hb.coherence_pf, hb.coherence_gold,
+            configurationPanel?.GetAutoOn() ?? true, (int)(configurationPanel?.GetTargetLevel() ?? 0));
+    }
+
+    public bool getLevelChange() => level_change;
+
+    // ---- connection ----
+
+    /// <summary>A handler opened a link: a new session starts at level 1 (a restored link changes nothing).</summary>
+    public void OnConnected()
+    {
+        if (ReConnected)
+        {
+            return;
+        }
+        sampleProcessor.Reset();
+        panelConnected?.SetActive(true);
+        panelDisconnected?.SetActive(false);
+        deviceListPanel?.SetActive(false);
+        level_change = true;
+        aktLevel = 1;
+        Connection_wanted = true;
+    }
+
+    /// <summary>
+    /// A handler's link ended. Asked for (or at scene start): back to level 0 and the session's files are
+    /// written. Lost while wanted: a serial link is re-opened and the session goes on.
+    /// </summary>
+    public void OnDisconnected()
+    {
+        if (!Connection_wanted)
+        {
+            level_change = true;
+            aktLevel = 0;
+            panelConnected?.SetActive(false);
+            panelDisconnected?.SetActive(true);
+            ReConnected = false;
+            SaveSession();
+            return;
+        }
+
+        if (DeviceTypeSetting() == DeviceType.USB)
+        {
+            try
+            {
+                serialHandler?.ReConnect();
+                ReConnected = true;
+            }
+            catch (Exception e)
+            {
+                Log.Write("Reconnect failed: " + e.Message);
+            }
+        }
+        // A lost BLE link while wanted: nothing changes; the user disconnects when they like.
+    }
+
+    // The enabled files in order, then the reset. A failing save ends the handling there: the
+    // session stays in the processor until the level change to 0 resets it in the next frame.
+    private void SaveSession()
+    {
+        SavedFiles.Clear();
+        var sp = sampleProcessor;
+        var panel = configurationPanel;
+        try
+        {
+            if (panel?.GetSaveOn() ?? true)
+            {
+                bool enough = sp.oximeterSamples.Count >= SessionFiles.MinRecordingSamples;
+                string path = sp.SaveRecording();
+                if (enough)
+                {
+                    Saved(path);
+                }
+            }
+            if (panel?.GetSaveHB() ?? true)
+            {
+                if (sp.SaveHB())
+                {
+                    Saved(FilePath("hb", ".bb2"));
+                }
+            }
+            if (panel?.GetSaveStats() ?? true)
+            {
+                if (sp.SaveStats())
+                {
+                    Saved(FilePath("stats", ".bb3"));
+                }
+            }
+            sp.Reset();
+        }
+        catch (Exception e)
+        {
+            Log.Write("Saving the session failed: " + e.Message);
+        }
+    }
+
+    private void Saved(string path)
+    {
+        SavedFiles.Add(path);
+        AllSavedFiles.Add(path);
+    }
+
+    private string FilePath(string folder, string extension) =>
+        Path.Combine(services.Folders.DataFolder, folder, "BB_" + sampleProcessor.save_date + extension);
+
+    private DeviceType DeviceTypeSetting() => configurationPanel?.GetDevicetype() ?? DeviceType.USB;
+
+    // The handler that carries the link: the configured kind when it exists; the demo sensor is a
+    // USB sensor whatever the setting says.
+    private ISensorConnection? ActiveHandler() =>
+        DeviceTypeSetting() == DeviceType.BLE && bluetoothHandler is not null ? bluetoothHandler : serialHandler;
+
+    // ---- buttons ----
+
+    public void OnConnectButtonPushed() => deviceListPanel?.SetActive(true);
+
+    public void OnDisconnectButtonPushed()
+    {
+        Connection_wanted = false;
+        ActiveHandler()?.CloseConnection();
+    }
+
+    public void OnConfigurationButtonPushed() => configurationPanel?.Show();
+
+    public void OnHelpButtonPushed() => panelInfo?.SetActive(true);
+
+    public void OnMailButtonPushed()
+    {
+        services.Launcher.OpenWebPage(services.Config.FeedbackUrl);
+        level_change = true;
+    }
+
+    public void OnRecordingsButtonPushed()
+    {
+        if (!SceneRegistry.IsAvailable(SceneNames.Viewer))
+        {
+            ShowNote("session.note.viewer");
+            return;
+        }
+        EndSessionBeforeLeaving();
+        Host.Scenes.LoadScene(SceneNames.Viewer);
+    }
+
+    public void OnQuitButtonPushed()
+    {
+        EndSessionBeforeLeaving();
+        Host.Window.Quit();
+    }
+
+    /// <summary>Back to the start screen (from the disconnected panel).</summary>
+    public void OnStartScreenButtonPushed()
+    {
+        EndSessionBeforeLeaving();
+        Host.Scenes.LoadScene(SceneNames.Start);
+    }
+
+    public void OnBackButtonPushed()
+    {
+        if (aktLevel >= 2)
+        {
+            aktLevel--;
+        }
+        level_change = true;
+    }
+
+    public void OnForwardButtonPushed()
+    {
+        if (aktLevel <= 3)
+        {
+            aktLevel++;
+        }
+        level_change = true;
+    }
+
+    // Leaving the scene with a sensor connected would drop the session unsaved: end it as the
+    // disconnect button does.
+    private void EndSessionBeforeLeaving()
+    {
+        if (Connection_wanted)
+        {
+            OnDisconnectButtonPushed();
+        }
+    }
+
+    private void ShowNote(string key)
+    {
+        if (txtNote is null)
+        {
+            return;
+        }
+        txtNote.key = key;
+        txtNote.gameObject.SetActive(true);
+        CancelInvoke(nameof(HideNote));
+        Invoke(nameof(HideNote), HideNote, NoteSeconds);
+    }
+
+    private void HideNote() => txtNote?.gameObject.SetActive(false);
+
+    // ---- fades ----
+
+    /// <summary>Fades <paramref name="go"/> in over 5 s (opacity 0 to 1), as a routine of this controller.</summary>
+    public void FadeIn(GameObject? go)
+    {
+        if (go is not null)
+        {
+            StartCoroutine(FadeInOut.fadeInAndOut(go, true, FadeSeconds, 1f));
+        }
+    }
+
+    /// <summary>Fades <paramref name="go"/> out over 5 s (opacity 1 to 0), as a routine of this controller.</summary>
+    public void FadeOut(GameObject? go)
+    {
+        if (go is not null)
+        {
+            StartCoroutine(FadeInOut.fadeInAndOut(go, false, FadeSeconds, 1f));
+        }
+    }
+
+    private static string[] MakeNumberTexts(int count)
+    {
+        var texts = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        }
+        return texts;
+    }
 }

@@ -1,16 +1,203 @@
+using Resonanz.App.Connection;
+using Resonanz.App.Pacer;
+using Resonanz.App.Settings;
 using Resonanz.Engine.Backend;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
+using Resonanz.Engine.World;
 
 namespace Resonanz.App.Session;
 
-/// <summary>Builds the Main scene.</summary>
+/// <summary>
+/// Builds the live scene "Main": camera and pacer ball, the canvas with the four level objects
+/// (each a full-window UI object with that level's scenery and display), the connected and
+/// disconnected panels, the info and settings panels, the device list and the crown.
+/// </summary>
 public static class MainSceneBuilder
 {
+    /// <summary>Height of the top and bottom button bars, pixels.</summary>
+    public const float BarHeight = 60;
+
+    private static readonly Color Night = Color.FromBytes(12, 22, 48);
+
+    // Sky colours of the levels (top, horizon).
+    private static readonly (Color Top, Color Bottom)[] skies =
+    [
+        (Color.FromBytes(10, 18, 40), Color.FromBytes(24, 40, 72)),
+        (Color.FromBytes(14, 22, 58), Color.FromBytes(46, 52, 104)),
+        (Color.FromBytes(20, 52, 58), Color.FromBytes(58, 108, 76)),
+        (Color.FromBytes(28, 34, 52), Color.FromBytes(112, 120, 138)),
+        (Color.FromBytes(54, 40, 78), Color.FromBytes(232, 160, 72)),
+    ];
+
     public static void Build(Host host, AppServices services)
     {
-        host.ClearColor = Color.FromBytes(12, 22, 48);
+        host.ClearColor = Night;
+        host.Build(() => Lay(host, services));
+    }
+
+    private static void Lay(Host host, AppServices services)
+    {
+        // World: the camera looks along +Z at the ball.
+        var cameraObject = new GameObject(host, "Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.fieldOfView = 60f;
+
         var canvas = UIBuilder.Canvas(host);
-        UIBuilder.Label(canvas, "Title", "Resonanz", 28, TextAnchor.MiddleCenter).Anchors(0, 0, 1, 1);
+        var backdrop = UIBuilder.Object(canvas, "Backdrop").AddComponent<LevelBackdrop>();
+        (backdrop.top, backdrop.bottom) = skies[0];
+
+        // The settings panel is made last so it lies above everything; the ball gets it then.
+        var ball = BallMover.CreateBall(camera, null);
+        var processorObject = new GameObject(host, "SampleProcessor");
+        var sp = processorObject.AddComponent(new SampleProcessorHost(ball, host.WallClock, services.Folders.DataFolder)).processor;
+
+        var main = new GameObject(host, "Main").AddComponent<Main>();
+        main.services = services;
+        main.sampleProcessor = sp;
+        main.Kugel = ball.gameObject;
+
+        // The four level objects, full-window, behind the panels.
+        var levels = UIBuilder.Object(canvas, "Levels");
+        main.LevelStart = MakeLevel(levels, "LevelStart", 1);
+        main.LevelBasis = MakeLevel(levels, "LevelBasis", 2);
+        main.LevelSilver = MakeLevel(levels, "LevelSilver", 3);
+        main.LevelGold = MakeLevel(levels, "LevelGold", 4);
+
+        var handlerObject = new GameObject(host, "SerialHandler");
+        var handler = handlerObject.AddComponent<DemoSensorHandler>();
+        handler.sampleProcessor = sp;
+        handler.ballMover = ball;
+        handler.main = main;
+        handler.connectAtStart = services.ConnectDemoAtStart ? services.Demo ?? DemoCoherence.High : null;
+        main.serialHandler = handler;
+
+        main.panelConnected = ConnectedPanel(canvas, main);
+        main.panelDisconnected = DisconnectedPanel(canvas, main);
+        main.panelInfo = InfoPanel(canvas);
+        main.deviceListPanel = DeviceListPanel.Create(canvas, handler);
+        (main.PanelKing, main.TextKingDE, main.TextKingENG, main.Krone) = CrownPanel(canvas);
+
+        var note = UIBuilder.Label(canvas, "Note", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
+        note.rectTransform.Set(new(0, 1), new(1, 1), new(20, -BarHeight - 60), new(-20, -BarHeight - 16));
+        main.txtNote = note.gameObject.AddComponent<LocalizedText>();
+        note.gameObject.SetActive(false);
+
+        var config = ConfigurationPanel.Create(canvas, services);
+        main.configurationPanel = config;
+        ball.configurationPanel = config;
+    }
+
+    private static GameObject MakeLevel(GameObject parent, string name, int level)
+    {
+        var go = UIBuilder.Object(parent, name);
+        var sky = go.AddComponent<LevelBackdrop>();
+        (sky.top, sky.bottom) = skies[level];
+        go.SetActive(false);
+        return go;
+    }
+
+    private static Button Bar(GameObject bar, string name, string key, Action onClick, float x0, float x1)
+    {
+        var b = UIBuilder.Button(bar, name, "", onClick);
+        b.rectTransform.Set(new(x0, 0), new(x1, 1), new(4, 8), new(-4, -8));
+        b.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = key;
+        return b;
+    }
+
+    private static GameObject ConnectedPanel(GameObject canvas, Main main)
+    {
+        var panel = UIBuilder.Object(canvas, "PanelConnected");
+
+        var top = UIBuilder.Panel(panel, "TopBar", UITheme.Panel, 0);
+        top.rectTransform.Set(new(0, 0), new(1, 0), new(0, 0), new(0, BarHeight));
+        var name = UIBuilder.Label(top.gameObject, "LevelName", "", UITheme.HeadingSize, TextAnchor.MiddleLeft);
+        name.bold = true;
+        name.shrinkToFit = true;
+        name.rectTransform.Set(new(0, 0), new(0.28f, 1), new(16, 0), new(0, 0));
+        main.txtLevelName = name.gameObject.AddComponent<LocalizedText>();
+        main.txtLevelName.key = Main.LevelNameKeys[0];
+        var seconds = UIBuilder.Label(top.gameObject, "txt_difup", "30", UITheme.HeadingSize, TextAnchor.MiddleCenter);
+        seconds.bold = true;
+        seconds.rectTransform.Set(new(0.28f, 0), new(0.4f, 1), new(0, 0), new(0, 0));
+        main.txt_difup = seconds;
+
+        Bar(top.gameObject, "Feedback", "session.button.feedback", main.OnMailButtonPushed, 0.43f, 0.62f);
+        Bar(top.gameObject, "Help", "session.button.help", main.OnHelpButtonPushed, 0.62f, 0.78f);
+        Bar(top.gameObject, "Settings", "session.button.settings", main.OnConfigurationButtonPushed, 0.78f, 1f);
+
+        var bottom = UIBuilder.Panel(panel, "BottomBar", UITheme.Panel, 0);
+        bottom.rectTransform.Set(new(0, 1), new(1, 1), new(0, -BarHeight), new(0, 0));
+        Bar(bottom.gameObject, "Back", "session.button.back", main.OnBackButtonPushed, 0f, 0.2f);
+        Bar(bottom.gameObject, "Recordings", "session.button.recordings", main.OnRecordingsButtonPushed, 0.2f, 0.4f);
+        Bar(bottom.gameObject, "Disconnect", "session.button.disconnect", main.OnDisconnectButtonPushed, 0.4f, 0.6f);
+        Bar(bottom.gameObject, "Quit", "session.button.quit", main.OnQuitButtonPushed, 0.6f, 0.8f);
+        Bar(bottom.gameObject, "Forward", "session.button.forward", main.OnForwardButtonPushed, 0.8f, 1f);
+
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static GameObject DisconnectedPanel(GameObject canvas, Main main)
+    {
+        var panel = UIBuilder.Object(canvas, "PanelDisconnected");
+        var card = UIBuilder.Panel(panel, "Card", UITheme.Panel).At(new(0.5f, 1f), new(560, 300), new(0, -24));
+        var title = UIBuilder.Label(card.gameObject, "Title", "", UITheme.HeadingSize, TextAnchor.MiddleCenter);
+        title.bold = true;
+        title.rectTransform.Set(new(0, 0), new(1, 0), new(16, 12), new(-16, 56));
+        title.gameObject.AddComponent<LocalizedText>().key = "session.disconnected.title";
+        var hint = UIBuilder.Label(card.gameObject, "Hint", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
+        hint.wrap = true;
+        hint.color = UITheme.MutedText;
+        hint.rectTransform.Set(new(0, 0), new(1, 0), new(24, 60), new(-24, 120));
+        hint.gameObject.AddComponent<LocalizedText>().key = "session.disconnected.hint";
+
+        var connect = UIBuilder.Button(card.gameObject, "Connect", "", main.OnConnectButtonPushed);
+        connect.rectTransform.Set(new(0, 0), new(1, 0), new(60, 132), new(-60, 184));
+        connect.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.button.connect";
+        var rec = UIBuilder.Button(card.gameObject, "Recordings", "", main.OnRecordingsButtonPushed);
+        rec.rectTransform.Set(new(0, 0), new(0.5f, 0), new(24, 204), new(-6, 252));
+        rec.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.button.recordings";
+        var start = UIBuilder.Button(card.gameObject, "StartScreen", "", main.OnStartScreenButtonPushed);
+        start.rectTransform.Set(new(0.5f, 0), new(1, 0), new(6, 204), new(-24, 252));
+        start.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.button.start";
+        return panel;
+    }
+
+    private static GameObject InfoPanel(GameObject canvas)
+    {
+        var panel = UIBuilder.Object(canvas, "PanelInfo");
+        UIBuilder.Image(panel, "Veil", Color.FromBytes(0, 0, 0, 110));
+        var card = UIBuilder.Panel(panel, "Card", UITheme.PanelLight).At(new(0.5f, 0.5f), new(560, 340));
+        var title = UIBuilder.Label(card.gameObject, "Title", "", UITheme.HeadingSize, TextAnchor.MiddleCenter);
+        title.rectTransform.Set(new(0, 0), new(1, 0), new(16, 12), new(-16, 56));
+        title.gameObject.AddComponent<LocalizedText>().key = "session.info.title";
+        var text = UIBuilder.Label(card.gameObject, "Text", "", UITheme.LabelSize, TextAnchor.UpperLeft);
+        text.wrap = true;
+        text.rectTransform.Set(new(0, 0), new(1, 1), new(24, 64), new(-24, -76));
+        text.gameObject.AddComponent<LocalizedText>().key = "session.info.text";
+        var close = UIBuilder.Button(card.gameObject, "Close", "", () => panel.SetActive(false));
+        close.rectTransform.Set(new(0.5f, 1), new(0.5f, 1), new(-90, -62), new(90, -16));
+        close.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.button.close";
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static (GameObject Panel, GameObject De, GameObject En, GameObject Crown) CrownPanel(GameObject canvas)
+    {
+        var panel = UIBuilder.Object(canvas, "PanelKing");
+        var crown = UIBuilder.Object(panel, "Krone");
+        var shape = crown.AddComponent<Image>();
+        shape.color = Color.FromBytes(240, 196, 64);
+        shape.cornerRadius = 12;
+        shape.rectTransform.Place(new(0.5f, 0.22f), new(140, 70));
+        var de = UIBuilder.Label(panel, "TextKingDE", "", UITheme.HeadingSize, TextAnchor.MiddleCenter);
+        de.rectTransform.Set(new(0, 0.3f), new(1, 0.3f), new(20, 0), new(-20, 44));
+        de.gameObject.AddComponent<LocalizedText>().key = "session.crown.de";
+        var en = UIBuilder.Label(panel, "TextKingENG", "", UITheme.HeadingSize, TextAnchor.MiddleCenter);
+        en.rectTransform.Set(new(0, 0.3f), new(1, 0.3f), new(20, 0), new(-20, 44));
+        en.gameObject.AddComponent<LocalizedText>().key = "session.crown.en";
+        panel.SetActive(false);
+        return (panel, de.gameObject, en.gameObject, crown);
     }
 }

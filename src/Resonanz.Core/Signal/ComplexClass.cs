@@ -116,10 +116,12 @@ public sealed class ComplexClass
 
         if (dir == 1)
         {
+            // n is a power of two, so multiplying by 1/n is exact: the same result as dividing.
+            double scale = 1.0 / n;
             for (int i = 0; i < n; i++)
             {
-                x[i] /= n;
-                y[i] /= n;
+                x[i] *= scale;
+                y[i] *= scale;
             }
         }
     }

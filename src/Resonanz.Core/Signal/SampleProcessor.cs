@@ -304,14 +304,7 @@ public sealed class SampleProcessor
         oximeterSamples.Clear();
         aktIdx = 0;
         ResetHeartBeats();
-        try
-        {
-            files.ResetStamp();
-        }
-        catch (NotImplementedException)
-        {
-            // The session files writer is still a seam in this build; there is no stamp to use up.
-        }
+        files.ResetStamp();
     }
 
     /// <summary>Clears the heartbeat list, the window and the spectra; the sample list stays.</summary>

@@ -1,0 +1,192 @@
+using Resonanz.Core.Logging;
+using AppMain = Resonanz.App.Session.Main;
+
+namespace Resonanz.App.Tests.Session;
+
+[Collection(MainSceneCollection.Name)]
+public sealed class MainTests
+{
+    private const string PanelPending = "the settings panel does not read the stored switches yet";
+
+    [Fact]
+    public void SceneStartsDisconnectedAtLevelZeroWithNothingSaved()
+    {
+        using var h = new SessionHarness();
+        Assert.Equal(0, AppMain.aktLevel);
+        Assert.True(h.Main.panelDisconnected!.activeSelf);
+        Assert.False(h.Main.panelConnected!.activeSelf);
+        Assert.False(h.Main.LevelStart!.activeSelf);
+        Assert.Empty(h.SessionFiles());
+    }
+
+    [Fact]
+    public void ConnectLoseLinkReconnectThenDisconnectSavesTheWholeSessionOnce()
+    {
+        using var log = Log.Capture();
+        using var h = new SessionHarness();
+        h.Press("DemoHigh");
+        Assert.Equal(1, AppMain.aktLevel);
+        Assert.True(h.Main.Connection_wanted);
+        Assert.True(h.Main.panelConnected!.activeSelf);
+        Assert.True(h.Main.LevelStart!.activeSelf);
+        Assert.False(h.Main.deviceListPanel!.activeSelf);
+
+        h.Seconds(100);
+        int beatsBefore = h.Main.sampleProcessor.heartBeats.Count;
+        h.Handler.LoseLink();
+        // Re-opened without saving: level, panels and heartbeats stay.
+        Assert.True(h.Main.ReConnected);
+        Assert.True(h.Handler.IsOpen);
+        Assert.Empty(h.SessionFiles());
+        int level = AppMain.aktLevel;
+        h.Seconds(100);
+        Assert.True(AppMain.aktLevel >= level);
+        Assert.True(h.Main.panelConnected.activeSelf);
+        Assert.True(h.Main.sampleProcessor.heartBeats.Count > beatsBefore);
+
+        h.Press("Disconnect");
+        var files = h.SessionFiles();
+        Assert.Equal(3, files.Length);
+        Assert.Equal(["BB_20240131_090320.bb1", "BB_20240131_090320.bb2", "BB_20240131_090320.bb3"],
+            files.Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal).ToArray());
+        Assert.Equal(1, log.Count("Serial port event: DISCONNECT_ERROR"));
+        Assert.Equal(2, log.Count("Serial port event: CLOSED"));
+        Assert.False(h.Main.Connection_wanted);
+        Assert.False(h.Main.ReConnected);
+        Assert.Empty(h.Main.sampleProcessor.heartBeats);
+
+        // The level change to 0 shows the disconnected screen; more frames save nothing again.
+        h.Frames(2);
+        Assert.Equal(0, AppMain.aktLevel);
+        Assert.True(h.Main.panelDisconnected!.activeSelf);
+        Assert.False(h.Main.panelConnected.activeSelf);
+        Assert.Equal(3, h.SessionFiles().Length);
+        Assert.Equal(3, h.Main.AllSavedFiles.Count);
+    }
+
+    [Fact]
+    public void ShortSessionWritesNoFiles()
+    {
+        using var h = new SessionHarness();
+        h.Press("DemoLow");
+        h.Seconds(10);
+        h.Press("Disconnect");
+        Assert.Empty(h.SessionFiles());
+        Assert.Empty(h.Main.SavedFiles);
+    }
+
+    [Fact]
+    public void BackAndForwardStepTheLevelAndReapplyIt()
+    {
+        using var h = new SessionHarness();
+        h.Press("Forward"); // hidden panel's button, pressed by code: level 0 goes to 1 without a sensor
+        Assert.Equal(1, AppMain.aktLevel);
+        Assert.True(h.Main.LevelStart!.activeSelf);
+
+        h.Seconds(10);
+        h.Press("Back");
+        Assert.Equal(1, AppMain.aktLevel);
+        // Re-applied: the climb timer restarted at the press, the label counts down from 30 again.
+        Assert.Equal(h.Host.Clock.Time, AppMain.Levels.startLevelUp);
+        h.Frames(1);
+        Assert.Equal("30", h.Main.txt_difup!.text);
+
+        for (int i = 0; i < 5; i++)
+        {
+            h.Press("Forward");
+        }
+        Assert.Equal(4, AppMain.aktLevel);
+        Assert.True(h.Main.LevelGold!.activeSelf);
+        Assert.False(h.Main.LevelSilver!.activeSelf);
+        h.Press("Back");
+        Assert.Equal(3, AppMain.aktLevel);
+        Assert.True(h.Main.LevelSilver.activeSelf);
+    }
+
+    [Fact]
+    public void FeedbackOpensThePageAndReappliesTheLevel()
+    {
+        using var h = new SessionHarness();
+        h.Press("DemoMedium");
+        h.Seconds(12);
+        Assert.Equal("18", h.Main.txt_difup!.text);
+        h.Press("Feedback");
+        Assert.Equal([h.Services.Config.FeedbackUrl], h.Launcher.Opened);
+        Assert.Equal(h.Host.Clock.Time, AppMain.Levels.startLevelUp);
+        h.Frames(1);
+        Assert.Equal("30", h.Main.txt_difup.text);
+        Assert.Equal(1, AppMain.aktLevel);
+    }
+
+    [Theory]
+    [InlineData("de", 1, true)]
+    [InlineData("en", 2, false)]
+    public void CrownCaptionFollowsTheLanguageSetting(string uiLanguage, int storedLanguage, bool german)
+    {
+        using var h = new SessionHarness(uiLanguage, s => s.SetInt("Language", storedLanguage));
+        h.Press("Forward");
+        h.Press("Forward");
+        Assert.Equal(2, AppMain.aktLevel);
+        AppMain.king_active = true;
+        h.Frames(1);
+        Assert.True(h.Main.PanelKing!.activeSelf);
+        Assert.Equal(german, h.Main.TextKingDE!.activeSelf);
+        Assert.Equal(!german, h.Main.TextKingENG!.activeSelf);
+        Assert.False(h.Main.first_king);
+
+        // Once per level: a second request shows nothing new; a level change hides the panel.
+        AppMain.king_active = true;
+        h.Frames(1);
+        Assert.False(h.Main.first_king);
+        Assert.True(h.Main.PanelKing.activeSelf);
+        h.Press("Forward");
+        Assert.False(h.Main.PanelKing.activeSelf);
+    }
+
+    [Fact]
+    public void CrownRequestAtLevelOneShowsNothing()
+    {
+        using var h = new SessionHarness();
+        h.Press("Forward");
+        AppMain.king_active = true;
+        h.Frames(1);
+        Assert.False(h.Main.PanelKing!.activeSelf);
+    }
+
+    [Fact(Skip = PanelPending)]
+    public void WithAutoSwitchOffTheLevelStaysButTheLabelRuns()
+    {
+        using var h = new SessionHarness(settings: s => s.SetInt("Auto", 0));
+        h.Press("DemoHigh");
+        h.Seconds(40);
+        Assert.Equal(1, AppMain.aktLevel);
+        Assert.Equal("0", h.Main.txt_difup!.text);
+        h.Press("Forward");
+        h.Seconds(5);
+        Assert.Equal(2, AppMain.aktLevel);
+        Assert.Equal("25", h.Main.txt_difup.text);
+    }
+
+    [Fact]
+    public void RecordingsButtonShowsANoteWhileTheReviewIsMissing()
+    {
+        using var h = new SessionHarness();
+        h.Press("DemoHigh");
+        h.Press("Recordings");
+        Assert.True(h.Main.txtNote!.gameObject.activeSelf);
+        Assert.True(h.Main.Connection_wanted);
+        h.Seconds(AppMain.NoteSeconds + 0.5);
+        Assert.False(h.Main.txtNote.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void QuitWhileConnectedSavesFirst()
+    {
+        using var h = new SessionHarness();
+        h.Press("DemoHigh");
+        h.Seconds(150);
+        h.Press("Quit");
+        Assert.True(h.Backend.QuitRequested);
+        Assert.Equal(3, h.SessionFiles().Length);
+    }
+}

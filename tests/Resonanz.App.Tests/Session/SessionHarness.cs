@@ -1,0 +1,68 @@
+using Resonanz.App.Connection;
+using Resonanz.App.Scenes;
+using Resonanz.Core.Platform;
+using Resonanz.Core.Settings;
+using Resonanz.Engine.Headless;
+using Resonanz.Engine.Scene;
+using AppMain = Resonanz.App.Session.Main;
+
+namespace Resonanz.App.Tests.Session;
+
+/// <summary>The live scene on the headless backend with a fixed 60 frames/s step and a wall clock that follows it.</summary>
+internal sealed class SessionHarness : IDisposable
+{
+    public const double Step = 1.0 / 60;
+
+    private Host? hostField;
+
+    public SessionHarness(string language = "en", Action<ISettingsStore>? settings = null, int width = 1280, int height = 720)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "rz-session-" + Guid.NewGuid().ToString("N"));
+        var wall = new SteppedWallClock(new DateTime(2024, 1, 31, 9, 0, 0), () => hostField?.Clock.Seconds ?? 0);
+        Services = AppServices.ForTests(DataDir, wall);
+        settings?.Invoke(Services.Settings);
+        Backend = new HeadlessBackend(width, height);
+        hostField = AppSetup.CreateHost(Backend, Services, SceneNames.Main, language);
+        Host.CatchExceptions = false;
+        Host.FixedStep = Step;
+        Host.StepFixed();
+    }
+
+    public string DataDir { get; }
+    public AppServices Services { get; }
+    public HeadlessBackend Backend { get; }
+    public Host Host => hostField!;
+    public AppMain Main => Host.Scenes.Find("Main")!.GetComponent<AppMain>()!;
+    public DemoSensorHandler Handler => Host.Scenes.Find("SerialHandler")!.GetComponent<DemoSensorHandler>()!;
+    public RecordingLauncher Launcher => (RecordingLauncher)Services.Launcher;
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            Host.StepFixed();
+        }
+    }
+
+    public void Seconds(double s) => Frames((int)Math.Round(s / Step));
+
+    /// <summary>Presses a button of the scene by object name, inside a frame like a user's click.</summary>
+    public void Press(string buttonName)
+    {
+        var button = Host.Scenes.Find(buttonName)!.GetComponent<Engine.UI.Button>()!;
+        Host.Platform.Post(button.Click);
+        Host.StepFixed();
+    }
+
+    public string[] SessionFiles() => Directory.Exists(DataDir)
+        ? [.. Directory.GetFiles(DataDir, "BB_*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)]
+        : [];
+
+    public void Dispose()
+    {
+        if (Directory.Exists(DataDir))
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using Resonanz.Core.Platform;
+
+namespace Resonanz.Core.Tests.Platform;
+
+public class WallClockTests
+{
+    private sealed class ZoneClock(TimeZoneInfo zone, DateTimeOffset utc) : TimeProvider
+    {
+        public DateTimeOffset Utc = utc;
+
+        public override TimeZoneInfo LocalTimeZone => zone;
+
+        public override DateTimeOffset GetUtcNow() => Utc;
+    }
+
+    [Fact]
+    public void LocalNow_MatchesTheZoneRulesAcrossADaylightSavingChange()
+    {
+        // A zone with a one-hour daylight saving shift, built here so the test does not depend on the machine.
+        var rule = TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(
+            DateTime.MinValue.Date, DateTime.MaxValue.Date, TimeSpan.FromHours(1),
+            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 2, 0, 0), 3, 5, DayOfWeek.Sunday),
+            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 3, 0, 0), 10, 5, DayOfWeek.Sunday));
+        var zone = TimeZoneInfo.CreateCustomTimeZone("Test/Zone", TimeSpan.FromHours(1), "Test", "Test", "Test Summer", [rule]);
+        var clock = new ZoneClock(zone, new DateTimeOffset(2024, 3, 31, 0, 58, 0, TimeSpan.Zero));
+        for (int minute = 0; minute < 5; minute++)
+        {
+            var expected = TimeZoneInfo.ConvertTime(clock.Utc, zone).DateTime;
+            var local = clock.LocalNow();
+            Assert.Equal(expected, local);
+            Assert.Equal(DateTimeKind.Local, local.Kind);
+            clock.Utc = clock.Utc.AddSeconds(59.5);
+        }
+    }
+}
