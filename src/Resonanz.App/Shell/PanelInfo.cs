@@ -51,7 +51,7 @@ public sealed class PanelInfo : Component
     {
         bool portrait = height > width;
         float w = portrait ? Math.Min(640, width - 32) : Math.Min(820, width - 64);
-        float h = portrait ? Math.Min(700, height - 64) : Math.Min(500, height - 48);
+        float h = portrait ? Math.Min(580, height - 64) : Math.Min(500, height - 48);
         box.At(new(0.5f, 0.5f), new(w, h));
         float inner = w - 2 * Pad;
         title.Px(Pad, Pad, inner, TitleHeight);
