@@ -35,7 +35,7 @@ public sealed class PanelInfo : Component
         var content = box.gameObject;
         panel.title = ShellUI.Text(content, "Title", ShellTexts.InfoTitle, UITheme.HeadingSize);
         panel.title.bold = true;
-        panel.body = ShellUI.Text(content, "Body", ShellTexts.InfoBody, UITheme.LabelSize, TextAnchor.UpperLeft);
+        panel.body = ShellUI.Text(content, "Body", ShellTexts.InfoBody, 22, TextAnchor.UpperLeft);
         panel.body.wrap = true;
         panel.body.shrinkToFit = true;
         panel.linkButton = ShellUI.Button(content, "Link", ShellTexts.InfoLink, panel.OnLinkButtonPushed);
@@ -51,7 +51,7 @@ public sealed class PanelInfo : Component
     {
         bool portrait = height > width;
         float w = portrait ? Math.Min(640, width - 32) : Math.Min(820, width - 64);
-        float h = portrait ? Math.Min(760, height - 64) : Math.Min(520, height - 48);
+        float h = portrait ? Math.Min(580, height - 64) : Math.Min(500, height - 48);
         box.At(new(0.5f, 0.5f), new(w, h));
         float inner = w - 2 * Pad;
         title.Px(Pad, Pad, inner, TitleHeight);

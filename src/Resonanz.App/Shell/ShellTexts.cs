@@ -38,15 +38,15 @@ public sealed class ShellTexts : ITextTable
         AppTexts.Add(l, InfoBody,
             "Resonanz hilft dir, ruhig und gleichmäßig zu atmen. Klemme den Pulssensor an einen Finger, "
             + "verbinde ihn über USB oder Bluetooth und atme mit der Kugel: Sie wächst beim Einatmen und "
-            + "wird beim Ausatmen kleiner.\n"
+            + "wird beim Ausatmen kleiner.\n\n"
             + "Aus deinem Puls berechnet Resonanz, wie gut Herzschlag und Atem zusammenschwingen (Kohärenz). "
-            + "Je höher die Kohärenz, desto weiter steigst du auf: Basis, Silber, Gold.\n"
+            + "Je höher die Kohärenz, desto weiter steigst du auf: Basis, Silber, Gold.\n\n"
             + "Die Atemübung läuft auch ohne Sensor. Resonanz ist kein Medizinprodukt.",
             "Resonanz helps you breathe calmly and evenly. Clip the pulse sensor to a finger, connect it "
             + "over USB or Bluetooth and breathe with the ball: it grows as you breathe in and shrinks as "
-            + "you breathe out.\n"
+            + "you breathe out.\n\n"
             + "From your pulse Resonanz works out how well heartbeat and breath swing together (coherence). "
-            + "The higher the coherence, the further you climb: basis, silver, gold.\n"
+            + "The higher the coherence, the further you climb: basis, silver, gold.\n\n"
             + "The breathing exercise also works without a sensor. Resonanz is not a medical device.");
         AppTexts.Add(l, InfoLink, "Hilfe im Browser öffnen", "Open help in the browser");
         AppTexts.Add(l, InfoClose, "Schließen", "Close");
