@@ -29,31 +29,29 @@ public sealed class SettingsTexts : ITextTable
     public const string SoundOn = "settings.soundon";
     public const string Close = "settings.close";
 
-    // Called as a static method: the instance method Localization.Add(language, key, text) has
-    // the same three-string shape and would win over the extension.
     public void Register(Localization l)
     {
-        AppTexts.Add(l, Title, "Einstellungen", "Settings");
-        AppTexts.Add(l, Connection, "Verbindung", "Connection");
-        AppTexts.Add(l, Usb, "USB-Kabel", "USB cable");
-        AppTexts.Add(l, Ble, "Bluetooth LE", "Bluetooth LE");
-        AppTexts.Add(l, Target, "Ziel-Level", "Target level");
-        AppTexts.Add(l, Base, "Basis", "Basis");
-        AppTexts.Add(l, Silver, "Silber", "Silver");
-        AppTexts.Add(l, Gold, "Gold", "Gold");
-        AppTexts.Add(l, Saving, "Speichern", "Saving");
-        AppTexts.Add(l, Recording, "Aufnahme", "Recording");
-        AppTexts.Add(l, Statistics, "Statistik", "Statistics");
-        AppTexts.Add(l, LevelSwitch, "Levelwechsel", "Level switch");
-        AppTexts.Add(l, Automatic, "automatisch", "automatic");
-        AppTexts.Add(l, HeartRate, "Herzfrequenz", "Heart rate");
-        AppTexts.Add(l, Hardware, "vom Sensor", "from sensor");
-        AppTexts.Add(l, Software, "berechnet", "computed");
-        AppTexts.Add(l, Language, "Sprache", "Language");
-        AppTexts.Add(l, Pacer, "Atemzüge pro Minute", "Breaths per minute");
-        AppTexts.Add(l, Default, "Standard", "Default");
-        AppTexts.Add(l, Sound, "Ton", "Sound");
-        AppTexts.Add(l, SoundOn, "an", "on");
-        AppTexts.Add(l, Close, "Schließen", "Close");
+        l.Add(Title, "Einstellungen", "Settings");
+        l.Add(Connection, "Verbindung", "Connection");
+        l.Add(Usb, "USB-Kabel", "USB cable");
+        l.Add(Ble, "Bluetooth LE", "Bluetooth LE");
+        l.Add(Target, "Ziel-Level", "Target level");
+        l.Add(Base, "Basis", "Basis");
+        l.Add(Silver, "Silber", "Silver");
+        l.Add(Gold, "Gold", "Gold");
+        l.Add(Saving, "Speichern", "Saving");
+        l.Add(Recording, "Aufnahme", "Recording");
+        l.Add(Statistics, "Statistik", "Statistics");
+        l.Add(LevelSwitch, "Levelwechsel", "Level switch");
+        l.Add(Automatic, "automatisch", "automatic");
+        l.Add(HeartRate, "Herzfrequenz", "Heart rate");
+        l.Add(Hardware, "vom Sensor", "from sensor");
+        l.Add(Software, "berechnet", "computed");
+        l.Add(Language, "Sprache", "Language");
+        l.Add(Pacer, "Atemzüge pro Minute", "Breaths per minute");
+        l.Add(Default, "Standard", "Default");
+        l.Add(Sound, "Ton", "Sound");
+        l.Add(SoundOn, "an", "on");
+        l.Add(Close, "Schließen", "Close");
     }
 }

@@ -22,20 +22,18 @@ public sealed class ShellTexts : ITextTable
     public const string NoSensorHint = "shell.nosensor.hint";
     public const string Connect = "shell.connect";
 
-    // Called as a static method: the instance method Localization.Add(language, key, text) has
-    // the same three-string shape and would win over the extension.
     public void Register(Localization l)
     {
-        AppTexts.Add(l, Subtitle, "Atmen im Einklang mit dem Herzen", "Breathe in tune with your heart");
-        AppTexts.Add(l, Live, "Live-Sitzung", "Live session");
-        AppTexts.Add(l, Recordings, "Aufnahmen", "Recordings");
-        AppTexts.Add(l, RecordingsLater, "Die Ansicht der Aufnahmen kommt in einer späteren Version.", "Reviewing recordings comes in a later version.");
-        AppTexts.Add(l, Exercise, "Atemübung", "Breathing exercise");
-        AppTexts.Add(l, Settings, "Einstellungen", "Settings");
-        AppTexts.Add(l, Info, "Info", "About");
-        AppTexts.Add(l, Quit, "Beenden", "Quit");
-        AppTexts.Add(l, InfoTitle, "Über Resonanz", "About Resonanz");
-        AppTexts.Add(l, InfoBody,
+        l.Add(Subtitle, "Atmen im Einklang mit dem Herzen", "Breathe in tune with your heart");
+        l.Add(Live, "Live-Sitzung", "Live session");
+        l.Add(Recordings, "Aufnahmen", "Recordings");
+        l.Add(RecordingsLater, "Die Ansicht der Aufnahmen kommt in einer späteren Version.", "Reviewing recordings comes in a later version.");
+        l.Add(Exercise, "Atemübung", "Breathing exercise");
+        l.Add(Settings, "Einstellungen", "Settings");
+        l.Add(Info, "Info", "About");
+        l.Add(Quit, "Beenden", "Quit");
+        l.Add(InfoTitle, "Über Resonanz", "About Resonanz");
+        l.Add(InfoBody,
             "Resonanz hilft dir, ruhig und gleichmäßig zu atmen. Klemme den Pulssensor an einen Finger, "
             + "verbinde ihn über USB oder Bluetooth und atme mit der Kugel: Sie wächst beim Einatmen und "
             + "wird beim Ausatmen kleiner.\n\n"
@@ -48,10 +46,10 @@ public sealed class ShellTexts : ITextTable
             + "From your pulse Resonanz works out how well heartbeat and breath swing together (coherence). "
             + "The higher the coherence, the further you climb: basis, silver, gold.\n\n"
             + "The breathing exercise also works without a sensor. Resonanz is not a medical device.");
-        AppTexts.Add(l, InfoLink, "Hilfe im Browser öffnen", "Open help in the browser");
-        AppTexts.Add(l, InfoClose, "Schließen", "Close");
-        AppTexts.Add(l, NoSensor, "Kein Sensor verbunden", "No sensor connected");
-        AppTexts.Add(l, NoSensorHint, "Verbinde einen Pulssensor, um die Sitzung zu beginnen.", "Connect a pulse sensor to begin the session.");
-        AppTexts.Add(l, Connect, "Verbinden", "Connect");
+        l.Add(InfoLink, "Hilfe im Browser öffnen", "Open help in the browser");
+        l.Add(InfoClose, "Schließen", "Close");
+        l.Add(NoSensor, "Kein Sensor verbunden", "No sensor connected");
+        l.Add(NoSensorHint, "Verbinde einen Pulssensor, um die Sitzung zu beginnen.", "Connect a pulse sensor to begin the session.");
+        l.Add(Connect, "Verbinden", "Connect");
     }
 }
