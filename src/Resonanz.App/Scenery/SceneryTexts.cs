@@ -17,6 +17,7 @@ public sealed class SceneryTexts : ITextTable
 
     public void Register(Localization localization)
     {
-        localization.Add(GoldCaption, "Gold-Kohärenz", "Gold coherence");
+        // Called as a static method: the instance Add(language, key, text) would win over the extension.
+        AppTexts.Add(localization, GoldCaption, "Gold-Kohärenz", "Gold coherence");
     }
 }
