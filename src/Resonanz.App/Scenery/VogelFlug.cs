@@ -105,6 +105,8 @@ public sealed class VogelFlug : Component
                 Vogel.transform.position = startpos;
                 Vogel.transform.rotation = startOrient;
                 agent.baseOffset = startOffset;
+                // A path left over from a flight cut short by hiding would pull the bird off its perch.
+                agent.ResetPath();
                 anim.SetBool("idle", true);
                 if (VogelFliegt)
                 {
