@@ -185,7 +185,7 @@ public sealed class VogelFlug : Component
 
     // Targets and home as (right, up, forward) from the camera: a loop behind the ball, low enough
     // at the start that the climb to MaxFlugHoehe keeps the bird in view.
-    private static readonly Vector3[] round = [new(-9, -11, 46), new(2, -11, 54), new(11, -11, 45), new(3, -11, 38), new(-7, -11, 40)];
+    private static readonly Vector3[] round = [new(-14, -11, 46), new(0, -11, 56), new(14, -11, 46), new(8, -11, 38), new(-8, -11, 38)];
     private static readonly Vector3 homeAt = new(-13, -11, 44);
 
     /// <summary>
