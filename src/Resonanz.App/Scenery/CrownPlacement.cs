@@ -1,0 +1,30 @@
+using System.Numerics;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.World;
+
+namespace Resonanz.App.Scenery;
+
+/// <summary>Keeps the crown where the ball is, in front of the camera, tilted toward it and turning slowly.</summary>
+public sealed class CrownPlacement : Component
+{
+    /// <summary>Seconds per full turn.</summary>
+    public const float TurnSeconds = 24f;
+
+    public Camera? camera;
+
+    /// <summary>Place in front of the camera as (right, up, forward) units.</summary>
+    public Vector3 offset = new(0, -0.5f, 9f);
+
+    public override void Update()
+    {
+        if (camera is null)
+        {
+            return;
+        }
+        var cam = camera.transform;
+        transform.position = cam.position + cam.right * offset.X + cam.up * offset.Y + cam.forward * offset.Z;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Tau * Host.Clock.Time / TurnSeconds);
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.32f);
+        transform.rotation = Quaternion.Concatenate(Quaternion.Concatenate(turn, tilt), cam.rotation);
+    }
+}

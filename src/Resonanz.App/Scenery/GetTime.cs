@@ -1,0 +1,42 @@
+using Resonanz.Core.Sensors;
+using Resonanz.Engine.Backend;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
+
+namespace Resonanz.App.Scenery;
+
+/// <summary>
+/// Keyboard test aid for the shared test coherence <see cref="Stats.akt_koh"/>: 80 at start,
+/// up arrow 97, down arrow 80, space bar 90 (tested in that order, so the space bar wins).
+/// </summary>
+public sealed class GetTime : Component
+{
+    public Label? txtKoh;
+
+    private int shown = int.MinValue;
+
+    public override void Start() => Stats.akt_koh = 80;
+
+    public override void Update()
+    {
+        var input = Host.Input;
+        if (input.GetKey(Key.Up))
+        {
+            Stats.akt_koh = 97;
+        }
+        if (input.GetKey(Key.Down))
+        {
+            Stats.akt_koh = 80;
+        }
+        if (input.GetKey(Key.Space))
+        {
+            Stats.akt_koh = 90;
+        }
+        if (txtKoh is not null && (shown != Stats.akt_koh || txtKoh.text.Length == 0))
+        {
+            // A new text only when the value changes, so steady frames allocate nothing.
+            shown = Stats.akt_koh;
+            txtKoh.text = "Koh=" + shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+}

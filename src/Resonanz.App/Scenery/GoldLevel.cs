@@ -1,0 +1,132 @@
+using System.Collections;
+using System.Numerics;
+using Resonanz.App.Pacer;
+using Resonanz.App.Session;
+using Resonanz.Core.Signal;
+using Resonanz.Engine.Backend;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
+
+namespace Resonanz.App.Scenery;
+
+/// <summary>
+/// The gold level's logic: shows the gold coherence and lets the ball fade with it, out (to let
+/// the sunrise through) above 80 and back in below 60, at most one new fade per direction every
+/// 10 s. Holding K raises the crown event (a keyboard test aid).
+/// </summary>
+public sealed class GoldLevel : Component
+{
+    /// <summary>Length of the ball's fades, seconds.</summary>
+    public const float FadeSeconds = 5f;
+
+    /// <summary>Opacity of the ball at its bright end while at gold.</summary>
+    public const float BallMax = 0.7f;
+
+    /// <summary>Time after a fade starts before the next one of that direction may start, seconds.</summary>
+    public const float RearmSeconds = 10f;
+
+    /// <summary>Shown for a heartbeat that carries no coherence yet.</summary>
+    public const string NoValue = "–";
+
+    public Label? txtKoh;
+    public SampleProcessor? SP;
+    public GameObject? kugel;
+    public bool fading_out;
+    public bool fading_in;
+
+    /// <summary>The fade routine started on the ball (the shared one; tests record the calls).</summary>
+    public Func<GameObject, bool, float, float, IEnumerator> fade = FadeInOut.fadeInAndOut;
+
+    private Action? fadeOutReadyCall, fadeInReadyCall;
+
+    public override void Start()
+    {
+        fading_out = false;
+        fading_in = false;
+    }
+
+    public override void Update()
+    {
+        if (Host.Input.GetKey(Key.K))
+        {
+            Main.king_active = true;
+        }
+        int g = SP?.aktHeartBeat.coherence_gold ?? int.MinValue;
+        if (txtKoh is not null)
+        {
+            if (g == int.MinValue)
+            {
+                txtKoh.text = NoValue;
+            }
+            else
+            {
+                txtKoh.SetNumber(g);
+            }
+        }
+        if (g > 80)
+        {
+            if (fading_out)
+            {
+                return;
+            }
+            FadeOut();
+        }
+        if (g < 60 && !fading_in)
+        {
+            FadeIn();
+        }
+    }
+
+    /// <summary>Fades the ball out (5 s, 0.7 to 0); no new fade-out for 10 s.</summary>
+    public void FadeOut()
+    {
+        if (kugel is not null)
+        {
+            StartCoroutine(fade(kugel, false, FadeSeconds, BallMax));
+        }
+        fading_out = true;
+        Invoke(nameof(fadeOutReady), fadeOutReadyCall ??= fadeOutReady, RearmSeconds);
+    }
+
+    /// <summary>Shows the ball and fades it in (5 s, 0 to 0.7); no new fade-in for 10 s.</summary>
+    public void FadeIn()
+    {
+        if (kugel is not null)
+        {
+            kugel.SetActive(true);
+            StartCoroutine(fade(kugel, true, FadeSeconds, BallMax));
+        }
+        fading_in = true;
+        Invoke(nameof(fadeInReady), fadeInReadyCall ??= fadeInReady, RearmSeconds);
+    }
+
+    public void fadeOutReady() => fading_out = false;
+
+    public void fadeInReady() => fading_in = false;
+
+    /// <summary>
+    /// Adds the gold level's logic to <paramref name="goldLevelObject"/>: the coherence readout and
+    /// ball fades (<see cref="GoldLevel"/>), the crown test keys I/O (<see cref="FadeKrone"/>) and
+    /// the test coherence keys (<see cref="GetTime"/>), each with its label.
+    /// </summary>
+    public static GoldLevel Create(GameObject goldLevelObject, SampleProcessor sp, GameObject kugel, GameObject krone)
+    {
+        var panel = UIBuilder.Panel(goldLevelObject, "GoldKohPanel").At(new Vector2(0.5f, 0f), new Vector2(320, 60), new Vector2(0, 12));
+        var caption = UIBuilder.Label(panel.gameObject, "GoldKohCaption", "", UITheme.LabelSize, TextAnchor.MiddleLeft)
+            .Anchors(0, 0, 0.72f, 1, 16);
+        caption.gameObject.AddComponent(new LocalizedText()).key = SceneryTexts.GoldCaption;
+        caption.shrinkToFit = true;
+        var value = UIBuilder.Label(panel.gameObject, "txtKoh", NoValue, UITheme.HeadingSize, TextAnchor.MiddleRight)
+            .Anchors(0.7f, 0, 1, 1, 16);
+        value.bold = true;
+
+        var gold = goldLevelObject.AddComponent(new GoldLevel { txtKoh = value, SP = sp, kugel = kugel });
+        goldLevelObject.AddComponent(new FadeKrone { kronenElement = krone });
+
+        var test = UIBuilder.Label(goldLevelObject, "txtTestKoh", "", UITheme.SmallSize, TextAnchor.LowerLeft)
+            .At(new Vector2(0f, 1f), new Vector2(160, 30), new Vector2(12, -8));
+        test.color = UITheme.MutedText.WithAlpha(0.6f);
+        goldLevelObject.AddComponent(new GetTime { txtKoh = test });
+        return gold;
+    }
+}

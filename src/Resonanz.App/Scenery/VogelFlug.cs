@@ -1,0 +1,224 @@
+using System.Numerics;
+using Resonanz.App.Session;
+using Resonanz.Core.Sensors;
+using Resonanz.Core.Signal;
+using Resonanz.Engine.Backend;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.World;
+
+namespace Resonanz.App.Scenery;
+
+/// <summary>
+/// The bird over the sunrise: waits at home, takes off when the gold coherence first passes 80
+/// during a visit of the gold level, flies its round of targets while climbing, and when the level
+/// leaves gold sinks, flies home, lands and idles. States: 0 home, 1 flying, 2 flying home, 3 landed.
+/// </summary>
+public sealed class VogelFlug : Component
+{
+    /// <summary>Distance at which a target counts as reached, units.</summary>
+    public const float ReachedDistance = 0.5f;
+
+    public GameObject? Vogel;
+    public List<Vector3> FlugZiele = [];
+    public Vector3 Home;
+    public NavMeshAgent? VogelAgent;
+    public Animator? VogelAnim;
+    public int ZielNr;
+    public bool VogelFliegt;
+    public int VogelStatus;
+    public float MaxFlugHoehe = 20f;
+    public float Steigfaktor = 0.01f;
+    public bool imZiel;
+    public Vector3 startpos;
+    public Quaternion startOrient;
+    public float startOffset;
+
+    /// <summary>Source of the gold coherence that starts a flight; taken from a <see cref="GoldLevel"/> above when not set.</summary>
+    public SampleProcessor? SP;
+
+    /// <summary>Whether the session is at the gold level; a flight ends when it is not.</summary>
+    public Func<bool> atGold = () => Main.aktLevel == 4;
+
+    // The start rule fires once per visit of the gold level.
+    private bool startedThisVisit;
+    private Action? startCall;
+
+    public override void Start()
+    {
+        ZielNr = 0;
+        if (Vogel is not null)
+        {
+            startpos = Vogel.transform.position;
+            startOrient = Vogel.transform.rotation;
+            VogelAgent = Vogel.GetComponent<NavMeshAgent>();
+            VogelAnim = Vogel.GetComponent<Animator>();
+        }
+        startOffset = VogelAgent?.baseOffset ?? 0f;
+        imZiel = true;
+        Stats.Sonne_oben = false;
+        VogelStatus = 0;
+        VogelFliegt = false;
+        if (SP is null)
+        {
+            for (var p = gameObject; p is not null && SP is null; p = p.Parent)
+            {
+                SP = p.GetComponent<GoldLevel>()?.SP;
+            }
+        }
+    }
+
+    public override void OnEnable()
+    {
+        VogelStatus = 0;
+        VogelFliegt = false;
+        startedThisVisit = false;
+    }
+
+    // Leaving the gold level ends the flight; the next enabling puts the bird back home (state 0).
+    public override void OnDisable() => VogelFliegt = false;
+
+    /// <summary>Tells the bird to fly.</summary>
+    public void VogelStarten() => VogelFliegt = true;
+
+    public override void Update()
+    {
+        if (Stats.Sonne_oben)
+        {
+            Invoke(nameof(VogelStarten), startCall ??= VogelStarten, 15f);
+        }
+        if (!startedThisVisit && SP is { } sp && sp.aktHeartBeat.coherence_gold > 80 && atGold())
+        {
+            startedThisVisit = true;
+            VogelStarten();
+        }
+        if (VogelFliegt && !atGold())
+        {
+            VogelFliegt = false;
+        }
+        if (Vogel is null || VogelAgent is not { } agent || VogelAnim is not { } anim || FlugZiele.Count == 0)
+        {
+            return;
+        }
+        switch (VogelStatus)
+        {
+            case 0:
+                Vogel.transform.position = startpos;
+                Vogel.transform.rotation = startOrient;
+                agent.baseOffset = startOffset;
+                // A path left over from a flight cut short by hiding would pull the bird off its perch.
+                agent.ResetPath();
+                anim.SetBool("idle", true);
+                if (VogelFliegt)
+                {
+                    ZielNr = 0;
+                    imZiel = true;
+                    agent.destination = FlugZiele[0];
+                    agent.isStopped = false;
+                    anim.SetBool("idle", false);
+                    anim.SetBool("takeoff", true);
+                    VogelStatus = 1;
+                }
+                break;
+            case 1:
+                anim.SetBool("takeoff", false);
+                anim.SetBool("fly", true);
+                if (agent.remainingDistance < ReachedDistance)
+                {
+                    FindNextZiel();
+                }
+                else
+                {
+                    imZiel = false;
+                }
+                if (VogelFliegt)
+                {
+                    if (agent.baseOffset < MaxFlugHoehe)
+                    {
+                        agent.baseOffset += Steigfaktor;
+                    }
+                }
+                else if (agent.baseOffset > 1.0f)
+                {
+                    agent.baseOffset -= 3 * Steigfaktor;
+                }
+                else
+                {
+                    agent.destination = Home;
+                    VogelStatus = 2;
+                }
+                break;
+            case 2:
+                // On the way home the bird glides down to its resting height.
+                if (agent.baseOffset > startOffset)
+                {
+                    agent.baseOffset = MathF.Max(startOffset, agent.baseOffset - 3 * Steigfaktor);
+                }
+                if (agent.remainingDistance < ReachedDistance)
+                {
+                    anim.SetBool("fly", false);
+                    anim.SetBool("landing", true);
+                    agent.isStopped = true;
+                    VogelStatus = 3;
+                }
+                break;
+            case 3:
+                anim.SetBool("landing", false);
+                anim.SetBool("idle", true);
+                VogelStatus = 0;
+                break;
+        }
+    }
+
+    /// <summary>Goes on to the next target (round again after the last), once per target reached.</summary>
+    public void FindNextZiel()
+    {
+        if (imZiel)
+        {
+            return;
+        }
+        imZiel = true;
+        ZielNr = (ZielNr + 1) % FlugZiele.Count;
+        VogelAgent?.SetDestination(FlugZiele[ZielNr]);
+    }
+
+    private static readonly Color Feather = Color.FromBytes(58, 40, 44);
+
+    // Targets and home as (right, up, forward) from the camera: a loop behind the ball, low enough
+    // at the start that the climb to MaxFlugHoehe keeps the bird in view.
+    private static readonly Vector3[] round = [new(-14, -11, 46), new(0, -11, 56), new(14, -11, 46), new(8, -11, 38), new(-8, -11, 38)];
+    private static readonly Vector3 homeAt = new(-13, -11, 44);
+
+    /// <summary>
+    /// Adds the bird (body, two flapping wings, navigation agent, animator) and its flight round to
+    /// <paramref name="goldLevelObject"/>, placed in front of <paramref name="camera"/>.
+    /// </summary>
+    public static VogelFlug Create(GameObject goldLevelObject, Camera camera)
+    {
+        var host = goldLevelObject.Host;
+        var cam = camera.transform;
+        Vector3 At(Vector3 v) => cam.position + cam.right * v.X + cam.up * v.Y + cam.forward * v.Z;
+
+        var flight = new GameObject(host, "VogelFlug", goldLevelObject);
+        var bird = new GameObject(host, "Vogel", flight);
+        bird.transform.position = At(homeAt);
+        bird.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.5f);
+        bird.transform.localScale = new Vector3(2.8f);
+        bird.AddComponent(new MeshRenderer { mesh = BirdMesh.Body(), color = Feather });
+        var anim = bird.AddComponent(new Animator());
+        bird.AddComponent(new NavMeshAgent { speed = 3f, baseOffset = 0f });
+        var right = new GameObject(host, "WingR", bird);
+        right.transform.localPosition = new Vector3(0.1f, 0.06f, 0.1f);
+        right.AddComponent(new MeshRenderer { mesh = BirdMesh.Wing(1), color = Feather });
+        var left = new GameObject(host, "WingL", bird);
+        left.transform.localPosition = new Vector3(-0.1f, 0.06f, 0.1f);
+        left.AddComponent(new MeshRenderer { mesh = BirdMesh.Wing(-1), color = Feather });
+        bird.AddComponent(new BirdWings { animator = anim, leftWing = left, rightWing = right });
+
+        var vf = flight.AddComponent(new VogelFlug { Vogel = bird, Home = At(homeAt) });
+        foreach (var t in round)
+        {
+            vf.FlugZiele.Add(At(t));
+        }
+        return vf;
+    }
+}
