@@ -271,6 +271,9 @@ internal sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDispos
         }
     }
 
+    // Direction the key light travels in camera space (camera looks along -Z): right, down, away.
+    private static readonly System.Numerics.Vector3 ViewSpaceLight = System.Numerics.Vector3.Normalize(new(0.55f, -0.65f, -0.55f));
+
     public void DrawMesh(MeshData mesh, in NMatrix world, in Camera3D camera, Color color, bool lit = true)
     {
         ArgumentNullException.ThrowIfNull(mesh);
@@ -288,6 +291,13 @@ internal sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDispos
         effect3D.View = ToXna(camera.View);
         effect3D.Projection = ToXna(camera.Projection);
         effect3D.LightingEnabled = lit;
+        if (lit && NMatrix.Invert(camera.View, out var cameraToWorld))
+        {
+            // The key light is fixed to the viewer (from the upper left, over the shoulder), so a
+            // scene is lit from the front whichever way its camera looks.
+            var dir = System.Numerics.Vector3.Normalize(System.Numerics.Vector3.TransformNormal(ViewSpaceLight, cameraToWorld));
+            effect3D.DirectionalLight0.Direction = new XVector3(dir.X, dir.Y, dir.Z);
+        }
         effect3D.DiffuseColor = new XVector3(color.R, color.G, color.B);
         effect3D.SpecularColor = lit ? new XVector3(1f) : XVector3.Zero;
         effect3D.Alpha = Math.Clamp(color.A, 0f, 1f);
