@@ -49,6 +49,11 @@ public static class MainSceneBuilder
 
         // The settings panel is made last so it lies above everything; the ball gets it then.
         var ball = BallMover.CreateBall(camera, null);
+        if (ball.transform.localPosition == System.Numerics.Vector3.Zero)
+        {
+            // In front of the camera, a little above the centre so the charts below leave it free.
+            ball.transform.localPosition = new(0, 0.3f, 6);
+        }
         var processorObject = new GameObject(host, "SampleProcessor");
         var sp = processorObject.AddComponent(new SampleProcessorHost(ball, host.WallClock, services.Folders.DataFolder)).processor;
 
