@@ -34,6 +34,9 @@ public sealed record CommandLine
     public int Height { get; init; } = 720;
     public string? Language { get; init; }
 
+    /// <summary>Press play as soon as the exercise screen opens.</summary>
+    public bool AutoPlay { get; init; }
+
     // Replay
     public string? CapturePath { get; init; }
     public string? Protocol { get; init; }
@@ -122,6 +125,9 @@ public sealed record CommandLine
                         return Fail("--lang takes de or en");
                     }
                     c = c with { Language = lang };
+                    break;
+                case "--autoplay" when c.Mode == RunMode.Window:
+                    c = c with { AutoPlay = true };
                     break;
                 case "--protocol" when c.Mode == RunMode.Replay:
                     if (Next() is not { } protocol || protocol is not ("five" or "twelve"))

@@ -27,6 +27,7 @@ public static class Program
           --screenshot FILE       render with a fixed step, save a PNG of the last frame, exit
                                   (uses default settings; the settings file is left alone)
           --frames N              frames to render before the screenshot (default 30)
+          --autoplay              press play when the exercise screen opens
 
         Replay options (headless; a replay never reads or changes the settings file):
           --bpm N                 breaths per minute of the pacer (default 6)
@@ -96,6 +97,20 @@ public static class Program
             ScreenshotPath = cl.ScreenshotPath,
             ScreenshotFrames = cl.Frames,
         };
-        return MonoGameRunner.Run(options, backend => AppSetup.CreateHost(backend, services, scene, cl.Language));
+        return MonoGameRunner.Run(options, backend =>
+        {
+            var host = AppSetup.CreateHost(backend, services, scene, cl.Language);
+            if (cl.AutoPlay)
+            {
+                foreach (var root in host.Scenes.Roots)
+                {
+                    if (root.GetComponent<Pacer.NurKugel>() is { } exercise)
+                    {
+                        exercise.playOnStart = true;
+                    }
+                }
+            }
+            return host;
+        });
     }
 }

@@ -1,40 +1,164 @@
+using System.Numerics;
 using Resonanz.App.Settings;
 using Resonanz.Core.Breathing;
 using Resonanz.Core.Signal;
+using Resonanz.Engine.Backend;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.World;
 
 namespace Resonanz.App.Pacer;
 
-/// <summary>The breathing pacer: a lit ball that grows while inhaling and shrinks while exhaling.</summary>
+/// <summary>
+/// The breathing pacer: a lit ball that grows while inhaling and shrinks while exhaling. It owns
+/// one breathing run made from the breath rate of its settings panel, sizes the ball from the
+/// run's scale every frame, and sits in front of its camera so that it fits the view in portrait
+/// and landscape. Every start makes a new run from the first breath.
+/// </summary>
 public sealed class BallMover : Component, IPacerProgress
 {
+    /// <summary>Size factor at scale 0 (fully exhaled).</summary>
+    public const float SIZE_MIN = 0.162f;
+
+    /// <summary>Growth of the size factor from scale 0 to scale 1: fully inhaled is 0.544.</summary>
+    public const float SIZE_VAR = 0.382f;
+
+    // Degrees ↔ radians as the fitting has always converted them.
+    private const float DegToRad = 0.017453292f;
+    private const float RadToDeg = 57.29578f;
+
+    /// <summary>The camera the ball is fitted to (the ball's parent).</summary>
     public Camera? mainCamera;
+
+    /// <summary>Source of the breath rate (BpM); 6 without one.</summary>
     public ConfigurationPanel? configurationPanel;
+
+    /// <summary>The current run; replaced at every start.</summary>
     public BreathingSessionController? breathingSessionController;
+
+    /// <summary>The ball's renderer, on this object.</summary>
+    public MeshRenderer? meshRenderer;
+
+    /// <summary>The ball's current local scale.</summary>
+    public Vector3 scale;
+
+    /// <summary>The orientation the ball was last fitted for.</summary>
+    public ScreenOrientation orientation;
+
+    /// <summary>The local scale as laid out, taken when the renderer is first found.</summary>
+    public Vector3 orgScale;
+
+    /// <summary>How many times the ball has been fitted to the view (scene start and each turn of the screen).</summary>
+    public int FitCount { get; private set; }
+
+    private int BreathRate => configurationPanel?.BpM ?? 6;
+
+    public override void Awake()
+    {
+        FindRenderer();
+        breathingSessionController = new BreathingSessionController(BreathRate, Host.Clock);
+    }
+
+    public override void Start()
+    {
+        FitOntoViewingVolume(mainCamera);
+        orientation = CurrentOrientation();
+    }
+
+    public override void Update()
+    {
+        var now = CurrentOrientation();
+        if (now != orientation)
+        {
+            FitOntoViewingVolume(mainCamera);
+            orientation = now;
+        }
+        float s = breathingSessionController?.GetScale() ?? 0f;
+        float f = SIZE_MIN + SIZE_VAR * s;
+        scale = orgScale * f;
+        transform.localScale = scale;
+    }
 
     public bool IsRunning() => breathingSessionController?.isRunning ?? false;
 
+    /// <summary>A new run with the current breath rate, started from the first inhale.</summary>
     public void StartBallMovement()
     {
-        breathingSessionController = new BreathingSessionController(configurationPanel?.BpM ?? 6, Host.Clock);
+        breathingSessionController = new BreathingSessionController(BreathRate, Host.Clock);
         breathingSessionController.StartSession();
     }
 
+    /// <summary>Freezes the ball at its current size (the run keeps its time so far).</summary>
     public void StopBallMovement() => breathingSessionController?.SetPaused(true);
 
+    /// <summary>The scale of the last frame update, 0..1 (no new computation).</summary>
     public float GetScale() => breathingSessionController?.lastScale ?? 0;
 
+    /// <summary>Progress 0..1 through the current breath.</summary>
     public float GetAnimationProgress() => breathingSessionController?.GetAnimationProgress() ?? 0;
 
     public void SetBreathingSessionController(BreathingSessionController bsc) => breathingSessionController = bsc;
 
-    /// <summary>Makes the ball object (mesh renderer, tap to start/stop) as a child of the camera.</summary>
+    /// <summary>
+    /// Places the ball on the camera's axis, far enough away that the ball at its laid-out size
+    /// fits the view both across and up, pushed back by its size and raised by a quarter of it.
+    /// </summary>
+    public void FitOntoViewingVolume(Camera? parentCamera)
+    {
+        FindRenderer();
+        if (parentCamera is null || meshRenderer is null)
+        {
+            return;
+        }
+        var kept = transform.localScale;
+        transform.localScale = orgScale;
+
+        float vh = parentCamera.fieldOfView * DegToRad / 2f;
+        float hh = MathF.Atan(MathF.Tan(vh) * parentCamera.aspect);
+        var size = meshRenderer.bounds.size;
+        float r = MathF.Max(size.X, size.Y) / 2f;
+        float dh = r / MathF.Tan(hh * RadToDeg * DegToRad);
+        float dv = r / MathF.Tan(vh);
+        float d = MathF.Max(dh, dv);
+        float m = MathF.Max(orgScale.X, orgScale.Y);
+        transform.localPosition = new Vector3(transform.localPosition.X, 0.25f * m, d + m);
+
+        transform.localScale = kept;
+        FitCount++;
+    }
+
+    private void FindRenderer()
+    {
+        if (meshRenderer is null && GetComponent<MeshRenderer>() is { } found)
+        {
+            meshRenderer = found;
+            orgScale = transform.localScale;
+        }
+    }
+
+    private ScreenOrientation CurrentOrientation()
+    {
+        var w = Host.Window;
+        return w.Width > w.Height ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
+    }
+
+    /// <summary>Soft teal-blue: calm on the dusk backgrounds, bright enough to lead the eye.</summary>
+    public static readonly Color BallColor = new(0.36f, 0.70f, 0.80f);
+
+    /// <summary>
+    /// Makes the ball object as a child of <paramref name="camera"/>: a lit sphere of radius 1 in a
+    /// calm colour, the pacer, and the tap that starts and stops it.
+    /// </summary>
     public static BallMover CreateBall(Camera camera, ConfigurationPanel? panel, string name = "Kugel")
     {
         var go = new GameObject(camera.Host, name, camera.gameObject);
-        go.AddComponent(new MeshRenderer { mesh = Engine.Backend.MeshData.Sphere() });
+        // The laid-out size: the fitting scales the distance with it, so on screen it reads the same.
+        go.transform.localScale = Vector3.One;
+        go.AddComponent(new MeshRenderer { mesh = SharedSphere, material = new Material(BallColor), lit = true });
         var bm = go.AddComponent(new BallMover { mainCamera = camera, configurationPanel = panel });
+        go.AddComponent<runBall>();
         return bm;
     }
+
+    // One sphere for every ball: the geometry never changes.
+    private static readonly MeshData SharedSphere = MeshData.Sphere();
 }

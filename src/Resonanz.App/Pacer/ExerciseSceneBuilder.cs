@@ -1,16 +1,113 @@
+using System.Numerics;
+using Resonanz.App.Settings;
 using Resonanz.Engine.Backend;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
+using Resonanz.Engine.World;
 
 namespace Resonanz.App.Pacer;
 
-/// <summary>Builds the Exercise scene.</summary>
+/// <summary>
+/// Builds the breathing exercise: a dusk sky, the pacer ball in the middle, and at the bottom one
+/// translucent panel with the countdown, the elapsed share, play/stop, settings, back and the
+/// ball's colour.
+/// </summary>
 public static class ExerciseSceneBuilder
 {
+    private static readonly Color Sky = Color.FromHex("0A1330");
+    private static readonly Color Icon = Color.FromHex("F2F5F9");
+    private static readonly Color PlayFace = Color.FromHex("2E6F8E");
+
+    /// <summary>Where the colour slider starts: a calm deep green.</summary>
+    public const float InitialColour = 95f;
+
     public static void Build(Host host, AppServices services)
     {
-        host.ClearColor = Color.FromBytes(12, 22, 48);
+        host.ClearColor = Sky;
+        new GameObject(host, "Himmel").AddComponent<DuskBackground>();
+
+        var camera = new GameObject(host, "Main Camera").AddComponent(new Camera { fieldOfView = 50f });
+        // Turned to look down world −Z: the key light shines toward −Z, so the ball in front is
+        // lit from the upper left instead of from behind.
+        camera.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+
         var canvas = UIBuilder.Canvas(host);
-        UIBuilder.Label(canvas, "Title", "Resonanz", 28, TextAnchor.MiddleCenter).Anchors(0, 0, 1, 1);
+        var title = UIBuilder.Label(canvas, "Titel", "", UITheme.HeadingSize, TextAnchor.MiddleCenter);
+        title.gameObject.AddComponent<LocalizedText>().key = PacerTexts.Title;
+        title.rectTransform.Set(new(0, 0), new(1, 0), new(16, 18), new(-16, 56));
+        var hint = UIBuilder.Label(canvas, "Hinweis", "", UITheme.SmallSize, TextAnchor.MiddleCenter);
+        hint.color = UITheme.MutedText;
+        hint.wrap = true;
+        hint.gameObject.AddComponent<LocalizedText>().key = PacerTexts.Hint;
+        hint.rectTransform.Set(new(0, 0), new(1, 0), new(24, 58), new(-24, 110));
+
+        var panelImage = UIBuilder.Panel(canvas, "Steuerung");
+        var panel = panelImage.gameObject;
+
+        var txtTime = UIBuilder.Label(panel, "txtTime", "", UITheme.HeadingSize + 2, TextAnchor.MiddleCenter);
+        txtTime.shrinkToFit = true;
+        txtTime.minFontSize = UITheme.HeadingSize;
+        txtTime.rectTransform.Set(new(0, 0), new(1, 0), new(16, 12), new(-16, 56));
+
+        var sldTime = UIBuilder.Slider(panel, "sldTime", 0, 100, 0);
+        sldTime.handleRadius = 7;
+        sldTime.trackThickness = 8;
+        sldTime.rectTransform.Set(new(0, 0), new(1, 0), new(36, 62), new(-36, 88));
+        // A clear cover takes the pointer: the share is shown, never set by hand.
+        UIBuilder.Image(sldTime.gameObject, "Sperre", Color.Clear);
+
+        var btnPlay = UIBuilder.Button(panel, "btnPlay", "");
+        btnPlay.normalColor = PlayFace;
+        btnPlay.targetGraphic!.cornerRadius = 32;
+        btnPlay.At(new(0.5f, 0), new(64, 64), new(0, 102));
+        var imgPlay = UIBuilder.Object(btnPlay.gameObject, "imgPlay").AddComponent<PlayTriangle>();
+        imgPlay.color = Icon;
+        imgPlay.At(new(0.5f, 0.5f), new(26, 26));
+        var imgStop = UIBuilder.Image(btnPlay.gameObject, "imgStop", Icon);
+        imgStop.raycastTarget = false;
+        imgStop.cornerRadius = 3;
+        imgStop.At(new(0.5f, 0.5f), new(22, 22));
+
+        var btnConfig = UIBuilder.Button(panel, "btnConfig", "");
+        btnConfig.GetComponentInChildren<Label>()!.gameObject.AddComponent<LocalizedText>().key = PacerTexts.Settings;
+        btnConfig.At(new(0.5f, 0), new(190, 48), new(-170, 110));
+        var btnQuit = UIBuilder.Button(panel, "btnQuit", "");
+        btnQuit.GetComponentInChildren<Label>()!.gameObject.AddComponent<LocalizedText>().key = PacerTexts.Back;
+        btnQuit.At(new(0.5f, 0), new(190, 48), new(170, 110));
+
+        var colourLabel = UIBuilder.Label(panel, "FarbeText", "", UITheme.SmallSize, TextAnchor.MiddleRight);
+        colourLabel.color = UITheme.MutedText;
+        colourLabel.gameObject.AddComponent<LocalizedText>().key = PacerTexts.Colour;
+        colourLabel.rectTransform.Set(new(0, 0), new(0.3f, 0), new(16, 190), new(-8, 226));
+        var farbSlider = UIBuilder.Slider(panel, "FarbSlider", 0, 100, InitialColour);
+        farbSlider.rectTransform.Set(new(0.3f, 0), new(0.8f, 0), new(8, 190), new(-8, 226));
+
+        var wellen = new GameObject(host, "WellenSound").AddComponent<AudioSource>();
+
+        // Made last so it lies over everything else when shown.
+        var configurationPanel = ConfigurationPanel.Create(canvas, services);
+
+        var ball = BallMover.CreateBall(camera, configurationPanel);
+        var nurKugel = new GameObject(host, "NurKugel").AddComponent(new NurKugel
+        {
+            ballMover = ball,
+            btnPlay = btnPlay,
+            btnConfig = btnConfig,
+            btnQuit = btnQuit,
+            sldTime = sldTime,
+            txtTime = txtTime,
+            wellenSound = wellen,
+            imgPlay = imgPlay,
+            imgStop = imgStop,
+            configurationPanel = configurationPanel,
+        });
+        btnPlay.onClick += nurKugel.onButtonPlayPushed;
+        btnConfig.onClick += nurKugel.onButtonConfigPushed;
+        btnQuit.onClick += nurKugel.onButtonQuitPushed;
+        // A tap on the ball plays and stops the exercise, not only the ball.
+        ball.GetComponent<runBall>()!.tapped = nurKugel.onButtonPlayPushed;
+
+        ball.gameObject.AddComponent(new FarbKugel { kugel = ball.gameObject, FarbSlider = farbSlider });
+        canvas.AddComponent(new ExerciseLayout { panel = panelImage.rectTransform });
     }
 }

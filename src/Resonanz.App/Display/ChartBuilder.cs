@@ -1,0 +1,102 @@
+using Resonanz.Engine.Backend;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
+
+namespace Resonanz.App.Display;
+
+/// <summary>Small builders for the level displays' panels, plots, captions and buttons.</summary>
+public static class ChartBuilder
+{
+    /// <summary>A translucent rounded panel; placed later by the display's layout.</summary>
+    public static GameObject Panel(GameObject parent, string name)
+    {
+        var img = UIBuilder.Panel(parent, name, ChartStyle.PanelFill);
+        img.raycastTarget = false;
+        return img.gameObject;
+    }
+
+    /// <summary>A caption label whose text follows the language (text key <paramref name="key"/>).</summary>
+    public static Label Caption(GameObject parent, string name, string key, Color color, float size = ChartStyle.CaptionSize)
+    {
+        var label = UIBuilder.Label(parent, name, "", size);
+        label.color = color;
+        label.gameObject.AddComponent(new LocalizedText { key = key });
+        return label;
+    }
+
+    /// <summary>
+    /// A line plot with its renderer filling the plot area of <paramref name="panel"/> (below the
+    /// caption row, above <paramref name="bottom"/> pixels of the panel).
+    /// </summary>
+    public static LinePlot Plot(GameObject panel, string name, Color color, int window, float thickness = ChartStyle.SeriesThickness, float top = ChartStyle.CaptionRow + 14, float bottom = 12)
+    {
+        var go = UIBuilder.Object(panel, name);
+        go.GetComponent<RectTransform>()!.Set(new(0, 0), new(1, 1), new(14, top), new(-14, -bottom));
+        var line = go.AddComponent<UILineRenderer>();
+        line.color = color;
+        line.thickness = thickness;
+        return go.AddComponent(new LinePlot { nbOfDisplayedValues = window });
+    }
+
+    /// <summary>A plot with a fixed scale.</summary>
+    public static LinePlot Forced(this LinePlot plot, int min, int max)
+    {
+        plot.forcedMinMax = true;
+        plot.min = min;
+        plot.max = max;
+        return plot;
+    }
+
+    /// <summary>A square button in the top-right corner of <paramref name="panel"/>, <paramref name="slot"/> places from the right.</summary>
+    public static Button CornerButton(GameObject panel, string name, int slot, Action onClick)
+    {
+        var button = UIBuilder.Button(panel, name, "", onClick);
+        button.rectTransform.Place(new(1, 0), new(ChartStyle.IconButton, ChartStyle.IconButton), new(-6 - slot * (ChartStyle.IconButton + 6), 4));
+        // The face of a corner button is one of its icon children; the caption label stays empty.
+        button.gameObject.Find("Text")?.SetActive(false);
+        return button;
+    }
+
+    /// <summary>An icon on a button: a glyph centred on the face.</summary>
+    public static GameObject Icon(Button button, string name, string glyph, bool shown)
+    {
+        var label = UIBuilder.Label(button.gameObject, name, glyph, ChartStyle.CaptionSize, TextAnchor.MiddleCenter);
+        label.color = ChartStyle.Text;
+        label.bold = true;
+        label.gameObject.SetActive(shown);
+        return label.gameObject;
+    }
+
+    /// <summary>
+    /// A chart panel with its caption in the series colour and, below it, a legend line naming the
+    /// pacer series drawn over it. Plots go from <see cref="SeriesTop"/> down to <see cref="SeriesBottom"/>.
+    /// </summary>
+    public static GameObject SeriesPanel(GameObject parent, string name, string captionKey, Color captionColor, string legendKey, Color legendColor)
+    {
+        var panel = Panel(parent, name);
+        var caption = Caption(panel, "Caption", captionKey, captionColor);
+        caption.shrinkToFit = true;
+        caption.rectTransform.Set(new(0, 0), new(1, 0), new(14, 6), new(-14 - 3 * (ChartStyle.IconButton + 6), 6 + ChartStyle.CaptionRow));
+        var legend = Caption(panel, "Legend", legendKey, legendColor, ChartStyle.NumberSize);
+        legend.shrinkToFit = true;
+        legend.rectTransform.Set(new(0, 0), new(1, 0), new(14, 8 + ChartStyle.CaptionRow), new(-14, 8 + ChartStyle.CaptionRow + 22));
+        return panel;
+    }
+
+    /// <summary>Top inset of the plots of a <see cref="SeriesPanel"/>.</summary>
+    public const float SeriesTop = ChartStyle.CaptionRow + 36;
+
+    /// <summary>Bottom inset of the plots of a <see cref="SeriesPanel"/> (room for the min/max row).</summary>
+    public const float SeriesBottom = 34;
+
+    /// <summary>A number label with a small caption before it (e.g. "min 58").</summary>
+    public static Label Number(GameObject panel, string name, string captionKey, float xFromRight)
+    {
+        var caption = Caption(panel, name + "Caption", captionKey, ChartStyle.MutedText, ChartStyle.NumberSize);
+        caption.alignment = TextAnchor.MiddleRight;
+        caption.rectTransform.Place(new(1, 1), new(44, 24), new(-xFromRight - 50, -6));
+        var value = UIBuilder.Label(panel, name, "", ChartStyle.NumberSize, TextAnchor.MiddleRight);
+        value.rectTransform.Place(new(1, 1), new(44, 24), new(-xFromRight, -6));
+        return value;
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Resonanz.App.Texts;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
+
+namespace Resonanz.App.Display;
+
+/// <summary>
+/// A needle gauge for a coherence value 0..100: the needle stands at +80° for 0, upright for 50 and
+/// at −80° for 100 (degrees about the axis out of the screen, positive counter-clockwise); the value
+/// is written below as a whole number, truncated toward zero, also when it lies outside 0..100.
+/// </summary>
+public sealed class CoherenceDisplay : Component
+{
+    /// <summary>The needle drawing (a gauge with the low/medium/high ramp on its arc).</summary>
+    public Gauge? imageNeedle;
+
+    /// <summary>The value as a number.</summary>
+    public Label? txtValue;
+
+    /// <summary>The needle's rotation about the axis out of the screen, degrees.</summary>
+    public float needleAngle { get; private set; } = 80f;
+
+    public void SetValue(float value)
+    {
+        txtValue?.SetNumber((int)value);
+        float t = value / 100f;
+        // NaN is neither below 0 nor above 1; it counts as 0 like a value below the scale.
+        if (!(t >= 0f))
+        {
+            t = 0f;
+        }
+        else if (t > 1f)
+        {
+            t = 1f;
+        }
+        needleAngle = 80f - 160f * t;
+        if (imageNeedle is not null)
+        {
+            imageNeedle.value = 100f * t;
+            imageNeedle.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, needleAngle * (MathF.PI / 180f));
+        }
+    }
+
+    /// <summary>
+    /// Makes a gauge with its caption (text key <paramref name="captionKey"/>) on a translucent panel
+    /// under <paramref name="parent"/>; place the returned component's object.
+    /// </summary>
+    public static CoherenceDisplay Create(GameObject parent, string name, string captionKey)
+    {
+        var panel = ChartBuilder.Panel(parent, name);
+        var caption = ChartBuilder.Caption(panel, "Caption", captionKey, ChartStyle.Text);
+        caption.alignment = TextAnchor.MiddleCenter;
+        caption.rectTransform.Set(new(0, 0), new(1, 0), new(8, 6), new(-8, 6 + ChartStyle.CaptionRow));
+
+        var gauge = UIBuilder.Object(panel, "Needle").AddComponent<Gauge>();
+        gauge.showValue = false;
+        gauge.needleColor = ChartStyle.Needle;
+        gauge.rectTransform.Set(new(0, 0), new(1, 1), new(12, ChartStyle.CaptionRow + 12), new(-12, -ChartStyle.ValueRow - 4));
+
+        var value = UIBuilder.Label(panel, "Value", "0", ChartStyle.ValueSize, TextAnchor.MiddleCenter);
+        value.bold = true;
+        value.rectTransform.Set(new(0, 1), new(1, 1), new(8, -ChartStyle.ValueRow - 4), new(-8, -4));
+
+        var display = panel.AddComponent(new CoherenceDisplay { imageNeedle = gauge, txtValue = value });
+        display.SetValue(0);
+        return display;
+    }
+}

@@ -1,0 +1,254 @@
+using Resonanz.App.Pacer;
+using Resonanz.App.Session;
+using Resonanz.Core.Signal;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
+
+namespace Resonanz.App.Display;
+
+/// <summary>
+/// The basis level's display: the smoothed heart rate and the pacer as a sweep over rings of 900
+/// positions with a cursor bar, the spectra of both, the cardiac coherence gauge and the smallest and
+/// largest heart rate in the ring. Draws every 0.05 s (the first 0.5 s after it starts) while the
+/// level is 2 and it is not paused. The heart-rate panel can be paused, enlarged and hidden.
+/// </summary>
+public sealed class DisplayBasis : Component
+{
+    public const float FirstDraw = 0.5f;
+    public const float DrawInterval = 0.05f;
+
+    /// <summary>Heart-rate panel heights, pixels.</summary>
+    public const float SmallHeight = 200f, BigHeight = 600f;
+
+    /// <summary>Window of the moving average over the heart-rate ring.</summary>
+    public const int SmoothingPeriod = 28;
+
+    public LinePlot? linePlotHeartRate;
+    public LinePlot? linePlotBallSize;
+    public LinePlot? linePlotBalken;
+    public LinePlot? lpSinus_fft;
+    public LinePlot? lpPF_fft;
+    public CoherenceDisplay? coherenceDisplayCardiac;
+    public Label? txtMin, txtMax;
+    public GameObject? kugel;
+    public GameObject? panelPF;
+    public GameObject? SpritePause, SpriteStart;
+    public Button? btnPause;
+    private bool pause;
+    public Button? btnBig;
+    public Button? btnShowPanelPF;
+    public GameObject? SpriteUp, SpriteDown;
+    public RectTransform? PanelPF;
+    private bool big;
+
+    /// <summary>The ring position the next draw writes.</summary>
+    public int akt_n;
+
+    public SampleProcessor? SP;
+
+    /// <summary>Ring length.</summary>
+    public static int n { get; } = SweepRing.Length;
+
+    public readonly float[] pf = new float[n];
+    public float[] pf_glatt = new float[n];
+    public readonly float[] sinus = new float[n];
+    public readonly float[] balken = new float[n];
+
+    /// <summary>The routine that fades the ball (the fade of <see cref="FadeInOut"/>; tests put a counting one in).</summary>
+    public Func<GameObject, bool, float, float, System.Collections.IEnumerator> fadeRoutine = FadeInOut.fadeInAndOut;
+
+    private GameObject? panelGauge, panelSpectrum;
+    private int laidWidth = -1, laidHeight = -1;
+
+    public bool Paused => pause;
+
+    public bool Big => big;
+
+    public override void OnEnable()
+    {
+        ResetDisplay();
+        Relayout();
+    }
+
+    public override void Start()
+    {
+        ResetDisplay();
+        InvokeRepeating(nameof(Draw), Draw, FirstDraw, DrawInterval);
+        pause = false;
+        big = false;
+    }
+
+    public override void Update()
+    {
+        if (Host.Window.Width != laidWidth || Host.Window.Height != laidHeight)
+        {
+            Relayout();
+        }
+    }
+
+    public void ResetDisplay()
+    {
+        Array.Fill(pf, 60f);
+        Array.Fill(sinus, SweepRing.CursorOff);
+        Array.Fill(balken, SweepRing.CursorOff);
+    }
+
+    public void ClearCharts()
+    {
+        linePlotHeartRate?.ResetPlot();
+        linePlotBallSize?.ResetPlot();
+        linePlotBalken?.ResetPlot();
+        lpPF_fft?.ResetPlot();
+        lpSinus_fft?.ResetPlot();
+    }
+
+    public void Draw()
+    {
+        if (Main.aktLevel != 2 || pause)
+        {
+            return;
+        }
+        ClearCharts();
+        if (SP is null || !DisplayData.HasHeartBeat(SP))
+        {
+            return;
+        }
+        var hb = SP.aktHeartBeat;
+        pf[akt_n] = hb.pulseFrequency;
+        sinus[akt_n] = SP.aktOxiSample.akt_sin;
+        SweepRing.CursorStep(balken, akt_n);
+        coherenceDisplayCardiac?.SetValue(hb.coherence_pf);
+        // Over the ring in index order, across the cursor position.
+        pf_glatt = FFTUtil.MovingAverage(SmoothingPeriod, pf);
+        SweepRing.AppendRing(linePlotHeartRate, pf_glatt);
+        SweepRing.AppendRing(linePlotBallSize, sinus);
+        SweepRing.AppendRing(linePlotBalken, balken);
+        SweepRing.AppendSpectrum(lpSinus_fft, SP.fft_sin);
+        SweepRing.AppendSpectrum(lpPF_fft, SP.fft_pf);
+        akt_n = SweepRing.Advance(akt_n, n);
+        txtMin?.SetNumber(GetMin(pf));
+        txtMax?.SetNumber(GetMax(pf));
+    }
+
+    public int GetMin(float[] source) => SweepRing.GetMin(source);
+
+    public int GetMax(float[] source) => SweepRing.GetMax(source);
+
+    public void FadeIn()
+    {
+        if (kugel is not null)
+        {
+            StartCoroutine(fadeRoutine(kugel, true, 5f, 1f));
+        }
+    }
+
+    public void onButtonHidePFPushed()
+    {
+        panelPF?.SetActive(false);
+        btnShowPanelPF?.gameObject.SetActive(true);
+    }
+
+    public void onButtonShowPFPushed()
+    {
+        panelPF?.SetActive(true);
+        btnShowPanelPF?.gameObject.SetActive(false);
+    }
+
+    public void onButtonPausePushed()
+    {
+        pause = !pause;
+        SpriteStart?.SetActive(pause);
+        SpritePause?.SetActive(!pause);
+    }
+
+    public void onButtonBigPushed()
+    {
+        big = !big;
+        SpriteUp?.SetActive(!big);
+        SpriteDown?.SetActive(big);
+        PanelPF?.SetSizeWithCurrentAnchors(Axis.Vertical, big ? BigHeight : SmallHeight);
+        // The room below the ball in a portrait window may be shorter than the big height.
+        Relayout();
+    }
+
+    private void Relayout()
+    {
+        int w = Host.Window.Width, h = Host.Window.Height;
+        laidWidth = w;
+        laidHeight = h;
+        var (left, right) = DisplayLayout.Columns(w, h);
+        float pfHeight = big ? BigHeight : SmallHeight;
+        if (DisplayLayout.IsPortrait(w, h))
+        {
+            // Band below the ball: the heart rate across the width, gauge and spectra side by side below it.
+            var band = left with { Width = right.Right - left.X };
+            var pfRect = DisplayLayout.Slot(band, band.Y, pfHeight);
+            PlaceIn(PanelPF, pfRect);
+            float y = band.Y + SmallHeight + DisplayLayout.Gap;
+            PlaceIn(panelGauge, DisplayLayout.Slot(left, y, 220));
+            PlaceIn(panelSpectrum, DisplayLayout.Slot(right, y, 220));
+            PlaceIn(btnShowPanelPF?.rectTransform, DisplayLayout.Slot(band, band.Y, 44) with { Width = 280 });
+            return;
+        }
+        PlaceIn(PanelPF, DisplayLayout.Slot(left, left.Y, pfHeight));
+        PlaceIn(btnShowPanelPF?.rectTransform, DisplayLayout.Slot(left, left.Y, 44) with { Width = Math.Min(280, left.Width) });
+        PlaceIn(panelGauge, DisplayLayout.Slot(right, right.Y, 220));
+        PlaceIn(panelSpectrum, DisplayLayout.Slot(right, right.Y + 220 + DisplayLayout.Gap, 200));
+    }
+
+    private static void PlaceIn(RectTransform? rt, Engine.Backend.Rect r)
+    {
+        if (rt is not null)
+        {
+            DisplayLayout.Place(rt, r);
+        }
+    }
+
+    private static void PlaceIn(GameObject? go, Engine.Backend.Rect r) => PlaceIn(go?.GetComponent<RectTransform>(), r);
+
+    /// <summary>
+    /// Lays the basis display out as UI children of <paramref name="levelObject"/> (a UI object
+    /// covering the window) and puts the display component on it; <paramref name="kugel"/> is the
+    /// pacer ball that <see cref="FadeIn"/> fades (may be null).
+    /// </summary>
+    public static DisplayBasis Create(GameObject levelObject, SampleProcessor sp, GameObject? kugel)
+    {
+        var d = new DisplayBasis { SP = sp, kugel = kugel };
+
+        var panel = ChartBuilder.SeriesPanel(levelObject, "PanelPF", DisplayTexts.HeartRate, ChartStyle.HeartRate, DisplayTexts.Pacer, ChartStyle.Pacer);
+        d.panelPF = panel;
+        d.PanelPF = panel.GetComponent<RectTransform>();
+        d.linePlotBallSize = ChartBuilder.Plot(panel, "BallSize", ChartStyle.Pacer, n, top: ChartBuilder.SeriesTop, bottom: ChartBuilder.SeriesBottom).Forced(-100, 100);
+        d.linePlotHeartRate = ChartBuilder.Plot(panel, "HeartRate", ChartStyle.HeartRate, n, top: ChartBuilder.SeriesTop, bottom: ChartBuilder.SeriesBottom);
+        d.linePlotBalken = ChartBuilder.Plot(panel, "Balken", ChartStyle.Cursor, n, ChartStyle.CursorThickness, ChartBuilder.SeriesTop, ChartBuilder.SeriesBottom).Forced(0, 100);
+        d.txtMin = ChartBuilder.Number(panel, "Min", DisplayTexts.Min, 110);
+        d.txtMax = ChartBuilder.Number(panel, "Max", DisplayTexts.Max, 12);
+
+        var hide = ChartBuilder.CornerButton(panel, "BtnHide", 0, d.onButtonHidePFPushed);
+        ChartBuilder.Icon(hide, "Close", "×", true);
+        d.btnBig = ChartBuilder.CornerButton(panel, "BtnBig", 1, d.onButtonBigPushed);
+        d.SpriteUp = ChartBuilder.Icon(d.btnBig, "SpriteUp", "▲", true);
+        d.SpriteDown = ChartBuilder.Icon(d.btnBig, "SpriteDown", "▼", false);
+        d.btnPause = ChartBuilder.CornerButton(panel, "BtnPause", 2, d.onButtonPausePushed);
+        d.SpritePause = ChartBuilder.Icon(d.btnPause, "SpritePause", "‖", true);
+        d.SpriteStart = ChartBuilder.Icon(d.btnPause, "SpriteStart", "▶", false);
+
+        var show = UIBuilder.Button(levelObject, "BtnShowPanelPF", "", d.onButtonShowPFPushed);
+        show.gameObject.Find("Text")!.AddComponent(new LocalizedText { key = DisplayTexts.ShowHeartRate });
+        show.gameObject.SetActive(false);
+        d.btnShowPanelPF = show;
+
+        var gauge = CoherenceDisplay.Create(levelObject, "PanelCoherence", DisplayTexts.Coherence);
+        d.coherenceDisplayCardiac = gauge;
+        d.panelGauge = gauge.gameObject;
+
+        var spectrum = ChartBuilder.Panel(levelObject, "PanelSpectrum");
+        ChartBuilder.Caption(spectrum, "Caption", DisplayTexts.Spectrum, ChartStyle.Text)
+            .rectTransform.Set(new(0, 0), new(1, 0), new(14, 6), new(-14, 6 + ChartStyle.CaptionRow));
+        d.lpSinus_fft = ChartBuilder.Plot(spectrum, "Sinus_fft", ChartStyle.Pacer, SampleProcessor.CorrelationsSamples);
+        d.lpPF_fft = ChartBuilder.Plot(spectrum, "PF_fft", ChartStyle.HeartRate, SampleProcessor.CorrelationsSamples);
+        d.panelSpectrum = spectrum;
+
+        return levelObject.AddComponent(d);
+    }
+}

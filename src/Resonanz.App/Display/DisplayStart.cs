@@ -1,0 +1,124 @@
+using Resonanz.Core.Signal;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
+
+namespace Resonanz.App.Display;
+
+/// <summary>
+/// The start level's display: the pulse wave as a sweep over a ring of 900 positions with a cursor
+/// bar, and the processor's status text. It draws on its own repeating call (every 0.03 s, the
+/// first 0.5 s after it starts) at every level.
+/// </summary>
+public sealed class DisplayStart : Component
+{
+    /// <summary>Seconds from the start to the first draw.</summary>
+    public const float FirstDraw = 0.5f;
+
+    /// <summary>Seconds between draws.</summary>
+    public const float DrawInterval = 0.03f;
+
+    public LinePlot? linePlotPleth;
+    public LinePlot? linePlotBalken;
+    public Label? txtStatus;
+
+    /// <summary>The ring position the next draw writes.</summary>
+    public int akt_n;
+
+    public SampleProcessor? SP;
+
+    /// <summary>Ring length.</summary>
+    public static int n { get; } = SweepRing.Length;
+
+    public readonly float[] pleths = new float[n];
+    public readonly float[] balken = new float[n];
+
+    // Panels placed by the layout.
+    private GameObject? panelPleth;
+    private int laidWidth = -1, laidHeight = -1;
+
+    public override void OnEnable() => Relayout();
+
+    public override void Start()
+    {
+        Array.Fill(pleths, SweepRing.CursorOff);
+        Array.Fill(balken, SweepRing.CursorOff);
+        InvokeRepeating(nameof(Draw), Draw, FirstDraw, DrawInterval);
+    }
+
+    public override void Update()
+    {
+        if (Host.Window.Width != laidWidth || Host.Window.Height != laidHeight)
+        {
+            Relayout();
+        }
+    }
+
+    public void ClearCharts()
+    {
+        linePlotPleth?.ResetPlot();
+        linePlotBalken?.ResetPlot();
+    }
+
+    /// <summary>One sweep step: the current sample's pulse-wave value at <see cref="akt_n"/>, plots refilled.</summary>
+    public void Draw()
+    {
+        ClearCharts();
+        if (SP is null || !DisplayData.HasSample(SP))
+        {
+            return;
+        }
+        pleths[akt_n] = SP.aktOxiSample.bloodVolumePulse;
+        SweepRing.CursorStep(balken, akt_n);
+        SweepRing.AppendRing(linePlotPleth, pleths);
+        SweepRing.AppendRing(linePlotBalken, balken);
+        akt_n = SweepRing.Advance(akt_n, n);
+        if (txtStatus is not null)
+        {
+            txtStatus.text = SP.status;
+        }
+    }
+
+    private void Relayout()
+    {
+        int w = Host.Window.Width, h = Host.Window.Height;
+        laidWidth = w;
+        laidHeight = h;
+        if (txtStatus is not null)
+        {
+            DisplayLayout.Place(txtStatus.rectTransform, DisplayLayout.TopStrip(w, h));
+        }
+        if (panelPleth?.GetComponent<RectTransform>() is { } rt)
+        {
+            var (left, right) = DisplayLayout.Columns(w, h);
+            // Portrait: the wave spans both columns of the band below the ball.
+            var col = DisplayLayout.IsPortrait(w, h) ? left with { Width = right.Right - left.X } : left;
+            DisplayLayout.Place(rt, DisplayLayout.Slot(col, col.Y, 200));
+        }
+    }
+
+    /// <summary>
+    /// Lays the start display out as UI children of <paramref name="levelObject"/> (a UI object
+    /// covering the window) and puts the display component on it.
+    /// </summary>
+    public static DisplayStart Create(GameObject levelObject, SampleProcessor sp)
+    {
+        var status = UIBuilder.Label(levelObject, "Status", "", ChartStyle.StatusSize, TextAnchor.MiddleCenter);
+        status.wrap = true;
+        status.color = ChartStyle.Text;
+
+        var panel = ChartBuilder.Panel(levelObject, "PanelPleth");
+        ChartBuilder.Caption(panel, "Caption", DisplayTexts.PulseWave, ChartStyle.Pleth)
+            .rectTransform.Set(new(0, 0), new(1, 0), new(14, 6), new(-14, 6 + ChartStyle.CaptionRow));
+        var pleth = ChartBuilder.Plot(panel, "Pleth", ChartStyle.Pleth, n);
+        var cursor = ChartBuilder.Plot(panel, "Balken", ChartStyle.Cursor, n, ChartStyle.CursorThickness).Forced(0, 100);
+
+        return levelObject.AddComponent(new DisplayStart
+        {
+            SP = sp,
+            txtStatus = status,
+            linePlotPleth = pleth,
+            linePlotBalken = cursor,
+            panelPleth = panel,
+        });
+    }
+}

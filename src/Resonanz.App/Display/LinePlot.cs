@@ -1,0 +1,204 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
+
+namespace Resonanz.App.Display;
+
+/// <summary>
+/// A scrolling polyline chart. The owner appends values; the plot draws the newest
+/// <see cref="nbOfDisplayedValues"/> of them, evenly spaced from the left edge, through the
+/// <see cref="UILineRenderer"/> on the same object, scaled between a lowest and a highest value that
+/// it works out (over the drawn window, or over everything with <see cref="isAbsolute"/>) or that
+/// the owner forces. A stored value at or below the lowest finite float is a gap: it never takes
+/// part in the scale and is drawn at the bottom edge.
+/// </summary>
+/// <remarks>
+/// Once any change was made the plot is rebuilt every frame while it is active. The rebuild writes
+/// straight into the renderer's reusable point buffer, so a steady plot allocates nothing.
+/// </remarks>
+public sealed class LinePlot : Component
+{
+    /// <summary>Room reserved for stored values; the list grows beyond it when needed.</summary>
+    public const int InitialCapacity = 120000;
+
+    /// <summary>The value <see cref="AddValue(int)"/> turns into a gap.</summary>
+    public const int NoValue = int.MinValue;
+
+    private const float Gap = float.MinValue;
+
+    private UILineRenderer? lineRenderer;
+
+    /// <summary>The window: how many of the newest values are drawn.</summary>
+    public int nbOfDisplayedValues;
+
+    // Horizontal distance between neighbouring points in units of the plot's width.
+    private float widthPerSegment;
+
+    // Every value appended since the last reset, oldest first.
+    private readonly List<float> oximeterValues = new(InitialCapacity);
+
+    private bool refreshChart;
+    private float minVal = float.MaxValue;
+    private float maxVal = float.MinValue;
+    private float range;
+
+    /// <summary>Scale over every stored value instead of only the drawn window.</summary>
+    public bool isAbsolute;
+
+    /// <summary>Use <see cref="min"/> and <see cref="max"/> as the scale.</summary>
+    public bool forcedMinMax;
+
+    /// <summary>Forced bottom of the scale.</summary>
+    public int min;
+
+    /// <summary>Forced top of the scale.</summary>
+    public int max;
+
+    /// <summary>Bottom of the scale of the last rebuild.</summary>
+    public float MinVal => minVal;
+
+    /// <summary>Top of the scale of the last rebuild.</summary>
+    public float MaxVal => maxVal;
+
+    /// <summary><see cref="MaxVal"/> − <see cref="MinVal"/> of the last rebuild.</summary>
+    public float Range => range;
+
+    /// <summary>Values stored since the last reset.</summary>
+    public int ValueCount => oximeterValues.Count;
+
+    /// <summary>The plot is rebuilt every frame (set by the first change and never cleared).</summary>
+    public bool RefreshChart => refreshChart;
+
+    /// <summary>The stored value at <paramref name="index"/> (0 = oldest).</summary>
+    public float ValueAt(int index) => oximeterValues[index];
+
+    public override void Start()
+    {
+        lineRenderer = GetComponent<UILineRenderer>();
+        widthPerSegment = 1f / nbOfDisplayedValues;
+    }
+
+    public override void Update()
+    {
+        if (refreshChart)
+        {
+            UpdateChart();
+        }
+    }
+
+    public void AddValue(float newVal)
+    {
+        oximeterValues.Add(newVal);
+        refreshChart = true;
+    }
+
+    public void AddValue(int newVal)
+    {
+        oximeterValues.Add(newVal == NoValue ? Gap : newVal);
+        refreshChart = true;
+    }
+
+    /// <summary>Empties the value list; the window and the scale settings stay.</summary>
+    public void ResetPlot()
+    {
+        oximeterValues.Clear();
+        refreshChart = true;
+    }
+
+    public void SetNbOfDisplayedValues(int valueCnt)
+    {
+        nbOfDisplayedValues = valueCnt;
+        widthPerSegment = 1f / valueCnt;
+        refreshChart = true;
+    }
+
+    /// <summary>Rebuilds the points from the stored values and hands them to the renderer.</summary>
+    public void UpdateChart()
+    {
+        lineRenderer ??= GetComponent<UILineRenderer>();
+        int size = oximeterValues.Count;
+        // A window below 0 is a configuration slip; it draws nothing, like a window of 0.
+        int n = Math.Max(0, nbOfDisplayedValues);
+        int first, count;
+        if (size < n)
+        {
+            first = 0;
+            count = size;
+        }
+        else
+        {
+            first = size - n;
+            count = n;
+        }
+
+        if (isAbsolute)
+        {
+            UpdateNormalizationValues(0, size);
+        }
+        else
+        {
+            UpdateNormalizationValues(first, count);
+        }
+
+        if (lineRenderer is null)
+        {
+            return;
+        }
+        var values = CollectionsMarshal.AsSpan(oximeterValues).Slice(first, count);
+        var points = lineRenderer.BeginPoints(count);
+        float lo = minVal, r = range, w = widthPerSegment;
+        for (int i = 0; i < values.Length; i++)
+        {
+            float v = values[i];
+            float y;
+            if (v <= Gap)
+            {
+                y = 0f;
+            }
+            else
+            {
+                float q = (v - lo) / r;
+                // Infinite or NaN quotients (zero or empty range) and values below the scale lie at the bottom.
+                y = !float.IsFinite(q) || q < 0f ? 0f : Math.Min(q, 1f);
+            }
+            points[i] = new Vector2(w * i, y);
+        }
+    }
+
+    /// <summary>
+    /// Works out the scale from the <paramref name="cnt"/> stored values from <paramref name="startIdx"/> on,
+    /// skipping gaps, or takes the forced bounds. With no usable value the range is negative infinity.
+    /// </summary>
+    public void UpdateNormalizationValues(int startIdx, int cnt)
+    {
+        if (forcedMinMax)
+        {
+            minVal = min;
+            maxVal = max;
+            range = maxVal - minVal;
+            return;
+        }
+
+        range = 0f;
+        float lo = float.MaxValue, hi = float.MinValue;
+        foreach (float v in CollectionsMarshal.AsSpan(oximeterValues).Slice(startIdx, cnt))
+        {
+            if (v <= Gap)
+            {
+                continue;
+            }
+            if (v < lo)
+            {
+                lo = v;
+            }
+            if (v > hi)
+            {
+                hi = v;
+            }
+        }
+        minVal = lo;
+        maxVal = hi;
+        range = maxVal - minVal;
+    }
+}

@@ -1,0 +1,76 @@
+namespace Resonanz.App.Display;
+
+/// <summary>
+/// The sweep of the level displays, like a bedside monitor: rings of 900 positions written one
+/// position per draw from left to right, a cursor bar at the position just written, and the
+/// writing starting again at the left after the last position.
+/// </summary>
+public static class SweepRing
+{
+    /// <summary>Positions per ring.</summary>
+    public const int Length = 900;
+
+    /// <summary>Cursor ring value away from the cursor (below every plotted scale).</summary>
+    public const float CursorOff = -200f;
+
+    /// <summary>Cursor ring value at the cursor.</summary>
+    public const float CursorOn = 100f;
+
+    /// <summary>Moves the cursor to <paramref name="akt_n"/>: 100 there, −200 at the position before (wrapping).</summary>
+    public static void CursorStep(float[] ring, int akt_n)
+    {
+        ring[akt_n] = CursorOn;
+        ring[akt_n == 0 ? ring.Length - 1 : akt_n - 1] = CursorOff;
+    }
+
+    /// <summary>The position after <paramref name="akt_n"/>: one more, or 0 after the last.</summary>
+    public static int Advance(int akt_n, int n) => akt_n >= n - 1 ? 0 : akt_n + 1;
+
+    /// <summary>Smallest element as an int, halves to the even neighbour; starts from the largest finite float.</summary>
+    public static int GetMin(float[] source)
+    {
+        float m = float.MaxValue;
+        foreach (float v in source)
+        {
+            m = Math.Min(m, v);
+        }
+        return (int)MathF.Round(m, MidpointRounding.ToEven);
+    }
+
+    /// <summary>Largest element as an int, halves to the even neighbour; starts from the lowest finite float.</summary>
+    public static int GetMax(float[] source)
+    {
+        float m = float.MinValue;
+        foreach (float v in source)
+        {
+            m = Math.Max(m, v);
+        }
+        return (int)MathF.Round(m, MidpointRounding.ToEven);
+    }
+
+    /// <summary>Appends every ring position to <paramref name="plot"/> in index order.</summary>
+    public static void AppendRing(LinePlot? plot, float[] ring)
+    {
+        if (plot is null)
+        {
+            return;
+        }
+        foreach (float v in ring)
+        {
+            plot.AddValue(v);
+        }
+    }
+
+    /// <summary>Appends the first 20 spectrum values, converted to float.</summary>
+    public static void AppendSpectrum(LinePlot? plot, double[] spectrum)
+    {
+        if (plot is null)
+        {
+            return;
+        }
+        for (int i = 0; i < 20; i++)
+        {
+            plot.AddValue((float)spectrum[i]);
+        }
+    }
+}

@@ -1,0 +1,26 @@
+using Resonanz.App.Texts;
+using Resonanz.Engine.Localization;
+
+namespace Resonanz.App.Pacer;
+
+/// <summary>Texts of the breathing exercise. The countdown lines are German in both languages.</summary>
+public sealed class PacerTexts : ITextTable
+{
+    public const string Title = "pacer.title";
+    public const string Hint = "pacer.hint";
+    public const string Ready = "pacer.ready";
+    public const string Settings = "pacer.settings";
+    public const string Back = "pacer.back";
+    public const string Colour = "pacer.colour";
+
+    public void Register(Localization l)
+    {
+        AppTexts.Add(l, Title, "Atemübung", "Breathing exercise");
+        AppTexts.Add(l, Hint, "Einatmen, wenn die Kugel wächst – ausatmen, wenn sie kleiner wird.", "Breathe in as the ball grows, out as it shrinks.");
+        // {0}: the exercise length in minutes.
+        AppTexts.Add(l, Ready, "Start drücken: {0} Minuten ruhig atmen.", "Press start for {0} minutes of calm breathing.");
+        AppTexts.Add(l, Settings, "Einstellungen", "Settings");
+        AppTexts.Add(l, Back, "Zurück", "Back");
+        AppTexts.Add(l, Colour, "Farbe", "Colour");
+    }
+}

@@ -1,0 +1,341 @@
+using System.Collections;
+using Resonanz.App.Display;
+using Resonanz.App.Session;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
+
+namespace Resonanz.App.Tests.Display;
+
+[Collection(LevelStateCollection.Name)]
+public sealed class LevelDisplayTests
+{
+    private static int CursorCount(float[] ring) => ring.Count(v => v == SweepRing.CursorOn);
+
+    [Fact]
+    public void Basis_sweep_first_draw_and_wrap_keep_exactly_one_cursor()
+    {
+        using var f = new DisplayFixture();
+        var d = DisplayBasis.Create(f.Level, f.SP, f.Ball);
+        f.Step();
+        Main.aktLevel = 2;
+        f.Beat(72);
+
+        d.Draw();
+        Assert.Equal(72f, d.pf[0]);
+        Assert.All(d.pf.Skip(1), v => Assert.Equal(60f, v));
+        Assert.Equal("60", d.txtMin!.text);
+        Assert.Equal("72", d.txtMax!.text);
+        Assert.Equal(900, d.linePlotHeartRate!.ValueCount);
+        Assert.Equal(20, d.lpPF_fft!.ValueCount);
+        Assert.Equal(1, d.akt_n);
+
+        for (int i = 1; i < 900; i++)
+        {
+            d.Draw();
+            Assert.Equal(1, CursorCount(d.balken));
+        }
+        Assert.Equal(0, d.akt_n);
+        Assert.Equal(SweepRing.CursorOn, d.balken[899]);
+        Assert.Equal("72", d.txtMin.text);
+
+        d.Draw();
+        Assert.Equal(1, CursorCount(d.balken));
+        Assert.Equal(SweepRing.CursorOn, d.balken[0]);
+        Assert.Equal(SweepRing.CursorOff, d.balken[899]);
+    }
+
+    [Fact]
+    public void Without_a_heartbeat_a_draw_only_empties_the_plots()
+    {
+        using var f = new DisplayFixture();
+        var basis = DisplayBasis.Create(f.Level, f.SP, f.Ball);
+        var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.SP);
+        f.Step();
+        Main.aktLevel = 2;
+        basis.linePlotHeartRate!.AddValue(1f);
+
+        basis.Draw();
+        start.Draw();
+
+        Assert.Equal(0, basis.linePlotHeartRate.ValueCount);
+        Assert.Equal(0, basis.akt_n);
+        Assert.Equal(0, start.akt_n);
+        Assert.Equal("", basis.txtMin!.text);
+    }
+
+    [Fact]
+    public void Pause_freezes_the_sweep_and_resumes_where_it_stopped()
+    {
+        using var f = new DisplayFixture();
+        var d = DisplayBasis.Create(f.Level, f.SP, f.Ball);
+        f.Step();
+        Main.aktLevel = 2;
+        f.Beat(70);
+        d.Draw();
+        d.Draw();
+
+        d.btnPause!.Click();
+        Assert.True(d.SpriteStart!.activeSelf);
+        Assert.False(d.SpritePause!.activeSelf);
+        f.Beat(90);
+        var before = d.pf.ToArray();
+        for (int i = 0; i < 5; i++)
+        {
+            d.Draw();
+        }
+        Assert.Equal(2, d.akt_n);
+        Assert.Equal(before, d.pf);
+
+        d.btnPause.Click();
+        Assert.True(d.SpritePause.activeSelf);
+        d.Draw();
+        Assert.Equal(90f, d.pf[2]);
+        Assert.Equal(3, d.akt_n);
+    }
+
+    [Fact]
+    public void Enlarge_alternates_600_200_600_and_hide_show_swap_panel_and_button()
+    {
+        using var f = new DisplayFixture();
+        var d = DisplayBasis.Create(f.Level, f.SP, f.Ball);
+        f.Step();
+
+        var heights = new List<float>();
+        for (int i = 0; i < 3; i++)
+        {
+            d.btnBig!.Click();
+            heights.Add(d.PanelPF!.rect.Height);
+        }
+        Assert.Equal([600f, 200f, 600f], heights);
+        Assert.True(d.SpriteDown!.activeSelf);
+        Assert.False(d.SpriteUp!.activeSelf);
+
+        d.onButtonHidePFPushed();
+        Assert.False(d.panelPF!.activeSelf);
+        Assert.True(d.btnShowPanelPF!.gameObject.activeSelf);
+        d.btnShowPanelPF.Click();
+        Assert.True(d.panelPF.activeSelf);
+        Assert.False(d.btnShowPanelPF.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(-5f, "-5", 80f)]
+    [InlineData(37.9f, "37", 19.36f)]
+    [InlineData(50f, "50", 0f)]
+    [InlineData(150f, "150", -80f)]
+    public void Gauge_writes_the_truncated_value_and_turns_the_needle(float value, string text, float angle)
+    {
+        using var f = new DisplayFixture();
+        var gauge = CoherenceDisplay.Create(f.Level, "Gauge", DisplayTexts.Coherence);
+        gauge.SetValue(value);
+        Assert.Equal(text, gauge.txtValue!.text);
+        Assert.Equal(angle, gauge.needleAngle, 3);
+        Assert.Equal(angle, gauge.imageNeedle!.NeedleAngle, 3);
+    }
+
+    [Theory]
+    [InlineData(new float[] { 2.5f, 3.5f }, 2, 4)]
+    [InlineData(new float[] { -1.5f, 0.5f }, -2, 0)]
+    [InlineData(new float[] { 60f, 72.4f, 58.6f }, 59, 72)]
+    public void Min_and_max_round_halves_to_even(float[] ring, int min, int max)
+    {
+        Assert.Equal(min, SweepRing.GetMin(ring));
+        Assert.Equal(max, SweepRing.GetMax(ring));
+    }
+
+    [Fact]
+    public void Silver_fades_the_ball_once_per_sun_rise_and_once_per_sun_set()
+    {
+        using var f = new DisplayFixture();
+        var fades = new List<bool>();
+        var d = DisplaySilver.Create(f.Level, f.SP, f.Ball);
+        d.fadeRoutine = (go, fadeIn, duration, max) =>
+        {
+            Assert.Same(f.Ball, go);
+            Assert.Equal((5f, 1f), (duration, max));
+            fades.Add(fadeIn);
+            return Empty();
+        };
+        f.Level.SetActive(false);
+        f.Step();
+        f.Level.SetActive(true);
+        // Showing: one fade-in, then the reset clears the flag again.
+        Assert.Equal([true], fades);
+        Assert.False(d.FadingIn);
+
+        Main.aktLevel = 3;
+        f.Beat(70, amplitude: 33);
+        Main.sun_rise = true;
+        for (int i = 0; i < 10; i++)
+        {
+            d.Draw();
+        }
+        Assert.Equal([true, false], fades);
+        Assert.True(d.FadingOut);
+
+        Main.sun_rise = false;
+        Main.sun_set = true;
+        for (int i = 0; i < 10; i++)
+        {
+            d.Draw();
+        }
+        Assert.Equal([true, false, true], fades);
+        Assert.Equal(33f, d.pa[0]);
+        Assert.Equal(-d.sinus[0], d.sinusMinus[0]);
+
+        static IEnumerator Empty()
+        {
+            yield break;
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Basis_draws_only_at_level_2_silver_only_at_3_start_always(int level)
+    {
+        using var f = new DisplayFixture();
+        var basis = DisplayBasis.Create(f.Level, f.SP, f.Ball);
+        var silver = DisplaySilver.Create(UIBuilder.Object(f.Canvas, "Silver"), f.SP, f.Ball);
+        var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.SP);
+        f.Step();
+        f.Beat(66, pulse: 99);
+        Main.aktLevel = level;
+
+        basis.Draw();
+        silver.Draw();
+        start.Draw();
+
+        Assert.Equal(level == 2 ? 1 : 0, basis.akt_n);
+        Assert.Equal(level == 3 ? 1 : 0, silver.akt_n);
+        Assert.Equal(1, start.akt_n);
+        Assert.Equal(99f, start.pleths[0]);
+        Assert.Equal(f.SP.status, start.txtStatus!.text);
+    }
+
+    [Fact]
+    public void Repeating_draws_start_after_half_a_second_and_go_on_while_hidden()
+    {
+        using var f = new DisplayFixture();
+        f.Host.FixedStep = 0.005;
+        var basis = DisplayBasis.Create(f.Level, f.SP, f.Ball);
+        var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.SP);
+        Main.aktLevel = 2;
+        f.Beat(70);
+
+        // Frame f runs at f × 5 ms; both displays start in frame 0.
+        void StepTo(double seconds)
+        {
+            while (f.Host.Clock.Seconds < seconds - 1e-9)
+            {
+                f.Host.StepFixed();
+            }
+        }
+        StepTo(0.495);
+        Assert.Equal((0, 0), (basis.akt_n, start.akt_n));
+        StepTo(0.5);
+        Assert.Equal((1, 1), (basis.akt_n, start.akt_n));
+        StepTo(0.805);
+        Assert.Equal(11, start.akt_n);
+        StepTo(1.0);
+        Assert.Equal(11, basis.akt_n);
+
+        // Hidden, the basis display keeps its sweep position; shown again, it resets its rings.
+        f.Level.SetActive(false);
+        StepTo(1.5);
+        Assert.Equal(21, basis.akt_n);
+        basis.pf[5] = 1f;
+        f.Level.SetActive(true);
+        Assert.Equal(60f, basis.pf[5]);
+        Assert.Equal(21, basis.akt_n);
+    }
+
+    public static TheoryData<int, int> Sizes => new() { { 1280, 720 }, { 720, 1280 }, { 1920, 1080 } };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void No_chart_covers_the_ball_and_nothing_leaves_the_window(int width, int height)
+    {
+        using var f = new DisplayFixture(1024, 768);
+        var levels = new[] { UIBuilder.Object(f.Canvas, "L1"), UIBuilder.Object(f.Canvas, "L2"), UIBuilder.Object(f.Canvas, "L3") };
+        DisplayStart.Create(levels[0], f.SP);
+        var basis = DisplayBasis.Create(levels[1], f.SP, f.Ball);
+        DisplaySilver.Create(levels[2], f.SP, f.Ball);
+        f.Step();
+        // Reflow on resize; the big heart-rate panel counts as well.
+        f.Backend.Resize(width, height);
+        f.Step();
+        var ball = DisplayLayout.BallArea(width, height);
+
+        foreach (bool big in new[] { false, true })
+        {
+            if (big)
+            {
+                basis.btnBig!.Click();
+            }
+            foreach (var level in levels)
+            {
+                foreach (var rt in AllRects(level))
+                {
+                    var r = rt.rect;
+                    string what = $"{rt.gameObject.name} {r} at {width}x{height}";
+                    Assert.False(DisplayLayout.Overlaps(r, ball), what + " covers the ball");
+                    Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= width && r.Bottom <= height, what + " leaves the window");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void Labels_are_at_least_18_px_and_the_status_28_px()
+    {
+        using var f = new DisplayFixture();
+        var start = DisplayStart.Create(f.Level, f.SP);
+        DisplaySilver.Create(UIBuilder.Object(f.Canvas, "Silver"), f.SP, f.Ball);
+        DisplayBasis.Create(UIBuilder.Object(f.Canvas, "Basis"), f.SP, f.Ball);
+        f.Step();
+        Assert.True(start.txtStatus!.fontSize >= 28);
+        var labels = new List<Label>();
+        foreach (var go in f.Canvas.Children)
+        {
+            Collect(go, labels);
+        }
+        Assert.NotEmpty(labels);
+        Assert.All(labels, l => Assert.True(l.RenderedFontSize >= 18, $"{l.gameObject.name}: {l.RenderedFontSize}"));
+
+        static void Collect(GameObject go, List<Label> into)
+        {
+            if (go.GetComponent<Label>() is { } l)
+            {
+                into.Add(l);
+            }
+            foreach (var c in go.Children)
+            {
+                Collect(c, into);
+            }
+        }
+    }
+
+    private static IEnumerable<RectTransform> AllRects(GameObject root)
+    {
+        foreach (var child in root.Children)
+        {
+            if (!child.activeInHierarchy)
+            {
+                continue;
+            }
+            if (child.GetComponent<RectTransform>() is { } rt && rt.rect is { Width: > 0, Height: > 0 })
+            {
+                yield return rt;
+            }
+            foreach (var inner in AllRects(child))
+            {
+                yield return inner;
+            }
+        }
+    }
+
+}

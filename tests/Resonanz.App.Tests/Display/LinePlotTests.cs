@@ -1,0 +1,124 @@
+using Resonanz.App.Display;
+using Resonanz.Engine.Headless;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
+
+namespace Resonanz.App.Tests.Display;
+
+public sealed class LinePlotTests
+{
+    private static (Host Host, LinePlot Plot, UILineRenderer Line) Make(int window)
+    {
+        var host = new Host(new HeadlessBackend(), TimeProvider.System) { CatchExceptions = false };
+        var go = UIBuilder.Object(UIBuilder.Canvas(host), "Plot");
+        var line = go.AddComponent<UILineRenderer>();
+        var plot = go.AddComponent(new LinePlot { nbOfDisplayedValues = window });
+        return (host, plot, line);
+    }
+
+    public static TheoryData<string, int, int?, int?, float[], float[], float[]> Scaling => new()
+    {
+        { "empty", 10, null, null, [], [], [] },
+        { "3 of 10", 10, null, null, [1, 2, 3], [0, 0.1f, 0.2f], [0, 0.5f, 1] },
+        { "15 of 10: values 5..14", 10, null, null, [.. Enumerable.Range(0, 15).Select(i => (float)i)],
+            [.. Enumerable.Range(0, 10).Select(i => i * 0.1f)], [.. Enumerable.Range(0, 10).Select(i => i / 9f)] },
+        { "all equal: zero range", 10, null, null, [7, 7, 7], [0, 0.1f, 0.2f], [0, 0, 0] },
+        { "forced 0..100", 10, 0, 100, [50, -20, 130], [0, 0.1f, 0.2f], [0.5f, 0, 1] },
+        { "forced min == max", 10, 5, 5, [5, 10, 0], [0, 0.1f, 0.2f], [0, 0, 0] },
+        { "window 0 draws nothing", 0, null, null, [1, 2], [], [] },
+        { "NaN takes no part and lies at 0", 10, null, null, [float.NaN, 10, 20], [0, 0.1f, 0.2f], [0, 0, 1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scaling))]
+    public void Rebuild_places_the_newest_window_scaled(string _, int window, int? min, int? max, float[] values, float[] xs, float[] ys)
+    {
+        var (_, plot, line) = Make(window);
+        plot.SetNbOfDisplayedValues(window);
+        if (min is { } lo && max is { } hi)
+        {
+            plot.forcedMinMax = true;
+            plot.min = lo;
+            plot.max = hi;
+        }
+        foreach (var v in values)
+        {
+            plot.AddValue(v);
+        }
+        plot.UpdateChart();
+
+        Assert.Equal(xs.Length, line.PointCount);
+        for (int i = 0; i < xs.Length; i++)
+        {
+            Assert.Equal(xs[i], line.Points[i].X, 5);
+            Assert.Equal(ys[i], line.Points[i].Y, 5);
+        }
+    }
+
+    [Fact]
+    public void Gap_marker_lies_at_the_bottom_and_leaves_the_scale_alone()
+    {
+        var (_, plot, line) = Make(10);
+        plot.SetNbOfDisplayedValues(10);
+        plot.AddValue(10);
+        plot.AddValue(int.MinValue);
+        plot.AddValue(20);
+        plot.AddValue(15f);
+        plot.UpdateChart();
+
+        Assert.Equal(float.MinValue, plot.ValueAt(1));
+        Assert.Equal(10f, plot.ValueAt(0));
+        Assert.Equal(10f, plot.MinVal);
+        Assert.Equal(20f, plot.MaxVal);
+        Assert.Equal([0f, 0f, 1f, 0.5f], line.Points.ToArray().Select(p => p.Y));
+
+        // Nothing but gaps: no usable value, the range is negative infinity and all points lie at 0.
+        plot.ResetPlot();
+        plot.AddValue(int.MinValue);
+        plot.AddValue(float.MinValue);
+        plot.UpdateChart();
+        Assert.Equal(float.NegativeInfinity, plot.Range);
+        Assert.All(line.Points.ToArray(), p => Assert.Equal(0f, p.Y));
+    }
+
+    [Theory]
+    [InlineData(false, 0f, 1f)]
+    [InlineData(true, 0.4f, 0.6f)]
+    public void Absolute_scale_keeps_an_extreme_that_left_the_window(bool isAbsolute, float y0, float y1)
+    {
+        var (_, plot, line) = Make(2);
+        plot.SetNbOfDisplayedValues(2);
+        plot.isAbsolute = isAbsolute;
+        foreach (var v in new float[] { 0, 100, 40, 60 })
+        {
+            plot.AddValue(v);
+        }
+        plot.UpdateChart();
+
+        Assert.Equal(2, line.PointCount);
+        Assert.Equal(y0, line.Points[0].Y, 5);
+        Assert.Equal(y1, line.Points[1].Y, 5);
+    }
+
+    [Fact]
+    public void Changes_make_it_rebuild_every_frame_and_a_reset_draws_an_empty_line()
+    {
+        var (host, plot, line) = Make(900);
+        host.StepFixed();
+        Assert.False(plot.RefreshChart);
+
+        for (int i = 0; i < 900; i++)
+        {
+            plot.AddValue(i);
+        }
+        host.StepFixed();
+        Assert.Equal(900, line.PointCount);
+        Assert.Equal(899f / 900f, line.Points[899].X, 6);
+
+        plot.ResetPlot();
+        host.StepFixed();
+        Assert.Equal(0, line.PointCount);
+        Assert.True(plot.RefreshChart);
+        Assert.Equal(900, plot.nbOfDisplayedValues);
+    }
+}

@@ -1,0 +1,198 @@
+using Resonanz.App.Pacer;
+using Resonanz.App.Scenes;
+using Resonanz.Core.Platform;
+using Resonanz.Engine.Backend;
+using Resonanz.Engine.Headless;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.World;
+
+namespace Resonanz.App.Tests.Pacer;
+
+public class ExerciseSceneTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("rz-pacer-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private sealed class Exercise
+    {
+        public readonly HeadlessBackend Backend = new(1280, 720);
+        public readonly Host Host;
+        public readonly NurKugel Screen;
+
+        public Exercise(string dir, double step, Action<AppServices>? setUp = null)
+        {
+            Host? host = null;
+            // The wall clock follows the frame clock, as in a headless run.
+            var services = AppServices.ForTests(dir, new SteppedWallClock(new DateTime(2024, 1, 31, 14, 25, 30), () => host!.Clock.Seconds));
+            setUp?.Invoke(services);
+            host = AppSetup.CreateHost(Backend, services, SceneNames.Exercise, "de");
+            host.CatchExceptions = false;
+            host.FixedStep = step;
+            Host = host;
+            Screen = host.Scenes.Roots.Select(r => r.GetComponent<NurKugel>()).Single(n => n is not null)!;
+            host.StepFixed();
+        }
+
+        public void Seconds(double s)
+        {
+            for (int i = 0, n = (int)Math.Round(s / Host.FixedStep); i < n; i++)
+            {
+                Host.StepFixed();
+            }
+        }
+
+        public string Text => Screen.txtTime!.text;
+        public float Share => Screen.sldTime!.value;
+        public AudioSource Sound => Screen.wellenSound!;
+        public BallMover Ball => Screen.ballMover!;
+        public bool ShowsStop => Screen.imgStop!.gameObject.activeSelf && !Screen.imgPlay!.gameObject.activeSelf;
+    }
+
+    [Fact]
+    public void Play_CountsDownFromFourMinutesSixty_WithBallAndWaves()
+    {
+        var e = new Exercise(dir, 1.0 / 50);
+        Assert.False(e.Screen.isPlaying);
+        Assert.False(e.ShowsStop);
+
+        e.Screen.btnPlay!.Click();
+        e.Seconds(0.02);
+        Assert.Equal("Läuft noch 4 Minuten und 60 Sekunden.", e.Text);
+        Assert.True(e.Screen.isPlaying && e.Ball.IsRunning() && e.ShowsStop);
+        Assert.True(e.Sound.isPlaying);
+        Assert.True(e.Sound.loop);
+        Assert.Equal(0.5f, e.Sound.volume);
+
+        e.Seconds(61);
+        Assert.Equal("Läuft noch 3 Minuten und 59 Sekunden.", e.Text);
+        Assert.Equal(61 * 100f / 300, e.Share, 0.5f);
+        Assert.True(e.Screen.txtTime!.fontSize >= 28);
+    }
+
+    [Fact]
+    public void StopAtOneThirty_Cancelled_SliderKeepsItsValue()
+    {
+        var e = new Exercise(dir, 1.0 / 20);
+        e.Screen.btnPlay!.Click();
+        e.Seconds(90);
+        e.Screen.btnPlay.Click();
+        e.Seconds(5);
+
+        Assert.Equal("Abgebrochen.", e.Text);
+        Assert.Equal(30f, e.Share, 0.5f);
+        Assert.False(e.Screen.isPlaying || e.Ball.IsRunning() || e.Sound.isPlaying || e.ShowsStop);
+    }
+
+    [Fact]
+    public void FullFiveMinutes_Finished_SliderFull_BallAndSoundStopped()
+    {
+        var e = new Exercise(dir, 1.0 / 10);
+        e.Screen.btnPlay!.Click();
+        e.Seconds(299.9);
+        Assert.Equal("Läuft noch 0 Minuten und 1 Sekunden.", e.Text);
+        Assert.True(e.Screen.isPlaying);
+
+        e.Seconds(0.1);
+        Assert.Equal("Fertig!", e.Text);
+        Assert.Equal(100f, e.Share);
+        Assert.False(e.Screen.isPlaying || e.Ball.IsRunning() || e.Sound.isPlaying || e.ShowsStop);
+        float frozen = e.Ball.GetScale();
+        e.Seconds(3);
+        Assert.Equal("Fertig!", e.Text);
+        Assert.Equal(frozen, e.Ball.GetScale());
+    }
+
+    [Fact]
+    public void SoundOff_PlaysSilently_AndSwitchingOnWaitsForTheNextPlay()
+    {
+        var e = new Exercise(dir, 1.0 / 50, s => s.Settings.SetInt("SoundOn", 0));
+        e.Screen.btnPlay!.Click();
+        e.Seconds(1);
+        Assert.True(e.Screen.isPlaying);
+        Assert.False(e.Sound.isPlaying);
+
+        e.Screen.configurationPanel!.SoundOn = true;
+        e.Seconds(1);
+        Assert.False(e.Sound.isPlaying);
+    }
+
+    [Fact]
+    public void Settings_StopsTheExercise_KeepsTheLastCountdownText()
+    {
+        var e = new Exercise(dir, 1.0 / 50);
+        e.Screen.btnPlay!.Click();
+        e.Seconds(10);
+        string last = e.Text;
+        e.Screen.btnConfig!.Click();
+        e.Seconds(2);
+
+        Assert.Equal("Läuft noch 4 Minuten und 50 Sekunden.", last);
+        Assert.Equal(last, e.Text);
+        Assert.False(e.Screen.isPlaying || e.Ball.IsRunning() || e.Sound.isPlaying);
+        Assert.True(e.Screen.configurationPanel!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void TapOnTheBall_PlaysAndStopsTheExercise_AndBackGoesToTheStartScreen()
+    {
+        var e = new Exercise(dir, 1.0 / 50);
+        var tap = e.Ball.GetComponent<runBall>()!;
+        var input = e.Backend.ScriptedInput;
+        var centre = new System.Numerics.Vector2(640, 300);
+        Assert.True(tap.HitsBall(centre));
+        input.PressPointer(centre);
+        e.Seconds(0.02);
+        input.ReleasePointer();
+        e.Seconds(1);
+        Assert.True(e.Screen.isPlaying && e.Ball.IsRunning());
+
+        e.Screen.btnQuit!.Click();
+        e.Seconds(0.04);
+        Assert.Equal(SceneNames.Start, e.Host.Scenes.ActiveScene);
+        Assert.False(e.Backend.QuitRequested);
+    }
+
+    [Fact]
+    public void Portrait_RefitsTheBall_AndThePanelStaysOnScreen()
+    {
+        var e = new Exercise(dir, 1.0 / 50);
+        float landscapeZ = e.Ball.transform.localPosition.Z;
+        e.Backend.Resize(720, 1280);
+        e.Seconds(0.1);
+        Assert.Equal(2, e.Ball.FitCount);
+        Assert.True(e.Ball.transform.localPosition.Z > landscapeZ);
+        var panel = e.Screen.txtTime!.gameObject.Parent!.GetComponent<Resonanz.Engine.UI.RectTransform>()!.rect;
+        Assert.True(panel.X >= 0 && panel.Right <= 720 && panel.Bottom <= 1280, panel.ToString());
+    }
+
+    [Theory]
+    [InlineData(0f, 0.647f, 0f)]
+    [InlineData(50f, 1f, 1f)]
+    [InlineData(75f, 0.5f, 0.8235f)]
+    [InlineData(100f, 0f, 0.647f)]
+    public void ColourRamp_RedThroughYellowToGreen(float value, float red, float green)
+    {
+        var c = new FarbKugel().getColor(value);
+        Assert.Equal(red, c.R, 1e-3f);
+        Assert.Equal(green, c.G, 1e-3f);
+        Assert.Equal(0f, c.B);
+    }
+
+    [Fact]
+    public void Ball_TakesTheSliderColourFromTheStart_Opaque_AndFollowsTheSlider()
+    {
+        var e = new Exercise(dir, 1.0 / 50);
+        var farb = e.Ball.GetComponent<FarbKugel>()!;
+        var material = e.Ball.GetComponent<MeshRenderer>()!.material;
+        e.Seconds(0.1);
+
+        Assert.Equal(farb.getColor(ExerciseSceneBuilder.InitialColour), material.color);
+        Assert.Equal(1f, material.color.A);
+        Assert.NotEqual(Color.Clear, material.color);
+
+        farb.FarbSlider!.value = 50;
+        e.Seconds(0.02);
+        Assert.Equal(new Color(1f, 1f, 0f, 1f), material.color);
+    }
+}

@@ -1,0 +1,255 @@
+using System.Numerics;
+using Resonanz.App.Scenes;
+using Resonanz.App.Settings;
+using Resonanz.Core.Logging;
+using Resonanz.Core.Settings;
+using Resonanz.Engine.Headless;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
+
+namespace Resonanz.App.Tests.Settings;
+
+public class ConfigurationPanelTests
+{
+    private sealed class Fixture
+    {
+        public readonly HeadlessBackend Backend;
+        public readonly Host Host;
+        public readonly AppServices Services;
+        public readonly ConfigurationPanel Panel;
+
+        public Fixture(IEnumerable<KeyValuePair<string, int>>? stored = null, string language = "de", int width = 1280, int height = 720)
+        {
+            Services = AppServices.ForTests(Path.GetTempPath());
+            foreach (var (k, v) in stored ?? [])
+            {
+                Services.Settings.SetInt(k, v);
+            }
+            Backend = new HeadlessBackend(width, height);
+            Host = AppSetup.CreateHost(Backend, Services, SceneNames.Start, language);
+            Host.CatchExceptions = false;
+            var canvas = UIBuilder.Canvas(Host, "TestCanvas");
+            Panel = ConfigurationPanel.Create(canvas, Services);
+        }
+
+        public ISettingsStore Store => Services.Settings;
+
+        public int Stored(string key) => Store.GetInt(key, int.MinValue);
+    }
+
+    private static KeyValuePair<string, int>[] Store(params (string key, int value)[] values) =>
+        [.. values.Select(v => KeyValuePair.Create(v.key, v.value))];
+
+    [Fact]
+    public void FirstStart_EmptyStore_GivesTheDefaults()
+    {
+        var f = new Fixture();
+        using var log = Log.Capture();
+        f.Panel.LoadConfiguration();
+        var p = f.Panel;
+
+        Assert.Equal(DeviceType.USB, p.GetDevicetype());
+        Assert.Equal((TargetLevel)0, p.GetTargetLevel());
+        Assert.True(p.GetSaveOn() && p.GetSaveStats() && p.GetAutoOn() && p.GetSaveHB() && p.SoundOn);
+        Assert.Equal(HRType.HARDWARE, p.GetHRtype());
+        Assert.Equal((Language)0, p.GetLanguage());
+        Assert.Equal("de", f.Host.Localization.Language);
+        Assert.Equal(6, p.BpM);
+        Assert.Equal(50, p.Volume);
+        Assert.Equal("6", p.txtBpMValue.text);
+        Assert.Equal("50 %", p.txtVolumeValue.text);
+        Assert.Equal(5, p.Dauer);
+        Assert.Equal(1, log.Count("LoadConfig.: targetlevel - 0"));
+        Assert.Equal(1, log.Count("Sprache: 0"));
+        // Loading switched no target and no language toggle: those keys stay unwritten until a close.
+        Assert.False(f.Store.HasKey("TargetLevel"));
+        Assert.False(f.Store.HasKey("Language"));
+        Assert.False(f.Store.HasKey("SaveHB"));
+    }
+
+    [Theory]
+    [InlineData(1, "BASE")]
+    [InlineData(3, "GOLD")]
+    [InlineData(7, "7")]
+    [InlineData(-1, "-1")]
+    public void TargetLevel_LogsMemberNameOrNumber(int stored, string logged)
+    {
+        var f = new Fixture(Store(("TargetLevel", stored)));
+        using var log = Log.Capture();
+        f.Panel.LoadConfiguration();
+        Assert.Equal(1, log.Count("LoadConfig.: targetlevel - " + logged));
+        Assert.Equal((TargetLevel)stored, f.Panel.GetTargetLevel());
+    }
+
+    [Fact]
+    public void ValuesNamingNoMember_StayLive_TillCloseReplacesThem()
+    {
+        var f = new Fixture(Store(("DeviceType", 5), ("TargetLevel", 9), ("Language", 7), ("HeartRateType", 0)));
+        using var log = Log.Capture();
+        f.Panel.LoadConfiguration();
+        Assert.Equal((DeviceType)5, f.Panel.GetDevicetype());
+        Assert.Equal((TargetLevel)9, f.Panel.GetTargetLevel());
+        Assert.Equal((Language)7, f.Panel.GetLanguage());
+        Assert.True(f.Panel.IsHRTypeHardware());
+        Assert.Equal(1, log.Count("Sprache: 7"));
+        Assert.Equal("de", f.Host.Localization.Language);
+        Assert.Equal(5, f.Stored("DeviceType"));
+
+        f.Panel.Show();
+        f.Panel.OnCloseButtonPushed();
+        // What the toggles show as laid out: USB, gold, sensor heart rate, the language on screen.
+        Assert.Equal(1, f.Stored("DeviceType"));
+        Assert.Equal(3, f.Stored("TargetLevel"));
+        Assert.Equal(1, f.Stored("HeartRateType"));
+        Assert.Equal(1, f.Stored("Language"));
+        Assert.False(f.Panel.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(100)]
+    public void SwitchValuesOtherThanOne_CountAsOff(int stored)
+    {
+        var f = new Fixture(Store(("Save", stored), ("SaveStats", stored), ("Auto", stored), ("SoundOn", stored)));
+        f.Panel.LoadConfiguration();
+        Assert.False(f.Panel.GetSaveOn());
+        Assert.False(f.Panel.GetSaveStats());
+        Assert.False(f.Panel.GetAutoOn());
+        Assert.False(f.Panel.SoundOn);
+        Assert.False(f.Panel.toggleSoundOn.isOn);
+        Assert.True(f.Panel.GetSaveHB());
+        // The handlers ran when loading switched the toggles off and stored the clean value.
+        Assert.Equal(0, f.Stored("Save"));
+        Assert.Equal(0, f.Stored("SoundOn"));
+    }
+
+    [Fact]
+    public void Loading_SwitchesOneToggleOnPerGroup_AndWritesTheSameValuesBack()
+    {
+        var f = new Fixture(Store(("DeviceType", 2), ("TargetLevel", 2), ("HeartRateType", 2), ("Language", 2)));
+        using var log = Log.Capture();
+        f.Panel.LoadConfiguration();
+        var p = f.Panel;
+        Assert.True(p.toggleDeviceBLE.isOn);
+        Assert.False(p.toggleDeviceUsb.isOn);
+        Assert.Equal([false, true, false], new[] { p.toggleBase.isOn, p.toggleSilver.isOn, p.toggleGold.isOn });
+        Assert.True(p.toggleHR_Software.isOn && !p.toggleHR_Hardware.isOn);
+        Assert.True(p.toggleLang_ENG.isOn && !p.toggleLang_GER.isOn);
+        Assert.Equal("en", f.Host.Localization.Language);
+        Assert.Equal(DeviceType.BLE, p.GetDevicetype());
+        Assert.Equal(TargetLevel.SILVER, p.GetTargetLevel());
+        Assert.False(p.IsHRTypeHardware());
+        Assert.Equal(Language.ENG, p.GetLanguage());
+        Assert.Equal(1, log.Count("LoadConfig.: targetlevel - SILVER"));
+        Assert.Equal(1, log.Count("Sprache: ENG"));
+        foreach (var key in new[] { "DeviceType", "TargetLevel", "HeartRateType", "Language" })
+        {
+            Assert.Equal(2, f.Stored(key));
+        }
+
+        // A second load with the other members moves each group over.
+        f.Store.SetInt("DeviceType", 1);
+        f.Store.SetInt("TargetLevel", 1);
+        f.Store.SetInt("Language", 1);
+        p.LoadConfiguration();
+        Assert.True(p.toggleDeviceUsb.isOn && !p.toggleDeviceBLE.isOn);
+        Assert.True(p.toggleBase.isOn && !p.toggleSilver.isOn);
+        Assert.Equal("de", f.Host.Localization.Language);
+        Assert.Equal(Language.GER, p.GetLanguage());
+    }
+
+    [Fact]
+    public void Close_StoresTheFourGroups_EnglishWheneverGermanIsOff()
+    {
+        var f = new Fixture(Store(("Language", 1)));
+        f.Panel.LoadConfiguration();
+        f.Panel.Show();
+        // Neither language toggle on (only code can get there): the close still picks English.
+        f.Panel.toggleLang_GER.group!.SetAllTogglesOff();
+        f.Store.DeleteAll();
+        f.Panel.OnCloseButtonPushed();
+        Assert.Equal(2, f.Stored("Language"));
+        Assert.Equal(Language.ENG, f.Panel.GetLanguage());
+        Assert.Equal("en", f.Host.Localization.Language);
+        Assert.Equal(1, f.Stored("DeviceType"));
+        Assert.Equal(3, f.Stored("TargetLevel"));
+        Assert.Equal(1, f.Stored("HeartRateType"));
+        Assert.Equal(["DeviceType", "HeartRateType", "Language", "TargetLevel"], f.Store.Keys);
+    }
+
+    [Fact]
+    public void DefaultButton_ResetsOnlyTheBreathingRate()
+    {
+        var f = new Fixture(Store(("BpM", 10), ("Volume", 30), ("SoundOn", 0), ("Save", 0)));
+        f.Panel.LoadConfiguration();
+        Assert.Equal(10, f.Panel.BpM);
+        f.Panel.OnSetDefaultButtonPushed();
+        Assert.Equal(6, f.Panel.BpM);
+        Assert.Equal(6, f.Stored("BpM"));
+        Assert.Equal("6", f.Panel.txtBpMValue.text);
+        Assert.Equal(30, f.Panel.Volume);
+        Assert.Equal(30, f.Stored("Volume"));
+        Assert.False(f.Panel.SoundOn);
+        Assert.False(f.Panel.GetSaveOn());
+    }
+
+    [Fact]
+    public void Sliders_TruncateAndStore()
+    {
+        var f = new Fixture();
+        f.Panel.LoadConfiguration();
+        f.Panel.sliderVolume.value = 73.6f;
+        Assert.Equal(73, f.Panel.Volume);
+        Assert.Equal(73, f.Stored("Volume"));
+        Assert.Equal("73 %", f.Panel.txtVolumeValue.text);
+        f.Panel.sliderBpM.value = 8;
+        Assert.Equal(8, f.Stored("BpM"));
+        Assert.Equal("8", f.Panel.txtBpMValue.text);
+    }
+
+    [Theory]
+    [InlineData(20, 12)]
+    [InlineData(1, 3)]
+    public void StoredRateOutsideTheSlider_ComesBackAsTheNearestEnd_EvenOnASecondLoad(int stored, int expected)
+    {
+        var f = new Fixture(Store(("BpM", stored)));
+        for (int load = 0; load < 2; load++)
+        {
+            f.Store.SetInt("BpM", stored);
+            f.Panel.LoadConfiguration();
+            Assert.Equal(expected, f.Panel.BpM);
+            Assert.Equal(expected, f.Stored("BpM"));
+            Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Panel.txtBpMValue.text);
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void PointerOnAToggle_StoresTheChoice_AndTheBackdropSwallowsOtherClicks(int width, int height)
+    {
+        var f = new Fixture(width: width, height: height);
+        f.Panel.LoadConfiguration();
+        f.Panel.Show();
+        f.Host.StepFixed();
+        var r = f.Panel.toggleDeviceBLE.rect;
+        Assert.True(r.X >= 0 && r.Right <= width && r.Y >= 0 && r.Bottom <= height);
+        Click(f, new Vector2(r.X + 10, r.Y + r.Height / 2));
+        Assert.Equal(2, f.Stored("DeviceType"));
+        Assert.Equal(DeviceType.BLE, f.Panel.GetDevicetype());
+
+        var close = f.Panel.gameObject.Find("Close")!.GetComponent<Button>()!.rect;
+        Click(f, new Vector2(close.X + close.Width / 2, close.Y + close.Height / 2));
+        Assert.False(f.Panel.gameObject.activeSelf);
+    }
+
+    private static void Click(Fixture f, Vector2 at)
+    {
+        f.Backend.ScriptedInput.PressPointer(at);
+        f.Host.StepFixed();
+        f.Backend.ScriptedInput.ReleasePointer();
+        f.Host.StepFixed();
+    }
+}
