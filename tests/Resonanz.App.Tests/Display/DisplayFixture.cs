@@ -67,9 +67,9 @@ public sealed class DisplayFixture : IDisposable
 
     public void Dispose()
     {
-        Session.Main.aktLevel = 0;
-        Session.Main.sun_rise = false;
-        Session.Main.sun_set = false;
+        Resonanz.App.Session.Main.aktLevel = 0;
+        Resonanz.App.Session.Main.sun_rise = false;
+        Resonanz.App.Session.Main.sun_set = false;
         try
         {
             Directory.Delete(folder, true);
