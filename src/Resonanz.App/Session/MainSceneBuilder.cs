@@ -1,3 +1,4 @@
+using System.Numerics;
 using Resonanz.App.Connection;
 using Resonanz.App.Display;
 using Resonanz.App.Pacer;
@@ -60,7 +61,10 @@ public static class MainSceneBuilder
         main.Kugel = ball.gameObject;
 
         // The four level objects, full-window, behind the panels.
+        // Between the two button bars, so the charts lay themselves out clear of them; the centre
+        // stays the window's centre, where the ball is.
         var levels = UIBuilder.Object(canvas, "Levels");
+        levels.GetComponent<RectTransform>()!.Set(Vector2.Zero, Vector2.One, new(0, BarHeight), new(0, -BarHeight));
         main.LevelStart = MakeLevel(levels, "LevelStart", 1);
         main.LevelBasis = MakeLevel(levels, "LevelBasis", 2);
         main.LevelSilver = MakeLevel(levels, "LevelSilver", 3);
@@ -124,8 +128,14 @@ public static class MainSceneBuilder
         main.txtLevelName.key = Main.LevelNameKeys[0];
         var seconds = UIBuilder.Label(top.gameObject, "txt_difup", "30", UITheme.HeadingSize, TextAnchor.MiddleCenter);
         seconds.bold = true;
-        seconds.rectTransform.Set(new(0.28f, 0), new(0.4f, 1), new(0, 0), new(0, 0));
+        seconds.rectTransform.Set(new(0.28f, 0), new(0.4f, 1), new(0, 0), new(-16, 0));
+        seconds.alignment = TextAnchor.MiddleRight;
         main.txt_difup = seconds;
+        var unit = UIBuilder.Label(top.gameObject, "SecondsUnit", "", UITheme.SmallSize, TextAnchor.MiddleLeft);
+        unit.color = UITheme.MutedText;
+        unit.shrinkToFit = true;
+        unit.rectTransform.Set(new(0.4f, 0), new(0.43f, 1), new(-14, 0), new(0, 0));
+        unit.gameObject.AddComponent<LocalizedText>().key = "session.seconds";
 
         Bar(top.gameObject, "Feedback", "session.button.feedback", main.OnMailButtonPushed, 0.43f, 0.62f);
         Bar(top.gameObject, "Help", "session.button.help", main.OnHelpButtonPushed, 0.62f, 0.78f);

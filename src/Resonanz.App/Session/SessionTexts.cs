@@ -13,7 +13,7 @@ public sealed class SessionTexts : ITextTable
         AppTexts.Add(l, "session.level.basis", "Basis", "Basis");
         AppTexts.Add(l, "session.level.silver", "Silber", "Silver");
         AppTexts.Add(l, "session.level.gold", "Gold", "Gold");
-        AppTexts.Add(l, "session.seconds", "Sekunden", "seconds");
+        AppTexts.Add(l, "session.seconds", "s", "s");
 
         AppTexts.Add(l, "session.button.disconnect", "Trennen", "Disconnect");
         AppTexts.Add(l, "session.button.settings", "Einstellungen", "Settings");
