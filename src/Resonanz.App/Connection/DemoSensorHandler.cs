@@ -56,8 +56,19 @@ public sealed class DemoSensorHandler : Component, ISensorConnection
         if (connectAtStart is { } c)
         {
             ConnectDemo(c);
+            // Screenshots of a level (window tests): that many presses of the forward button after connecting.
+            if (int.TryParse(Environment.GetEnvironmentVariable(ScreenshotLevelVariable), out int level))
+            {
+                for (int i = 1; i < Math.Clamp(level, 1, 4); i++)
+                {
+                    main.OnForwardButtonPushed();
+                }
+            }
         }
     }
+
+    /// <summary>Environment variable naming the level (1..4) a demo run jumps to after connecting.</summary>
+    public const string ScreenshotLevelVariable = "RESONANZ_DEMO_LEVEL";
 
     public override void Update()
     {

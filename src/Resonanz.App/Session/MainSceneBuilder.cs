@@ -1,6 +1,9 @@
+using System.Numerics;
 using Resonanz.App.Connection;
+using Resonanz.App.Display;
 using Resonanz.App.Pacer;
 using Resonanz.App.Settings;
+using Resonanz.App.Shell;
 using Resonanz.Engine.Backend;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
@@ -58,11 +61,17 @@ public static class MainSceneBuilder
         main.Kugel = ball.gameObject;
 
         // The four level objects, full-window, behind the panels.
+        // Between the two button bars, so the charts lay themselves out clear of them; the centre
+        // stays the window's centre, where the ball is.
         var levels = UIBuilder.Object(canvas, "Levels");
+        levels.GetComponent<RectTransform>()!.Set(Vector2.Zero, Vector2.One, new(0, BarHeight), new(0, -BarHeight));
         main.LevelStart = MakeLevel(levels, "LevelStart", 1);
         main.LevelBasis = MakeLevel(levels, "LevelBasis", 2);
         main.LevelSilver = MakeLevel(levels, "LevelSilver", 3);
         main.LevelGold = MakeLevel(levels, "LevelGold", 4);
+        DisplayStart.Create(main.LevelStart, sp);
+        DisplayBasis.Create(main.LevelBasis, sp, ball.gameObject);
+        DisplaySilver.Create(main.LevelSilver, sp, ball.gameObject);
 
         var handlerObject = new GameObject(host, "SerialHandler");
         var handler = handlerObject.AddComponent<DemoSensorHandler>();
@@ -73,8 +82,8 @@ public static class MainSceneBuilder
         main.serialHandler = handler;
 
         main.panelConnected = ConnectedPanel(canvas, main);
-        main.panelDisconnected = DisconnectedPanel(canvas, main);
-        main.panelInfo = InfoPanel(canvas);
+        main.panelDisconnected = DisconnectedPanel(canvas, main, services);
+        main.panelInfo = PanelInfo.Create(canvas, services).gameObject;
         main.deviceListPanel = DeviceListPanel.Create(canvas, handler);
         (main.PanelKing, main.TextKingDE, main.TextKingENG, main.Krone) = CrownPanel(canvas);
 
@@ -119,8 +128,14 @@ public static class MainSceneBuilder
         main.txtLevelName.key = Main.LevelNameKeys[0];
         var seconds = UIBuilder.Label(top.gameObject, "txt_difup", "30", UITheme.HeadingSize, TextAnchor.MiddleCenter);
         seconds.bold = true;
-        seconds.rectTransform.Set(new(0.28f, 0), new(0.4f, 1), new(0, 0), new(0, 0));
+        seconds.rectTransform.Set(new(0.28f, 0), new(0.4f, 1), new(0, 0), new(-16, 0));
+        seconds.alignment = TextAnchor.MiddleRight;
         main.txt_difup = seconds;
+        var unit = UIBuilder.Label(top.gameObject, "SecondsUnit", "", UITheme.SmallSize, TextAnchor.MiddleLeft);
+        unit.color = UITheme.MutedText;
+        unit.shrinkToFit = true;
+        unit.rectTransform.Set(new(0.4f, 0), new(0.43f, 1), new(-14, 0), new(0, 0));
+        unit.gameObject.AddComponent<LocalizedText>().key = "session.seconds";
 
         Bar(top.gameObject, "Feedback", "session.button.feedback", main.OnMailButtonPushed, 0.43f, 0.62f);
         Bar(top.gameObject, "Help", "session.button.help", main.OnHelpButtonPushed, 0.62f, 0.78f);
@@ -138,49 +153,17 @@ public static class MainSceneBuilder
         return panel;
     }
 
-    private static GameObject DisconnectedPanel(GameObject canvas, Main main)
+    private static GameObject DisconnectedPanel(GameObject canvas, Main main, AppServices services)
     {
-        var panel = UIBuilder.Object(canvas, "PanelDisconnected");
-        var card = UIBuilder.Panel(panel, "Card", UITheme.Panel).At(new(0.5f, 1f), new(560, 300), new(0, -24));
-        var title = UIBuilder.Label(card.gameObject, "Title", "", UITheme.HeadingSize, TextAnchor.MiddleCenter);
-        title.bold = true;
-        title.rectTransform.Set(new(0, 0), new(1, 0), new(16, 12), new(-16, 56));
-        title.gameObject.AddComponent<LocalizedText>().key = "session.disconnected.title";
-        var hint = UIBuilder.Label(card.gameObject, "Hint", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
-        hint.wrap = true;
-        hint.color = UITheme.MutedText;
-        hint.rectTransform.Set(new(0, 0), new(1, 0), new(24, 60), new(-24, 120));
-        hint.gameObject.AddComponent<LocalizedText>().key = "session.disconnected.hint";
-
-        var connect = UIBuilder.Button(card.gameObject, "Connect", "", main.OnConnectButtonPushed);
-        connect.rectTransform.Set(new(0, 0), new(1, 0), new(60, 132), new(-60, 184));
-        connect.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.button.connect";
-        var rec = UIBuilder.Button(card.gameObject, "Recordings", "", main.OnRecordingsButtonPushed);
-        rec.rectTransform.Set(new(0, 0), new(0.5f, 0), new(24, 204), new(-6, 252));
-        rec.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.button.recordings";
-        var start = UIBuilder.Button(card.gameObject, "StartScreen", "", main.OnStartScreenButtonPushed);
-        start.rectTransform.Set(new(0.5f, 0), new(1, 0), new(6, 204), new(-24, 252));
+        var panel = PanelDisconnected.Create(canvas, services);
+        panel.sampleProcessor = main.sampleProcessor;
+        panel.buttonConnect.onClick += main.OnConnectButtonPushed;
+        panel.buttonMainRecordings.onClick += main.OnRecordingsButtonPushed;
+        // Back to the start screen: a quieter button just above the panel.
+        var start = UIBuilder.Button(panel.gameObject, "StartScreen", "", main.OnStartScreenButtonPushed);
+        start.rectTransform.Set(new(0.5f, 0), new(0.5f, 0), new(-130, -58), new(130, -12));
         start.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.button.start";
-        return panel;
-    }
-
-    private static GameObject InfoPanel(GameObject canvas)
-    {
-        var panel = UIBuilder.Object(canvas, "PanelInfo");
-        UIBuilder.Image(panel, "Veil", Color.FromBytes(0, 0, 0, 110));
-        var card = UIBuilder.Panel(panel, "Card", UITheme.PanelLight).At(new(0.5f, 0.5f), new(560, 340));
-        var title = UIBuilder.Label(card.gameObject, "Title", "", UITheme.HeadingSize, TextAnchor.MiddleCenter);
-        title.rectTransform.Set(new(0, 0), new(1, 0), new(16, 12), new(-16, 56));
-        title.gameObject.AddComponent<LocalizedText>().key = "session.info.title";
-        var text = UIBuilder.Label(card.gameObject, "Text", "", UITheme.LabelSize, TextAnchor.UpperLeft);
-        text.wrap = true;
-        text.rectTransform.Set(new(0, 0), new(1, 1), new(24, 64), new(-24, -76));
-        text.gameObject.AddComponent<LocalizedText>().key = "session.info.text";
-        var close = UIBuilder.Button(card.gameObject, "Close", "", () => panel.SetActive(false));
-        close.rectTransform.Set(new(0.5f, 1), new(0.5f, 1), new(-90, -62), new(90, -16));
-        close.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.button.close";
-        panel.SetActive(false);
-        return panel;
+        return panel.gameObject;
     }
 
     private static (GameObject Panel, GameObject De, GameObject En, GameObject Crown) CrownPanel(GameObject canvas)

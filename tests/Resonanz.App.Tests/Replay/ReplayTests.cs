@@ -1,6 +1,6 @@
 using Resonanz.App.Replay;
 
-using Resonanz.App.Tests.Session;
+using Resonanz.App.Tests.LiveSession;
 
 namespace Resonanz.App.Tests.Replay;
 
@@ -29,7 +29,7 @@ public sealed class ReplayTests : IDisposable
         return (code, o.ToString(), e.ToString());
     }
 
-    [Fact(Skip = "the pacer ball does not advance its breath yet")]
+    [Fact]
     public void HighCoherenceCaptureReachesGoldAndWritesTheThreeFiles()
     {
         var capture = WriteCapture(9);

@@ -1,12 +1,11 @@
 using Resonanz.Core.Logging;
 using AppMain = Resonanz.App.Session.Main;
 
-namespace Resonanz.App.Tests.Session;
+namespace Resonanz.App.Tests.LiveSession;
 
 [Collection(MainSceneCollection.Name)]
 public sealed class MainTests
 {
-    private const string PanelPending = "the settings panel does not read the stored switches yet";
 
     [Fact]
     public void SceneStartsDisconnectedAtLevelZeroWithNothingSaved()
@@ -121,6 +120,8 @@ public sealed class MainTests
     [Theory]
     [InlineData("de", 1, true)]
     [InlineData("en", 2, false)]
+    [InlineData("de", 2, false)]
+    [InlineData("en", 1, true)]
     public void CrownCaptionFollowsTheLanguageSetting(string uiLanguage, int storedLanguage, bool german)
     {
         using var h = new SessionHarness(uiLanguage, s => s.SetInt("Language", storedLanguage));
@@ -153,7 +154,7 @@ public sealed class MainTests
         Assert.False(h.Main.PanelKing!.activeSelf);
     }
 
-    [Fact(Skip = PanelPending)]
+    [Fact]
     public void WithAutoSwitchOffTheLevelStaysButTheLabelRuns()
     {
         using var h = new SessionHarness(settings: s => s.SetInt("Auto", 0));

@@ -6,7 +6,7 @@ using Resonanz.Engine.Headless;
 using Resonanz.Engine.Scene;
 using AppMain = Resonanz.App.Session.Main;
 
-namespace Resonanz.App.Tests.Session;
+namespace Resonanz.App.Tests.LiveSession;
 
 /// <summary>The live scene on the headless backend with a fixed 60 frames/s step and a wall clock that follows it.</summary>
 internal sealed class SessionHarness : IDisposable
