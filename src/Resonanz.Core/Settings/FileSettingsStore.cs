@@ -10,6 +10,8 @@ namespace Resonanz.Core.Settings;
 /// temp file in the same folder and a rename, so a crash leaves the old or the new file, never half
 /// of one. A missing file gives an empty store; an unreadable or oversized one gives an empty store
 /// and one log line; a bad line is skipped (one log line per load counts them), the rest is kept.
+/// A file that exists but could not be read may still hold the user's settings, so the first write
+/// after such a load moves it aside to "&lt;file&gt;.unreadable" instead of replacing it.
 /// </summary>
 /// <remarks>
 /// File layout: a comment line starting with '#', then one "key=value" line per key in ordinal key
@@ -27,6 +29,9 @@ public sealed class FileSettingsStore : ISettingsStore
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private bool writeFailing;
+
+    // The file exists but could not be read: it is moved aside, not overwritten, by the next write.
+    private bool keepUnreadable;
 
     /// <summary>Opens the store kept in <paramref name="path"/>, reading what it holds now.</summary>
     public FileSettingsStore(string path)
@@ -115,6 +120,7 @@ public sealed class FileSettingsStore : ISettingsStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Write($"Settings: cannot read {FilePath}: {ex.Message}; using defaults");
+            keepUnreadable = File.Exists(FilePath);
             return;
         }
 
@@ -156,6 +162,16 @@ public sealed class FileSettingsStore : ISettingsStore
         {
             string folder = Path.GetDirectoryName(FilePath)!;
             Directory.CreateDirectory(folder);
+            if (keepUnreadable)
+            {
+                // If the move fails the write below is not attempted, so the file is never lost.
+                if (File.Exists(FilePath))
+                {
+                    File.Move(FilePath, FilePath + ".unreadable", overwrite: true);
+                    Log.Write($"Settings: kept the unreadable {FilePath} as {FilePath}.unreadable");
+                }
+                keepUnreadable = false;
+            }
             temp = Path.Combine(folder, "." + Path.GetFileName(FilePath) + "." + Path.GetRandomFileName() + ".tmp");
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {

@@ -201,6 +201,24 @@ public class LevelRuleTests
     }
 
     [Fact]
+    public void GoldCounter_AfterTheClimbTimerRestarts_WaitsUntilTheTimerPassesTheLastCountedSecond()
+    {
+        var d = new Driver();
+        d.Enter(4, 0, 90);
+        double entered = d.Now;
+        d.RunUntil(entered + 10, 0, 90);
+        Assert.Equal(10, d.Rule.gold_secs);
+
+        d.Tick(0, 50); // below 60: the climb timer restarts
+        double restarted = d.Now;
+        d.RunUntil(restarted + 10.4, 0, 70);
+        Assert.Equal(10, d.Rule.gold_secs); // rounded timer 10 is not above last_sec 10
+        d.RunUntil(restarted + 11, 0, 70);
+        Assert.Equal(11, d.Rule.gold_secs);
+        Assert.Equal(4, d.Rule.aktLevel);
+    }
+
+    [Fact]
     public void ChangeResetsTimersAndCounters()
     {
         var d = new Driver();

@@ -144,6 +144,28 @@ public sealed class FileSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void FileThatCouldNotBeRead_IsKeptAsideInsteadOfOverwritten()
+    {
+        File.WriteAllText(path, "BpM=9\nVolume=73\n");
+        FileSettingsStore store;
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            // Held open exclusively (an editor, a backup tool): the load cannot read it.
+            store = new FileSettingsStore(path);
+        }
+        Assert.Equal(6, store.GetInt("BpM", 6));
+
+        // Loading the panel writes its defaults back at once; the user's values must survive that.
+        store.SetInt("DeviceType", 1);
+        Assert.Equal("BpM=9\nVolume=73\n", File.ReadAllText(path + ".unreadable"));
+        Assert.Equal(1, new FileSettingsStore(path).GetInt("DeviceType"));
+
+        // Only the first write after the failed load moves the file aside.
+        store.SetInt("Volume", 10);
+        Assert.Equal("BpM=9\nVolume=73\n", File.ReadAllText(path + ".unreadable"));
+    }
+
+    [Fact]
     public void WritesUtf8WithoutMark()
     {
         new FileSettingsStore(path).SetInt("Größe", 1);
