@@ -11,6 +11,7 @@ namespace Resonanz.Benchmarks;
 public class BenchmarkMovingAverage
 {
     private float[] source = [];
+    private float[] destination = [];
 
     [Params(28, 200)]
     public int Period { get; set; }
@@ -20,6 +21,7 @@ public class BenchmarkMovingAverage
     {
         var rng = new Random(42);
         source = new float[12000];
+        destination = new float[source.Length];
         for (int i = 0; i < source.Length; i++)
         {
             // A pulse wave around the five-byte range with noise.
@@ -29,4 +31,12 @@ public class BenchmarkMovingAverage
 
     [Benchmark]
     public float[] MovingAverage() => FFTUtil.MovingAverage(Period, source);
+
+    /// <summary>Into a buffer the caller keeps, as a live display does on every draw: no allocation.</summary>
+    [Benchmark]
+    public float[] MovingAverageIntoBuffer()
+    {
+        FFTUtil.MovingAverage(Period, source, destination);
+        return destination;
+    }
 }

@@ -26,10 +26,18 @@ public class BenchmarkSessionReplay
     private SampleProcessor processor = null!;
     private Action<OximeterSample> toProcessor = null!;
 
-    /// <summary>The pacer's breath progress from the frame clock.</summary>
+    /// <summary>
+    /// The pacer's breath progress from the frame clock. The real pacer costs a division and a list
+    /// look-up; the fraction is taken with Floor (the same value as % 1.0 for the non-negative frame
+    /// time) because the remainder call alone would cost more than that.
+    /// </summary>
     private sealed class ClockPacer(IFrameClock clock) : IPacerProgress
     {
-        public float GetAnimationProgress() => (float)(clock.Time / BreathSeconds % 1.0);
+        public float GetAnimationProgress()
+        {
+            double breaths = clock.Time / BreathSeconds;
+            return (float)(breaths - Math.Floor(breaths));
+        }
     }
 
     [GlobalSetup]

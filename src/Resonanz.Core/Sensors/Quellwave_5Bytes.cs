@@ -64,11 +64,23 @@ public sealed class Quellwave_5Bytes : ProtocolBase
     /// <inheritdoc />
     public override void ParseData(byte[] inputData, Action<OximeterSample> callback)
     {
-        rawData.Enqueue(inputData);
-
         // All frames of one delivery arrived together: one wall-clock reading stamps them all.
         DateTime arrived = default;
         bool haveArrival = false;
+
+        // A serial link mostly delivers whole frames. When nothing is waiting and the delivery starts
+        // with a clean frame, that frame is cut straight from the delivery; the rest of the delivery is
+        // queued first, so the queue holds what it would hold had the frame gone through it (this also
+        // keeps a callback that feeds the parser again seeing the same bytes).
+        if (rawData.Count == 0 && inputData.Length >= FrameLength && IsCleanFrame(inputData))
+        {
+            rawData.Enqueue(inputData.AsSpan(FrameLength));
+            Deliver(inputData[0], inputData[1], inputData[2], inputData[3], inputData[4], ref arrived, ref haveArrival, callback);
+        }
+        else
+        {
+            rawData.Enqueue(inputData);
+        }
 
         while (rawData.Count >= FrameLength)
         {
@@ -108,29 +120,38 @@ public sealed class Quellwave_5Bytes : ProtocolBase
                 continue;
             }
             rawData.Skip(4);
-
-            if (!haveArrival)
-            {
-                arrived = clock.LocalNow();
-                haveArrival = true;
-            }
-            var sample = new OximeterSample { timestamp = arrived };
-
-            bool valid = IsValid(header, pleth, status, pulse, spo2);
-            if (valid)
-            {
-                HeartBeatStep(header, sample);
-            }
-
-            // A frame that fails the validity test is delivered, but marked as not usable, so the
-            // processor reports it instead of storing a flagged frame as good data.
-            sample.isValid = valid;
-            sample.bloodVolumePulse = pleth;
-            sample.skippedSamples = skippedSamplesSinceLastHeartBeat;
-            sample.rrInterval = lastRRInterval;
-            sample.heartRate = lastHeartRate;
-            callback(sample);
+            Deliver(header, pleth, status, pulse, spo2, ref arrived, ref haveArrival, callback);
         }
+    }
+
+    // Header with its sync bit, and none in the four value bytes.
+    private static bool IsCleanFrame(byte[] d) =>
+        (d[0] & SyncBit) != 0 && ((d[1] | d[2] | d[3] | d[4]) & SyncBit) == 0;
+
+    private void Deliver(byte header, byte pleth, byte status, byte pulse, byte spo2,
+        ref DateTime arrived, ref bool haveArrival, Action<OximeterSample> callback)
+    {
+        if (!haveArrival)
+        {
+            arrived = clock.LocalNow();
+            haveArrival = true;
+        }
+        var sample = new OximeterSample { timestamp = arrived };
+
+        bool valid = IsValid(header, pleth, status, pulse, spo2);
+        if (valid)
+        {
+            HeartBeatStep(header, sample);
+        }
+
+        // A frame that fails the validity test is delivered, but marked as not usable, so the
+        // processor reports it instead of storing a flagged frame as good data.
+        sample.isValid = valid;
+        sample.bloodVolumePulse = pleth;
+        sample.skippedSamples = skippedSamplesSinceLastHeartBeat;
+        sample.rrInterval = lastRRInterval;
+        sample.heartRate = lastHeartRate;
+        callback(sample);
     }
 
     /// <summary>

@@ -37,18 +37,45 @@ public static class FFTUtil
     public static float[] MovingAverage(int period, float[] source)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(period, 1);
+        var result = new float[source.Length];
+        MovingAverage(period, source, result);
+        return result;
+    }
+
+    /// <summary>
+    /// The same centred moving average as <see cref="MovingAverage(int, float[])"/>, written into the
+    /// caller's <paramref name="destination"/> (at least as long as <paramref name="source"/>; entries
+    /// beyond its length are left alone), so a display that smooths every draw allocates nothing.
+    /// <paramref name="source"/> and <paramref name="destination"/> must be different arrays.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="period"/> is below 1.</exception>
+    /// <exception cref="ArgumentException"><paramref name="destination"/> is shorter than the source, or is the source.</exception>
+    public static void MovingAverage(int period, float[] source, float[] destination)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(period, 1);
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(destination);
+        if (destination.Length < source.Length)
+        {
+            throw new ArgumentException("The destination is shorter than the source.", nameof(destination));
+        }
+        if (ReferenceEquals(source, destination))
+        {
+            // The running sum reads source values that the means would already have overwritten.
+            throw new ArgumentException("The destination must not be the source.", nameof(destination));
+        }
 
         int h = period / 2;
-        var result = (float[])source.Clone();
+        source.AsSpan().CopyTo(destination);
         // Positions h .. L − h − 1. The window of the j-th of them is source[j .. j + period − 1]; for even
         // periods the last one ends at L − 2, for odd ones at L − 1, so every window lies inside the series.
         int count = source.Length - 2 * h;
         if (count <= 0)
         {
-            return result;
+            return;
         }
 
-        var means = result.AsSpan(h, count);
+        var means = destination.AsSpan(h, count);
         if (!AllFinite(source))
         {
             RunningMeansCounted(source, period, means);
@@ -61,7 +88,6 @@ public static class FFTUtil
         {
             RunningMeans(source, period, means);
         }
-        return result;
     }
 
     // x · 0 is 0 for every finite x and NaN for NaN and ±∞.

@@ -44,6 +44,9 @@ public sealed class SampleProcessor
     private readonly double[] fftRe = new double[minHeartBeats];
     private readonly double[] fftIm = new double[minHeartBeats];
 
+    // The three transforms side by side in vector lanes, with the same values as the scalar ones.
+    private readonly SpectrumBatch? spectra = SpectrumBatch.IsSupported ? new SpectrumBatch() : null;
+
     // Heartbeats at the end of the run whose amplitude is not known yet (empty sample range at the
     // first heartbeat after a reset); they get the next measured amplitude.
     private int pendingAmpBeats;
@@ -369,9 +372,19 @@ public sealed class SampleProcessor
             return;
         }
 
-        Spectrum(last_sin, fft_sin);
-        Spectrum(last_pfs, fft_pf);
-        Spectrum(last_pas, fft_pa);
+        if (spectra is not null)
+        {
+            spectra.Magnitudes(last_sin, last_pfs, last_pas, fft_sin, fft_pf, fft_pa);
+            fft_sin[0] = 0.0;
+            fft_pf[0] = 0.0;
+            fft_pa[0] = 0.0;
+        }
+        else
+        {
+            Spectrum(last_sin, fft_sin);
+            Spectrum(last_pfs, fft_pf);
+            Spectrum(last_pas, fft_pa);
+        }
 
         float cPf = ScaleCorrelation(FFTUtil.Correlation(fft_sin, fft_pf));
         float cPa = ScaleCorrelation(FFTUtil.Correlation(fft_sin, fft_pa));

@@ -123,4 +123,37 @@ public class FFTUtilTests
         float[] source = [3, 1, 4, 1, 5];
         Assert.Equal(source, FFTUtil.MovingAverage(1, source));
     }
+
+    [Theory]
+    [InlineData(28, 900, false)]
+    [InlineData(200, 12000, false)]
+    [InlineData(5, 40, true)]   // odd period, with NaN and infinities
+    [InlineData(28, 10, false)] // too short: a copy
+    public void MovingAverage_IntoBuffer_GivesTheSameValues(int period, int length, bool nonFinite)
+    {
+        var rng = new Random(period + length);
+        var source = Enumerable.Range(0, length).Select(_ => (float)(rng.NextDouble() * 127)).ToArray();
+        if (nonFinite)
+        {
+            source[7] = float.NaN;
+            source[20] = float.PositiveInfinity;
+        }
+        var expected = FFTUtil.MovingAverage(period, source);
+
+        // A reused display buffer: stale values from an earlier draw, one spare entry at the end.
+        var buffer = Enumerable.Repeat(-1f, length + 1).ToArray();
+        FFTUtil.MovingAverage(period, source, buffer);
+
+        Assert.Equal(expected, buffer[..length]);
+        Assert.Equal(-1f, buffer[length]);
+    }
+
+    [Fact]
+    public void MovingAverage_IntoBuffer_RejectsAShortOrSharedDestination()
+    {
+        var source = new float[] { 1, 2, 3, 4, 5, 6 };
+        Assert.Throws<ArgumentException>(() => FFTUtil.MovingAverage(4, source, new float[5]));
+        Assert.Throws<ArgumentException>(() => FFTUtil.MovingAverage(4, source, source));
+        Assert.Throws<ArgumentOutOfRangeException>(() => FFTUtil.MovingAverage(0, source, new float[6]));
+    }
 }
