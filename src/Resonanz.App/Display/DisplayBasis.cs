@@ -119,7 +119,7 @@ public sealed class DisplayBasis : Component
         SweepRing.CursorStep(balken, akt_n);
         coherenceDisplayCardiac?.SetValue(hb.coherence_pf);
         // Over the ring in index order, across the cursor position.
-        pf_glatt = FFTUtil.MovingAverage(SmoothingPeriod, pf);
+        FFTUtil.MovingAverage(SmoothingPeriod, pf, pf_glatt); // the smoothed ring is refilled in place each draw
         SweepRing.AppendRing(linePlotHeartRate, pf_glatt);
         SweepRing.AppendRing(linePlotBallSize, sinus);
         SweepRing.AppendRing(linePlotBalken, balken);

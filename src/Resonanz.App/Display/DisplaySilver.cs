@@ -154,8 +154,8 @@ public sealed class DisplaySilver : Component
         SweepRing.CursorStep(balken2, akt_n);
         coherenceDisplayCardiac?.SetValue(hb.coherence_pf);
         coherenceDisplayVascular?.SetValue(hb.coherence_pa);
-        pf_glatt = FFTUtil.MovingAverage(SmoothingPeriod, pf);
-        pa_glatt = FFTUtil.MovingAverage(SmoothingPeriod, pa);
+        FFTUtil.MovingAverage(SmoothingPeriod, pf, pf_glatt); // the smoothed ring is refilled in place each draw
+        FFTUtil.MovingAverage(SmoothingPeriod, pa, pa_glatt);
         SweepRing.AppendRing(linePlotHeartRate, pf_glatt);
         SweepRing.AppendRing(linePlotBloodVolumeAmplitude, pa_glatt);
         SweepRing.AppendRing(linePlotBallSize, sinus);
