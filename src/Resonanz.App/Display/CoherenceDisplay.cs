@@ -57,7 +57,8 @@ public sealed class CoherenceDisplay : Component
         var gauge = UIBuilder.Object(panel, "Needle").AddComponent<Gauge>();
         gauge.showValue = false;
         gauge.needleColor = ChartStyle.Needle;
-        gauge.rectTransform.Set(new(0, 0), new(1, 1), new(12, ChartStyle.CaptionRow + 12), new(-12, -ChartStyle.ValueRow - 4));
+        // The hub overhangs the gauge's lower edge by a few pixels: keep it off the number.
+        gauge.rectTransform.Set(new(0, 0), new(1, 1), new(12, ChartStyle.CaptionRow + 12), new(-12, -ChartStyle.ValueRow - 16));
 
         var value = UIBuilder.Label(panel, "Value", "0", ChartStyle.ValueSize, TextAnchor.MiddleCenter);
         value.bold = true;

@@ -60,6 +60,9 @@ public sealed class DisplayBasis : Component
     private GameObject? panelGauge, panelSpectrum;
     private int laidWidth = -1, laidHeight = -1;
 
+    // The level area this display lays itself out in (its own object's rectangle).
+    private RectTransform? area;
+
     public bool Paused => pause;
 
     public bool Big => big;
@@ -80,7 +83,8 @@ public sealed class DisplayBasis : Component
 
     public override void Update()
     {
-        if (Host.Window.Width != laidWidth || Host.Window.Height != laidHeight)
+        var (w, h) = DisplayLayout.AreaOf(area ??= GetComponent<RectTransform>(), Host.Window);
+        if (w != laidWidth || h != laidHeight)
         {
             Relayout();
         }
@@ -173,7 +177,7 @@ public sealed class DisplayBasis : Component
 
     private void Relayout()
     {
-        int w = Host.Window.Width, h = Host.Window.Height;
+        var (w, h) = DisplayLayout.AreaOf(area ??= GetComponent<RectTransform>(), Host.Window);
         laidWidth = w;
         laidHeight = h;
         var (left, right) = DisplayLayout.Columns(w, h);

@@ -5,10 +5,11 @@ using Resonanz.Engine.UI;
 namespace Resonanz.App.Display;
 
 /// <summary>
-/// Where the level displays put their panels. The pacer ball owns the centre of the window: a
-/// centred square of half the shorter side. Landscape windows get a column of panels left and
-/// one right of it; portrait windows (taller than wide) a band below it split into two columns.
-/// All positions are window pixels, y down.
+/// Where the level displays put their panels inside the level area (the room between the button
+/// bars). The pacer ball owns a square of half the shorter side: centred in a landscape area, with
+/// a column of panels left and one right of it; in a portrait area (taller than wide) high enough
+/// that a band of two rows of panels fits below it, split into two columns. All positions are
+/// pixels from the area's top-left corner, y down.
 /// </summary>
 public static class DisplayLayout
 {
@@ -21,11 +22,28 @@ public static class DisplayLayout
     /// <summary>Widest a landscape column gets, so large windows keep the charts at the edges.</summary>
     public const float MaxColumnWidth = 620f;
 
+    /// <summary>Height a panel row is laid out for.</summary>
+    public const float RowHeight = 200f;
+
+    /// <summary>Room a portrait band needs: the basis display's heart rate row and its 220 px gauge row.</summary>
+    public const float PortraitBandHeight = RowHeight + Gap + 220f;
+
+    /// <summary>Height of the start display's status row.</summary>
+    public const float StatusHeight = 96f;
+
     /// <summary>The area the ball may take.</summary>
     public static Rect BallArea(float width, float height)
     {
         float side = 0.5f * Math.Min(width, height);
-        return new Rect((width - side) / 2, (height - side) / 2, side, side);
+        if (!IsPortrait(width, height))
+        {
+            return new Rect((width - side) / 2, (height - side) / 2, side, side);
+        }
+        // Above the band: centred in what the band leaves, never above the top margin.
+        float room = height - Margin - PortraitBandHeight - Gap;
+        side = Math.Max(0, Math.Min(side, room - Margin));
+        float y = Math.Max(Margin, (room - side) / 2);
+        return new Rect((width - side) / 2, y, side, side);
     }
 
     public static bool IsPortrait(float width, float height) => height > width;
@@ -40,17 +58,34 @@ public static class DisplayLayout
             float h = Math.Max(0, height - 2 * Margin);
             return (new Rect(Margin, Margin, w, h), new Rect(width - Margin - w, Margin, w, h));
         }
-        float top = ball.Bottom + Gap;
+        // The band keeps to the bottom; the ball's spot sits centred in what is left above it.
+        float top = Math.Max(ball.Bottom + Gap, height - Margin - PortraitBandHeight);
         float bandH = Math.Max(0, height - Margin - top);
         float colW = Math.Max(0, (width - 2 * Margin - Gap) / 2);
         return (new Rect(Margin, top, colW, bandH), new Rect(Margin + colW + Gap, top, colW, bandH));
     }
 
-    /// <summary>The strip above the ball (the start display's status line).</summary>
-    public static Rect TopStrip(float width, float height)
+    /// <summary>
+    /// The start display's status row: across the area below the ball in landscape (the pulse wave
+    /// sits at the top of the left column), in the band under the pulse wave in portrait.
+    /// </summary>
+    public static Rect StatusStrip(float width, float height)
     {
         var ball = BallArea(width, height);
-        return new Rect(Margin, Margin, Math.Max(0, width - 2 * Margin), Math.Max(0, ball.Y - Gap - Margin));
+        float top = IsPortrait(width, height) ? Columns(width, height).Left.Y + RowHeight + Gap : Math.Max(ball.Bottom + Gap, Margin + RowHeight + Gap);
+        float h = Math.Max(0, Math.Min(StatusHeight, height - Margin - top));
+        return new Rect(Margin, top, Math.Max(0, width - 2 * Margin), h);
+    }
+
+    /// <summary>Size of the area a level object covers (its parent's rectangle lays it out), whole pixels.</summary>
+    public static (int Width, int Height) AreaOf(RectTransform? area, IWindow window)
+    {
+        if (area is null)
+        {
+            return (window.Width, window.Height);
+        }
+        var r = area.rect;
+        return ((int)MathF.Round(r.Width), (int)MathF.Round(r.Height));
     }
 
     /// <summary>

@@ -65,6 +65,9 @@ public sealed class DisplaySilver : Component
     private GameObject? panelGauges, panelSpectrum;
     private int laidWidth = -1, laidHeight = -1;
 
+    // The level area this display lays itself out in (its own object's rectangle).
+    private RectTransform? area;
+
     /// <summary>A fade-out of the ball started by this display is under way.</summary>
     public bool FadingOut => fading_out;
 
@@ -86,7 +89,8 @@ public sealed class DisplaySilver : Component
 
     public override void Update()
     {
-        if (Host.Window.Width != laidWidth || Host.Window.Height != laidHeight)
+        var (w, h) = DisplayLayout.AreaOf(area ??= GetComponent<RectTransform>(), Host.Window);
+        if (w != laidWidth || h != laidHeight)
         {
             Relayout();
         }
@@ -201,7 +205,7 @@ public sealed class DisplaySilver : Component
 
     private void Relayout()
     {
-        int w = Host.Window.Width, h = Host.Window.Height;
+        var (w, h) = DisplayLayout.AreaOf(area ??= GetComponent<RectTransform>(), Host.Window);
         laidWidth = w;
         laidHeight = h;
         var (left, right) = DisplayLayout.Columns(w, h);

@@ -36,6 +36,9 @@ public sealed class DisplayStart : Component
     private GameObject? panelPleth;
     private int laidWidth = -1, laidHeight = -1;
 
+    // The level area this display lays itself out in (its own object's rectangle).
+    private RectTransform? area;
+
     public override void OnEnable() => Relayout();
 
     public override void Start()
@@ -47,7 +50,8 @@ public sealed class DisplayStart : Component
 
     public override void Update()
     {
-        if (Host.Window.Width != laidWidth || Host.Window.Height != laidHeight)
+        var (w, h) = DisplayLayout.AreaOf(area ??= GetComponent<RectTransform>(), Host.Window);
+        if (w != laidWidth || h != laidHeight)
         {
             Relayout();
         }
@@ -80,12 +84,12 @@ public sealed class DisplayStart : Component
 
     private void Relayout()
     {
-        int w = Host.Window.Width, h = Host.Window.Height;
+        var (w, h) = DisplayLayout.AreaOf(area ??= GetComponent<RectTransform>(), Host.Window);
         laidWidth = w;
         laidHeight = h;
         if (txtStatus is not null)
         {
-            DisplayLayout.Place(txtStatus.rectTransform, DisplayLayout.TopStrip(w, h));
+            DisplayLayout.Place(txtStatus.rectTransform, DisplayLayout.StatusStrip(w, h));
         }
         if (panelPleth?.GetComponent<RectTransform>() is { } rt)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Resonanz.App.Connection;
 using Resonanz.App.Display;
 using Resonanz.App.Pacer;
+using Resonanz.App.Scenery;
 using Resonanz.App.Settings;
 using Resonanz.App.Shell;
 using Resonanz.Engine.Backend;
@@ -23,15 +24,8 @@ public static class MainSceneBuilder
 
     private static readonly Color Night = Color.FromBytes(12, 22, 48);
 
-    // Sky colours of the levels (top, horizon).
-    private static readonly (Color Top, Color Bottom)[] skies =
-    [
-        (Color.FromBytes(10, 18, 40), Color.FromBytes(24, 40, 72)),
-        (Color.FromBytes(14, 22, 58), Color.FromBytes(46, 52, 104)),
-        (Color.FromBytes(20, 52, 58), Color.FromBytes(58, 108, 76)),
-        (Color.FromBytes(28, 34, 52), Color.FromBytes(112, 120, 138)),
-        (Color.FromBytes(54, 40, 78), Color.FromBytes(232, 160, 72)),
-    ];
+    // The sky behind the disconnected panel (top, horizon); each level brings its own scenery.
+    private static readonly (Color Top, Color Bottom) restSky = (Color.FromBytes(10, 18, 40), Color.FromBytes(24, 40, 72));
 
     public static void Build(Host host, AppServices services)
     {
@@ -48,7 +42,7 @@ public static class MainSceneBuilder
 
         var canvas = UIBuilder.Canvas(host);
         var backdrop = UIBuilder.Object(canvas, "Backdrop").AddComponent<LevelBackdrop>();
-        (backdrop.top, backdrop.bottom) = skies[0];
+        (backdrop.top, backdrop.bottom) = restSky;
 
         // The settings panel is made last so it lies above everything; the ball gets it then.
         var ball = BallMover.CreateBall(camera, null);
@@ -60,18 +54,26 @@ public static class MainSceneBuilder
         main.sampleProcessor = sp;
         main.Kugel = ball.gameObject;
 
-        // The four level objects, full-window, behind the panels.
-        // Between the two button bars, so the charts lay themselves out clear of them; the centre
-        // stays the window's centre, where the ball is.
+        // The four level objects between the two button bars, behind the panels: each draws its
+        // scenery over the whole window and lays its charts out in the room between the bars.
         var levels = UIBuilder.Object(canvas, "Levels");
-        levels.GetComponent<RectTransform>()!.Set(Vector2.Zero, Vector2.One, new(0, BarHeight), new(0, -BarHeight));
-        main.LevelStart = MakeLevel(levels, "LevelStart", 1);
-        main.LevelBasis = MakeLevel(levels, "LevelBasis", 2);
-        main.LevelSilver = MakeLevel(levels, "LevelSilver", 3);
-        main.LevelGold = MakeLevel(levels, "LevelGold", 4);
+        var levelArea = levels.GetComponent<RectTransform>()!.Set(Vector2.Zero, Vector2.One, new(0, BarHeight), new(0, -BarHeight));
+        main.LevelStart = MakeLevel(levels, "LevelStart", 1, sp);
+        main.LevelBasis = MakeLevel(levels, "LevelBasis", 2, sp);
+        main.LevelSilver = MakeLevel(levels, "LevelSilver", 3, sp);
+        main.LevelGold = MakeLevel(levels, "LevelGold", 4, sp);
         DisplayStart.Create(main.LevelStart, sp);
         DisplayBasis.Create(main.LevelBasis, sp, ball.gameObject);
         DisplaySilver.Create(main.LevelSilver, sp, ball.gameObject);
+        VogelFlug.Create(main.LevelGold, camera);
+
+        // The crown and its caption above the level area's lower edge; the gold level fades both.
+        var crown = CrownVisuals.Create(levels, camera);
+        (main.PanelKing, main.TextKingDE, main.TextKingENG, main.Krone) = (crown.PanelKing, crown.TextKingDE, crown.TextKingENG, crown.Krone);
+        GoldLevel.Create(main.LevelGold, sp, ball.gameObject, crown.Krone);
+
+        // After the ball, so its fitting is done when the picture is shifted onto the ball's spot.
+        new GameObject(host, "BallPlacement").AddComponent(new BallPlacement { camera = camera, ball = ball, levels = levelArea });
 
         var handlerObject = new GameObject(host, "SerialHandler");
         var handler = handlerObject.AddComponent<DemoSensorHandler>();
@@ -85,7 +87,6 @@ public static class MainSceneBuilder
         main.panelDisconnected = DisconnectedPanel(canvas, main, services);
         main.panelInfo = PanelInfo.Create(canvas, services).gameObject;
         main.deviceListPanel = DeviceListPanel.Create(canvas, handler);
-        (main.PanelKing, main.TextKingDE, main.TextKingENG, main.Krone) = CrownPanel(canvas);
 
         var note = UIBuilder.Label(canvas, "Note", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
         note.rectTransform.Set(new(0, 1), new(1, 1), new(20, -BarHeight - 60), new(-20, -BarHeight - 16));
@@ -97,11 +98,10 @@ public static class MainSceneBuilder
         ball.configurationPanel = config;
     }
 
-    private static GameObject MakeLevel(GameObject parent, string name, int level)
+    private static GameObject MakeLevel(GameObject parent, string name, int level, Core.Signal.SampleProcessor sp)
     {
         var go = UIBuilder.Object(parent, name);
-        var sky = go.AddComponent<LevelBackdrop>();
-        (sky.top, sky.bottom) = skies[level];
+        LevelScenery.Create(go, level, sp);
         go.SetActive(false);
         return go;
     }
@@ -164,23 +164,5 @@ public static class MainSceneBuilder
         start.rectTransform.Set(new(0.5f, 0), new(0.5f, 0), new(-130, -58), new(130, -12));
         start.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.button.start";
         return panel.gameObject;
-    }
-
-    private static (GameObject Panel, GameObject De, GameObject En, GameObject Crown) CrownPanel(GameObject canvas)
-    {
-        var panel = UIBuilder.Object(canvas, "PanelKing");
-        var crown = UIBuilder.Object(panel, "Krone");
-        var shape = crown.AddComponent<Image>();
-        shape.color = Color.FromBytes(240, 196, 64);
-        shape.cornerRadius = 12;
-        shape.rectTransform.Place(new(0.5f, 0.22f), new(140, 70));
-        var de = UIBuilder.Label(panel, "TextKingDE", "", UITheme.HeadingSize, TextAnchor.MiddleCenter);
-        de.rectTransform.Set(new(0, 0.3f), new(1, 0.3f), new(20, 0), new(-20, 44));
-        de.gameObject.AddComponent<LocalizedText>().key = "session.crown.de";
-        var en = UIBuilder.Label(panel, "TextKingENG", "", UITheme.HeadingSize, TextAnchor.MiddleCenter);
-        en.rectTransform.Set(new(0, 0.3f), new(1, 0.3f), new(20, 0), new(-20, 44));
-        en.gameObject.AddComponent<LocalizedText>().key = "session.crown.en";
-        panel.SetActive(false);
-        return (panel, de.gameObject, en.gameObject, crown);
     }
 }

@@ -41,8 +41,6 @@ public sealed class SessionTexts : ITextTable
         AppTexts.Add(l, "session.devices.medium", "Mittlere Kohärenz", "Medium coherence");
         AppTexts.Add(l, "session.devices.low", "Niedrige Kohärenz", "Low coherence");
 
-        AppTexts.Add(l, "session.crown.de", "Du hast die Krone erreicht!", "Du hast die Krone erreicht!");
-        AppTexts.Add(l, "session.crown.en", "You have reached the crown!", "You have reached the crown!");
 
         AppTexts.Add(l, "session.info.title", "Resonanz", "Resonanz");
         AppTexts.Add(l, "session.info.text",

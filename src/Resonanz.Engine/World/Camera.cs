@@ -19,6 +19,13 @@ public sealed class Camera : Component
 
     public float farClipPlane = 1000f;
 
+    /// <summary>
+    /// Moves the whole picture on screen, in normalised device units (the view spans −1..1 across
+    /// and up; y up): the camera's axis then meets the screen off centre while the perspective
+    /// stays the same, as with a shifted lens.
+    /// </summary>
+    public Vector2 lensShift;
+
     /// <summary>Width ÷ height: the window's, unless set here (<see cref="ResetAspect"/> returns to the window's).</summary>
     public float aspect
     {
@@ -47,9 +54,13 @@ public sealed class Camera : Component
         var rot = transform.rotation;
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
-        return new Camera3D(
-            Matrix4x4.CreateLookAt(eye, eye + forward, up),
-            Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathF.PI / 180f, aspect, nearClipPlane, farClipPlane));
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathF.PI / 180f, aspect, nearClipPlane, farClipPlane);
+        if (lensShift != Vector2.Zero)
+        {
+            // Adds w·shift to clip x and y: after the divide, every point moves by the shift.
+            projection *= Matrix4x4.CreateTranslation(lensShift.X, lensShift.Y, 0);
+        }
+        return new Camera3D(Matrix4x4.CreateLookAt(eye, eye + forward, up), projection);
     }
 
     private long cachedSerial = -1;

@@ -289,6 +289,37 @@ public sealed class LevelDisplayTests
         }
     }
 
+    [Theory]
+    [InlineData(1280, 600)]
+    [InlineData(1920, 960)]
+    [InlineData(720, 1160)]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void Status_row_ball_and_columns_keep_apart_inside_the_area(int width, int height)
+    {
+        var ball = DisplayLayout.BallArea(width, height);
+        var status = DisplayLayout.StatusStrip(width, height);
+        var (left, right) = DisplayLayout.Columns(width, height);
+        // The start display's only panel: the first 200 px of the left column (across both in portrait).
+        var pleth = DisplayLayout.IsPortrait(width, height) ? DisplayLayout.Slot(left with { Width = right.Right - left.X }, left.Y, 200) : DisplayLayout.Slot(left, left.Y, 200);
+        var area = new Engine.Backend.Rect(0, 0, width, height);
+        Assert.True(status.Height >= 28 && status.Width >= 300, $"status row {status}");
+        foreach (var (name, r) in new[] { ("ball", ball), ("status", status), ("left", left), ("right", right) })
+        {
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= area.Right && r.Bottom <= area.Bottom, $"{name} {r} leaves {width}x{height}");
+        }
+        Assert.False(DisplayLayout.Overlaps(status, ball), $"status {status} on the ball {ball}");
+        Assert.False(DisplayLayout.Overlaps(status, pleth), $"status {status} on the pulse wave {pleth}");
+        Assert.False(DisplayLayout.Overlaps(left, ball) || DisplayLayout.Overlaps(right, ball), "a column on the ball");
+        if (DisplayLayout.IsPortrait(width, height))
+        {
+            // Two rows of panels fit the band below the ball.
+            Assert.True(left.Height >= 2 * 200 + DisplayLayout.Gap, $"band {left}");
+            // The status sits in the band under the pulse wave, not beside the ball.
+            Assert.True(status.Y >= pleth.Bottom && status.Bottom <= left.Bottom, $"status {status} outside the band under {pleth}");
+        }
+    }
+
     [Fact]
     public void Labels_are_at_least_18_px_and_the_status_28_px()
     {

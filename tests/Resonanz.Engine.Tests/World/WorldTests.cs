@@ -123,6 +123,26 @@ public class WorldTests
     }
 
     [Fact]
+    public void Lens_shift_moves_every_point_by_the_same_screen_offset_and_keeps_depth()
+    {
+        var host = new Host(new HeadlessBackend(1600, 800), TimeProvider.System) { CatchExceptions = false };
+        var cam = new GameObject(host, "camera").AddComponent<Camera>();
+        Vector3[] points = [new(0, 0, 5), new(1.5f, -0.7f, 9), new(-3, 2, 30)];
+        var plain = cam.ToCamera3D();
+        cam.lensShift = new Vector2(0.25f, -0.4f);
+        var shifted = cam.ToCamera3D();
+        Assert.Equal(plain.View, shifted.View);
+        foreach (var p in points)
+        {
+            var a = Vector4.Transform(new Vector4(p, 1), plain.View * plain.Projection);
+            var b = Vector4.Transform(new Vector4(p, 1), shifted.View * shifted.Projection);
+            Assert.Equal(a.X / a.W + 0.25f, b.X / b.W, 4);
+            Assert.Equal(a.Y / a.W - 0.4f, b.Y / b.W, 4);
+            Assert.Equal(a.Z / a.W, b.Z / b.W, 5);
+        }
+    }
+
+    [Fact]
     public void Animator_reports_only_real_changes()
     {
         var host = TestHost.Create();
