@@ -12,8 +12,14 @@ public sealed class CrownPlacement : Component
 
     public Camera? camera;
 
-    /// <summary>Place in front of the camera as (right, up, forward) units.</summary>
+    /// <summary>Place in front of the camera as (right, up, forward) units, for a landscape view.</summary>
     public Vector3 offset = new(0, -0.5f, 9f);
+
+    /// <summary>
+    /// The offset used: a portrait view (narrower than tall) sees less across, so the crown stands
+    /// farther back by the same factor and keeps to about a third of the width.
+    /// </summary>
+    public Vector3 Offset(float aspect) => aspect is > 0 and < 1 ? offset / aspect : offset;
 
     public override void Update()
     {
@@ -22,7 +28,8 @@ public sealed class CrownPlacement : Component
             return;
         }
         var cam = camera.transform;
-        transform.position = cam.position + cam.right * offset.X + cam.up * offset.Y + cam.forward * offset.Z;
+        var o = Offset(camera.aspect);
+        transform.position = cam.position + cam.right * o.X + cam.up * o.Y + cam.forward * o.Z;
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Tau * Host.Clock.Time / TurnSeconds);
         var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.32f);
         transform.rotation = Quaternion.Concatenate(Quaternion.Concatenate(turn, tilt), cam.rotation);

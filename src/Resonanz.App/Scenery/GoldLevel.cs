@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Resonanz.App.Display;
 using Resonanz.App.Pacer;
 using Resonanz.App.Session;
 using Resonanz.Core.Signal;
@@ -111,7 +112,8 @@ public sealed class GoldLevel : Component
     /// </summary>
     public static GoldLevel Create(GameObject goldLevelObject, SampleProcessor sp, GameObject kugel, GameObject krone)
     {
-        var panel = UIBuilder.Panel(goldLevelObject, "GoldKohPanel").At(new Vector2(0.5f, 0f), new Vector2(320, 60), new Vector2(0, 12));
+        // Top left, where the charts were on the levels below: the sun rises in the middle.
+        var panel = UIBuilder.Panel(goldLevelObject, "GoldKohPanel").At(new Vector2(0f, 0f), new Vector2(320, 60), new Vector2(DisplayLayout.Margin, DisplayLayout.Margin));
         var caption = UIBuilder.Label(panel.gameObject, "GoldKohCaption", "", UITheme.LabelSize, TextAnchor.MiddleLeft)
             .Anchors(0, 0, 0.72f, 1, 16);
         caption.gameObject.AddComponent(new LocalizedText()).key = SceneryTexts.GoldCaption;
