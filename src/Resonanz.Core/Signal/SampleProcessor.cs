@@ -45,7 +45,7 @@ public sealed class SampleProcessor
     private readonly double[] fftIm = new double[minHeartBeats];
 
     // The three transforms side by side in vector lanes, with the same values as the scalar ones.
-    private readonly SpectrumBatch? spectra = SpectrumBatch.IsSupported ? new SpectrumBatch() : null;
+    private readonly TransformBatch? spectra = TransformBatch.IsSupported ? new TransformBatch() : null;
 
     // Heartbeats at the end of the run whose amplitude is not known yet (empty sample range at the
     // first heartbeat after a reset); they get the next measured amplitude.

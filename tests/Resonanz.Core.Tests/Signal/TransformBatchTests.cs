@@ -2,7 +2,7 @@ using Resonanz.Core.Signal;
 
 namespace Resonanz.Core.Tests.Signal;
 
-public class SpectrumBatchTests
+public class TransformBatchTests
 {
     // The displays plot the spectra and the coherence truncates correlations of them, so the batched
     // transform must reproduce the scalar one to the last bit, not just closely.
@@ -12,7 +12,7 @@ public class SpectrumBatchTests
     [InlineData(3)]
     public void Magnitudes_AreBitForBitThoseOfTheScalarTransform(int seed)
     {
-        if (!SpectrumBatch.IsSupported)
+        if (!TransformBatch.IsSupported)
         {
             return;
         }
@@ -34,7 +34,7 @@ public class SpectrumBatchTests
         series[2][5] = 0;
 
         var batch = new double[3][] { new double[20], new double[20], new double[20] };
-        new SpectrumBatch().Magnitudes(series[0], series[1], series[2], batch[0], batch[1], batch[2]);
+        new TransformBatch().Magnitudes(series[0], series[1], series[2], batch[0], batch[1], batch[2]);
 
         for (int s = 0; s < 3; s++)
         {

@@ -10,7 +10,7 @@ namespace Resonanz.Core.Signal;
 /// same order and without fused multiply-adds, so each lane's result is bit for bit the result of the
 /// scalar transform. Only the order of independent butterflies differs, which does not change values.
 /// </summary>
-internal sealed class SpectrumBatch
+internal sealed class TransformBatch
 {
     private const int N = 64;
     private const int Stages = 6;
@@ -26,7 +26,7 @@ internal sealed class SpectrumBatch
     private readonly Vector256<double>[] re = new Vector256<double>[N];
     private readonly Vector256<double>[] im = new Vector256<double>[N];
 
-    static SpectrumBatch()
+    static TransformBatch()
     {
         double c1 = -1.0;
         double c2 = 0.0;
