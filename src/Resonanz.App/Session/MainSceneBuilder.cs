@@ -24,9 +24,6 @@ public static class MainSceneBuilder
 
     private static readonly Color Night = Color.FromBytes(12, 22, 48);
 
-    // The sky behind the disconnected panel (top, horizon); each level brings its own scenery.
-    private static readonly (Color Top, Color Bottom) restSky = (Color.FromBytes(10, 18, 40), Color.FromBytes(24, 40, 72));
-
     public static void Build(Host host, AppServices services)
     {
         host.ClearColor = Night;
@@ -41,8 +38,6 @@ public static class MainSceneBuilder
         camera.fieldOfView = 60f;
 
         var canvas = UIBuilder.Canvas(host);
-        var backdrop = UIBuilder.Object(canvas, "Backdrop").AddComponent<LevelBackdrop>();
-        (backdrop.top, backdrop.bottom) = restSky;
 
         // The settings panel is made last so it lies above everything; the ball gets it then.
         var ball = BallMover.CreateBall(camera, null);
@@ -156,6 +151,8 @@ public static class MainSceneBuilder
     private static GameObject DisconnectedPanel(GameObject canvas, Main main, AppServices services)
     {
         var panel = PanelDisconnected.Create(canvas, services);
+        // The start screen's dusk behind the panel, there exactly while no level is shown.
+        new GameObject(canvas.Host, "Sky", panel.gameObject).AddComponent<DuskSky>();
         panel.sampleProcessor = main.sampleProcessor;
         panel.buttonConnect.onClick += main.OnConnectButtonPushed;
         panel.buttonMainRecordings.onClick += main.OnRecordingsButtonPushed;
