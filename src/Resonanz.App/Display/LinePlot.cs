@@ -99,6 +99,13 @@ public sealed class LinePlot : Component
         refreshChart = true;
     }
 
+    /// <summary>Appends <paramref name="values"/> in order, as that many <see cref="AddValue(float)"/> calls would.</summary>
+    public void AddValues(ReadOnlySpan<float> values)
+    {
+        oximeterValues.AddRange(values);
+        refreshChart = true;
+    }
+
     /// <summary>Empties the value list; the window and the scale settings stay.</summary>
     public void ResetPlot()
     {

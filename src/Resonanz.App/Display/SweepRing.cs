@@ -49,17 +49,7 @@ public static class SweepRing
     }
 
     /// <summary>Appends every ring position to <paramref name="plot"/> in index order.</summary>
-    public static void AppendRing(LinePlot? plot, float[] ring)
-    {
-        if (plot is null)
-        {
-            return;
-        }
-        foreach (float v in ring)
-        {
-            plot.AddValue(v);
-        }
-    }
+    public static void AppendRing(LinePlot? plot, float[] ring) => plot?.AddValues(ring);
 
     /// <summary>Appends the first 20 spectrum values, converted to float.</summary>
     public static void AppendSpectrum(LinePlot? plot, double[] spectrum)

@@ -21,6 +21,9 @@ public sealed class BallPlacement : Component
     /// <summary>The level area, between the button bars.</summary>
     public RectTransform? levels;
 
+    // What the shift was last worked out for: the ball moves only when the window changes.
+    private (Vector2 Window, Engine.Backend.Rect Area, Vector3 Ball, float Fov) placedFor;
+
     public override void Start() => Update();
 
     public override void Update()
@@ -35,6 +38,12 @@ public sealed class BallPlacement : Component
             return;
         }
         var area = levels.rect;
+        var key = (new Vector2(window.Width, window.Height), area, ball.transform.localPosition, camera.fieldOfView);
+        if (key == placedFor)
+        {
+            return;
+        }
+        placedFor = key;
         var spot = DisplayLayout.BallArea(area.Width, area.Height);
         float cx = area.X + spot.X + spot.Width / 2, cy = area.Y + spot.Y + spot.Height / 2;
         var target = new Vector2(2 * cx / window.Width - 1, 1 - 2 * cy / window.Height);

@@ -18,9 +18,34 @@ public sealed class Transform
 
     public Transform? parent => gameObject.Parent?.transform;
 
+    // The local matrix as last built, and what it was built from (the defaults give the identity).
+    private Vector3 builtPosition = Vector3.Zero;
+    private Quaternion builtRotation = Quaternion.Identity;
+    private Vector3 builtScale = Vector3.One;
+    private Matrix4x4 builtLocal = Matrix4x4.Identity;
+
     /// <summary>Local-to-parent matrix: scale, then rotation, then translation.</summary>
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            // Most objects stand still: build again only when a part changed (NaN parts always build).
+            if (localPosition != builtPosition || localRotation != builtRotation || localScale != builtScale)
+            {
+                builtPosition = localPosition;
+                builtRotation = localRotation;
+                builtScale = localScale;
+                // Scale · rotation · translation, written out: each rotation row scaled, the translation as the last row.
+                var m = Matrix4x4.CreateFromQuaternion(localRotation);
+                m.M11 *= localScale.X; m.M12 *= localScale.X; m.M13 *= localScale.X;
+                m.M21 *= localScale.Y; m.M22 *= localScale.Y; m.M23 *= localScale.Y;
+                m.M31 *= localScale.Z; m.M32 *= localScale.Z; m.M33 *= localScale.Z;
+                m.M41 = localPosition.X; m.M42 = localPosition.Y; m.M43 = localPosition.Z;
+                builtLocal = m;
+            }
+            return builtLocal;
+        }
+    }
 
     /// <summary>Local-to-world matrix through the parents.</summary>
     public Matrix4x4 LocalToWorld

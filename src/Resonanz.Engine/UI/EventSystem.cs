@@ -20,6 +20,13 @@ public sealed class EventSystem : Component
     private Component? hovered;
     private IFocusHandler? focused;
     private Vector2 lastPosition;
+    private int idleFrames;
+
+    /// <summary>
+    /// Frames a still, unpressed pointer keeps the last hit before the tree is searched again (so
+    /// hover follows panels that open or move under it within a few frames).
+    /// </summary>
+    public const int IdleRetestFrames = 6;
 
     /// <summary>The event system of <paramref name="host"/>, if one is running.</summary>
     public static EventSystem? For(Host host) => current.TryGetValue(host, out var es) ? es : null;
@@ -66,9 +73,15 @@ public sealed class EventSystem : Component
         data.position = pos;
         data.delta = pos - lastPosition;
         data.scrollDelta = input.ScrollDelta;
+        bool still = pos == lastPosition && !input.PointerPressed && !input.PointerHeld && !input.PointerReleased && data.scrollDelta == 0;
         lastPosition = pos;
 
-        HitObject = HitTest(pos);
+        // A pointer at rest over the same tree hits the same object: the search waits a few frames.
+        if (!still || ++idleFrames >= IdleRetestFrames || (HitObject is { } last && !last.activeInHierarchy))
+        {
+            idleFrames = 0;
+            HitObject = HitTest(pos);
+        }
         UpdateHover(HitObject);
 
         if (input.PointerPressed)

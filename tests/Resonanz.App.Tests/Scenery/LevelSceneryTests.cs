@@ -20,9 +20,13 @@ public class LevelSceneryTests
         Assert.Equal(DrawLayer.Background, scenery.Layer);
 
         h.Gold = 70;
-        h.Host.StepFixed();
-        h.Host.Render();
-        h.Host.Render();
+        // Warm up on the same path that is measured, so first-call work (statics, lists reaching their size) is done.
+        for (int i = 0; i < 10; i++)
+        {
+            h.Host.StepFixed();
+            h.Host.Render();
+            scenery.Draw(h.Host.Renderer);
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++)
         {
