@@ -1,5 +1,6 @@
 using System.Numerics;
 using Resonanz.Engine.Backend;
+using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
 
 namespace Resonanz.Engine.Tests.UI;
@@ -224,6 +225,35 @@ public class ControlTests
         f.Host.Scenes.LoadNow("Main");
         Assert.NotSame(first, EventSystem.For(f.Host));
         f.Click(new(50, 20));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_resting_pointer_finds_a_panel_that_opens_under_it_within_a_few_frames_and_loses_a_hidden_one_at_once()
+    {
+        var f = new UiFixture();
+        var below = UIBuilder.Button(f.Canvas, "Below", "Below", () => { }).At(Vector2.Zero, new(200, 60), new(100, 100));
+        var above = UIBuilder.Button(f.Canvas, "Above", "Above", () => { }).At(Vector2.Zero, new(200, 60), new(100, 100));
+        above.gameObject.SetActive(false);
+        var es = EventSystem.For(f.Host)!;
+        bool Hits(GameObject go) => es.HitObject == go || es.HitObject?.Parent == go;
+        f.Pointer.MovePointer(new(150, 130));
+        f.Frame();
+        Assert.True(Hits(below.gameObject), $"hit {es.HitObject?.name}");
+
+        above.gameObject.SetActive(true);
+        f.Frames(EventSystem.IdleRetestFrames);
+        Assert.True(Hits(above.gameObject), $"hit {es.HitObject?.name}");
+
+        above.gameObject.SetActive(false);
+        f.Frame();
+        Assert.True(Hits(below.gameObject), $"hit {es.HitObject?.name}");
+
+        // A press is never answered from the resting search: it goes to what is under it now.
+        int clicks = 0;
+        above.onClick += () => clicks++;
+        above.gameObject.SetActive(true);
+        f.Click(new(150, 130));
         Assert.Equal(1, clicks);
     }
 }

@@ -123,6 +123,31 @@ public class WorldTests
     }
 
     [Fact]
+    public void Local_matrix_follows_every_change_of_its_parts_and_equals_scale_rotation_translation()
+    {
+        var host = new Host(new HeadlessBackend(64, 64), TimeProvider.System);
+        var t = new GameObject(host, "t").transform;
+        Assert.Equal(Matrix4x4.Identity, t.LocalMatrix);
+        (Vector3 P, Quaternion R, Vector3 S)[] cases =
+        [
+            (new(1, 2, 3), Quaternion.Identity, Vector3.One),
+            (new(1, 2, 3), Quaternion.CreateFromYawPitchRoll(0.3f, -1.1f, 2.0f), Vector3.One),
+            (new(1, 2, 3), Quaternion.CreateFromYawPitchRoll(0.3f, -1.1f, 2.0f), new(0.5f, 2f, -3f)),
+            (new(-4, 0.25f, 9), Quaternion.CreateFromYawPitchRoll(0.3f, -1.1f, 2.0f), new(0.5f, 2f, -3f)),
+            (Vector3.Zero, Quaternion.Identity, Vector3.One),
+        ];
+        foreach (var (p, r, s) in cases)
+        {
+            t.localPosition = p;
+            t.localRotation = r;
+            t.localScale = s;
+            var expected = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p);
+            Assert.Equal(expected, t.LocalMatrix);
+            Near(p, t.position);
+        }
+    }
+
+    [Fact]
     public void Lens_shift_moves_every_point_by_the_same_screen_offset_and_keeps_depth()
     {
         var host = new Host(new HeadlessBackend(1600, 800), TimeProvider.System) { CatchExceptions = false };
