@@ -64,7 +64,7 @@ public sealed class LinePlot : Component
     /// <summary><see cref="MaxVal"/> − <see cref="MinVal"/> of the last rebuild.</summary>
     public float Range => range;
 
-    /// <summary>Values stored since the last reset.</summary>
+    /// <summary>Values stored since the last reset (the newest window of them once the reserve has filled).</summary>
     public int ValueCount => oximeterValues.Count;
 
     /// <summary>The plot is rebuilt every frame (set by the first change and never cleared).</summary>
@@ -91,12 +91,14 @@ public sealed class LinePlot : Component
     {
         oximeterValues.Add(newVal);
         refreshChart = true;
+        DropUnseen();
     }
 
     public void AddValue(int newVal)
     {
         oximeterValues.Add(newVal == NoValue ? Gap : newVal);
         refreshChart = true;
+        DropUnseen();
     }
 
     /// <summary>Appends <paramref name="values"/> in order, as that many <see cref="AddValue(float)"/> calls would.</summary>
@@ -104,6 +106,20 @@ public sealed class LinePlot : Component
     {
         oximeterValues.AddRange(values);
         refreshChart = true;
+        DropUnseen();
+    }
+
+    // A plot that is never emptied (the spectra) would otherwise grow for as long as the session
+    // runs. Values older than the window are never drawn and, unless the scale is taken over
+    // everything, never read: once the reserve is full they are dropped in one go.
+    private void DropUnseen()
+    {
+        int count = oximeterValues.Count;
+        int keep = Math.Max(0, nbOfDisplayedValues);
+        if (!isAbsolute && count > InitialCapacity && count > 2 * keep)
+        {
+            oximeterValues.RemoveRange(0, count - keep);
+        }
     }
 
     /// <summary>Empties the value list; the window and the scale settings stay.</summary>

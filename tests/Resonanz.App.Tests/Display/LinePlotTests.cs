@@ -100,6 +100,36 @@ public sealed class LinePlotTests
         Assert.Equal(y1, line.Points[1].Y, 5);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_plot_never_emptied_keeps_its_drawing_but_not_values_that_left_the_window(bool isAbsolute)
+    {
+        // The silver spectra: 20 values per draw, window 80, for longer than a long session.
+        var (_, plot, line) = Make(80);
+        plot.SetNbOfDisplayedValues(80);
+        plot.isAbsolute = isAbsolute;
+        var block = new float[20];
+        int draws = LinePlot.InitialCapacity / 20 + 500;
+        for (int d = 0; d < draws; d++)
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                block[i] = d % 7 + i;
+            }
+            plot.AddValues(block);
+        }
+        plot.UpdateChart();
+
+        // Only a scale over everything needs the old values.
+        Assert.True(isAbsolute ? plot.ValueCount == draws * 20 : plot.ValueCount <= LinePlot.InitialCapacity, $"{plot.ValueCount} values kept");
+        // The newest window is drawn as before: the last four draws, oldest first.
+        Assert.Equal(80, line.PointCount);
+        Assert.Equal((draws - 4) % 7 + 0, plot.ValueAt(plot.ValueCount - 80));
+        Assert.Equal((draws - 1) % 7 + 19, plot.ValueAt(plot.ValueCount - 1));
+        Assert.Equal(isAbsolute ? 0f : Enumerable.Range(draws - 4, 4).Min(d => d % 7), plot.MinVal, 0);
+    }
+
     [Fact]
     public void Changes_make_it_rebuild_every_frame_and_a_reset_draws_an_empty_line()
     {
