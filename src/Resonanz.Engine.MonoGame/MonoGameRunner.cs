@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Resonanz.Engine.Backend;
 
 namespace Resonanz.Engine.MonoGame;
@@ -77,6 +78,10 @@ public static class MonoGameRunner
             return NoDisplayExitCode;
         }
 
+        // Ctrl+C in the terminal or a desktop's TERM asks the window to close as its close button
+        // does, so the scene can finish (a running session is saved) before the process ends.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, game.RequestQuit);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, game.RequestQuit);
         using (game)
         {
             try

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Resonanz.Core.Logging;
@@ -78,7 +79,7 @@ internal sealed class ResonanzGame : Game
         long t0 = Stopwatch.GetTimestamp();
         driver.Step(dt);
         stepMsTotal += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        if (backend.QuitRequested)
+        if (backend.QuitRequested || quitSignalled)
         {
             Exit();
         }
@@ -121,8 +122,24 @@ internal sealed class ResonanzGame : Game
         base.Draw(gameTime);
     }
 
+    private volatile bool quitSignalled;
+
+    /// <summary>A signal asked the app to close: the next update ends the loop as the close button would.</summary>
+    internal void RequestQuit(PosixSignalContext context)
+    {
+        // Before the first frame there is no scene to finish: the default ending is fine.
+        context.Cancel = DriverCreated;
+        quitSignalled = true;
+    }
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        // Closing the window ends the scene as its own quit would (a running session is saved);
+        // a screenshot run only looks, so it leaves no session behind.
+        if (options.ScreenshotPath == null)
+        {
+            driver?.NotifyQuit();
+        }
         if (options.LogTimings && framesDrawn > 0)
         {
             var process = Process.GetCurrentProcess();

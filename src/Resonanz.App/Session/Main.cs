@@ -375,6 +375,9 @@ public sealed class Main : Component
         level_change = true;
     }
 
+    /// <summary>The window closes (its close button, the desktop's quit): a running session is saved first.</summary>
+    public override void OnApplicationQuit() => EndSessionBeforeLeaving();
+
     // Leaving the scene with a sensor connected would drop the session unsaved: end it as the
     // disconnect button does.
     private void EndSessionBeforeLeaving()

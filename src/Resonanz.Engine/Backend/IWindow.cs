@@ -34,4 +34,9 @@ public interface IFrameDriver
     void Step(double deltaSeconds);
 
     void Render();
+
+    /// <summary>The window is about to close: the last chance to finish work (save a session).</summary>
+    void NotifyQuit()
+    {
+    }
 }

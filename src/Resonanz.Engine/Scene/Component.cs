@@ -64,6 +64,12 @@ public abstract class Component
 
     public virtual void OnDestroy() { }
 
+    /// <summary>
+    /// The application is closing (its own quit, the window's close button or the desktop's): heard
+    /// once by every active component while the whole scene still stands, before the window goes.
+    /// </summary>
+    public virtual void OnApplicationQuit() { }
+
     /// <summary>Pass in which <see cref="Draw"/> is called.</summary>
     public virtual DrawLayer Layer => DrawLayer.Overlay;
 

@@ -203,6 +203,24 @@ public sealed class Host : IFrameDriver
         component.gameObject.RemoveComponent(component);
     }
 
+    private bool quitNotified;
+
+    /// <summary>
+    /// Lets the running scene finish before the application closes: every active component's
+    /// <see cref="Component.OnApplicationQuit"/>, then the work they posted to the main thread.
+    /// Runs once; later calls do nothing.
+    /// </summary>
+    public void NotifyQuit()
+    {
+        if (quitNotified)
+        {
+            return;
+        }
+        quitNotified = true;
+        Lifecycle.RunQuit();
+        Platform.Drain();
+    }
+
     internal void ReportException(Exception ex, Component? where, string what)
     {
         string message = ex.Message.ReplaceLineEndings(" ");

@@ -214,6 +214,21 @@ internal sealed class Lifecycle(Host host)
         }
     }
 
+    /// <summary>Tells every active component, in scene order, that the application is closing.</summary>
+    public void RunQuit()
+    {
+        EnsureOrder();
+        int count = sceneOrder.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = sceneOrder[i];
+            if (c.isActiveAndEnabled)
+            {
+                Call(c, Callback.OnApplicationQuit);
+            }
+        }
+    }
+
     private enum Callback
     {
         Awake,
@@ -222,6 +237,7 @@ internal sealed class Lifecycle(Host host)
         Update,
         OnDisable,
         OnDestroy,
+        OnApplicationQuit,
     }
 
     // A fault in one component is logged and the frame goes on, as in mainstream engines.
@@ -237,6 +253,7 @@ internal sealed class Lifecycle(Host host)
                 case Callback.Update: c.Update(); break;
                 case Callback.OnDisable: c.OnDisable(); break;
                 case Callback.OnDestroy: c.OnDestroy(); break;
+                case Callback.OnApplicationQuit: c.OnApplicationQuit(); break;
             }
         }
         catch (Exception ex) when (host.CatchExceptions)

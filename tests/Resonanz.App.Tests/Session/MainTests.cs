@@ -64,6 +64,30 @@ public sealed class MainTests
     }
 
     [Fact]
+    public void ClosingTheWindowMidSessionSavesItOnceAndAClosedSessionNothingMore()
+    {
+        using var h = new SessionHarness();
+        h.Press("DemoHigh");
+        // Long enough for all three files (the statistics want 128 heartbeats).
+        h.Seconds(150);
+        h.Host.NotifyQuit();
+        Assert.Equal(3, h.SessionFiles().Length);
+        Assert.False(h.Main.Connection_wanted);
+
+        // Heard once: a second notice, or the quit after a disconnect, writes nothing new.
+        h.Host.NotifyQuit();
+        Assert.Equal(3, h.SessionFiles().Length);
+
+        using var idle = new SessionHarness();
+        idle.Press("DemoHigh");
+        idle.Seconds(60);
+        idle.Press("Disconnect");
+        var saved = idle.SessionFiles();
+        idle.Host.NotifyQuit();
+        Assert.Equal(saved, idle.SessionFiles());
+    }
+
+    [Fact]
     public void ShortSessionWritesNoFiles()
     {
         using var h = new SessionHarness();
