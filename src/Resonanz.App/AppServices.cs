@@ -22,6 +22,9 @@ public sealed class AppServices
     /// <summary>Connect the demo sensor as soon as the live scene starts.</summary>
     public bool ConnectDemoAtStart { get; init; }
 
+    /// <summary>The level (1..4) a demo run connected at start jumps to (--level), or null.</summary>
+    public int? DemoLevel { get; init; }
+
     /// <summary>Services for tests: in-memory settings, a temp data folder, a launcher that records.</summary>
     public static AppServices ForTests(string dataFolder, TimeProvider? clock = null) => new()
     {

@@ -37,6 +37,9 @@ public sealed record CommandLine
     /// <summary>Press play as soon as the exercise screen opens.</summary>
     public bool AutoPlay { get; init; }
 
+    /// <summary>With --demo: the level (1..4) the demo run jumps to after connecting, by forward presses.</summary>
+    public int? DemoLevel { get; init; }
+
     // Replay
     public string? CapturePath { get; init; }
     public string? Protocol { get; init; }
@@ -126,6 +129,13 @@ public sealed record CommandLine
                     }
                     c = c with { Language = lang };
                     break;
+                case "--level" when c.Mode == RunMode.Window:
+                    if (!TryInt(Next(), 1, 4, out int demoLevel))
+                    {
+                        return Fail("--level needs a level from 1 to 4");
+                    }
+                    c = c with { DemoLevel = demoLevel };
+                    break;
                 case "--autoplay" when c.Mode == RunMode.Window:
                     c = c with { AutoPlay = true };
                     break;
@@ -169,6 +179,10 @@ public sealed record CommandLine
             }
         }
 
+        if (c.DemoLevel is not null && c.Demo is null)
+        {
+            return Fail("--level goes with --demo");
+        }
         if (c.Mode == RunMode.Replay && c.Protocol is null)
         {
             return Fail("replay needs --protocol five or --protocol twelve");

@@ -20,6 +20,7 @@ public static class Program
                                   (default: the user's local data folder, resonanz)
           --demo [high|medium|low]
                                   connect the simulated sensor in the live session
+          --level 1..4            with --demo: go straight to that level after connecting
           --scene start|exercise|main
                                   the screen to open on (default start)
           --lang de|en            the language of the screen texts
@@ -77,6 +78,7 @@ public static class Program
             Config = AppConfig.Load(folders.StreamingAssetsFolder),
             Demo = cl.Demo ?? DemoCoherence.High,
             ConnectDemoAtStart = cl.Demo is not null,
+            DemoLevel = cl.DemoLevel,
         };
 
         string scene = cl.Scene switch

@@ -56,19 +56,16 @@ public sealed class DemoSensorHandler : Component, ISensorConnection
         if (connectAtStart is { } c)
         {
             ConnectDemo(c);
-            // Screenshots of a level (window tests): that many presses of the forward button after connecting.
-            if (int.TryParse(Environment.GetEnvironmentVariable(ScreenshotLevelVariable), out int level))
+            // A picture of a level (--level): that many presses of the forward button after connecting.
+            for (int i = 1; i < Math.Clamp(levelAtStart ?? 1, 1, 4); i++)
             {
-                for (int i = 1; i < Math.Clamp(level, 1, 4); i++)
-                {
-                    main.OnForwardButtonPushed();
-                }
+                main.OnForwardButtonPushed();
             }
         }
     }
 
-    /// <summary>Environment variable naming the level (1..4) a demo run jumps to after connecting.</summary>
-    public const string ScreenshotLevelVariable = "RESONANZ_DEMO_LEVEL";
+    /// <summary>With <see cref="connectAtStart"/>: the level (1..4) the demo run jumps to after connecting.</summary>
+    public int? levelAtStart;
 
     public override void Update()
     {

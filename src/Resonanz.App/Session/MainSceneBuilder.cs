@@ -76,6 +76,7 @@ public static class MainSceneBuilder
         handler.ballMover = ball;
         handler.main = main;
         handler.connectAtStart = services.ConnectDemoAtStart ? services.Demo ?? DemoCoherence.High : null;
+        handler.levelAtStart = services.DemoLevel;
         main.serialHandler = handler;
 
         main.panelConnected = ConnectedPanel(canvas, main);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Resonanz.App.Connection;
 using Resonanz.Engine.MonoGame;
 using Xunit.Abstractions;
 
@@ -8,7 +7,7 @@ namespace Resonanz.App.Tests.LiveSession;
 /// <summary>
 /// The live scene in the real window (a child process per picture: the window's native state is
 /// process-wide): a demo run screenshotted at each level. The level is reached by the demo run's
-/// forward presses (<see cref="DemoSensorHandler.ScreenshotLevelVariable"/>). Without a display the
+/// forward presses (the --level option). Without a display the
 /// test says so and passes.
 /// </summary>
 public sealed class MainWindowTests(ITestOutputHelper output)
@@ -33,11 +32,10 @@ public sealed class MainWindowTests(ITestOutputHelper output)
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { app, "--demo", "high", "--scene", "main", "--screenshot", png, "--frames", "180", "--size", size, "--lang", lang, "--data-dir", dir.FullName })
+        foreach (var a in new[] { app, "--demo", "high", "--scene", "main", "--screenshot", png, "--frames", "180", "--size", size, "--lang", lang, "--data-dir", dir.FullName, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture) })
         {
             psi.ArgumentList.Add(a);
         }
-        psi.Environment[DemoSensorHandler.ScreenshotLevelVariable] = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         string stderr = await p.StandardError.ReadToEndAsync();
