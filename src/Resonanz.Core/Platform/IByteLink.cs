@@ -68,8 +68,8 @@ public interface IByteLink
 }
 
 /// <summary>One plugged-in USB serial device: its ids as text, its serial number and the port it appears as.</summary>
-/// <param name="Vendor">Vendor id, four hexadecimal digits (for example "1a86").</param>
-/// <param name="Product">Product id, four hexadecimal digits.</param>
+/// <param name="Vendor">Vendor id, four upper-case hexadecimal digits (for example "1A86"), as the device catalogue holds them.</param>
+/// <param name="Product">Product id, four upper-case hexadecimal digits.</param>
 /// <param name="SerialNumber">The device's serial number, or "" when it has none.</param>
 /// <param name="PortName">The port to open (for example "/dev/ttyUSB0" or "COM3").</param>
 public sealed record SerialDeviceRecord(string Vendor, string Product, string SerialNumber, string PortName);
