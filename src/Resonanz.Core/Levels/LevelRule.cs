@@ -66,6 +66,15 @@ public sealed class LevelRule
     public int getLevel(float frameTime, int pf, int gold, bool autoOn, int targetLevel)
     {
         int level = aktLevel;
+        if (level_change)
+        {
+            // A level set from outside (connect, disconnect, the buttons) begins now: its timers are
+            // measured from this frame, not from whenever they were last set at the level before.
+            // Without this, a connect more than 30 s after the last reset skipped the start level,
+            // and Back from gold with an armed crown timer bounced straight back up.
+            RestartTimers(frameTime);
+            level_up = level_down = false;
+        }
         dif_up = frameTime - startLevelUp;
         dif_down = frameTime - startLevelDown;
         int s = (int)Math.Round((double)dif_up, MidpointRounding.ToEven);
@@ -105,6 +114,7 @@ public sealed class LevelRule
                 {
                     level_up = true;
                     startLevelUp = frameTime;
+                    dif_up = 0;
                 }
                 if (dif_up > HoldSeconds)
                 {
@@ -239,6 +249,11 @@ public sealed class LevelRule
         king_active = false;
         gold_secs = 0;
         last_sec = 0;
+        RestartTimers(frameTime);
+    }
+
+    private void RestartTimers(float frameTime)
+    {
         dif_up = 0;
         dif_down = 0;
         startLevelUp = startLevelDown = frameTime;

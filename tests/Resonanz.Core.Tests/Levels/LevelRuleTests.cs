@@ -234,4 +234,40 @@ public class LevelRuleTests
         Assert.Equal(d.Now, d.Rule.startLevelUp);
         Assert.True(d.Rule.first_king);
     }
+
+    // A level is measured from when it began, however long ago the timers were last set.
+    [Theory]
+    [InlineData(5.0)]
+    [InlineData(45.0)]
+    [InlineData(600.0)]
+    public void Connect_LateAfterTheLastReset_StillShowsTheStartLevelForThirtySeconds(double connectAt)
+    {
+        var d = new Driver();
+        d.Enter(0);
+        d.RunUntil(connectAt, 0, 0);
+        d.Enter(1);
+        double entered = d.Now;
+        d.RunUntil(entered + 29.9, 0, 0);
+        Assert.Equal(1, d.Rule.aktLevel);
+        d.RunUntil(entered + 30.2, 0, 0);
+        Assert.Equal(2, d.Rule.aktLevel);
+    }
+
+    [Fact]
+    public void BackFromGold_WithTheCrownTimerArmed_StaysAtSilverForThirtySeconds()
+    {
+        var d = new Driver();
+        d.Enter(4, 0, 90);
+        d.RunUntil(d.Now + 35, 0, 90);
+        Assert.True(d.Rule.level_up);
+
+        d.Rule.SetLevel(3); // the Back button
+        d.Tick(0, 90);
+        double back = d.Now;
+        Assert.Equal(3, d.Rule.aktLevel);
+        d.RunUntil(back + 30, 0, 90);
+        Assert.Equal(3, d.Rule.aktLevel);
+        d.RunUntil(back + 30.2, 0, 90);
+        Assert.Equal(4, d.Rule.aktLevel);
+    }
 }
