@@ -37,8 +37,9 @@ public class BenchmarkLevelDisplays
         var canvas = UIBuilder.Canvas(host);
         var level = UIBuilder.Object(canvas, "Level3");
         var sp = new SampleProcessor(new Pacer(), TimeProvider.System, new SessionFiles(folder, TimeProvider.System));
-        silver = DisplaySilver.Create(level, sp, new GameObject(host, "Kugel"));
-        Main.aktLevel = 3;
+        var state = new Resonanz.App.AppState(new Resonanz.Core.Settings.InMemorySettingsStore());
+        state.Levels.aktLevel = 3;
+        silver = DisplaySilver.Create(level, sp, new GameObject(host, "Kugel"), state);
         sp.OnNewSampleReceived(new OximeterSample { isValid = true, isNewHeartBeat = true, heartRate = 66, rrInterval = 0.9f, bloodVolumePulse = 70 });
         sp.aktHeartBeat.coherence_pf = 55;
         sp.aktHeartBeat.coherence_pa = 45;
@@ -52,7 +53,6 @@ public class BenchmarkLevelDisplays
     [GlobalCleanup]
     public void Cleanup()
     {
-        Main.aktLevel = 0;
         Directory.Delete(folder, true);
     }
 

@@ -41,8 +41,7 @@ public class BenchmarkReplay
         {
             h.StepFixed();
         }
-        Main.aktLevel = 3;
-        Main.level_change = true;
+        services.State.Levels.SetLevel(3);
         for (int i = 0; i < 600; i++)
         {
             h.StepFixed();

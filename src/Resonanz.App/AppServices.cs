@@ -16,6 +16,15 @@ public sealed class AppServices
     public required TimeProvider Clock { get; init; }
     public AppConfig Config { get; init; } = new();
 
+    private AppState? state;
+
+    /// <summary>The state that outlives scenes, over <see cref="Settings"/>; made on first use unless given.</summary>
+    public AppState State
+    {
+        get => state ??= new AppState(Settings);
+        init => state = value;
+    }
+
     /// <summary>Demo sensor to offer (and with --demo, to connect at start); null for none.</summary>
     public DemoCoherence? Demo { get; init; }
 

@@ -2,6 +2,7 @@ using Resonanz.App.Pacer;
 using Resonanz.App.Session;
 using Resonanz.Core.Logging;
 using Resonanz.Core.Sensors;
+using Resonanz.Core.Settings;
 using Resonanz.Core.Signal;
 using Resonanz.Devices.Simulation;
 using Resonanz.Engine.Scene;
@@ -34,6 +35,9 @@ public sealed class DemoSensorHandler : Component, ISensorConnection
     public DeviceBase serialDevice { get; private set; } = null!;
 
     public SampleProcessor sampleProcessor = null!;
+
+    /// <summary>The settings: the pacer's rate the demo sensor breathes at.</summary>
+    public AppSettings? settings;
     public BallMover ballMover = null!;
     public Main main = null!;
 
@@ -90,7 +94,7 @@ public sealed class DemoSensorHandler : Component, ISensorConnection
     /// <summary>Connects the simulated sensor breathing at the pacer's rate.</summary>
     public void ConnectDemo(DemoCoherence coherence)
     {
-        int bpm = ballMover.configurationPanel?.BpM ?? 6;
+        int bpm = settings?.BpM ?? SettingKeys.BpM.Default;
         simulator = new SimulatedOximeter(Math.Clamp(bpm, 1, 30), ToSimulated(coherence));
         simulatedSeconds = 0;
         ConnectedDemo = coherence;
@@ -163,9 +167,8 @@ public sealed class DemoSensorHandler : Component, ISensorConnection
 
     private void OnPackageReceived(OximeterSample sample)
     {
-        float scale = ballMover.GetScale();
-        sample.ballScale = scale;
-        sample.akt_sin = (int)(scale * 100);
+        // The pacer value proper (akt_sin) is stamped by the processor, once, for valid samples.
+        sample.ballScale = ballMover.GetScale();
         sampleProcessor.OnNewSampleReceived(sample);
     }
 

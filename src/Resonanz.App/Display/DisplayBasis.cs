@@ -67,6 +67,19 @@ public sealed class DisplayBasis : Component
 
     public bool Big => big;
 
+    /// <summary>The app's state: the level this display draws at, and (silver) the sun flags.</summary>
+    public AppState? state;
+
+    private LevelFollower? level;
+
+    public override void Awake()
+    {
+        level = new LevelFollower(state);
+        level.Attach();
+    }
+
+    public override void OnDestroy() => level?.Detach();
+
     public override void OnEnable()
     {
         ResetDisplay();
@@ -108,7 +121,7 @@ public sealed class DisplayBasis : Component
 
     public void Draw()
     {
-        if (Main.aktLevel != 2 || pause)
+        if (level?.Level != 2 || pause)
         {
             return;
         }
@@ -215,9 +228,9 @@ public sealed class DisplayBasis : Component
     /// covering the window) and puts the display component on it; <paramref name="kugel"/> is the
     /// pacer ball that <see cref="FadeIn"/> fades (may be null).
     /// </summary>
-    public static DisplayBasis Create(GameObject levelObject, SampleProcessor sp, GameObject? kugel)
+    public static DisplayBasis Create(GameObject levelObject, SampleProcessor sp, GameObject? kugel, AppState state)
     {
-        var d = new DisplayBasis { SP = sp, kugel = kugel };
+        var d = new DisplayBasis { SP = sp, kugel = kugel, state = state };
 
         var panel = ChartBuilder.SeriesPanel(levelObject, "PanelPF", DisplayTexts.HeartRate, ChartStyle.HeartRate, DisplayTexts.Pacer, ChartStyle.Pacer);
         d.panelPF = panel;

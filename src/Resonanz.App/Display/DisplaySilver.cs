@@ -74,6 +74,19 @@ public sealed class DisplaySilver : Component
     /// <summary>A fade-in of the ball started by this display is under way.</summary>
     public bool FadingIn => fading_in;
 
+    /// <summary>The app's state: the level this display draws at, and (silver) the sun flags.</summary>
+    public AppState? state;
+
+    private LevelFollower? level;
+
+    public override void Awake()
+    {
+        level = new LevelFollower(state);
+        level.Attach();
+    }
+
+    public override void OnDestroy() => level?.Detach();
+
     public override void OnEnable()
     {
         FadeIn();
@@ -121,13 +134,13 @@ public sealed class DisplaySilver : Component
 
     public void Draw()
     {
-        if (Main.aktLevel != 3)
+        if (level?.Level != 3)
         {
             return;
         }
         ClearCharts();
 
-        if (Main.sun_rise)
+        if (state?.Levels.sun_rise == true)
         {
             if (!fading_out)
             {
@@ -135,7 +148,7 @@ public sealed class DisplaySilver : Component
             }
             fading_in = false;
         }
-        if (Main.sun_set)
+        if (state?.Levels.sun_set == true)
         {
             if (!fading_in)
             {
@@ -231,9 +244,9 @@ public sealed class DisplaySilver : Component
     /// covering the window) and puts the display component on it; <paramref name="kugel"/> is the
     /// pacer ball it fades (may be null).
     /// </summary>
-    public static DisplaySilver Create(GameObject levelObject, SampleProcessor sp, GameObject? kugel)
+    public static DisplaySilver Create(GameObject levelObject, SampleProcessor sp, GameObject? kugel, AppState state)
     {
-        var d = new DisplaySilver { SP = sp, kugel = kugel };
+        var d = new DisplaySilver { SP = sp, kugel = kugel, state = state };
         const float top = ChartBuilder.SeriesTop, bottom = ChartBuilder.SeriesBottom;
 
         var pfPanel = ChartBuilder.SeriesPanel(levelObject, "PanelPF", DisplayTexts.HeartRate, ChartStyle.HeartRate, DisplayTexts.Pacer, ChartStyle.Pacer);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Resonanz.App.Settings;
+using Resonanz.Core.Settings;
 using Resonanz.Core.Breathing;
 using Resonanz.Core.Signal;
 using Resonanz.Engine.Backend;
@@ -30,7 +30,10 @@ public sealed class BallMover : Component, IPacerProgress
     public Camera? mainCamera;
 
     /// <summary>Source of the breath rate (BpM); 6 without one.</summary>
-    public ConfigurationPanel? configurationPanel;
+    public AppSettings? settings;
+
+    /// <summary>What the app's breathing runs share; each run keeps its own without one.</summary>
+    public BreathModelState? breathing;
 
     /// <summary>The current run; replaced at every start.</summary>
     public BreathingSessionController? breathingSessionController;
@@ -50,12 +53,12 @@ public sealed class BallMover : Component, IPacerProgress
     /// <summary>How many times the ball has been fitted to the view (scene start and each turn of the screen).</summary>
     public int FitCount { get; private set; }
 
-    private int BreathRate => configurationPanel?.BpM ?? 6;
+    private int BreathRate => settings?.BpM ?? SettingKeys.BpM.Default;
 
     public override void Awake()
     {
         FindRenderer();
-        breathingSessionController = new BreathingSessionController(BreathRate, Host.Clock);
+        breathingSessionController = new BreathingSessionController(BreathRate, Host.Clock, breathing);
     }
 
     public override void Start()
@@ -83,7 +86,7 @@ public sealed class BallMover : Component, IPacerProgress
     /// <summary>A new run with the current breath rate, started from the first inhale.</summary>
     public void StartBallMovement()
     {
-        breathingSessionController = new BreathingSessionController(BreathRate, Host.Clock);
+        breathingSessionController = new BreathingSessionController(BreathRate, Host.Clock, breathing);
         breathingSessionController.StartSession();
     }
 
@@ -148,13 +151,13 @@ public sealed class BallMover : Component, IPacerProgress
     /// Makes the ball object as a child of <paramref name="camera"/>: a lit sphere of radius 1 in a
     /// calm colour, the pacer, and the tap that starts and stops it.
     /// </summary>
-    public static BallMover CreateBall(Camera camera, ConfigurationPanel? panel, string name = "Kugel")
+    public static BallMover CreateBall(Camera camera, AppState? state, string name = "Kugel")
     {
         var go = new GameObject(camera.Host, name, camera.gameObject);
         // The laid-out size: the fitting scales the distance with it, so on screen it reads the same.
         go.transform.localScale = Vector3.One;
         go.AddComponent(new MeshRenderer { mesh = SharedSphere, material = new Material(BallColor), lit = true });
-        var bm = go.AddComponent(new BallMover { mainCamera = camera, configurationPanel = panel });
+        var bm = go.AddComponent(new BallMover { mainCamera = camera, settings = state?.Settings, breathing = state?.Breathing });
         go.AddComponent<runBall>();
         return bm;
     }

@@ -87,7 +87,7 @@ public static class ExerciseSceneBuilder
         // Made last so it lies over everything else when shown.
         var configurationPanel = ConfigurationPanel.Create(canvas, services);
 
-        var ball = BallMover.CreateBall(camera, configurationPanel);
+        var ball = BallMover.CreateBall(camera, services.State);
         var nurKugel = new GameObject(host, "NurKugel").AddComponent(new NurKugel
         {
             ballMover = ball,
@@ -100,6 +100,9 @@ public static class ExerciseSceneBuilder
             imgPlay = imgPlay,
             imgStop = imgStop,
             configurationPanel = configurationPanel,
+            settings = services.State.Settings,
+            Dauer = services.Config.ExerciseMinutes,
+            wavesClip = services.State.WavesClip,
         });
         btnPlay.onClick += nurKugel.onButtonPlayPushed;
         btnConfig.onClick += nurKugel.onButtonConfigPushed;

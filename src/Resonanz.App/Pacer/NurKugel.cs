@@ -2,6 +2,7 @@ using System.Globalization;
 using Resonanz.App.Audio;
 using Resonanz.App.Scenes;
 using Resonanz.App.Settings;
+using Resonanz.Core.Settings;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
 using Resonanz.Engine.World;
@@ -37,6 +38,15 @@ public sealed class NurKugel : Component
 
     public ConfigurationPanel? configurationPanel;
 
+    /// <summary>The settings read for the sound and its volume; on and 50 % without them.</summary>
+    public AppSettings? settings;
+
+    /// <summary>Length of the exercise in minutes (the app's config).</summary>
+    public int Dauer = 5;
+
+    /// <summary>The surf loop, made on the first play and shared by every later screen.</summary>
+    public Func<AudioClip> wavesClip = () => new AudioClip("Wellen", WaveSound.Generate(), WaveSound.SampleRate);
+
     /// <summary>Wall-clock time at which the exercise started.</summary>
     public DateTimeOffset startTime;
 
@@ -53,10 +63,6 @@ public sealed class NurKugel : Component
     private string?[] countdownTexts = [];
     private int countdownDauer = -1;
 
-    // The surf loop is made on the first play and shared by every later screen.
-    private static readonly Lazy<AudioClip> wavesClip = new(() => new AudioClip("Wellen", WaveSound.Generate(), WaveSound.SampleRate));
-
-    private int Dauer => configurationPanel?.Dauer ?? 5;
 
     public override void Start()
     {
@@ -100,7 +106,7 @@ public sealed class NurKugel : Component
             ballMover?.StartBallMovement();
             ShowFaces(running: true);
             startTime = Host.WallClock.GetUtcNow();
-            if (configurationPanel?.SoundOn ?? true)
+            if (settings?.SoundOn ?? true)
             {
                 PlayWaves();
             }
@@ -187,9 +193,9 @@ public sealed class NurKugel : Component
         {
             return;
         }
-        wellenSound.clip ??= wavesClip.Value;
+        wellenSound.clip ??= wavesClip();
         wellenSound.loop = true;
-        wellenSound.volume = (configurationPanel?.Volume ?? 50) / 100f;
+        wellenSound.volume = (settings?.Volume ?? SettingKeys.Volume.Default) / 100f;
         wellenSound.Play();
     }
 

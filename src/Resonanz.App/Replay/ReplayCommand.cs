@@ -90,7 +90,7 @@ public static class ReplayCommand
         var wall = new SteppedWallClock(cl.Start, () => host?.Clock.Seconds ?? 0);
         // Defaults except the breathing rate, in memory: a replay never reads or changes the user's settings.
         var settings = new InMemorySettingsStore();
-        settings.SetInt("BpM", cl.BpM);
+        settings.SetInt(SettingKeys.BpM.Key, cl.BpM);
         var services = new AppServices
         {
             Settings = settings,
@@ -112,13 +112,14 @@ public static class ReplayCommand
         DeviceBase model = five ? handler.serialDevice : new Quellwave(host.Clock, wall);
         handler.ConnectToModel(model);
 
-        int highest = Main.aktLevel;
+        var levels = services.State.Levels;
+        int highest = levels.aktLevel;
         var feeder = new Feeder(handler, capture, chunk);
         while (feeder.HasMore)
         {
             host.Platform.Post(feeder.Deliver);
             host.StepFixed();
-            highest = Math.Max(highest, Main.aktLevel);
+            highest = Math.Max(highest, levels.aktLevel);
         }
 
         var sp = main.sampleProcessor;

@@ -6,36 +6,39 @@ using Resonanz.Engine.UI;
 namespace Resonanz.App.Scenery;
 
 /// <summary>
-/// Keyboard test aid for the shared test coherence <see cref="Stats.akt_koh"/>: 80 at start,
+/// Keyboard test aid for the shared test coherence <see cref="Stats.akt_koh"/> of the application: 80 at start,
 /// up arrow 97, down arrow 80, space bar 90 (tested in that order, so the space bar wins).
 /// </summary>
 public sealed class GetTime : Component
 {
     public Label? txtKoh;
 
+    /// <summary>The application's shared test values.</summary>
+    public Stats stats = new();
+
     private int shown = int.MinValue;
 
-    public override void Start() => Stats.akt_koh = 80;
+    public override void Start() => stats.akt_koh = 80;
 
     public override void Update()
     {
         var input = Host.Input;
         if (input.GetKey(Key.Up))
         {
-            Stats.akt_koh = 97;
+            stats.akt_koh = 97;
         }
         if (input.GetKey(Key.Down))
         {
-            Stats.akt_koh = 80;
+            stats.akt_koh = 80;
         }
         if (input.GetKey(Key.Space))
         {
-            Stats.akt_koh = 90;
+            stats.akt_koh = 90;
         }
-        if (txtKoh is not null && (shown != Stats.akt_koh || txtKoh.text.Length == 0))
+        if (txtKoh is not null && (shown != stats.akt_koh || txtKoh.text.Length == 0))
         {
             // A new text only when the value changes, so steady frames allocate nothing.
-            shown = Stats.akt_koh;
+            shown = stats.akt_koh;
             txtKoh.text = "Koh=" + shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }

@@ -31,6 +31,9 @@ public sealed class GoldLevel : Component
 
     public Label? txtKoh;
     public SampleProcessor? SP;
+
+    /// <summary>The level game whose crown the K key asks for.</summary>
+    public Core.Levels.LevelRule? levels;
     public GameObject? kugel;
     public bool fading_out;
     public bool fading_in;
@@ -50,7 +53,10 @@ public sealed class GoldLevel : Component
     {
         if (Host.Input.GetKey(Key.K))
         {
-            Main.king_active = true;
+            if (levels is not null)
+            {
+                levels.king_active = true;
+            }
         }
         int g = SP?.aktHeartBeat.coherence_gold ?? int.MinValue;
         if (txtKoh is not null)
@@ -110,7 +116,7 @@ public sealed class GoldLevel : Component
     /// ball fades (<see cref="GoldLevel"/>), the crown test keys I/O (<see cref="FadeKrone"/>) and
     /// the test coherence keys (<see cref="GetTime"/>), each with its label.
     /// </summary>
-    public static GoldLevel Create(GameObject goldLevelObject, SampleProcessor sp, GameObject kugel, GameObject krone)
+    public static GoldLevel Create(GameObject goldLevelObject, SampleProcessor sp, GameObject kugel, GameObject krone, AppState state)
     {
         // Top left, where the charts were on the levels below: the sun rises in the middle.
         var panel = UIBuilder.Panel(goldLevelObject, "GoldKohPanel").At(new Vector2(0f, 0f), new Vector2(320, 60), new Vector2(DisplayLayout.Margin, DisplayLayout.Margin));
@@ -122,13 +128,13 @@ public sealed class GoldLevel : Component
             .Anchors(0.7f, 0, 1, 1, 16);
         value.bold = true;
 
-        var gold = goldLevelObject.AddComponent(new GoldLevel { txtKoh = value, SP = sp, kugel = kugel });
+        var gold = goldLevelObject.AddComponent(new GoldLevel { txtKoh = value, SP = sp, kugel = kugel, levels = state.Levels });
         goldLevelObject.AddComponent(new FadeKrone { kronenElement = krone });
 
         var test = UIBuilder.Label(goldLevelObject, "txtTestKoh", "", UITheme.SmallSize, TextAnchor.LowerLeft)
             .At(new Vector2(0f, 1f), new Vector2(160, 30), new Vector2(12, -8));
         test.color = UITheme.MutedText.WithAlpha(0.6f);
-        goldLevelObject.AddComponent(new GetTime { txtKoh = test });
+        goldLevelObject.AddComponent(new GetTime { txtKoh = test, stats = state.Stats });
         return gold;
     }
 }

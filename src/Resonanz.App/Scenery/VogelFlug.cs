@@ -37,7 +37,25 @@ public sealed class VogelFlug : Component
     public SampleProcessor? SP;
 
     /// <summary>Whether the session is at the gold level; a flight ends when it is not.</summary>
-    public Func<bool> atGold = () => Main.aktLevel == 4;
+    public Func<bool> atGold;
+
+    /// <summary>The app's state, whose applied level tells whether the session is at gold.</summary>
+    public AppState? state;
+
+    private LevelFollower? level;
+
+    public VogelFlug() => atGold = () => level?.Level == 4;
+
+    public override void Awake()
+    {
+        level = new LevelFollower(state);
+        level.Attach();
+    }
+
+    public override void OnDestroy() => level?.Detach();
+
+    /// <summary>The application's shared values (the sun-is-up flag).</summary>
+    public Stats stats = new();
 
     // The start rule fires once per visit of the gold level.
     private bool startedThisVisit;
@@ -55,7 +73,7 @@ public sealed class VogelFlug : Component
         }
         startOffset = VogelAgent?.baseOffset ?? 0f;
         imZiel = true;
-        Stats.Sonne_oben = false;
+        stats.Sonne_oben = false;
         VogelStatus = 0;
         VogelFliegt = false;
         if (SP is null)
@@ -82,7 +100,7 @@ public sealed class VogelFlug : Component
 
     public override void Update()
     {
-        if (Stats.Sonne_oben)
+        if (stats.Sonne_oben)
         {
             Invoke(nameof(VogelStarten), startCall ??= VogelStarten, 15f);
         }
@@ -192,7 +210,7 @@ public sealed class VogelFlug : Component
     /// Adds the bird (body, two flapping wings, navigation agent, animator) and its flight round to
     /// <paramref name="goldLevelObject"/>, placed in front of <paramref name="camera"/>.
     /// </summary>
-    public static VogelFlug Create(GameObject goldLevelObject, Camera camera)
+    public static VogelFlug Create(GameObject goldLevelObject, Camera camera, AppState state)
     {
         var host = goldLevelObject.Host;
         var cam = camera.transform;
@@ -214,7 +232,7 @@ public sealed class VogelFlug : Component
         left.AddComponent(new MeshRenderer { mesh = BirdMesh.Wing(-1), color = Feather });
         bird.AddComponent(new BirdWings { animator = anim, leftWing = left, rightWing = right });
 
-        var vf = flight.AddComponent(new VogelFlug { Vogel = bird, Home = At(homeAt) });
+        var vf = flight.AddComponent(new VogelFlug { Vogel = bird, Home = At(homeAt), stats = state.Stats, state = state });
         foreach (var t in round)
         {
             vf.FlugZiele.Add(At(t));

@@ -14,7 +14,7 @@ namespace Resonanz.App.Session;
 
 /// <summary>
 /// The controller of the live scene: the level game, the connection lifecycle and the screen's
-/// buttons. The level state is class-wide and survives scene loads.
+/// buttons. The level state belongs to the application (<see cref="AppState"/>) and survives scene loads.
 /// </summary>
 public sealed class Main : Component
 {
@@ -24,33 +24,33 @@ public sealed class Main : Component
     /// <summary>Seconds the "not available yet" note stays on screen.</summary>
     public const float NoteSeconds = 4f;
 
-    /// <summary>The class-wide level state (one per process).</summary>
-    public static readonly LevelRule Levels = new();
+    /// <summary>The level game, owned by the application and kept across scene loads.</summary>
+    public LevelRule Levels => services.State.Levels;
 
     /// <summary>Current level 0..4.</summary>
-    public static int aktLevel { get => Levels.aktLevel; set => Levels.aktLevel = value; }
+    public int aktLevel { get => Levels.aktLevel; set => Levels.aktLevel = value; }
 
     /// <summary>A level change is pending.</summary>
-    public static bool level_change { get => Levels.level_change; set => Levels.level_change = value; }
+    public bool level_change { get => Levels.level_change; set => Levels.level_change = value; }
 
     /// <summary>The crown event is due.</summary>
-    public static bool king_active { get => Levels.king_active; set => Levels.king_active = value; }
+    public bool king_active { get => Levels.king_active; set => Levels.king_active = value; }
 
     /// <summary>Gold coherence above 80 in the last computed frame.</summary>
-    public static bool sun_rise { get => Levels.sun_rise; set => Levels.sun_rise = value; }
+    public bool sun_rise => Levels.sun_rise;
 
     /// <summary>Gold coherence below 60 in the last computed frame.</summary>
-    public static bool sun_set { get => Levels.sun_set; set => Levels.sun_set = value; }
+    public bool sun_set => Levels.sun_set;
 
     /// <summary>The climb timer is armed.</summary>
-    public static bool level_up { get => Levels.level_up; set => Levels.level_up = value; }
+    public bool level_up { get => Levels.level_up; set => Levels.level_up = value; }
 
     /// <summary>The drop timer is armed.</summary>
-    public static bool level_down { get => Levels.level_down; set => Levels.level_down = value; }
+    public bool level_down { get => Levels.level_down; set => Levels.level_down = value; }
 
     // Decimal texts of the seconds label, made once: the label changes every second, the frame
     // step must not allocate.
-    private static readonly string[] numberTexts = MakeNumberTexts(1000);
+    private static readonly IReadOnlyList<string> numberTexts = MakeNumberTexts(1000);
 
     // Settings panel, device list, the two connection handlers.
     public ConfigurationPanel? configurationPanel;
@@ -96,7 +96,7 @@ public sealed class Main : Component
     public List<string> AllSavedFiles { get; } = [];
 
     /// <summary>Level names by level number, as text keys.</summary>
-    public static readonly string[] LevelNameKeys =
+    public static readonly IReadOnlyList<string> LevelNameKeys =
         ["session.level.none", "session.level.start", "session.level.basis", "session.level.silver", "session.level.gold"];
 
     public override void Start()
@@ -118,11 +118,8 @@ public sealed class Main : Component
     public override void Update()
     {
         var hb = sampleProcessor.aktHeartBeat;
-        // The processor picks its gold formula by the level; it gets it before the level is computed.
-        sampleProcessor.aktLevel = aktLevel;
-        bool autoOn = configurationPanel?.GetAutoOn() ?? true;
-        int target = (int)(configurationPanel?.GetTargetLevel() ?? 0);
-        var frame = Levels.Step(Host.Clock.Time, hb.coherence_pf, hb.coherence_gold, autoOn, target);
+        var settings = Settings;
+        var frame = Levels.Step(Host.Clock.Time, hb.coherence_pf, hb.coherence_gold, settings.AutoOn, (int)settings.TargetLevel);
 
         ShowLabel(Levels.LabelValue);
 
@@ -136,6 +133,8 @@ public sealed class Main : Component
         }
     }
 
+    private AppSettings Settings => services.State.Settings;
+
     private void ShowLabel(int value)
     {
         if (value == shownLabel || txt_difup is null)
@@ -143,7 +142,7 @@ public sealed class Main : Component
             return;
         }
         shownLabel = value;
-        txt_difup.text = value >= 0 && value < numberTexts.Length ? numberTexts[value] : value.ToString(CultureInfo.InvariantCulture);
+        txt_difup.text = value >= 0 && value < numberTexts.Count ? numberTexts[value] : value.ToString(CultureInfo.InvariantCulture);
     }
 
     private void ShowCrown()
@@ -160,7 +159,7 @@ public sealed class Main : Component
     // so the caption always matches the rest of the screen.
     private bool CrownInGerman()
     {
-        var lang = configurationPanel?.GetLanguage() ?? 0;
+        var lang = Settings.Language;
         return lang == Language.GER
             || (lang != Language.ENG && Host.Localization.Language == Engine.Localization.Localization.German);
     }
@@ -194,15 +193,14 @@ public sealed class Main : Component
             panelDisconnected?.SetActive(true);
             sampleProcessor.Reset();
         }
+        services.State.NotifyLevelApplied(level);
     }
 
     /// <summary>The level rule for this frame (without applying a change).</summary>
     public int getLevel()
     {
         var hb = sampleProcessor.aktHeartBeat;
-        sampleProcessor.aktLevel = aktLevel;
-        return Levels.getLevel(Host.Clock.Time, hb.coherence_pf, hb.coherence_gold,
-            configurationPanel?.GetAutoOn() ?? true, (int)(configurationPanel?.GetTargetLevel() ?? 0));
+        return Levels.getLevel(Host.Clock.Time, hb.coherence_pf, hb.coherence_gold, Settings.AutoOn, (int)Settings.TargetLevel);
     }
 
     public bool getLevelChange() => level_change;
@@ -262,34 +260,13 @@ public sealed class Main : Component
     private void SaveSession()
     {
         SavedFiles.Clear();
-        var sp = sampleProcessor;
-        var panel = configurationPanel;
         try
         {
-            if (panel?.GetSaveOn() ?? true)
-            {
-                bool enough = sp.oximeterSamples.Count >= SessionFiles.MinRecordingSamples;
-                string path = sp.SaveRecording();
-                if (enough)
-                {
-                    Saved(path);
-                }
-            }
-            if (panel?.GetSaveHB() ?? true)
-            {
-                if (sp.SaveHB())
-                {
-                    Saved(FilePath("hb", ".bb2"));
-                }
-            }
-            if (panel?.GetSaveStats() ?? true)
-            {
-                if (sp.SaveStats())
-                {
-                    Saved(FilePath("stats", ".bb3"));
-                }
-            }
-            sp.Reset();
+            var settings = Settings;
+            var written = sampleProcessor.SaveSession(new SessionFiles.Choice(settings.SaveOn, settings.SaveHB, settings.SaveStats));
+            SavedFiles.AddRange(written);
+            AllSavedFiles.AddRange(written);
+            sampleProcessor.Reset();
         }
         catch (Exception e)
         {
@@ -297,16 +274,7 @@ public sealed class Main : Component
         }
     }
 
-    private void Saved(string path)
-    {
-        SavedFiles.Add(path);
-        AllSavedFiles.Add(path);
-    }
-
-    private string FilePath(string folder, string extension) =>
-        Path.Combine(services.Folders.DataFolder, folder, "BB_" + sampleProcessor.save_date + extension);
-
-    private DeviceType DeviceTypeSetting() => configurationPanel?.GetDevicetype() ?? DeviceType.USB;
+    private DeviceType DeviceTypeSetting() => Settings.DeviceType;
 
     // The handler that carries the link: the configured kind when it exists; the demo sensor is a
     // USB sensor whatever the setting says.
@@ -422,7 +390,7 @@ public sealed class Main : Component
         }
     }
 
-    private static string[] MakeNumberTexts(int count)
+    private static IReadOnlyList<string> MakeNumberTexts(int count)
     {
         var texts = new string[count];
         for (int i = 0; i < count; i++)

@@ -40,9 +40,9 @@ public static class MainSceneBuilder
         var canvas = UIBuilder.Canvas(host);
 
         // The settings panel is made last so it lies above everything; the ball gets it then.
-        var ball = BallMover.CreateBall(camera, null);
+        var ball = BallMover.CreateBall(camera, services.State);
         var processorObject = new GameObject(host, "SampleProcessor");
-        var sp = processorObject.AddComponent(new SampleProcessorHost(ball, host.WallClock, services.Folders.DataFolder)).processor;
+        var sp = processorObject.AddComponent(new SampleProcessorHost(ball, host.WallClock, services.Folders.DataFolder, services.State.Levels)).processor;
 
         var main = new GameObject(host, "Main").AddComponent<Main>();
         main.services = services;
@@ -58,14 +58,14 @@ public static class MainSceneBuilder
         main.LevelSilver = MakeLevel(levels, "LevelSilver", 3, sp);
         main.LevelGold = MakeLevel(levels, "LevelGold", 4, sp);
         DisplayStart.Create(main.LevelStart, sp);
-        DisplayBasis.Create(main.LevelBasis, sp, ball.gameObject);
-        DisplaySilver.Create(main.LevelSilver, sp, ball.gameObject);
-        VogelFlug.Create(main.LevelGold, camera);
+        DisplayBasis.Create(main.LevelBasis, sp, ball.gameObject, services.State);
+        DisplaySilver.Create(main.LevelSilver, sp, ball.gameObject, services.State);
+        VogelFlug.Create(main.LevelGold, camera, services.State);
 
         // The crown and its caption above the level area's lower edge; the gold level fades both.
         var crown = CrownVisuals.Create(levels, camera);
         (main.PanelKing, main.TextKingDE, main.TextKingENG, main.Krone) = (crown.PanelKing, crown.TextKingDE, crown.TextKingENG, crown.Krone);
-        GoldLevel.Create(main.LevelGold, sp, ball.gameObject, crown.Krone);
+        GoldLevel.Create(main.LevelGold, sp, ball.gameObject, crown.Krone, services.State);
 
         // After the ball, so its fitting is done when the picture is shifted onto the ball's spot.
         new GameObject(host, "BallPlacement").AddComponent(new BallPlacement { camera = camera, ball = ball, levels = levelArea });
@@ -75,6 +75,7 @@ public static class MainSceneBuilder
         handler.sampleProcessor = sp;
         handler.ballMover = ball;
         handler.main = main;
+        handler.settings = services.State.Settings;
         handler.connectAtStart = services.ConnectDemoAtStart ? services.Demo ?? DemoCoherence.High : null;
         handler.levelAtStart = services.DemoLevel;
         main.serialHandler = handler;
@@ -91,7 +92,6 @@ public static class MainSceneBuilder
 
         var config = ConfigurationPanel.Create(canvas, services);
         main.configurationPanel = config;
-        ball.configurationPanel = config;
     }
 
     private static GameObject MakeLevel(GameObject parent, string name, int level, Core.Signal.SampleProcessor sp)

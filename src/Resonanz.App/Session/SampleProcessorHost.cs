@@ -1,3 +1,4 @@
+using Resonanz.Core.Levels;
 using Resonanz.Core.Recording;
 using Resonanz.Core.Signal;
 using Resonanz.Engine.Scene;
@@ -10,9 +11,9 @@ namespace Resonanz.App.Session;
 /// </summary>
 public sealed class SampleProcessorHost : Component
 {
-    public SampleProcessorHost(IPacerProgress pacer, TimeProvider wallClock, string dataFolder)
+    public SampleProcessorHost(IPacerProgress pacer, TimeProvider wallClock, string dataFolder, LevelRule levels)
     {
-        processor = new SampleProcessor(pacer, wallClock, new SessionFiles(dataFolder, wallClock));
+        processor = new SampleProcessor(pacer, wallClock, new SessionFiles(dataFolder, wallClock), levels);
     }
 
     /// <summary>The live processor of the session.</summary>

@@ -10,35 +10,21 @@ using Resonanz.Engine.UI;
 namespace Resonanz.App.Settings;
 
 /// <summary>
-/// The settings screen and store of one screen: every setting is an integer under a fixed key,
-/// written at once on each change. Others read the live values when they need them; nobody is
-/// told when a setting changes. The panel is only hidden, never destroyed, so its controls keep
+/// The settings screen of one screen, bound to the app's typed settings: every control shows one
+/// setting and writes it at once on each change. Others read the settings, not this panel. The panel is only hidden, never destroyed, so its controls keep
 /// answering the getters while it is not shown. Create it after the screen's other UI so it is
 /// drawn (and hit) on top of them.
 /// </summary>
 public sealed class ConfigurationPanel : Component
 {
-    /// <summary>Range of the breaths-per-minute slider (whole numbers).</summary>
-    public const int MinBpM = 3, MaxBpM = 12;
+    /// <summary>Range of the breaths-per-minute slider (whole numbers), the setting's range.</summary>
+    public static int MinBpM => SettingKeys.BpM.Min;
+
+    /// <summary>Highest breaths per minute of the slider.</summary>
+    public static int MaxBpM => SettingKeys.BpM.Max;
 
     /// <summary>Breaths per minute the default button sets.</summary>
-    public const int DefaultBpM = 6;
-
-    private readonly string keyDeviceType = "DeviceType";
-    private readonly string keyTargetLevel = "TargetLevel";
-    private readonly string keySaveOn = "Save";
-    private readonly string keyAutoOn = "Auto";
-
-    // Heartbeat saving is always on: the key is kept for its name only and is never read or written.
-#pragma warning disable CS0414 // kept with the other keys so the name stays reserved
-    private readonly string keySaveHB = "SaveHB";
-#pragma warning restore CS0414
-    private readonly string keySaveStats = "SaveStats";
-    private readonly string keyHR_Type = "HeartRateType";
-    private readonly string keyLang = "Language";
-    private readonly string keyBpM = "BpM";
-    private readonly string keySoundOn = "SoundOn";
-    private readonly string keyVolume = "Volume";
+    public static int DefaultBpM => SettingKeys.BpM.Default;
 
     public Toggle toggleDeviceUsb = null!, toggleDeviceBLE = null!;
     public Toggle toggleSave = null!, toggleSaveStats = null!;
@@ -54,20 +40,16 @@ public sealed class ConfigurationPanel : Component
     public int Dauer = 5;
 
     /// <summary>Breaths per minute of the pacer.</summary>
-    public int BpM = DefaultBpM;
+    public int BpM => settings.BpM;
 
     /// <summary>Sound volume in percent (0..100).</summary>
-    public int Volume = 50;
+    public int Volume => settings.Volume;
 
     /// <summary>Play the exercise sound.</summary>
-    public bool SoundOn = true;
+    public bool SoundOn => settings.SoundOn;
 
-    private DeviceType deviceType = DeviceType.USB;
-    private TargetLevel targetLevel = TargetLevel.BASE;
-    private HRType hrType = HRType.HARDWARE;
-    private Language Lang = Language.GER;
-
-    internal ISettingsStore? store;
+    /// <summary>The settings this panel shows and changes.</summary>
+    internal AppSettings settings = null!;
 
     // Layout pieces placed by the orientation layout.
     private Image box = null!;
@@ -78,104 +60,77 @@ public sealed class ConfigurationPanel : Component
     /// <summary>Reads every key, sets the live values and the controls, switches the UI language.</summary>
     public void LoadConfiguration()
     {
-        if (store is null)
+        var s = settings;
+        s.Load();
+
+        switch ((int)s.DeviceType)
         {
-            return;
+            case 2: toggleDeviceBLE.isOn = true; break;
+            case 1: toggleDeviceUsb.isOn = true; break;
         }
 
-        int device = store.GetInt(keyDeviceType, 1);
-        deviceType = (DeviceType)device;
-        if (device == 2)
-        {
-            toggleDeviceBLE.isOn = true;
-        }
-        else if (device == 1)
-        {
-            toggleDeviceUsb.isOn = true;
-        }
-
-        int target = store.GetInt(keyTargetLevel);
-        targetLevel = (TargetLevel)target;
-        Log.Write("LoadConfig.: targetlevel - " + NameOf(targetLevel));
-        switch (target)
+        Log.Write("LoadConfig.: targetlevel - " + NameOf(s.TargetLevel));
+        switch ((int)s.TargetLevel)
         {
             case 1: toggleBase.isOn = true; break;
             case 2: toggleSilver.isOn = true; break;
             case 3: toggleGold.isOn = true; break;
         }
 
-        toggleSave.isOn = store.GetInt(keySaveOn, 1) == 1;
-        toggleSaveStats.isOn = store.GetInt(keySaveStats, 1) == 1;
-        toggleAuto.isOn = store.GetInt(keyAutoOn, 1) == 1;
+        // The switches are read before their toggles move: a toggle's handler stores its own state.
+        bool save = s.SaveOn, saveStats = s.SaveStats, auto = s.AutoOn, sound = s.SoundOn;
+        toggleSave.isOn = save;
+        toggleSaveStats.isOn = saveStats;
+        toggleAuto.isOn = auto;
 
-        int hr = store.GetInt(keyHR_Type, 1);
-        hrType = (HRType)hr;
-        if (hr == 2)
+        switch ((int)s.HRType)
         {
-            toggleHR_Software.isOn = true;
-        }
-        else if (hr == 1)
-        {
-            toggleHR_Hardware.isOn = true;
+            case 2: toggleHR_Software.isOn = true; break;
+            case 1: toggleHR_Hardware.isOn = true; break;
         }
 
-        int lang = store.GetInt(keyLang);
-        Lang = (Language)lang;
-        Log.Write("Sprache: " + NameOf(Lang));
-        if (lang == 2)
+        var lang = s.Language;
+        Log.Write("Sprache: " + NameOf(lang));
+        if (lang == Language.ENG)
         {
             toggleLang_ENG.isOn = true;
             Host.Localization.SetLanguage(Localization.English);
         }
-        else if (lang == 1)
+        else if (lang == Language.GER)
         {
             toggleLang_GER.isOn = true;
             Host.Localization.SetLanguage(Localization.German);
         }
 
-        BpM = store.GetInt(keyBpM, DefaultBpM);
-        Volume = store.GetInt(keyVolume, 50);
-        SoundOn = store.GetInt(keySoundOn, 1) == 1;
+        // The settings keep the numbers within the sliders' ranges, so a slider shows them as they are.
+        int bpm = s.BpM, volume = s.Volume;
+        sliderBpM.value = bpm;
+        sliderVolume.value = volume;
+        toggleSoundOn.isOn = sound;
 
-        sliderBpM.value = BpM;
-        sliderVolume.value = Volume;
-        // A stored value outside a slider's range comes back as the range's nearest end. When the
-        // slider already stood there it raised no change, so take the clamped value here: the live
-        // value, the label and the store must not keep a rate the slider cannot show.
-        if ((int)sliderBpM.value != BpM)
-        {
-            OnSliderBpMChanged();
-        }
-        if ((int)sliderVolume.value != Volume)
-        {
-            OnSliderVolumeChanged();
-        }
-
-        toggleSoundOn.isOn = SoundOn;
-
-        txtBpMValue.text = BpM.ToString(CultureInfo.InvariantCulture);
-        txtVolumeValue.text = VolumeText(Volume);
+        txtBpMValue.text = s.BpM.ToString(CultureInfo.InvariantCulture);
+        txtVolumeValue.text = VolumeText(s.Volume);
     }
 
-    public DeviceType GetDevicetype() => deviceType;
+    public DeviceType GetDevicetype() => settings.DeviceType;
 
-    public TargetLevel GetTargetLevel() => targetLevel;
+    public TargetLevel GetTargetLevel() => settings.TargetLevel;
 
-    public HRType GetHRtype() => hrType;
+    public HRType GetHRtype() => settings.HRType;
 
     /// <summary>True unless the heart rate comes from software (so an unset 0 counts as hardware).</summary>
-    public bool IsHRTypeHardware() => hrType != HRType.SOFTWARE;
+    public bool IsHRTypeHardware() => settings.IsHRTypeHardware;
 
-    public Language GetLanguage() => Lang;
+    public Language GetLanguage() => settings.Language;
 
-    public bool GetSaveOn() => toggleSave.isOn;
+    public bool GetSaveOn() => settings.SaveOn;
 
-    public bool GetSaveStats() => toggleSaveStats.isOn;
+    public bool GetSaveStats() => settings.SaveStats;
 
     /// <summary>Heartbeat files are always written.</summary>
-    public bool GetSaveHB() => true;
+    public bool GetSaveHB() => settings.SaveHB;
 
-    public bool GetAutoOn() => toggleAuto.isOn;
+    public bool GetAutoOn() => settings.AutoOn;
 
     public bool IsChartVisible() => true;
 
@@ -187,83 +142,59 @@ public sealed class ConfigurationPanel : Component
     {
         if (toggleDeviceUsb.isOn)
         {
-            deviceType = DeviceType.USB;
+            settings.DeviceType = DeviceType.USB;
         }
         else if (toggleDeviceBLE.isOn)
         {
-            deviceType = DeviceType.BLE;
+            settings.DeviceType = DeviceType.BLE;
         }
-        store?.SetInt(keyDeviceType, (int)deviceType);
+        else
+        {
+            settings.DeviceType = settings.DeviceType; // stored again as it is
+        }
     }
 
     public void OnToggleTargetLevelChanged()
     {
-        if (toggleBase.isOn)
-        {
-            targetLevel = TargetLevel.BASE;
-        }
-        else if (toggleSilver.isOn)
-        {
-            targetLevel = TargetLevel.SILVER;
-        }
-        else if (toggleGold.isOn)
-        {
-            targetLevel = TargetLevel.GOLD;
-        }
-        store?.SetInt(keyTargetLevel, (int)targetLevel);
+        settings.TargetLevel = toggleBase.isOn ? TargetLevel.BASE
+            : toggleSilver.isOn ? TargetLevel.SILVER
+            : toggleGold.isOn ? TargetLevel.GOLD
+            : settings.TargetLevel;
     }
 
-    public void OnToggleSaveChanged() => store?.SetInt(keySaveOn, toggleSave.isOn ? 1 : 0);
+    public void OnToggleSaveChanged() => settings.SaveOn = toggleSave.isOn;
 
     /// <summary>Heartbeat saving cannot be switched off; nothing to do.</summary>
     public void OnToggleSaveHBChanged()
     {
     }
 
-    public void OnToggleSaveStatsChanged() => store?.SetInt(keySaveStats, toggleSaveStats.isOn ? 1 : 0);
+    public void OnToggleSaveStatsChanged() => settings.SaveStats = toggleSaveStats.isOn;
 
-    public void OnToggleAutoChanged() => store?.SetInt(keyAutoOn, toggleAuto.isOn ? 1 : 0);
+    public void OnToggleAutoChanged() => settings.AutoOn = toggleAuto.isOn;
 
-    public void OnToggleHRChanged()
-    {
-        hrType = toggleHR_Hardware.isOn ? HRType.HARDWARE : HRType.SOFTWARE;
-        store?.SetInt(keyHR_Type, (int)hrType);
-    }
+    public void OnToggleHRChanged() => settings.HRType = toggleHR_Hardware.isOn ? HRType.HARDWARE : HRType.SOFTWARE;
 
     public void OnToggleLangChanged()
     {
-        if (toggleLang_GER.isOn)
-        {
-            Lang = Language.GER;
-            Host.Localization.SetLanguage(Localization.German);
-        }
-        else
-        {
-            Lang = Language.ENG;
-            Host.Localization.SetLanguage(Localization.English);
-        }
-        store?.SetInt(keyLang, (int)Lang);
+        bool german = toggleLang_GER.isOn;
+        Host.Localization.SetLanguage(german ? Localization.German : Localization.English);
+        settings.Language = german ? Language.GER : Language.ENG;
     }
 
     public void OnSliderBpMChanged()
     {
-        BpM = (int)sliderBpM.value;
-        txtBpMValue.text = BpM.ToString(CultureInfo.InvariantCulture);
-        store?.SetInt(keyBpM, BpM);
+        settings.BpM = (int)sliderBpM.value;
+        txtBpMValue.text = settings.BpM.ToString(CultureInfo.InvariantCulture);
     }
 
     public void OnSliderVolumeChanged()
     {
-        Volume = (int)sliderVolume.value;
-        txtVolumeValue.text = VolumeText(Volume);
-        store?.SetInt(keyVolume, Volume);
+        settings.Volume = (int)sliderVolume.value;
+        txtVolumeValue.text = VolumeText(settings.Volume);
     }
 
-    public void OnToggleSoundOnChanged()
-    {
-        SoundOn = toggleSoundOn.isOn;
-        store?.SetInt(keySoundOn, SoundOn ? 1 : 0);
-    }
+    public void OnToggleSoundOnChanged() => settings.SoundOn = toggleSoundOn.isOn;
 
     /// <summary>Back to the default breathing rate only; the slider's change stores it.</summary>
     public void OnSetDefaultButtonPushed() => sliderBpM.value = DefaultBpM;
@@ -271,8 +202,6 @@ public sealed class ConfigurationPanel : Component
     /// <summary>Takes the sliders' values, stores the four choice groups again (and sets the language), hides the panel.</summary>
     public void OnCloseButtonPushed()
     {
-        Volume = (int)sliderVolume.value;
-        BpM = (int)sliderBpM.value;
         OnToggleDeviceChanged();
         OnToggleTargetLevelChanged();
         OnToggleHRChanged();
@@ -293,7 +222,7 @@ public sealed class ConfigurationPanel : Component
     {
         var (root, box) = ShellUI.Modal(canvas, "ConfigurationPanel");
         var panel = root.AddComponent<ConfigurationPanel>();
-        panel.store = services.Settings;
+        panel.settings = services.State.Settings;
         panel.Dauer = services.Config.ExerciseMinutes;
         panel.box = box;
         panel.Build(box.gameObject);

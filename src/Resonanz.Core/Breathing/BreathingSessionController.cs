@@ -9,16 +9,8 @@ namespace Resonanz.Core.Breathing;
 /// </summary>
 public sealed class BreathingSessionController
 {
-    /// <summary>The one set of easing curves of the process, built by the first start and then kept.</summary>
-    public static ScaleFromAnimationCurve? scaleFromAnimationCurve;
-
-    /// <summary>
-    /// Starts at the lowest finite float; the end of a breath sets it to 0 whenever it is above 0.
-    /// Nothing else reads or sets it.
-    /// </summary>
-    public static float forceTimeGone = float.MinValue;
-
     private readonly IFrameClock clock;
+    private readonly BreathModelState shared;
 
     /// <summary>The breaths of the run, played in order.</summary>
     public List<SingleBreath>? breathingSession;
@@ -42,15 +34,19 @@ public sealed class BreathingSessionController
     public BreathPhase breathPhase;
 
     /// <summary>A run of one breath made from the rate <paramref name="bpm"/>; not running.</summary>
-    public BreathingSessionController(int bpm, IFrameClock clock)
-        : this([new SingleBreath(bpm)], clock)
+    public BreathingSessionController(int bpm, IFrameClock clock, BreathModelState? shared = null)
+        : this([new SingleBreath(bpm)], clock, shared)
     {
     }
 
-    /// <summary>A run of the given breaths, played in order; not running.</summary>
-    public BreathingSessionController(List<SingleBreath>? breaths, IFrameClock clock)
+    /// <summary>
+    /// A run of the given breaths, played in order; not running. Runs made with the same
+    /// <paramref name="shared"/> state share its curves (a run without one gets a state of its own).
+    /// </summary>
+    public BreathingSessionController(List<SingleBreath>? breaths, IFrameClock clock, BreathModelState? shared = null)
     {
         this.clock = clock;
+        this.shared = shared ?? new BreathModelState();
         breathingSession = breaths;
         breathPhase = BreathPhase.UNKNOWN;
     }
@@ -61,7 +57,7 @@ public sealed class BreathingSessionController
     /// <summary>Starts from the first breath with a fresh clock; builds the shared curves if needed.</summary>
     public void StartSession()
     {
-        scaleFromAnimationCurve ??= new ScaleFromAnimationCurve();
+        shared.scaleFromAnimationCurve ??= new ScaleFromAnimationCurve();
         lastScale = 0f;
         breathPrePauseTime = 0f;
         isRunning = true;
@@ -91,6 +87,9 @@ public sealed class BreathingSessionController
         }
     }
 
+    /// <summary>The state this run shares with the other runs of the application.</summary>
+    public BreathModelState Shared => shared;
+
     /// <summary>Whether the run is stopped.</summary>
     public bool IsPaused() => !isRunning;
 
@@ -116,7 +115,7 @@ public sealed class BreathingSessionController
         {
             return lastScale;
         }
-        var curves = scaleFromAnimationCurve ??= new ScaleFromAnimationCurve();
+        var curves = shared.scaleFromAnimationCurve ??= new ScaleFromAnimationCurve();
         float t = RunningTime;
         float x;
         // "Less than or equal" throughout: a time exactly at a phase's end still belongs to it.
@@ -172,9 +171,9 @@ public sealed class BreathingSessionController
         breathIdx += 1;
         breathStartTime = clock.Time;
         breathPrePauseTime = 0f;
-        if (forceTimeGone > 0f)
+        if (shared.forceTimeGone > 0f)
         {
-            forceTimeGone = 0f;
+            shared.forceTimeGone = 0f;
         }
         int count = breathingSession?.Count ?? 0;
         if (breathIdx >= count)

@@ -53,6 +53,9 @@ public sealed class LevelRule
     /// <summary>The last whole second counted at level 4.</summary>
     public int last_sec;
 
+    /// <summary>The level the last <see cref="getLevel"/> started from: what the sample processor computes with.</summary>
+    public int LevelAtFrameStart { get; private set; }
+
     /// <summary>
     /// What the seconds label shows after the last <see cref="getLevel"/>: the gold counter at
     /// level 4, otherwise the seconds left on the climb timer (never below 0).
@@ -66,6 +69,7 @@ public sealed class LevelRule
     public int getLevel(float frameTime, int pf, int gold, bool autoOn, int targetLevel)
     {
         int level = aktLevel;
+        LevelAtFrameStart = level;
         if (level_change)
         {
             // A level set from outside (connect, disconnect, the buttons) begins now: its timers are

@@ -119,6 +119,42 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
         }
     }
 
+    /// <summary>Which of the three files a session end writes.</summary>
+    /// <param name="Recording">The raw recording.</param>
+    /// <param name="HeartBeats">The heartbeat file.</param>
+    /// <param name="Statistics">The statistics file.</param>
+    public readonly record struct Choice(bool Recording, bool HeartBeats, bool Statistics);
+
+    /// <summary>
+    /// Writes the chosen files in order, each when the session is long enough for it, and returns the
+    /// paths written. A recording that cannot be written is thrown and the later files are not tried;
+    /// heartbeat and statistics failures are logged and leave their file out.
+    /// </summary>
+    public IReadOnlyList<string> SaveSession(List<OximeterSample> samples, IReadOnlyList<HeartBeat> heartBeats, Choice choice)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        ArgumentNullException.ThrowIfNull(heartBeats);
+        var written = new List<string>(3);
+        if (choice.Recording)
+        {
+            bool enough = samples.Count >= MinRecordingSamples;
+            string path = SaveRecording(samples);
+            if (enough)
+            {
+                written.Add(path);
+            }
+        }
+        if (choice.HeartBeats && SaveHB(heartBeats))
+        {
+            written.Add(PathFor("hb", ".bb2"));
+        }
+        if (choice.Statistics && SaveStats(heartBeats))
+        {
+            written.Add(PathFor("stats", ".bb3"));
+        }
+        return written;
+    }
+
     /// <summary>The processor was reset: the next save makes a fresh stamp.</summary>
     public void ResetStamp() => stampFresh = false;
 

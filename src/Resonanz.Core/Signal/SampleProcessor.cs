@@ -1,3 +1,4 @@
+using Resonanz.Core.Levels;
 using System.Globalization;
 using Resonanz.Core.Logging;
 using Resonanz.Core.Platform;
@@ -69,8 +70,18 @@ public sealed class SampleProcessor
     /// <summary>The device model of the current connection, or null.</summary>
     public DeviceBase? connectedOximeter;
 
-    /// <summary>Current level 0..4, written by the session controller; picks the status text and the gold formula.</summary>
-    public int aktLevel;
+    private readonly LevelRule? levels;
+    private int ownLevel;
+
+    /// <summary>
+    /// Current level 0..4; picks the status text and the gold formula. With a level rule it is the
+    /// level the rule's last computation started from (written only without one).
+    /// </summary>
+    public int aktLevel
+    {
+        get => levels?.LevelAtFrameStart ?? ownLevel;
+        set => ownLevel = value;
+    }
 
     /// <summary>Position in <see cref="oximeterSamples"/> of the current heartbeat's sample.</summary>
     public int aktHeartBeatIdx;
@@ -118,11 +129,13 @@ public sealed class SampleProcessor
     /// <param name="ballMover">the pacer whose breath progress gives each sample's pacer value</param>
     /// <param name="clock">wall clock for the sample and heartbeat time stamps</param>
     /// <param name="files">writer of the session's three files</param>
-    public SampleProcessor(IPacerProgress ballMover, TimeProvider clock, SessionFiles files)
+    /// <param name="levels">the level game whose level the processor follows; without one, <see cref="aktLevel"/> is set from outside</param>
+    public SampleProcessor(IPacerProgress ballMover, TimeProvider clock, SessionFiles files, LevelRule? levels = null)
     {
         this.ballMover = ballMover;
         this.clock = clock;
         this.files = files;
+        this.levels = levels;
     }
 
     /// <summary>Date stamp of the session's files, "yyyyMMdd_HHmmss".</summary>
@@ -443,6 +456,13 @@ public sealed class SampleProcessor
     }
 
     private static int Truncate(double c) => double.IsNaN(c) ? 0 : (int)c;
+
+    /// <summary>
+    /// Writes the chosen files of the session in order (recording, heartbeats, statistics) and
+    /// returns the paths of those written. A recording that cannot be written is thrown, and the
+    /// later files are not tried.
+    /// </summary>
+    public IReadOnlyList<string> SaveSession(SessionFiles.Choice choice) => files.SaveSession(oximeterSamples, heartBeats, choice);
 
     /// <summary>Writes the raw recording of the session's samples; returns its path, also when not written.</summary>
     public string SaveRecording() => files.SaveRecording(oximeterSamples);

@@ -1,19 +1,13 @@
 using Resonanz.App.Display;
 using Resonanz.Core.Recording;
 using Resonanz.Core.Sensors;
+using Resonanz.Core.Settings;
 using Resonanz.Core.Signal;
 using Resonanz.Engine.Headless;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
 
 namespace Resonanz.App.Tests.Display;
-
-/// <summary>The level state of the session controller is class-wide: tests that set it run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LevelStateCollection
-{
-    public const string Name = "Level state";
-}
 
 /// <summary>A headless host with a canvas, a full-window level object and a processor fed by hand.</summary>
 public sealed class DisplayFixture : IDisposable
@@ -45,6 +39,16 @@ public sealed class DisplayFixture : IDisposable
     public GameObject Ball { get; }
     public SampleProcessor SP { get; }
 
+    /// <summary>The app state the displays follow.</summary>
+    public AppState State { get; } = new(new InMemorySettingsStore());
+
+    /// <summary>Applies a level as the session controller does: the displays hear it.</summary>
+    public void SetLevel(int level)
+    {
+        State.Levels.aktLevel = level;
+        State.NotifyLevelApplied(level);
+    }
+
     /// <summary>Feeds one heartbeat sample and sets the coherence values of its record.</summary>
     public HeartBeat Beat(float heartRate, int pulse = 60, int coherencePf = 0, int coherencePa = 0, int amplitude = 40)
     {
@@ -67,9 +71,6 @@ public sealed class DisplayFixture : IDisposable
 
     public void Dispose()
     {
-        Resonanz.App.Session.Main.aktLevel = 0;
-        Resonanz.App.Session.Main.sun_rise = false;
-        Resonanz.App.Session.Main.sun_set = false;
         try
         {
             Directory.Delete(folder, true);

@@ -2,6 +2,7 @@ using Resonanz.App.Display;
 using Resonanz.App.Session;
 using Resonanz.Core.Recording;
 using Resonanz.Core.Sensors;
+using Resonanz.Core.Settings;
 using Resonanz.Core.Signal;
 using Resonanz.Engine.Backend;
 using Resonanz.Engine.MonoGame;
@@ -14,7 +15,6 @@ namespace Resonanz.App.Tests.Display;
 /// Renders the silver and basis displays in a window and saves PNGs for looking at them
 /// (RZ_DISPLAY_PICTURES names the output folder; without it, or without a display, nothing runs).
 /// </summary>
-[Collection(LevelStateCollection.Name)]
 public sealed class DisplayPictures
 {
     private sealed class Pacer : IPacerProgress
@@ -54,13 +54,14 @@ public sealed class DisplayPictures
             var obj = UIBuilder.Object(canvas, "Level");
             var pacer = new Pacer();
             var sp = new SampleProcessor(pacer, TimeProvider.System, new SessionFiles(folder, TimeProvider.System));
-            Main.aktLevel = level;
+            var state = new AppState(new InMemorySettingsStore());
+            state.Levels.aktLevel = level;
             var ball = new GameObject(host, "Kugel");
             Component display = level switch
             {
                 1 => DisplayStart.Create(obj, sp),
-                2 => DisplayBasis.Create(obj, sp, ball),
-                _ => DisplaySilver.Create(obj, sp, ball),
+                2 => DisplayBasis.Create(obj, sp, ball, state),
+                _ => DisplaySilver.Create(obj, sp, ball, state),
             };
             var ballArea = UIBuilder.Object(canvas, "BallArea").AddComponent<Image>();
             ballArea.color = Color.FromBytes(80, 120, 200, 90);
@@ -92,7 +93,6 @@ public sealed class DisplayPictures
             }));
             return host;
         });
-        Main.aktLevel = 0;
     }
 
     private sealed class Feeder(Action tick) : Component

@@ -6,7 +6,6 @@ using Resonanz.Engine.UI;
 
 namespace Resonanz.App.Tests.Display;
 
-[Collection(LevelStateCollection.Name)]
 public sealed class LevelDisplayTests
 {
     private static int CursorCount(float[] ring) => ring.Count(v => v == SweepRing.CursorOn);
@@ -15,9 +14,9 @@ public sealed class LevelDisplayTests
     public void Basis_sweep_first_draw_and_wrap_keep_exactly_one_cursor()
     {
         using var f = new DisplayFixture();
-        var d = DisplayBasis.Create(f.Level, f.SP, f.Ball);
+        var d = DisplayBasis.Create(f.Level, f.SP, f.Ball, f.State);
         f.Step();
-        Main.aktLevel = 2;
+        f.SetLevel(2);
         f.Beat(72);
 
         d.Draw();
@@ -48,10 +47,10 @@ public sealed class LevelDisplayTests
     public void Without_a_heartbeat_a_draw_only_empties_the_plots()
     {
         using var f = new DisplayFixture();
-        var basis = DisplayBasis.Create(f.Level, f.SP, f.Ball);
+        var basis = DisplayBasis.Create(f.Level, f.SP, f.Ball, f.State);
         var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.SP);
         f.Step();
-        Main.aktLevel = 2;
+        f.SetLevel(2);
         basis.linePlotHeartRate!.AddValue(1f);
 
         basis.Draw();
@@ -67,9 +66,9 @@ public sealed class LevelDisplayTests
     public void Pause_freezes_the_sweep_and_resumes_where_it_stopped()
     {
         using var f = new DisplayFixture();
-        var d = DisplayBasis.Create(f.Level, f.SP, f.Ball);
+        var d = DisplayBasis.Create(f.Level, f.SP, f.Ball, f.State);
         f.Step();
-        Main.aktLevel = 2;
+        f.SetLevel(2);
         f.Beat(70);
         d.Draw();
         d.Draw();
@@ -97,7 +96,7 @@ public sealed class LevelDisplayTests
     public void Enlarge_alternates_600_200_600_and_hide_show_swap_panel_and_button()
     {
         using var f = new DisplayFixture();
-        var d = DisplayBasis.Create(f.Level, f.SP, f.Ball);
+        var d = DisplayBasis.Create(f.Level, f.SP, f.Ball, f.State);
         f.Step();
 
         var heights = new List<float>();
@@ -148,7 +147,7 @@ public sealed class LevelDisplayTests
     {
         using var f = new DisplayFixture();
         var fades = new List<bool>();
-        var d = DisplaySilver.Create(f.Level, f.SP, f.Ball);
+        var d = DisplaySilver.Create(f.Level, f.SP, f.Ball, f.State);
         d.fadeRoutine = (go, fadeIn, duration, max) =>
         {
             Assert.Same(f.Ball, go);
@@ -163,9 +162,9 @@ public sealed class LevelDisplayTests
         Assert.Equal([true], fades);
         Assert.False(d.FadingIn);
 
-        Main.aktLevel = 3;
+        f.SetLevel(3);
         f.Beat(70, amplitude: 33);
-        Main.sun_rise = true;
+        f.State.Levels.sun_rise = true;
         for (int i = 0; i < 10; i++)
         {
             d.Draw();
@@ -173,8 +172,8 @@ public sealed class LevelDisplayTests
         Assert.Equal([true, false], fades);
         Assert.True(d.FadingOut);
 
-        Main.sun_rise = false;
-        Main.sun_set = true;
+        f.State.Levels.sun_rise = false;
+        f.State.Levels.sun_set = true;
         for (int i = 0; i < 10; i++)
         {
             d.Draw();
@@ -198,12 +197,12 @@ public sealed class LevelDisplayTests
     public void Basis_draws_only_at_level_2_silver_only_at_3_start_always(int level)
     {
         using var f = new DisplayFixture();
-        var basis = DisplayBasis.Create(f.Level, f.SP, f.Ball);
-        var silver = DisplaySilver.Create(UIBuilder.Object(f.Canvas, "Silver"), f.SP, f.Ball);
+        var basis = DisplayBasis.Create(f.Level, f.SP, f.Ball, f.State);
+        var silver = DisplaySilver.Create(UIBuilder.Object(f.Canvas, "Silver"), f.SP, f.Ball, f.State);
         var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.SP);
         f.Step();
         f.Beat(66, pulse: 99);
-        Main.aktLevel = level;
+        f.SetLevel(level);
 
         basis.Draw();
         silver.Draw();
@@ -221,9 +220,9 @@ public sealed class LevelDisplayTests
     {
         using var f = new DisplayFixture();
         f.Host.FixedStep = 0.005;
-        var basis = DisplayBasis.Create(f.Level, f.SP, f.Ball);
+        var basis = DisplayBasis.Create(f.Level, f.SP, f.Ball, f.State);
         var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.SP);
-        Main.aktLevel = 2;
+        f.SetLevel(2);
         f.Beat(70);
 
         // Frame f runs at f × 5 ms; both displays start in frame 0.
@@ -262,8 +261,8 @@ public sealed class LevelDisplayTests
         using var f = new DisplayFixture(1024, 768);
         var levels = new[] { UIBuilder.Object(f.Canvas, "L1"), UIBuilder.Object(f.Canvas, "L2"), UIBuilder.Object(f.Canvas, "L3") };
         DisplayStart.Create(levels[0], f.SP);
-        var basis = DisplayBasis.Create(levels[1], f.SP, f.Ball);
-        DisplaySilver.Create(levels[2], f.SP, f.Ball);
+        var basis = DisplayBasis.Create(levels[1], f.SP, f.Ball, f.State);
+        DisplaySilver.Create(levels[2], f.SP, f.Ball, f.State);
         f.Step();
         // Reflow on resize; the big heart-rate panel counts as well.
         f.Backend.Resize(width, height);
@@ -325,8 +324,8 @@ public sealed class LevelDisplayTests
     {
         using var f = new DisplayFixture();
         var start = DisplayStart.Create(f.Level, f.SP);
-        DisplaySilver.Create(UIBuilder.Object(f.Canvas, "Silver"), f.SP, f.Ball);
-        DisplayBasis.Create(UIBuilder.Object(f.Canvas, "Basis"), f.SP, f.Ball);
+        DisplaySilver.Create(UIBuilder.Object(f.Canvas, "Silver"), f.SP, f.Ball, f.State);
+        DisplayBasis.Create(UIBuilder.Object(f.Canvas, "Basis"), f.SP, f.Ball, f.State);
         f.Step();
         Assert.True(start.txtStatus!.fontSize >= 28);
         f.Host.Localization.SetLanguage("de");

@@ -112,7 +112,7 @@ public class ExerciseSceneTests : IDisposable
         Assert.True(e.Screen.isPlaying);
         Assert.False(e.Sound.isPlaying);
 
-        e.Screen.configurationPanel!.SoundOn = true;
+        e.Screen.configurationPanel!.toggleSoundOn.isOn = true;
         e.Seconds(1);
         Assert.False(e.Sound.isPlaying);
     }

@@ -4,7 +4,6 @@ using Resonanz.App.Tests.LiveSession;
 
 namespace Resonanz.App.Tests.Replay;
 
-[Collection(MainSceneCollection.Name)]
 public sealed class ReplayTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "rz-replay-" + Guid.NewGuid().ToString("N"));

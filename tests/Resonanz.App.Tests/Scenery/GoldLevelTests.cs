@@ -7,7 +7,6 @@ using Resonanz.Engine.UI;
 
 namespace Resonanz.App.Tests.Scenery;
 
-[Collection(SharedLevelState.Name)]
 public class GoldLevelTests
 {
     private static (SceneryHarness h, GoldLevel gold, FadeKrone krone, GetTime test) Build()
@@ -16,7 +15,7 @@ public class GoldLevelTests
         var level = new GameObject(h.Host, "LevelGold");
         var ball = new GameObject(h.Host, "Kugel");
         var crown = new GameObject(h.Host, "Krone");
-        var gold = GoldLevel.Create(level, h.SP, ball, crown);
+        var gold = GoldLevel.Create(level, h.SP, ball, crown, h.State);
         gold.fade = h.Fade;
         var krone = level.GetComponent<FadeKrone>()!;
         krone.fade = h.Fade;
@@ -81,17 +80,17 @@ public class GoldLevelTests
     public void HoldingK_SetsKingActiveEveryFrame()
     {
         var (h, _, _, _) = Build();
-        Main.king_active = false;
+        h.State.Levels.king_active = false;
         h.Backend.ScriptedInput.HoldKey(Key.K);
         for (int i = 0; i < 3; i++)
         {
             h.Host.StepFixed();
-            Assert.True(Main.king_active);
-            Main.king_active = false;
+            Assert.True(h.State.Levels.king_active);
+            h.State.Levels.king_active = false;
         }
         h.Backend.ScriptedInput.ReleaseKey(Key.K);
         h.Host.StepFixed();
-        Assert.False(Main.king_active);
+        Assert.False(h.State.Levels.king_active);
     }
 
     [Fact]
@@ -121,10 +120,10 @@ public class GoldLevelTests
     public void TestCoherenceKeys_SpaceWins_AndTheLabelFollows()
     {
         var (h, _, _, test) = Build();
-        Stats.akt_koh = 0;
+        h.State.Stats.akt_koh = 0;
         var input = h.Backend.ScriptedInput;
         h.Host.StepFixed();
-        Assert.Equal(80, Stats.akt_koh);
+        Assert.Equal(80, h.State.Stats.akt_koh);
         Assert.Equal("Koh=80", test.txtKoh!.text);
 
         input.HoldKey(Key.Up);
@@ -132,11 +131,11 @@ public class GoldLevelTests
         Assert.Equal("Koh=97", test.txtKoh.text);
         input.HoldKey(Key.Space);
         h.Host.StepFixed();
-        Assert.Equal(90, Stats.akt_koh);
+        Assert.Equal(90, h.State.Stats.akt_koh);
         input.ReleaseKey(Key.Space);
         input.HoldKey(Key.Down);
         h.Host.StepFixed();
-        Assert.Equal(80, Stats.akt_koh); // down is tested after up
+        Assert.Equal(80, h.State.Stats.akt_koh); // down is tested after up
         input.ReleaseKey(Key.Down);
         input.ReleaseKey(Key.Up);
         h.Host.StepFixed();

@@ -6,13 +6,6 @@ using Resonanz.Engine.Scene;
 
 namespace Resonanz.App.Tests.Scenery;
 
-/// <summary>Tests that read or write the class-wide level and test fields run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SharedLevelState
-{
-    public const string Name = "Shared level state";
-}
-
 internal sealed class NoPacer : IPacerProgress
 {
     public float GetAnimationProgress() => 0;
@@ -28,6 +21,9 @@ internal sealed class SceneryHarness
     public readonly HeadlessBackend Backend = new(1280, 720);
     public readonly Host Host;
     public readonly SampleProcessor SP;
+
+    /// <summary>The app state the scenery reads and sets.</summary>
+    public readonly AppState State = new(new Core.Settings.InMemorySettingsStore());
     public readonly List<(double Time, string Name, bool FadeIn, float Duration, float Max)> Fades = [];
 
     public SceneryHarness()

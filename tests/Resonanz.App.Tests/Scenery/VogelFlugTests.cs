@@ -6,7 +6,6 @@ using Resonanz.Engine.World;
 
 namespace Resonanz.App.Tests.Scenery;
 
-[Collection(SharedLevelState.Name)]
 public class VogelFlugTests
 {
     private static (SceneryHarness h, GameObject level, VogelFlug bird) Build(bool gold = true)
@@ -14,10 +13,10 @@ public class VogelFlugTests
         var h = new SceneryHarness();
         var cam = new GameObject(h.Host, "Camera").AddComponent<Camera>();
         var level = new GameObject(h.Host, "LevelGold");
-        GoldLevel.Create(level, h.SP, new GameObject(h.Host, "Kugel"), new GameObject(h.Host, "Krone")).fade = h.Fade;
-        var vf = VogelFlug.Create(level, cam);
+        GoldLevel.Create(level, h.SP, new GameObject(h.Host, "Kugel"), new GameObject(h.Host, "Krone"), h.State).fade = h.Fade;
+        var vf = VogelFlug.Create(level, cam, h.State);
         vf.atGold = () => gold;
-        Stats.Sonne_oben = false;
+        h.State.Stats.Sonne_oben = false;
         return (h, level, vf);
     }
 

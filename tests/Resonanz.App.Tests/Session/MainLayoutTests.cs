@@ -14,7 +14,6 @@ namespace Resonanz.App.Tests.LiveSession;
 /// The live scene as a user sees it: at each level the panels of the level sit between the button
 /// bars, inside the window, apart from each other, and clear of the fully inhaled ball.
 /// </summary>
-[Collection(MainSceneCollection.Name)]
 public sealed class MainLayoutTests
 {
     public static TheoryData<int, int, int> Cases()
@@ -42,7 +41,7 @@ public sealed class MainLayoutTests
         }
         // A few seconds: the status text arrives and the layout has settled.
         h.Seconds(3);
-        Assert.Equal(level, AppMain.aktLevel);
+        Assert.Equal(level, h.Main.aktLevel);
 
         var levelObject = new[] { h.Main.LevelStart, h.Main.LevelBasis, h.Main.LevelSilver, h.Main.LevelGold }[level - 1]!;
         var area = new Rect(0, MainSceneBuilder.BarHeight, width, height - 2 * MainSceneBuilder.BarHeight);

@@ -3,7 +3,6 @@ using AppMain = Resonanz.App.Session.Main;
 
 namespace Resonanz.App.Tests.LiveSession;
 
-[Collection(MainSceneCollection.Name)]
 public sealed class MainTests
 {
 
@@ -11,7 +10,7 @@ public sealed class MainTests
     public void SceneStartsDisconnectedAtLevelZeroWithNothingSaved()
     {
         using var h = new SessionHarness();
-        Assert.Equal(0, AppMain.aktLevel);
+        Assert.Equal(0, h.Main.aktLevel);
         Assert.True(h.Main.panelDisconnected!.activeSelf);
         Assert.False(h.Main.panelConnected!.activeSelf);
         Assert.False(h.Main.LevelStart!.activeSelf);
@@ -24,7 +23,7 @@ public sealed class MainTests
         using var log = Log.Capture();
         using var h = new SessionHarness();
         h.Press("DemoHigh");
-        Assert.Equal(1, AppMain.aktLevel);
+        Assert.Equal(1, h.Main.aktLevel);
         Assert.True(h.Main.Connection_wanted);
         Assert.True(h.Main.panelConnected!.activeSelf);
         Assert.True(h.Main.LevelStart!.activeSelf);
@@ -37,9 +36,9 @@ public sealed class MainTests
         Assert.True(h.Main.ReConnected);
         Assert.True(h.Handler.IsOpen);
         Assert.Empty(h.SessionFiles());
-        int level = AppMain.aktLevel;
+        int level = h.Main.aktLevel;
         h.Seconds(100);
-        Assert.True(AppMain.aktLevel >= level);
+        Assert.True(h.Main.aktLevel >= level);
         Assert.True(h.Main.panelConnected.activeSelf);
         Assert.True(h.Main.sampleProcessor.heartBeats.Count > beatsBefore);
 
@@ -56,7 +55,7 @@ public sealed class MainTests
 
         // The level change to 0 shows the disconnected screen; more frames save nothing again.
         h.Frames(2);
-        Assert.Equal(0, AppMain.aktLevel);
+        Assert.Equal(0, h.Main.aktLevel);
         Assert.True(h.Main.panelDisconnected!.activeSelf);
         Assert.False(h.Main.panelConnected.activeSelf);
         Assert.Equal(3, h.SessionFiles().Length);
@@ -103,14 +102,14 @@ public sealed class MainTests
     {
         using var h = new SessionHarness();
         h.Press("Forward"); // hidden panel's button, pressed by code: level 0 goes to 1 without a sensor
-        Assert.Equal(1, AppMain.aktLevel);
+        Assert.Equal(1, h.Main.aktLevel);
         Assert.True(h.Main.LevelStart!.activeSelf);
 
         h.Seconds(10);
         h.Press("Back");
-        Assert.Equal(1, AppMain.aktLevel);
+        Assert.Equal(1, h.Main.aktLevel);
         // Re-applied: the climb timer restarted at the press, the label counts down from 30 again.
-        Assert.Equal(h.Host.Clock.Time, AppMain.Levels.startLevelUp);
+        Assert.Equal(h.Host.Clock.Time, h.Main.Levels.startLevelUp);
         h.Frames(1);
         Assert.Equal("30", h.Main.txt_difup!.text);
 
@@ -118,11 +117,11 @@ public sealed class MainTests
         {
             h.Press("Forward");
         }
-        Assert.Equal(4, AppMain.aktLevel);
+        Assert.Equal(4, h.Main.aktLevel);
         Assert.True(h.Main.LevelGold!.activeSelf);
         Assert.False(h.Main.LevelSilver!.activeSelf);
         h.Press("Back");
-        Assert.Equal(3, AppMain.aktLevel);
+        Assert.Equal(3, h.Main.aktLevel);
         Assert.True(h.Main.LevelSilver.activeSelf);
     }
 
@@ -135,10 +134,10 @@ public sealed class MainTests
         Assert.Equal("18", h.Main.txt_difup!.text);
         h.Press("Feedback");
         Assert.Equal([h.Services.Config.FeedbackUrl], h.Launcher.Opened);
-        Assert.Equal(h.Host.Clock.Time, AppMain.Levels.startLevelUp);
+        Assert.Equal(h.Host.Clock.Time, h.Main.Levels.startLevelUp);
         h.Frames(1);
         Assert.Equal("30", h.Main.txt_difup.text);
-        Assert.Equal(1, AppMain.aktLevel);
+        Assert.Equal(1, h.Main.aktLevel);
     }
 
     [Theory]
@@ -151,8 +150,8 @@ public sealed class MainTests
         using var h = new SessionHarness(uiLanguage, s => s.SetInt("Language", storedLanguage));
         h.Press("Forward");
         h.Press("Forward");
-        Assert.Equal(2, AppMain.aktLevel);
-        AppMain.king_active = true;
+        Assert.Equal(2, h.Main.aktLevel);
+        h.Main.king_active = true;
         h.Frames(1);
         Assert.True(h.Main.PanelKing!.activeSelf);
         Assert.Equal(german, h.Main.TextKingDE!.activeSelf);
@@ -160,7 +159,7 @@ public sealed class MainTests
         Assert.False(h.Main.first_king);
 
         // Once per level: a second request shows nothing new; a level change hides the panel.
-        AppMain.king_active = true;
+        h.Main.king_active = true;
         h.Frames(1);
         Assert.False(h.Main.first_king);
         Assert.True(h.Main.PanelKing.activeSelf);
@@ -173,7 +172,7 @@ public sealed class MainTests
     {
         using var h = new SessionHarness();
         h.Press("Forward");
-        AppMain.king_active = true;
+        h.Main.king_active = true;
         h.Frames(1);
         Assert.False(h.Main.PanelKing!.activeSelf);
     }
@@ -184,11 +183,11 @@ public sealed class MainTests
         using var h = new SessionHarness(settings: s => s.SetInt("Auto", 0));
         h.Press("DemoHigh");
         h.Seconds(40);
-        Assert.Equal(1, AppMain.aktLevel);
+        Assert.Equal(1, h.Main.aktLevel);
         Assert.Equal("0", h.Main.txt_difup!.text);
         h.Press("Forward");
         h.Seconds(5);
-        Assert.Equal(2, AppMain.aktLevel);
+        Assert.Equal(2, h.Main.aktLevel);
         Assert.Equal("25", h.Main.txt_difup.text);
     }
 

@@ -157,20 +157,25 @@ public class BreathingSessionControllerTests
     public void EndOfBreath_ResetsForceTimeGoneOnlyWhenPositive()
     {
         var run = StartedAt(0);
-        float before = BreathingSessionController.forceTimeGone;
-        try
-        {
-            BreathingSessionController.forceTimeGone = -4f;
-            run.EndOfBreathReached();
-            Assert.Equal(-4f, BreathingSessionController.forceTimeGone);
-            BreathingSessionController.forceTimeGone = 7f;
-            run.EndOfBreathReached();
-            Assert.Equal(0f, BreathingSessionController.forceTimeGone);
-        }
-        finally
-        {
-            BreathingSessionController.forceTimeGone = before;
-        }
+        run.Shared.forceTimeGone = -4f;
+        run.EndOfBreathReached();
+        Assert.Equal(-4f, run.Shared.forceTimeGone);
+        run.Shared.forceTimeGone = 7f;
+        run.EndOfBreathReached();
+        Assert.Equal(0f, run.Shared.forceTimeGone);
+    }
+
+    [Fact]
+    public void RunsOfOneApplication_ShareTheirCurves()
+    {
+        var shared = new BreathModelState();
+        var first = new BreathingSessionController(6, clock, shared);
+        var second = new BreathingSessionController(6, clock, shared);
+        first.StartSession();
+        second.StartSession();
+        Assert.NotNull(shared.scaleFromAnimationCurve);
+        Assert.Same(first.Shared.scaleFromAnimationCurve, second.Shared.scaleFromAnimationCurve);
+        Assert.NotSame(shared, new BreathingSessionController(6, clock).Shared);
     }
 
     [Fact]

@@ -1,0 +1,73 @@
+namespace Resonanz.Core.Settings;
+
+/// <summary>How a setting's stored integer is read.</summary>
+public enum SettingKind
+{
+    /// <summary>A member of an enumeration; a stored value that names no member is kept as it is.</summary>
+    Choice,
+
+    /// <summary>On only when the stored value is exactly 1; stored as 1 or 0.</summary>
+    Switch,
+
+    /// <summary>A number kept within <see cref="SettingDefinition.Min"/>..<see cref="SettingDefinition.Max"/>.</summary>
+    Number,
+}
+
+/// <summary>One setting: its key in the store, the value when the key is absent, and its range.</summary>
+/// <param name="Key">The key in the settings store.</param>
+/// <param name="Default">The value when the key is absent.</param>
+/// <param name="Min">Lowest value a number takes (choices and switches: the lowest meaningful value).</param>
+/// <param name="Max">Highest value a number takes.</param>
+/// <param name="Kind">How the stored integer is read.</param>
+public sealed record SettingDefinition(string Key, int Default, int Min, int Max, SettingKind Kind)
+{
+    /// <summary>The value clamped into the range (numbers only; other kinds are returned unchanged).</summary>
+    public int Clamp(int value) => Kind == SettingKind.Number ? Math.Clamp(value, Min, Max) : value;
+}
+
+/// <summary>The one table of the app's settings: keys, defaults and ranges.</summary>
+public static class SettingKeys
+{
+    /// <summary>Connection kind (<see cref="Settings.DeviceType"/>), USB by default.</summary>
+    public static readonly SettingDefinition DeviceType = new("DeviceType", 1, 1, 2, SettingKind.Choice);
+
+    /// <summary>Highest level of the climb (<see cref="Settings.TargetLevel"/>); never stored gives 0, no target.</summary>
+    public static readonly SettingDefinition TargetLevel = new("TargetLevel", 0, 1, 3, SettingKind.Choice);
+
+    /// <summary>Write the raw sample recording when a session ends.</summary>
+    public static readonly SettingDefinition Save = new("Save", 1, 0, 1, SettingKind.Switch);
+
+    /// <summary>Automatic level progression.</summary>
+    public static readonly SettingDefinition Auto = new("Auto", 1, 0, 1, SettingKind.Switch);
+
+    /// <summary>Reserved: heartbeat files are always written, so this key is never read or written.</summary>
+    public static readonly SettingDefinition SaveHB = new("SaveHB", 1, 1, 1, SettingKind.Switch);
+
+    /// <summary>Write the statistics file when a session ends.</summary>
+    public static readonly SettingDefinition SaveStats = new("SaveStats", 1, 0, 1, SettingKind.Switch);
+
+    /// <summary>Source of the heart rate (<see cref="HRType"/>), hardware by default.</summary>
+    public static readonly SettingDefinition HeartRateType = new("HeartRateType", 1, 1, 2, SettingKind.Choice);
+
+    /// <summary>Interface language (<see cref="Settings.Language"/>); never stored gives 0, the language the screen already shows.</summary>
+    public static readonly SettingDefinition Language = new("Language", 0, 1, 2, SettingKind.Choice);
+
+    /// <summary>Breaths per minute of the pacer.</summary>
+    public static readonly SettingDefinition BpM = new("BpM", 6, 3, 12, SettingKind.Number);
+
+    /// <summary>Play the exercise sound.</summary>
+    public static readonly SettingDefinition SoundOn = new("SoundOn", 1, 0, 1, SettingKind.Switch);
+
+    /// <summary>Sound volume in percent.</summary>
+    public static readonly SettingDefinition Volume = new("Volume", 50, 0, 100, SettingKind.Number);
+
+    /// <summary>
+    /// The key under which earlier versions kept the interface language a second time; read once
+    /// into <see cref="Language"/> and then removed.
+    /// </summary>
+    public const string LegacyLanguageKey = "LocalizationLanguage";
+
+    /// <summary>Every setting, in the order the settings screen loads them.</summary>
+    public static IReadOnlyList<SettingDefinition> All { get; } =
+        [DeviceType, TargetLevel, Save, SaveStats, Auto, HeartRateType, Language, BpM, Volume, SoundOn];
+}
