@@ -213,4 +213,81 @@ public sealed class MainTests
         Assert.True(h.Backend.QuitRequested);
         Assert.Equal(3, h.SessionFiles().Length);
     }
+
+    // The data folder's "data" is a file: the recording cannot be written, so the later files are
+    // not tried and the session is kept until the level change to 0 resets it in the next frame.
+    [Fact]
+    public void RecordingThatCannotBeWritten_SkipsTheLaterFilesAndTheReset_TheLevelZeroApplyStillResets()
+    {
+        using var log = Log.Capture();
+        using var h = new SessionHarness();
+        var data = Path.Combine(h.DataDir, "data");
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        File.WriteAllText(data, "in the way");
+        h.Press("DemoHigh");
+        h.Seconds(150);
+        int beats = h.Main.sampleProcessor.heartBeats.Count;
+        Assert.True(beats >= 128);
+
+        h.Main.OnDisconnectButtonPushed();
+        Assert.Single(log.Lines, l => l.StartsWith("Saving the session failed: ", StringComparison.Ordinal));
+        Assert.Empty(h.Main.SavedFiles);
+        Assert.Empty(h.SessionFiles());
+        Assert.Equal(beats, h.Main.sampleProcessor.heartBeats.Count);
+
+        h.Frames(1);
+        Assert.Equal(0, h.Main.aktLevel);
+        Assert.Empty(h.Main.sampleProcessor.heartBeats);
+        Assert.Empty(h.Main.sampleProcessor.oximeterSamples);
+        Assert.Empty(Directory.GetFiles(h.DataDir, "*.bb?", SearchOption.AllDirectories));
+    }
+
+    private sealed class FailingReconnect : Resonanz.App.Session.ISensorConnection
+    {
+        public void CloseConnection()
+        {
+        }
+
+        public void ReConnect() => throw new IOException("the cable is still out");
+    }
+
+    [Fact]
+    public void ReconnectThatThrows_IsLogged_AndLevelPanelsAndSessionStay()
+    {
+        using var log = Log.Capture();
+        using var h = new SessionHarness();
+        h.Press("DemoHigh");
+        h.Seconds(40);
+        int level = h.Main.aktLevel;
+        int beats = h.Main.sampleProcessor.heartBeats.Count;
+        h.Main.serialHandler = new FailingReconnect();
+
+        h.Handler.LoseLink();
+        Assert.Equal(1, log.Count("Reconnect failed: the cable is still out"));
+        Assert.False(h.Main.ReConnected);
+        Assert.True(h.Main.Connection_wanted);
+        h.Frames(1);
+        Assert.Equal(level, h.Main.aktLevel);
+        Assert.True(h.Main.panelConnected!.activeSelf);
+        Assert.False(h.Main.panelDisconnected!.activeSelf);
+        Assert.Equal(beats, h.Main.sampleProcessor.heartBeats.Count);
+        Assert.Empty(h.SessionFiles());
+    }
+
+    [Fact]
+    public void ConnectLongAfterTheSceneStarted_ShowsTheStartLevelForThirtySeconds()
+    {
+        using var h = new SessionHarness();
+        h.Seconds(45);
+        h.Press("DemoHigh");
+        Assert.True(h.Main.LevelStart!.activeSelf);
+        h.Seconds(29);
+        Assert.Equal(1, h.Main.aktLevel);
+        Assert.True(h.Main.LevelStart.activeSelf);
+        h.Seconds(2);
+        Assert.Equal(2, h.Main.aktLevel);
+    }
 }

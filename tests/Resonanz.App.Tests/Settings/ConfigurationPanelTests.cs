@@ -252,4 +252,19 @@ public class ConfigurationPanelTests
         f.Backend.ScriptedInput.ReleasePointer();
         f.Host.StepFixed();
     }
+
+    [Fact]
+    public void LanguageOfAnEarlierVersion_OpensTheAppInIt_AndThePanelShowsIt()
+    {
+        var services = AppServices.ForTests(Path.GetTempPath());
+        services.Settings.SetInt(SettingKeys.LegacyLanguageKey, 2);
+        var host = AppSetup.CreateHost(new HeadlessBackend(1280, 720), services, SceneNames.Start);
+        host.CatchExceptions = false;
+        host.StepFixed();
+        Assert.Equal("en", host.Localization.Language);
+        var panel = host.Scenes.Find("ConfigurationPanel")!.GetComponent<ConfigurationPanel>()!;
+        Assert.True(panel.toggleLang_ENG.isOn);
+        Assert.Equal(Language.ENG, panel.GetLanguage());
+        Assert.Equal(["Language"], services.Settings.Keys);
+    }
 }
