@@ -35,7 +35,7 @@ public class BenchmarkReplay
         h = AppSetup.CreateHost(new HeadlessBackend(1280, 720), services, SceneNames.Main, "en");
         h.FixedStep = 1.0 / 60;
         h.StepFixed();
-        h.Scenes.Find("SerialHandler")!.GetComponent<Resonanz.App.Connection.DemoSensorHandler>()!.ConnectDemo(DemoCoherence.High);
+        h.Scenes.Find("SerialHandler")!.GetComponent<Resonanz.App.Connection.SerialHandler>()!.ConnectDemo(DemoCoherence.High);
         // Two minutes of data fill the coherence window, then the level is set to silver.
         for (int i = 0; i < 120 * 60; i++)
         {

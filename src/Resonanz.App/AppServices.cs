@@ -25,6 +25,9 @@ public sealed class AppServices
         init => state = value;
     }
 
+    /// <summary>The system's serial port for sensors, or null where there is none (tests, replays).</summary>
+    public Core.Platform.IByteLink? SerialPort { get; init; }
+
     /// <summary>Demo sensor to offer (and with --demo, to connect at start); null for none.</summary>
     public DemoCoherence? Demo { get; init; }
 

@@ -10,7 +10,7 @@ namespace Resonanz.App.Connection;
 public static class DeviceListPanel
 {
     /// <summary>Builds the list (hidden) under <paramref name="canvas"/>.</summary>
-    public static GameObject Create(GameObject canvas, DemoSensorHandler handler)
+    public static GameObject Create(GameObject canvas, SerialHandler handler)
     {
         var root = UIBuilder.Object(canvas, "DeviceList");
         // A dim veil over the screen keeps the list in front and catches stray presses.

@@ -105,7 +105,7 @@ public static class ReplayCommand
 
         // Frame 0: scene start and the first update, no sensor yet.
         host.StepFixed();
-        var handler = host.Scenes.Find("SerialHandler")?.GetComponent<DemoSensorHandler>()
+        var handler = host.Scenes.Find("SerialHandler")?.GetComponent<SerialHandler>()
             ?? throw new InvalidOperationException("the live scene has no sensor handler");
         var main = host.Scenes.Find("Main")?.GetComponent<Main>()
             ?? throw new InvalidOperationException("the live scene has no controller");
@@ -143,12 +143,12 @@ public static class ReplayCommand
     // what it needs of it.
     private sealed class Feeder
     {
-        private readonly DemoSensorHandler handler;
+        private readonly SerialHandler handler;
         private readonly byte[] capture;
         private readonly byte[] buffer;
         private int position;
 
-        public Feeder(DemoSensorHandler handler, byte[] capture, int chunk)
+        public Feeder(SerialHandler handler, byte[] capture, int chunk)
         {
             this.handler = handler;
             this.capture = capture;

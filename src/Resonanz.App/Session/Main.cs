@@ -58,6 +58,12 @@ public sealed class Main : Component
     public ISensorConnection? bluetoothHandler;
     public ISensorConnection? serialHandler;
 
+    /// <summary>The serial port of the system (none where there is no serial support); the serial handler takes it from here.</summary>
+    public Core.Platform.IByteLink? SerialPort;
+
+    /// <summary>A line that stays on screen while a connection problem lasts (hidden when null).</summary>
+    public LocalizedText? txtStatus;
+
     // Objects switched by the level game and the connection.
     public GameObject? panelConnected, panelDisconnected, panelInfo;
     public GameObject? LevelStart, LevelBasis, LevelSilver, LevelGold;
@@ -369,6 +375,20 @@ public sealed class Main : Component
     }
 
     private void HideNote() => txtNote?.gameObject.SetActive(false);
+
+    /// <summary>Shows the connection status line with the text of <paramref name="key"/>, or hides it for null.</summary>
+    public void ShowStatus(string? key)
+    {
+        if (txtStatus is null)
+        {
+            return;
+        }
+        if (key is not null)
+        {
+            txtStatus.key = key;
+        }
+        txtStatus.gameObject.SetActive(key is not null);
+    }
 
     // ---- fades ----
 

@@ -71,7 +71,8 @@ public static class MainSceneBuilder
         new GameObject(host, "BallPlacement").AddComponent(new BallPlacement { camera = camera, ball = ball, levels = levelArea });
 
         var handlerObject = new GameObject(host, "SerialHandler");
-        var handler = handlerObject.AddComponent<DemoSensorHandler>();
+        main.SerialPort = services.SerialPort;
+        var handler = handlerObject.AddComponent<SerialHandler>();
         handler.sampleProcessor = sp;
         handler.ballMover = ball;
         handler.main = main;
@@ -89,6 +90,12 @@ public static class MainSceneBuilder
         note.rectTransform.Set(new(0, 1), new(1, 1), new(20, -BarHeight - 60), new(-20, -BarHeight - 16));
         main.txtNote = note.gameObject.AddComponent<LocalizedText>();
         note.gameObject.SetActive(false);
+
+        var status = UIBuilder.Label(canvas, "Status", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
+        status.rectTransform.Set(new(0, 1), new(1, 1), new(20, -BarHeight - 104), new(-20, -BarHeight - 64));
+        status.color = UITheme.Medium;
+        main.txtStatus = status.gameObject.AddComponent<LocalizedText>();
+        status.gameObject.SetActive(false);
 
         var config = ConfigurationPanel.Create(canvas, services);
         main.configurationPanel = config;

@@ -35,6 +35,9 @@ public sealed class SessionTexts : ITextTable
         AppTexts.Add(l, "session.note.viewer", "Die Aufnahmen-Ansicht kommt in einer späteren Version.",
             "The recordings view comes in a later version.");
 
+        AppTexts.Add(l, "session.status.reopening", "Sensor getrennt – neuer Versuch alle 2 s. Die Sitzung läuft weiter.",
+            "Sensor disconnected – trying again every 2 s. The session goes on.");
+
         AppTexts.Add(l, "session.devices.title", "Sensor wählen", "Choose a sensor");
         AppTexts.Add(l, "session.devices.demo", "Demo-Sensor (simuliert, USB)", "Demo sensor (simulated, USB)");
         AppTexts.Add(l, "session.devices.high", "Hohe Kohärenz", "High coherence");

@@ -310,6 +310,17 @@ public sealed class SampleProcessor
     }
 
     /// <summary>
+    /// Takes the device model of a link that was re-opened after it dropped while the session goes
+    /// on: the device's parser starts afresh, but the samples received so far stay, so the raw
+    /// recording keeps every sample and the heartbeats' sample positions stay valid.
+    /// </summary>
+    public void ResumeOximeter(DeviceBase? oximeter)
+    {
+        connectedOximeter = oximeter;
+        oximeter?.Reset();
+    }
+
+    /// <summary>
     /// Clears the session: counters, both lists, the window and the spectra, and uses up the files'
     /// date stamp. The newest sample and heartbeat, the amplitude, the status text and the device stay,
     /// so readers see the last heartbeat until a new one arrives.

@@ -33,7 +33,7 @@ internal sealed class SessionHarness : IDisposable
     public HeadlessBackend Backend { get; }
     public Host Host => hostField!;
     public AppMain Main => Host.Scenes.Find("Main")!.GetComponent<AppMain>()!;
-    public DemoSensorHandler Handler => Host.Scenes.Find("SerialHandler")!.GetComponent<DemoSensorHandler>()!;
+    public SerialHandler Handler => Host.Scenes.Find("SerialHandler")!.GetComponent<SerialHandler>()!;
     public RecordingLauncher Launcher => (RecordingLauncher)Services.Launcher;
 
     public void Frames(int n)

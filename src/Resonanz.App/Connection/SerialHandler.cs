@@ -1,0 +1,388 @@
+using Resonanz.App.Pacer;
+using Resonanz.App.Session;
+using Resonanz.Core.Logging;
+using Resonanz.Core.Platform;
+using Resonanz.Core.Sensors;
+using Resonanz.Core.Settings;
+using Resonanz.Core.Signal;
+using Resonanz.Devices.Simulation;
+using Resonanz.Engine.Scene;
+
+namespace Resonanz.App.Connection;
+
+/// <summary>
+/// The connection of a sensor on a USB serial line: lists the plugged-in devices, opens the one the
+/// user picks (or a port by name), passes every received chunk through the serial device model to
+/// the processor with the pacer ball's scale in each sample, re-opens the last device when the line
+/// dropped while the session goes on, and closes the port on request. It learns of the end of a
+/// connection only from the port's "CLOSED" event. The demo sensor is a simulated link handled the
+/// same way. The links are polled once per frame, so everything they report arrives on the main thread.
+/// </summary>
+public sealed class SerialHandler : Component, ISensorConnection
+{
+    /// <summary>Seconds between tries to re-open a lost line while the session goes on.</summary>
+    public const float RetrySeconds = 2f;
+
+    private readonly Action<OximeterSample> onPackage;
+    private readonly List<(IByteLink Link, ByteChunkHandler Chunk, Action<string> Event)> attached = [];
+    private readonly DeviceManager catalogue = new();
+    private IByteLink? link;
+    private DeviceBase? parseModel;
+    private bool reopening;
+    private bool fedByCaller;
+    private Action? retryCall;
+
+    public SerialHandler()
+    {
+        onPackage = OnPackageReceived;
+    }
+
+    /// <summary>The device model of every serial device (and the demo sensor); made once.</summary>
+    public DeviceUSB serialDevice { get; private set; } = null!;
+
+    public SampleProcessor sampleProcessor = null!;
+    public BallMover ballMover = null!;
+    public Main main = null!;
+
+    /// <summary>The settings: the pacer's rate the demo sensor breathes at.</summary>
+    public AppSettings? settings;
+
+    /// <summary>The serial port, taken from the controller each time the handler is enabled; none without one.</summary>
+    public IByteLink? serialPort;
+
+    /// <summary>The simulated sensor's link (the demo).</summary>
+    public SimulatedSensorLink demoLink = null!;
+
+    /// <summary>The entry last opened by <see cref="ConnectToDevice"/>; a placeholder before any.</summary>
+    public DeviceListData Akt_Device = new("000", "no name");
+
+    /// <summary>The value the next <see cref="ResetDataStream"/> writes.</summary>
+    public bool bVal = true;
+
+    /// <summary>Connect the demo sensor with this coherence at scene start (the --demo option).</summary>
+    public DemoCoherence? connectAtStart;
+
+    /// <summary>With <see cref="connectAtStart"/>: the level (1..4) the demo run jumps to after connecting.</summary>
+    public int? levelAtStart;
+
+    /// <summary>The link bytes come from now: the serial port or the demo's; none before the first connect.</summary>
+    public IByteLink? ActiveLink => link;
+
+    /// <summary>A link is open.</summary>
+    public bool IsOpen => link?.IsOpen ?? false;
+
+    /// <summary>Coherence of the demo sensor now connected, or null.</summary>
+    public DemoCoherence? ConnectedDemo { get; private set; }
+
+    /// <summary>A lost line is being re-opened (every <see cref="RetrySeconds"/> until it opens or the user disconnects).</summary>
+    public bool Reopening => reopening;
+
+    public override void Awake()
+    {
+        serialDevice = new SerialBerryMed(Host.Clock, Host.WallClock);
+        parseModel = serialDevice;
+        demoLink = new SimulatedSensorLink(Host.Clock);
+        Attach(demoLink);
+    }
+
+    public override void OnEnable()
+    {
+        if (main?.SerialPort is { } port && port != serialPort)
+        {
+            serialPort = port;
+            Attach(port);
+        }
+    }
+
+    public override void Start()
+    {
+        if (connectAtStart is { } c)
+        {
+            ConnectDemo(c);
+            // A picture of a level (--level): that many presses of the forward button after connecting.
+            for (int i = 1; i < Math.Clamp(levelAtStart ?? 1, 1, 4); i++)
+            {
+                main.OnForwardButtonPushed();
+            }
+        }
+    }
+
+    public override void Update()
+    {
+        // Closed links have nothing to say; the open one delivers its bytes and events.
+        serialPort?.Poll();
+        demoLink.Poll();
+    }
+
+    public override void OnDestroy()
+    {
+        CancelInvoke(nameof(ReConnect));
+        foreach (var (l, chunk, ev) in attached)
+        {
+            l.DataReceived -= chunk;
+            l.PortEvent -= ev;
+        }
+        attached.Clear();
+    }
+
+    // ---- devices ----
+
+    /// <summary>Passes one catalogue-named entry per plugged-in USB serial device to <paramref name="callback"/>, at once.</summary>
+    public void GetDevices(Action<DeviceListData> callback)
+    {
+        var records = serialPort?.ListDevices() ?? [];
+        foreach (var r in records)
+        {
+            callback(Entry(r));
+        }
+        Log.Write("Devices queried: " + records.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The catalogue entry of the first plugged-in USB serial device, or null when none is.</summary>
+    public DeviceListData? GetFirstKnownDevice()
+    {
+        var records = serialPort?.ListDevices() ?? [];
+        return records.Count == 0 ? null : Entry(records[0]);
+    }
+
+    private DeviceListData Entry(SerialDeviceRecord r)
+    {
+        var named = catalogue.CheckKnownDevices(new DeviceListData(DeviceType.USB, r.Vendor, r.Product, r.SerialNumber));
+        named.oximeter = serialDevice;
+        named.Port = r.PortName;
+        return named;
+    }
+
+    // ---- connecting ----
+
+    /// <summary>Opens the device of <paramref name="device"/> and reports the connection (without waiting for the open).</summary>
+    public void ConnectToDevice(DeviceListData device)
+    {
+        Log.Write("try to open: " + device.vendorID);
+        Akt_Device = device;
+        if (!Use(serialPort))
+        {
+            return;
+        }
+        OpenPort(device.vendorID ?? "", device.productID ?? "", device.serialNb ?? "");
+        sampleProcessor.SetOximeter(device.oximeter);
+        main.OnConnected();
+        ballMover.StartBallMovement();
+    }
+
+    /// <summary>Opens the port named <paramref name="port"/> and reports the connection.</summary>
+    public void ConnectToPort(string port)
+    {
+        Log.Write("try to open: " + port);
+        if (!Use(serialPort))
+        {
+            return;
+        }
+        OpenPort("", "", port);
+        sampleProcessor.SetOximeter(serialDevice);
+        main.OnConnected();
+        ballMover.StartBallMovement();
+    }
+
+    /// <summary>Connects the simulated sensor breathing at the pacer's rate.</summary>
+    public void ConnectDemo(DemoCoherence coherence)
+    {
+        demoLink.BreathsPerMinute = Math.Clamp(settings?.BpM ?? SettingKeys.BpM.Default, 1, 30);
+        demoLink.Coherence = coherence switch
+        {
+            DemoCoherence.High => SimulatedCoherence.High,
+            DemoCoherence.Medium => SimulatedCoherence.Medium,
+            _ => SimulatedCoherence.Low,
+        };
+        Log.Write("try to open: demo sensor (" + coherence + ")");
+        Use(demoLink);
+        ConnectedDemo = coherence;
+        OpenPort("", "", "demo");
+        sampleProcessor.SetOximeter(serialDevice);
+        main.OnConnected();
+        ballMover.StartBallMovement();
+    }
+
+    /// <summary>
+    /// A connection whose bytes the caller delivers through <see cref="OnSerialDataReceived"/>, parsed by
+    /// <paramref name="model"/> (the headless replay of a capture).
+    /// </summary>
+    public void ConnectToModel(DeviceBase model)
+    {
+        link = null;
+        fedByCaller = true;
+        parseModel = model;
+        sampleProcessor.SetOximeter(model);
+        ballMover.StartBallMovement();
+        main.OnConnected();
+    }
+
+    /// <summary>
+    /// Re-opens the last link after it dropped while the session goes on; reports nothing and keeps
+    /// the samples received so far. When the open fails it is tried again every <see cref="RetrySeconds"/>.
+    /// </summary>
+    public void ReConnect()
+    {
+        if (link is null)
+        {
+            throw new InvalidOperationException("no device was connected before");
+        }
+        reopening = true;
+        if (link == demoLink)
+        {
+            OpenPort("", "", "demo");
+        }
+        else
+        {
+            OpenPort(Akt_Device.vendorID ?? "", Akt_Device.productID ?? "", Akt_Device.serialNb ?? "");
+        }
+        sampleProcessor.ResumeOximeter(link == demoLink ? serialDevice : Akt_Device.oximeter ?? serialDevice);
+    }
+
+    /// <summary>Closes the link; the session is saved (through the controller's "CLOSED" handling) before the ball stops.</summary>
+    public void CloseConnection()
+    {
+        CancelInvoke(nameof(ReConnect));
+        EndReopening();
+        sampleProcessor.SetOximeter(null);
+        ConnectedDemo = null;
+        if (link is { } l)
+        {
+            l.TransmissionEnabled = false;
+            l.Dtr = false;
+            l.Close();
+        }
+        else if (fedByCaller)
+        {
+            // A replay's connection has no port: it ends as a closed port would.
+            fedByCaller = false;
+            parseModel = serialDevice;
+            OnSerialEvent(PortEvents.Closed);
+        }
+        ballMover.StopBallMovement();
+    }
+
+    /// <summary>Toggles the line and transmission flags: the first call switches them on, the next off.</summary>
+    public void ResetDataStream()
+    {
+        Log.Write("Sending data...");
+        if (link is { } l)
+        {
+            l.Dtr = bVal;
+            l.Rts = bVal;
+            l.TransmissionEnabled = bVal;
+        }
+        bVal = !bVal;
+    }
+
+    /// <summary>The demo line drops by itself, as a pulled cable does.</summary>
+    public void LoseLink()
+    {
+        if (link == demoLink)
+        {
+            demoLink.LoseLine();
+            demoLink.Poll();
+        }
+    }
+
+    // ---- received ----
+
+    /// <summary>One chunk of received bytes (any length, any boundary).</summary>
+    public void OnSerialDataReceived(byte[] data) => parseModel?.ParseData(data, onPackage);
+
+    private void OnChunk(IByteLink from, ReadOnlySpan<byte> chunk)
+    {
+        // Only the link in use delivers to the session.
+        if (from == link)
+        {
+            OnSerialDataReceived(chunk.ToArray());
+        }
+    }
+
+    // A link that is not in use (the port given up for the demo, say) is only logged.
+    private void OnLinkEvent(IByteLink from, string value)
+    {
+        if (from == link)
+        {
+            OnSerialEvent(value);
+        }
+        else
+        {
+            Log.Write("Serial port event: " + value);
+        }
+    }
+
+    /// <summary>A port event: logged; "CLOSED" ends the connection (or, while wanted, makes the controller re-open it).</summary>
+    public void OnSerialEvent(string value)
+    {
+        Log.Write("Serial port event: " + value);
+        switch (value)
+        {
+            case PortEvents.Closed:
+                main.OnDisconnected();
+                break;
+            case PortEvents.Opened:
+                EndReopening();
+                break;
+            case PortEvents.OpenError when reopening && main.Connection_wanted:
+                main.ShowStatus("session.status.reopening");
+                Invoke(nameof(ReConnect), retryCall ??= ReConnect, RetrySeconds);
+                break;
+        }
+    }
+
+    private void OnPackageReceived(OximeterSample sample)
+    {
+        // The pacer value proper (akt_sin) is stamped by the processor, once, for valid samples.
+        sample.ballScale = ballMover.GetScale();
+        sampleProcessor.OnNewSampleReceived(sample);
+    }
+
+    private void EndReopening()
+    {
+        if (reopening)
+        {
+            reopening = false;
+            main.ShowStatus(null);
+        }
+    }
+
+    private void OpenPort(string vendor, string product, string serial)
+    {
+        var l = link!;
+        l.VendorId = vendor;
+        l.ProductId = product;
+        l.SerialNumber = serial;
+        l.Open();
+        l.Dtr = true;
+        l.TransmissionEnabled = true;
+    }
+
+    // Makes the link the one in use; false (with a log line) when there is none.
+    private bool Use(IByteLink? next)
+    {
+        if (next is null)
+        {
+            Log.Write("No serial port on this system.");
+            return false;
+        }
+        var previous = link;
+        link = next;
+        if (previous is not null && previous != next && previous.IsOpen)
+        {
+            previous.Close();
+        }
+        fedByCaller = false;
+        parseModel = serialDevice;
+        return true;
+    }
+
+    private void Attach(IByteLink l)
+    {
+        ByteChunkHandler chunk = c => OnChunk(l, c);
+        Action<string> ev = e => OnLinkEvent(l, e);
+        l.DataReceived += chunk;
+        l.PortEvent += ev;
+        attached.Add((l, chunk, ev));
+    }
+}

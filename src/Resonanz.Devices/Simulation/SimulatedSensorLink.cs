@@ -1,0 +1,160 @@
+using Resonanz.Core.Platform;
+
+namespace Resonanz.Devices.Simulation;
+
+/// <summary>
+/// The simulated oximeter as a byte link: opened, it streams the five-byte frames of the elapsed
+/// frame time, delivered from <see cref="Poll"/> like the bytes a serial port read. It opens at
+/// once (the "OPENED" event comes with the next poll), honours the transmission flag, and can lose
+/// its line on request, as a pulled cable does. No threads: the frame clock drives it.
+/// </summary>
+public sealed class SimulatedSensorLink : IByteLink
+{
+    // Chunks of up to this many frames use cached buffers of their exact size: a steady frame
+    // allocates nothing. A longer stall gets a fresh buffer.
+    private const int CachedFrameCounts = 32;
+
+    private readonly IFrameClock clock;
+    private readonly byte[][] frameBuffers = new byte[CachedFrameCounts + 1][];
+    private readonly Queue<string> events = new();
+    private readonly List<byte> heldBack = [];
+    private SimulatedOximeter? simulator;
+    private double streamSeconds;
+    private float lastPoll;
+
+    /// <summary>A closed link driven by <paramref name="clock"/>.</summary>
+    public SimulatedSensorLink(IFrameClock clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        this.clock = clock;
+    }
+
+    /// <summary>Breathing rate of the simulated person for the next open (1..30).</summary>
+    public double BreathsPerMinute { get; set; } = 6;
+
+    /// <summary>How closely the simulated heart follows the breath, for the next open.</summary>
+    public SimulatedCoherence Coherence { get; set; } = SimulatedCoherence.High;
+
+    /// <summary>Seed of the simulation, for the next open.</summary>
+    public int Seed { get; set; } = 1;
+
+    /// <inheritdoc />
+    public string VendorId { get; set; } = "";
+
+    /// <inheritdoc />
+    public string ProductId { get; set; } = "";
+
+    /// <inheritdoc />
+    public string SerialNumber { get; set; } = "";
+
+    /// <inheritdoc />
+    public bool Dtr { get; set; }
+
+    /// <inheritdoc />
+    public bool Rts { get; set; }
+
+    /// <inheritdoc />
+    public bool TransmissionEnabled { get; set; }
+
+    /// <inheritdoc />
+    public bool IsOpen => simulator is not null;
+
+    /// <summary>Frames streamed since the last open.</summary>
+    public long FramesStreamed => simulator?.FramesGenerated ?? 0;
+
+    /// <inheritdoc />
+    public event ByteChunkHandler? DataReceived;
+
+    /// <inheritdoc />
+    public event Action<string>? PortEvent;
+
+    /// <inheritdoc />
+    public void Open()
+    {
+        if (simulator is not null)
+        {
+            return;
+        }
+        simulator = new SimulatedOximeter(Math.Clamp(BreathsPerMinute, 1, 30), Coherence, Seed);
+        streamSeconds = 0;
+        lastPoll = float.NaN; // the frame of the open counts
+        heldBack.Clear();
+        events.Enqueue(PortEvents.Opened);
+    }
+
+    /// <inheritdoc />
+    public void Close()
+    {
+        if (simulator is null)
+        {
+            return;
+        }
+        simulator = null;
+        PortEvent?.Invoke(PortEvents.Closed);
+    }
+
+    /// <summary>The line drops by itself, as a pulled cable: the next poll raises "CLOSED" then "DISCONNECT_ERROR".</summary>
+    public void LoseLine()
+    {
+        if (simulator is null)
+        {
+            return;
+        }
+        simulator = null;
+        events.Enqueue(PortEvents.Closed);
+        events.Enqueue(PortEvents.DisconnectError);
+    }
+
+    /// <inheritdoc />
+    public void Poll()
+    {
+        Stream();
+        while (events.TryDequeue(out var e))
+        {
+            PortEvent?.Invoke(e);
+        }
+    }
+
+    /// <inheritdoc />
+    public IReadOnlyList<SerialDeviceRecord> ListDevices() => [];
+
+    // The frames of each frame's delta, once per frame however often it is polled; fractions of a
+    // frame carry over.
+    private void Stream()
+    {
+        if (simulator is not { } sim)
+        {
+            return;
+        }
+        float now = clock.Time;
+        if (now.Equals(lastPoll))
+        {
+            return;
+        }
+        lastPoll = now;
+        streamSeconds += clock.DeltaTime;
+        long due = (long)Math.Floor(streamSeconds * SimulatedOximeter.FramesPerSecond + 1e-6) - sim.FramesGenerated;
+        if (due <= 0)
+        {
+            return;
+        }
+        var buffer = due <= CachedFrameCounts
+            ? frameBuffers[due] ??= new byte[due * SimulatedOximeter.FrameLength]
+            : new byte[checked((int)due * SimulatedOximeter.FrameLength)];
+        sim.Fill(buffer);
+        if (!TransmissionEnabled)
+        {
+            heldBack.AddRange(buffer);
+            return;
+        }
+        if (heldBack.Count > 0)
+        {
+            heldBack.AddRange(buffer);
+            var all = heldBack.ToArray();
+            heldBack.Clear();
+            DataReceived?.Invoke(all);
+            return;
+        }
+        DataReceived?.Invoke(buffer);
+    }
+}
