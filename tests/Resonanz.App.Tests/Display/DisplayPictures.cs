@@ -17,13 +17,6 @@ namespace Resonanz.App.Tests.Display;
 /// </summary>
 public sealed class DisplayPictures
 {
-    private sealed class Pacer : IPacerProgress
-    {
-        public float p;
-
-        public float GetAnimationProgress() => p;
-    }
-
     [Theory]
     [InlineData(2, 1280, 720)]
     [InlineData(3, 1280, 720)]
@@ -52,7 +45,7 @@ public sealed class DisplayPictures
             new DisplayTexts().Register(host.Localization);
             var canvas = UIBuilder.Canvas(host);
             var obj = UIBuilder.Object(canvas, "Level");
-            var pacer = new Pacer();
+            var pacer = new FakePacer();
             var sp = new SampleProcessor(pacer, TimeProvider.System, new SessionFiles(folder, TimeProvider.System));
             var state = new AppState(new InMemorySettingsStore());
             state.Levels.aktLevel = level;
@@ -73,7 +66,7 @@ public sealed class DisplayPictures
             obj.AddComponent(new Feeder(() =>
             {
                 frame++;
-                pacer.p = frame / 600f % 1f;
+                pacer.Progress = frame / 600f % 1f;
                 float hr = 66 + 8 * MathF.Sin(frame / 600f * 6.283f);
                 bool beat = frame % 50 == 0;
                 sp.OnNewSampleReceived(new OximeterSample { isValid = true, isNewHeartBeat = beat, heartRate = hr, rrInterval = 60 / hr, bloodVolumePulse = (int)(60 + 40 * MathF.Sin(frame / 8f)) });
