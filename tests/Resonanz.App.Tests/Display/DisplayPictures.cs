@@ -13,22 +13,21 @@ namespace Resonanz.App.Tests.Display;
 
 /// <summary>
 /// Renders the silver and basis displays in a window and saves PNGs for looking at them
-/// (RZ_DISPLAY_PICTURES names the output folder; without it, or without a display, nothing runs).
+/// (RZ_DISPLAY_PICTURES names the output folder; without it, or without a display, the cases are
+/// reported as skipped).
 /// </summary>
 public sealed class DisplayPictures
 {
-    [Theory]
+    private const string PicturesFolder = "RZ_DISPLAY_PICTURES";
+
+    [DisplayTheory(PicturesFolder)]
     [InlineData(2, 1280, 720)]
     [InlineData(3, 1280, 720)]
     [InlineData(3, 720, 1280)]
     [InlineData(1, 1280, 720)]
     public void Render(int level, int width, int height)
     {
-        string? dir = Environment.GetEnvironmentVariable("RZ_DISPLAY_PICTURES");
-        if (dir is null || !MonoGameRunner.DisplayAvailable())
-        {
-            return;
-        }
+        string dir = Environment.GetEnvironmentVariable(PicturesFolder)!;
         string folder = Directory.CreateTempSubdirectory("rz-pic-").FullName;
         var options = new WindowOptions
         {
