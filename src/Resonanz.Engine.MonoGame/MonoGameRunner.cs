@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Resonanz.Core.Platform;
 using Resonanz.Engine.Backend;
 
 namespace Resonanz.Engine.MonoGame;
@@ -17,7 +18,7 @@ public static class MonoGameRunner
     /// True when a window could plausibly open: on Linux and BSD a DISPLAY or WAYLAND_DISPLAY must be
     /// set; elsewhere the desktop is assumed. It does not prove the display answers.
     /// </summary>
-    public static bool DisplayAvailable() => DisplayAvailable(Environment.GetEnvironmentVariable);
+    public static bool DisplayAvailable() => DisplayAvailable(ProcessEnvironment.Get);
 
     internal static bool DisplayAvailable(Func<string, string?> getEnv)
     {
@@ -61,7 +62,7 @@ public static class MonoGameRunner
             Console.Error.WriteLine(NoDisplayMessage);
             return NoDisplayExitCode;
         }
-        var driver = VideoDriverFor(Environment.GetEnvironmentVariable);
+        var driver = VideoDriverFor(ProcessEnvironment.Get);
         if (driver != null)
         {
             NativeEnvironment.Set("SDL_VIDEODRIVER", driver);

@@ -143,7 +143,10 @@ internal sealed class ResonanzGame : Game
         if (options.LogTimings && framesDrawn > 0)
         {
             var process = Process.GetCurrentProcess();
-            double sinceProcessStart = (DateTime.Now - process.StartTime).TotalMilliseconds - sinceRun.Elapsed.TotalMilliseconds + firstFrameMs;
+            // Both instants in UTC: the process start is reported in local time, which a
+            // daylight-saving change during the run would shift.
+            var running = TimeProvider.System.GetUtcNow().UtcDateTime - process.StartTime.ToUniversalTime();
+            double sinceProcessStart = running.TotalMilliseconds - sinceRun.Elapsed.TotalMilliseconds + firstFrameMs;
             int later = Math.Max(1, framesDrawn - 1);
             double driverMs = backend == null ? 0 : (backend.RendererImpl.DriverTicks - driverTicksAfterFirst) * 1000.0 / Stopwatch.Frequency;
             Log.Write($"Window timings: first frame {firstFrameMs:F0} ms after Run ({sinceProcessStart:F0} ms after process start); " +

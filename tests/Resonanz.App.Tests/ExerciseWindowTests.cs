@@ -1,36 +1,26 @@
 using System.Diagnostics;
 using Resonanz.App.Pacer;
 using StbImageSharp;
-using Xunit.Abstractions;
 
 namespace Resonanz.App.Tests;
 
 /// <summary>
 /// The exercise screen in a real window (Xvfb or a desktop), one window per process: after play
-/// the ball and the countdown must be on the picture. Skipped with a note when there is no display.
+/// the ball and the countdown must be on the picture. Reported as skipped when there is no display.
 /// </summary>
-public class ExerciseWindowTests(ITestOutputHelper output) : IDisposable
+public class ExerciseWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("rz-window-").FullName;
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    [Fact]
+    [DisplayFact]
     public void AfterPlay_TheBallAndTheCountdownAreDrawn()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("SKIPPED: no DISPLAY set (start Xvfb and set DISPLAY to run this test)");
-            return;
-        }
         string png = Path.Combine(dir, "exercise.png");
         var (code, log) = RunApp("--scene", "exercise", "--autoplay", "--lang", "de", "--screenshot", png,
             "--frames", "150", "--size", "1280x720", "--data-dir", dir);
-        if (code == 3)
-        {
-            output.WriteLine("SKIPPED: the display did not answer: " + log);
-            return;
-        }
+        DisplayRequirement.AssertWindowOpened(code, log);
         Assert.True(code == 0, $"exit {code}: {log}");
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);

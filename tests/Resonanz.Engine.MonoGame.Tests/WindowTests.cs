@@ -7,27 +7,18 @@ namespace Resonanz.Engine.MonoGame.Tests;
 /// <summary>
 /// The real window, in a child process (MonoGame's SDL and OpenAL state is process-wide, so each
 /// window gets a process of its own). Needs a display: CI starts Xvfb and sets DISPLAY,
-/// SDL_VIDEODRIVER=x11 and ALSOFT_DRIVERS=null; without one the picture test says so and passes.
+/// SDL_VIDEODRIVER=x11 and ALSOFT_DRIVERS=null; without one the picture tests are reported as skipped.
 /// </summary>
 public sealed class WindowTests(ITestOutputHelper output)
 {
-    [Fact]
+    [DisplayFact]
     public void Screenshot_shows_gradient_lit_ball_painter_order_line_and_text()
     {
-        if (!MonoGameRunner.DisplayAvailable())
-        {
-            output.WriteLine("SKIPPED: no display (DISPLAY and WAYLAND_DISPLAY unset); start Xvfb :77 and set DISPLAY=:77 to run this test.");
-            return;
-        }
         var dir = Directory.CreateTempSubdirectory("resonanz-window-");
         var png = Path.Combine(dir.FullName, "probe.png");
         var result = WindowProbe.Run(png, frames: 12);
         output.WriteLine(result.StdOut);
-        if (result.ExitCode == MonoGameRunner.NoDisplayExitCode)
-        {
-            output.WriteLine("SKIPPED: the window could not open: " + result.StdErr.Trim());
-            return;
-        }
+        DisplayRequirement.AssertWindowOpened(result.ExitCode, result.StdErr);
         Assert.True(result.ExitCode == 0, $"probe exit {result.ExitCode}: {result.StdErr}");
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
@@ -103,22 +94,13 @@ public sealed class WindowTests(ITestOutputHelper output)
         Assert.True(yellow > 500, $"glyph pixels: {yellow}");
     }
 
-    [Fact]
+    [DisplayFact]
     public void Portrait_window_renders_at_its_own_size()
     {
-        if (!MonoGameRunner.DisplayAvailable())
-        {
-            output.WriteLine("SKIPPED: no display (DISPLAY and WAYLAND_DISPLAY unset); start Xvfb :77 and set DISPLAY=:77 to run this test.");
-            return;
-        }
         var dir = Directory.CreateTempSubdirectory("resonanz-window-");
         var png = Path.Combine(dir.FullName, "portrait.png");
         var result = WindowProbe.Run(png, frames: 4, size: "480x700");
-        if (result.ExitCode == MonoGameRunner.NoDisplayExitCode)
-        {
-            output.WriteLine("SKIPPED: the window could not open: " + result.StdErr.Trim());
-            return;
-        }
+        DisplayRequirement.AssertWindowOpened(result.ExitCode, result.StdErr);
         Assert.True(result.ExitCode == 0, $"probe exit {result.ExitCode}: {result.StdErr}");
         var info = ImageInfo.FromStream(File.OpenRead(png));
         Assert.NotNull(info);

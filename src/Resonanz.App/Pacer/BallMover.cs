@@ -1,6 +1,6 @@
 using System.Numerics;
-using Resonanz.Core.Settings;
 using Resonanz.Core.Breathing;
+using Resonanz.Core.Settings;
 using Resonanz.Core.Signal;
 using Resonanz.Engine.Backend;
 using Resonanz.Engine.Scene;

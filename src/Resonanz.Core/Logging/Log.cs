@@ -100,5 +100,6 @@ public sealed class LogCapture : IDisposable
     /// <summary>How many captured lines equal <paramref name="line"/> exactly.</summary>
     public int Count(string line) => Lines.Count(l => l == line);
 
+    /// <summary>Ends this capture; lines logged afterwards go to the capture outside it, if any.</summary>
     public void Dispose() => Log.EndCapture(this);
 }

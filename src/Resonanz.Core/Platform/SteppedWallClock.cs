@@ -23,7 +23,7 @@ public sealed class SteppedWallClock : TimeProvider
     {
     }
 
-    /// <summary>Moves along with <see cref="Now"/> set by hand (tests).</summary>
+    /// <summary>Moves only when the returned <paramref name="advance"/> is called (tests).</summary>
     public static SteppedWallClock Manual(DateTime startLocal, out Action<TimeSpan> advance)
     {
         double s = 0;
@@ -31,5 +31,6 @@ public sealed class SteppedWallClock : TimeProvider
         return new SteppedWallClock(startLocal, () => s);
     }
 
+    /// <summary>The start plus the seconds the frame clock has run, rounded to whole ticks.</summary>
     public override DateTimeOffset GetUtcNow() => startUtc.AddTicks((long)Math.Round(seconds() * TimeSpan.TicksPerSecond));
 }

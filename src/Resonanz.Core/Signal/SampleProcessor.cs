@@ -1,5 +1,5 @@
-using Resonanz.Core.Levels;
 using System.Globalization;
+using Resonanz.Core.Levels;
 using Resonanz.Core.Logging;
 using Resonanz.Core.Platform;
 using Resonanz.Core.Recording;

@@ -12,13 +12,6 @@ namespace Resonanz.App.Tests.Display;
 /// <summary>A headless host with a canvas, a full-window level object and a processor fed by hand.</summary>
 public sealed class DisplayFixture : IDisposable
 {
-    private sealed class FixedPacer : IPacerProgress
-    {
-        public float progress = 0.25f;
-
-        public float GetAnimationProgress() => progress;
-    }
-
     private readonly string folder = Directory.CreateTempSubdirectory("rz-display-").FullName;
 
     public DisplayFixture(int width = 1280, int height = 720)
@@ -29,7 +22,7 @@ public sealed class DisplayFixture : IDisposable
         Canvas = UIBuilder.Canvas(Host);
         Level = UIBuilder.Object(Canvas, "Level");
         Ball = new GameObject(Host, "Kugel");
-        SP = new SampleProcessor(new FixedPacer(), TimeProvider.System, new SessionFiles(folder, TimeProvider.System));
+        SP = new SampleProcessor(new FakePacer { Progress = 0.25f }, TimeProvider.System, new SessionFiles(folder, TimeProvider.System));
     }
 
     public HeadlessBackend Backend { get; }

@@ -13,29 +13,21 @@ namespace Resonanz.App.Tests.Display;
 
 /// <summary>
 /// Renders the silver and basis displays in a window and saves PNGs for looking at them
-/// (RZ_DISPLAY_PICTURES names the output folder; without it, or without a display, nothing runs).
+/// (RZ_DISPLAY_PICTURES names the output folder; without it, or without a display, the cases are
+/// reported as skipped).
 /// </summary>
 public sealed class DisplayPictures
 {
-    private sealed class Pacer : IPacerProgress
-    {
-        public float p;
+    private const string PicturesFolder = "RZ_DISPLAY_PICTURES";
 
-        public float GetAnimationProgress() => p;
-    }
-
-    [Theory]
+    [DisplayTheory(PicturesFolder)]
     [InlineData(2, 1280, 720)]
     [InlineData(3, 1280, 720)]
     [InlineData(3, 720, 1280)]
     [InlineData(1, 1280, 720)]
     public void Render(int level, int width, int height)
     {
-        string? dir = Environment.GetEnvironmentVariable("RZ_DISPLAY_PICTURES");
-        if (dir is null || !MonoGameRunner.DisplayAvailable())
-        {
-            return;
-        }
+        string dir = Environment.GetEnvironmentVariable(PicturesFolder)!;
         string folder = Directory.CreateTempSubdirectory("rz-pic-").FullName;
         var options = new WindowOptions
         {
@@ -52,7 +44,7 @@ public sealed class DisplayPictures
             new DisplayTexts().Register(host.Localization);
             var canvas = UIBuilder.Canvas(host);
             var obj = UIBuilder.Object(canvas, "Level");
-            var pacer = new Pacer();
+            var pacer = new FakePacer();
             var sp = new SampleProcessor(pacer, TimeProvider.System, new SessionFiles(folder, TimeProvider.System));
             var state = new AppState(new InMemorySettingsStore());
             state.Levels.aktLevel = level;
@@ -73,7 +65,7 @@ public sealed class DisplayPictures
             obj.AddComponent(new Feeder(() =>
             {
                 frame++;
-                pacer.p = frame / 600f % 1f;
+                pacer.Progress = frame / 600f % 1f;
                 float hr = 66 + 8 * MathF.Sin(frame / 600f * 6.283f);
                 bool beat = frame % 50 == 0;
                 sp.OnNewSampleReceived(new OximeterSample { isValid = true, isNewHeartBeat = beat, heartRate = hr, rrInterval = 60 / hr, bloodVolumePulse = (int)(60 + 40 * MathF.Sin(frame / 8f)) });

@@ -6,15 +6,6 @@ using Resonanz.Engine.Scene;
 
 namespace Resonanz.App.Tests.Scenery;
 
-internal sealed class NoPacer : IPacerProgress
-{
-    public float GetAnimationProgress() => 0;
-
-    public float GetScale() => 0;
-
-    public bool IsRunning() => false;
-}
-
 /// <summary>A headless host stepped at 60 frames per second, a processor and a recorder of fade starts.</summary>
 internal sealed class SceneryHarness
 {
@@ -29,7 +20,7 @@ internal sealed class SceneryHarness
     public SceneryHarness()
     {
         Host = new Host(Backend, TimeProvider.System) { CatchExceptions = false, FixedStep = 1.0 / 60 };
-        SP = new SampleProcessor(new NoPacer(), TimeProvider.System, new SessionFiles(Path.GetTempPath(), TimeProvider.System));
+        SP = new SampleProcessor(new FakePacer(), TimeProvider.System, new SessionFiles(Path.GetTempPath(), TimeProvider.System));
     }
 
     public IEnumerator Fade(GameObject go, bool fadeIn, float duration, float max)

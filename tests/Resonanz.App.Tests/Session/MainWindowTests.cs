@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Resonanz.Engine.MonoGame;
 using Xunit.Abstractions;
 
 namespace Resonanz.App.Tests.LiveSession;
@@ -8,22 +7,17 @@ namespace Resonanz.App.Tests.LiveSession;
 /// The live scene in the real window (a child process per picture: the window's native state is
 /// process-wide): a demo run screenshotted at each level. The level is reached by the demo run's
 /// forward presses (the --level option). Without a display the
-/// test says so and passes.
+/// test is reported as skipped.
 /// </summary>
 public sealed class MainWindowTests(ITestOutputHelper output)
 {
-    [Theory]
+    [DisplayTheory]
     [InlineData(1, "1280x720", "en")]
     [InlineData(2, "1280x720", "de")]
     [InlineData(3, "720x1280", "en")]
     [InlineData(4, "1920x1080", "de")]
     public async Task DemoRunAtEachLevelDrawsAFullPicture(int level, string size, string lang)
     {
-        if (!MonoGameRunner.DisplayAvailable())
-        {
-            output.WriteLine("SKIPPED: no display; start Xvfb and set DISPLAY to run this test.");
-            return;
-        }
         var dir = Directory.CreateTempSubdirectory("rz-session-window-");
         var png = Path.Combine(dir.FullName, $"level{level}.png");
         var app = Path.Combine(AppContext.BaseDirectory, "Resonanz.App.dll");
@@ -41,11 +35,7 @@ public sealed class MainWindowTests(ITestOutputHelper output)
         string stderr = await p.StandardError.ReadToEndAsync();
         await p.WaitForExitAsync();
         await stdout;
-        if (p.ExitCode == MonoGameRunner.NoDisplayExitCode)
-        {
-            output.WriteLine("SKIPPED: the window could not open: " + stderr.Trim());
-            return;
-        }
+        DisplayRequirement.AssertWindowOpened(p.ExitCode, stderr);
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr}");
         var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(png), StbImageSharp.ColorComponents.RedGreenBlue);
         var parts = size.Split('x');

@@ -4,15 +4,6 @@ namespace Resonanz.Core.Tests.Platform;
 
 public class WallClockTests
 {
-    private sealed class ZoneClock(TimeZoneInfo zone, DateTimeOffset utc) : TimeProvider
-    {
-        public DateTimeOffset Utc = utc;
-
-        public override TimeZoneInfo LocalTimeZone => zone;
-
-        public override DateTimeOffset GetUtcNow() => Utc;
-    }
-
     [Fact]
     public void LocalNow_MatchesTheZoneRulesAcrossADaylightSavingChange()
     {
@@ -22,14 +13,14 @@ public class WallClockTests
             TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 2, 0, 0), 3, 5, DayOfWeek.Sunday),
             TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 3, 0, 0), 10, 5, DayOfWeek.Sunday));
         var zone = TimeZoneInfo.CreateCustomTimeZone("Test/Zone", TimeSpan.FromHours(1), "Test", "Test", "Test Summer", [rule]);
-        var clock = new ZoneClock(zone, new DateTimeOffset(2024, 3, 31, 0, 58, 0, TimeSpan.Zero));
+        var clock = new FakeClock(new DateTimeOffset(2024, 3, 31, 0, 58, 0, TimeSpan.Zero), zone);
         for (int minute = 0; minute < 5; minute++)
         {
-            var expected = TimeZoneInfo.ConvertTime(clock.Utc, zone).DateTime;
+            var expected = TimeZoneInfo.ConvertTime(clock.Now, zone).DateTime;
             var local = clock.LocalNow();
             Assert.Equal(expected, local);
             Assert.Equal(DateTimeKind.Local, local.Kind);
-            clock.Utc = clock.Utc.AddSeconds(59.5);
+            clock.Advance(TimeSpan.FromSeconds(59.5));
         }
     }
 }

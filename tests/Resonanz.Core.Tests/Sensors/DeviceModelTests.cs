@@ -84,7 +84,7 @@ public class DeviceModelTests
     public void FiveByteDevice_DropsEverythingUntilTheSecondHeartBeat()
     {
         var frames = new ManualFrameClock();
-        var device = new SerialBerryMed(frames, new FixedTimeProvider(Noon));
+        var device = new SerialBerryMed(frames, Wall());
         var got = new List<OximeterSample>();
         using var log = Log.Capture();
 
@@ -106,7 +106,7 @@ public class DeviceModelTests
     public static TheoryData<DeviceBase, float, float, int, string?> Models()
     {
         var frames = new ManualFrameClock();
-        var wall = new FixedTimeProvider(Noon);
+        var wall = Wall();
         return new()
         {
             { new BerryMed_BLE(frames, wall), 25, 250, 200, "BerryMed" },

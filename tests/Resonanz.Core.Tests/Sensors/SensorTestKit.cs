@@ -8,6 +8,13 @@ internal static class SensorTestKit
 {
     public static readonly DateTimeOffset Noon = new(2024, 3, 5, 12, 0, 0, TimeSpan.FromHours(1));
 
+    /// <summary>A fixed one-hour-east zone without daylight saving, the local zone of <see cref="Wall"/>.</summary>
+    public static readonly TimeZoneInfo PlusOne =
+        TimeZoneInfo.CreateCustomTimeZone("Test+1", TimeSpan.FromHours(1), "Test+1", "Test+1");
+
+    /// <summary>A wall clock standing at <see cref="Noon"/> in <see cref="PlusOne"/>.</summary>
+    public static FakeClock Wall() => new(Noon, PlusOne);
+
     /// <summary>A valid frame: header with sync (and beat) bit, pleth, quiet status, pulse 70, spo2 98.</summary>
     public static byte[] Frame(int pleth, bool beat = false, byte headerFlags = 0, byte status = 0) =>
         [(byte)(0x80 | (beat ? 0x40 : 0) | headerFlags), (byte)(pleth & 0x7F), status, 70, 98];
@@ -24,10 +31,10 @@ internal static class SensorTestKit
         return got;
     }
 
-    public static Quellwave_5Bytes FiveBytes(out ManualFrameClock frames, out FixedTimeProvider wall)
+    public static Quellwave_5Bytes FiveBytes(out ManualFrameClock frames, out FakeClock wall)
     {
         frames = new ManualFrameClock();
-        wall = new FixedTimeProvider(Noon);
+        wall = Wall();
         return new Quellwave_5Bytes(frames, wall);
     }
 

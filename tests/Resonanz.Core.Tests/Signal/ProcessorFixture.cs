@@ -9,8 +9,8 @@ internal sealed class ProcessorFixture
 {
     public static readonly DateTimeOffset Now = new(2024, 1, 31, 14, 25, 30, TimeSpan.Zero);
 
-    public readonly FixedClock Clock = new(Now);
-    public readonly Pacer Pace = new();
+    public readonly FakeClock Clock = new(Now);
+    public readonly FakePacer Pace = new();
     public readonly SampleProcessor P;
 
     public ProcessorFixture()
@@ -44,22 +44,6 @@ internal sealed class ProcessorFixture
         {
             Beat(60 + i % 7, 10, 40 + i % 5, 20);
         }
-    }
-
-    internal sealed class FixedClock(DateTimeOffset now) : TimeProvider
-    {
-        public DateTimeOffset At = now;
-
-        public override DateTimeOffset GetUtcNow() => At;
-
-        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-    }
-
-    internal sealed class Pacer : IPacerProgress
-    {
-        public float Progress;
-
-        public float GetAnimationProgress() => Progress;
     }
 
     internal sealed class FakeDevice : DeviceBase

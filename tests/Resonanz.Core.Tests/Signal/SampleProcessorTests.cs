@@ -55,7 +55,7 @@ public class SampleProcessorTests
         var f = new ProcessorFixture();
         f.Beat(70, 10, 20, 70, 30); // previous beat: pulse 10..70
         f.Pace.Progress = 0.25f;
-        f.Clock.At = Now.AddSeconds(1);
+        f.Clock.Now = Now.AddSeconds(1);
         var beat = Sample(40, beat: true, heartRate: 72.9f, rr: 0.85f);
         f.P.OnNewSampleReceived(beat);
         var after = Sample(90);

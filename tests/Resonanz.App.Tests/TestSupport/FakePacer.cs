@@ -1,0 +1,11 @@
+using Resonanz.Core.Signal;
+
+namespace Resonanz.App.Tests.TestSupport;
+
+/// <summary>A breathing pacer held at whatever progress the test sets (0 until then).</summary>
+internal sealed class FakePacer : IPacerProgress
+{
+    public float Progress { get; set; }
+
+    public float GetAnimationProgress() => Progress;
+}
