@@ -28,6 +28,9 @@ public sealed class AppServices
     /// <summary>The system's serial port for sensors, or null where there is none (tests, replays).</summary>
     public Core.Platform.IByteLink? SerialPort { get; init; }
 
+    /// <summary>The system's Bluetooth LE central, or null where there is none (tests, replays).</summary>
+    public Core.Platform.IBleCentral? BleCentral { get; init; }
+
     /// <summary>Demo sensor to offer (and with --demo, to connect at start); null for none.</summary>
     public DemoCoherence? Demo { get; init; }
 

@@ -84,7 +84,18 @@ public static class MainSceneBuilder
         main.panelConnected = ConnectedPanel(canvas, main);
         main.panelDisconnected = DisconnectedPanel(canvas, main, services);
         main.panelInfo = PanelInfo.Create(canvas, services).gameObject;
-        main.deviceListPanel = DeviceListPanel.Create(canvas, handler);
+        var bluetooth = new GameObject(host, "BluetoothHandler").AddComponent(new BluetoothHandler
+        {
+            sampleProcessor = sp,
+            main = main,
+            ballMover = ball,
+            central = services.BleCentral,
+        });
+        main.bluetoothHandler = bluetooth;
+        var messages = Textausgabe.Create(canvas, "Messages");
+        messages.text!.rectTransform.Set(new(0, 1), new(0.5f, 1), new(16, -BarHeight - 220), new(0, -BarHeight - 8));
+        bluetooth.debugText = messages;
+        main.deviceListPanel = DeviceList.Create(canvas, services, handler, bluetooth).gameObject;
 
         var note = UIBuilder.Label(canvas, "Note", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
         note.rectTransform.Set(new(0, 1), new(1, 1), new(20, -BarHeight - 60), new(-20, -BarHeight - 16));

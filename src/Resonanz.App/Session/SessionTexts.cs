@@ -40,6 +40,13 @@ public sealed class SessionTexts : ITextTable
 
         AppTexts.Add(l, "session.devices.title", "Sensor wählen", "Choose a sensor");
         AppTexts.Add(l, "session.devices.demo", "Demo-Sensor (simuliert, USB)", "Demo sensor (simulated, USB)");
+        AppTexts.Add(l, "session.devices.connect", "Verbinden", "Connect");
+        AppTexts.Add(l, "session.devices.connectport", "Port verbinden", "Connect port");
+        AppTexts.Add(l, "session.devices.hint", "Oder den Namen des Ports eingeben, an dem der Sensor steckt:",
+            "Or type the name of the port the sensor is plugged into:");
+        AppTexts.Add(l, "session.devices.listports", "Ports anzeigen", "List ports");
+        AppTexts.Add(l, "session.devices.search", "Oximeter suchen", "Find oximeter");
+        AppTexts.Add(l, "session.devices.buy", "Sensor kaufen", "Buy a sensor");
         AppTexts.Add(l, "session.devices.high", "Hohe Kohärenz", "High coherence");
         AppTexts.Add(l, "session.devices.medium", "Mittlere Kohärenz", "Medium coherence");
         AppTexts.Add(l, "session.devices.low", "Niedrige Kohärenz", "Low coherence");

@@ -1,0 +1,282 @@
+using Resonanz.App.Session;
+using Resonanz.App.Shell;
+using Resonanz.Core.Logging;
+using Resonanz.Core.Sensors;
+using Resonanz.Core.Settings;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
+
+namespace Resonanz.App.Connection;
+
+/// <summary>
+/// The panel on which the user picks the sensor: each showing asks the handler of the configured
+/// connection kind for its devices and lists them once each; a row's connect button hands its entry
+/// to its handler and closes the panel. It also connects a port by name, opens the shop page, offers
+/// the demo sensor, and on Windows starts the device manager and the oximeter search program.
+/// </summary>
+public sealed class DeviceList : Component, IListViewDataSource
+{
+    /// <summary>The message shown for a port name that cannot be one.</summary>
+    public const string InvalidPortText = "Bitte einen gültigen Port eingeben!";
+
+    public AppSettings? settings;
+    public SerialHandler? serialHandler;
+    public BluetoothHandler? bluetoothHandler;
+    public ListView? listView;
+    public Label? textHeadline;
+    public InputField? InputComPort;
+    public GameObject? PanelWindows, PanelAndroid, PanelIOS;
+    public Label? txtInfo;
+    public AppServices? services;
+
+    /// <summary>The port name to connect to by name (what the port field holds).</summary>
+    public string? selectedPort;
+
+    /// <summary>The entries shown, in order of arrival.</summary>
+    public readonly List<DeviceListData> foundDevices = [];
+
+    /// <summary>The entries changed; the list is reloaded in the next frame.</summary>
+    public bool refreshDeviceList;
+
+    private readonly Action<DeviceListData> onFound;
+    private readonly Action<DeviceListData> onConnect;
+
+    public DeviceList()
+    {
+        onFound = OnDeviceFound;
+        onConnect = OnConnectButtonPushed;
+    }
+
+    public override void Awake()
+    {
+        if (listView is not null)
+        {
+            listView.dataSource = this;
+        }
+    }
+
+    public override void OnEnable()
+    {
+        foundDevices.Clear();
+        refreshDeviceList = true;
+        if ((settings?.DeviceType ?? DeviceType.USB) == DeviceType.USB)
+        {
+            serialHandler?.GetDevices(onFound);
+            SetHeadline("USB");
+        }
+        else
+        {
+            bluetoothHandler?.GetDevices(onFound);
+            SetHeadline("Bluetooth");
+        }
+        // The desktop tools exist only where their programs do.
+        PanelWindows?.SetActive(OperatingSystem.IsWindows());
+        PanelAndroid?.SetActive(true);
+        PanelIOS?.SetActive(false);
+    }
+
+    public override void Update()
+    {
+        if (refreshDeviceList)
+        {
+            refreshDeviceList = false;
+            listView?.ReloadData();
+        }
+    }
+
+    /// <summary>Adds an entry unless an equal one is listed already.</summary>
+    public void OnDeviceFound(DeviceListData deviceData)
+    {
+        foreach (var d in foundDevices)
+        {
+            if (d.Equals(deviceData))
+            {
+                return;
+            }
+        }
+        foundDevices.Add(deviceData);
+        refreshDeviceList = true;
+    }
+
+    public int GetNumberOfCells(ListView scroller) => foundDevices.Count;
+
+    public float GetCellViewSize(ListView scroller, int dataIndex) => DeviceListCellNew.Height * DeviceListCellNew.PixelsPerUnit;
+
+    public ListCell GetCellView(ListView scroller, int dataIndex, int cellIndex)
+    {
+        var cell = scroller.GetCellView(DeviceListCellNew.Create);
+        cell.SetData(foundDevices[dataIndex], onConnect);
+        return cell;
+    }
+
+    /// <summary>Hands the entry to the handler of its kind and closes the panel.</summary>
+    public void OnConnectButtonPushed(DeviceListData device)
+    {
+        Log.Write("Connecting to device: " + device.vendorID + " " + device.productID + " - " + device.type);
+        if (device.type == DeviceType.USB)
+        {
+            serialHandler?.ConnectToDevice(device);
+        }
+        else
+        {
+            bluetoothHandler?.ConnectToDevice(device);
+        }
+        Hide();
+    }
+
+    public void OnCloseButtonPushed() => Hide();
+
+    public void OnBuyButtonPushed()
+    {
+        services?.Launcher.OpenWebPage(services.Config.ShopUrl);
+        Hide();
+    }
+
+    /// <summary>Starts the system's device manager, which lists the computer's ports.</summary>
+    public void OnListPortsButtonPushed() => services?.Launcher.StartProgram("devmgmt.msc", []);
+
+    /// <summary>Starts the oximeter search program shipped with the app.</summary>
+    public void StartOxiSuche()
+    {
+        if (services is null)
+        {
+            return;
+        }
+        Info("starte OximeterSuche ...");
+        // The program lives below the shipped assets; the path is built, never taken from input.
+        string path = Path.Combine(services.Folders.StreamingAssetsFolder, "OxiTest", "OximeterSuche.exe");
+        Info(txtInfo?.text + path + " weiter ... ");
+        services.Launcher.StartProgram(path, []);
+        Info(txtInfo?.text + path + " geöffnet.");
+    }
+
+    /// <summary>Connects the port named in the port field when it can be a port name (holds "/", more than 3 characters).</summary>
+    public void OnConnectPortButtonPushed()
+    {
+        if (InputComPort is not null)
+        {
+            selectedPort = InputComPort.text;
+        }
+        if (selectedPort is { Length: > 3 } port && port.Contains('/', StringComparison.Ordinal))
+        {
+            serialHandler?.ConnectToPort(port);
+            Hide();
+        }
+        else
+        {
+            Info(InvalidPortText);
+        }
+    }
+
+    /// <summary>Connects the demo sensor with <paramref name="coherence"/> and closes the panel.</summary>
+    public void OnDemoButtonPushed(DemoCoherence coherence)
+    {
+        serialHandler?.ConnectDemo(coherence);
+        Hide();
+    }
+
+    private void Hide() => gameObject.SetActive(false);
+
+    private void SetHeadline(string text)
+    {
+        if (textHeadline is not null)
+        {
+            textHeadline.text = text;
+        }
+    }
+
+    private void Info(string text)
+    {
+        if (txtInfo is not null)
+        {
+            txtInfo.text = text;
+        }
+    }
+
+    /// <summary>Builds the panel (hidden) under <paramref name="canvas"/>.</summary>
+    public static DeviceList Create(GameObject canvas, AppServices services, SerialHandler serial, BluetoothHandler? bluetooth)
+    {
+        var root = UIBuilder.Object(canvas, "DeviceList");
+        // A dim veil over the screen keeps the list in front and catches stray presses.
+        UIBuilder.Image(root, "Veil", Engine.Backend.Color.FromBytes(0, 0, 0, 110));
+        var card = UIBuilder.Panel(root, "Card", UITheme.PanelLight);
+        card.rectTransform.Set(new(0.5f, 0), new(0.5f, 1), new(-330, 24), new(330, -24));
+        var list = root.AddComponent(new DeviceList { services = services, settings = services.State.Settings, serialHandler = serial, bluetoothHandler = bluetooth });
+
+        var title = UIBuilder.Label(card.gameObject, "Title", "", UITheme.HeadingSize, TextAnchor.MiddleLeft);
+        title.rectTransform.Set(new(0, 0), new(1, 0), new(24, 14), new(-24, 56));
+        title.gameObject.AddComponent<LocalizedText>().key = "session.devices.title";
+        var headline = UIBuilder.Label(card.gameObject, "Headline", "USB", UITheme.LabelSize, TextAnchor.MiddleRight);
+        headline.bold = true;
+        headline.color = UITheme.Accent;
+        headline.rectTransform.Set(new(0, 0), new(1, 0), new(24, 14), new(-24, 56));
+        list.textHeadline = headline;
+
+        // The found devices, between the title and the port row.
+        var rows = UIBuilder.Object(card.gameObject, "Devices");
+        rows.GetComponent<RectTransform>()!.Set(new(0, 0), new(1, 1), new(24, 64), new(-24, -268));
+        var view = rows.AddComponent<ListView>();
+        list.listView = view;
+        var empty = UIBuilder.Label(card.gameObject, "NoDevices", "", UITheme.SmallSize, TextAnchor.UpperLeft);
+        empty.color = UITheme.MutedText;
+        empty.rectTransform.Set(new(0, 1), new(1, 1), new(24, -264), new(-24, -238));
+        empty.gameObject.AddComponent<LocalizedText>().key = "session.devices.hint";
+
+        // Connect by port name.
+        var port = UIBuilder.InputField(card.gameObject, "InputComPort", "/dev/ttyUSB0");
+        port.rectTransform.Set(new(0, 1), new(1, 1), new(24, -230), new(-200, -186));
+        port.onValueChanged += text => list.selectedPort = text;
+        list.InputComPort = port;
+        var connectPort = UIBuilder.Button(card.gameObject, "ConnectPort", "", list.OnConnectPortButtonPushed);
+        connectPort.rectTransform.Set(new(1, 1), new(1, 1), new(-188, -230), new(-24, -186));
+        connectPort.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.devices.connectport";
+        var info = UIBuilder.Label(card.gameObject, "txtInfo", "", UITheme.SmallSize, TextAnchor.MiddleLeft);
+        info.color = UITheme.Medium;
+        info.shrinkToFit = true;
+        info.rectTransform.Set(new(0, 1), new(1, 1), new(24, -182), new(-24, -156));
+        list.txtInfo = info;
+
+        // The demo sensor and the shop (every platform).
+        var android = UIBuilder.Object(card.gameObject, "PanelAndroid");
+        android.GetComponent<RectTransform>()!.Set(new(0, 1), new(1, 1), new(24, -150), new(-24, -82));
+        var demoCaption = UIBuilder.Label(android, "Demo", "", UITheme.SmallSize, TextAnchor.MiddleLeft);
+        demoCaption.color = UITheme.MutedText;
+        demoCaption.rectTransform.Set(new(0, 0), new(1, 0), new(0, 0), new(0, 24));
+        demoCaption.gameObject.AddComponent<LocalizedText>().key = "session.devices.demo";
+        (string key, DemoCoherence c)[] demos =
+        [
+            ("session.devices.high", DemoCoherence.High),
+            ("session.devices.medium", DemoCoherence.Medium),
+            ("session.devices.low", DemoCoherence.Low),
+        ];
+        for (int i = 0; i < demos.Length; i++)
+        {
+            var (key, c) = demos[i];
+            var b = UIBuilder.Button(android, "Demo" + c, "", () => list.OnDemoButtonPushed(c));
+            b.rectTransform.Set(new(i / 3f, 0), new((i + 1) / 3f, 0), new(i == 0 ? 0 : 6, 28), new(i == 2 ? 0 : -6, 68));
+            b.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = key;
+        }
+        list.PanelAndroid = android;
+
+        // Windows only: the device manager and the oximeter search program.
+        var windows = UIBuilder.Object(card.gameObject, "PanelWindows");
+        windows.GetComponent<RectTransform>()!.Set(new(0, 1), new(0.5f, 1), new(24, -72), new(-6, -20));
+        var ports = UIBuilder.Button(windows, "ListPorts", "", list.OnListPortsButtonPushed).Anchors(0, 0, 0.5f, 1, 2);
+        ports.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.devices.listports";
+        var search = UIBuilder.Button(windows, "OxiSuche", "", list.StartOxiSuche).Anchors(0.5f, 0, 1, 1, 2);
+        search.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.devices.search";
+        list.PanelWindows = windows;
+        var ios = UIBuilder.Object(card.gameObject, "PanelIOS");
+        list.PanelIOS = ios;
+
+        var buy = UIBuilder.Button(card.gameObject, "Buy", "", list.OnBuyButtonPushed);
+        buy.rectTransform.Set(new(1, 1), new(1, 1), new(-364, -72), new(-200, -20));
+        buy.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.devices.buy";
+        var close = UIBuilder.Button(card.gameObject, "Close", "", list.OnCloseButtonPushed);
+        close.rectTransform.Set(new(1, 1), new(1, 1), new(-188, -72), new(-24, -20));
+        close.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.button.close";
+
+        root.SetActive(false);
+        return list;
+    }
+}
