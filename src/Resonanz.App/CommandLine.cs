@@ -8,6 +8,7 @@ public enum RunMode
     Window,
     Help,
     Replay,
+    Record,
 }
 
 /// <summary>Sensor coherence of the demo sensor.</summary>
@@ -40,6 +41,12 @@ public sealed record CommandLine
     /// <summary>With --demo: the level (1..4) the demo run jumps to after connecting, by forward presses.</summary>
     public int? DemoLevel { get; init; }
 
+    // Record
+    public string? Port { get; init; }
+
+    /// <summary>Seconds a recording runs before it ends by itself; null until Ctrl+C or a stop signal.</summary>
+    public double? Seconds { get; init; }
+
     // Replay
     public string? CapturePath { get; init; }
     public string? Protocol { get; init; }
@@ -66,6 +73,11 @@ public sealed record CommandLine
             }
             c = c with { CapturePath = args[1] };
             i = 2;
+        }
+        else if (args.Count > 0 && args[0] == "record")
+        {
+            c = c with { Mode = RunMode.Record, Protocol = "five" };
+            i = 1;
         }
 
         for (; i < args.Count; i++)
@@ -139,7 +151,21 @@ public sealed record CommandLine
                 case "--autoplay" when c.Mode == RunMode.Window:
                     c = c with { AutoPlay = true };
                     break;
-                case "--protocol" when c.Mode == RunMode.Replay:
+                case "--port" when c.Mode == RunMode.Record:
+                    if (Next() is not { Length: > 0 } port)
+                    {
+                        return Fail("--port needs a device, for example /dev/ttyUSB0");
+                    }
+                    c = c with { Port = port };
+                    break;
+                case "--seconds" when c.Mode == RunMode.Record:
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !(seconds > 0 && seconds <= 7 * 24 * 3600))
+                    {
+                        return Fail("--seconds needs a number of seconds above 0 (at most a week)");
+                    }
+                    c = c with { Seconds = seconds };
+                    break;
+                case "--protocol" when c.Mode is RunMode.Replay or RunMode.Record:
                     if (Next() is not { } protocol || protocol is not ("five" or "twelve"))
                     {
                         return Fail("--protocol takes five or twelve");
@@ -182,6 +208,10 @@ public sealed record CommandLine
         if (c.DemoLevel is not null && c.Demo is null)
         {
             return Fail("--level goes with --demo");
+        }
+        if (c.Mode == RunMode.Record && c.Port is null)
+        {
+            return Fail("record needs --port DEVICE");
         }
         if (c.Mode == RunMode.Replay && c.Protocol is null)
         {

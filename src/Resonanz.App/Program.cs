@@ -13,6 +13,7 @@ public static class Program
         Usage:
           Resonanz.App [options]                 open the start screen
           Resonanz.App replay CAPTURE --protocol five|twelve [replay options]
+          Resonanz.App record --port DEV [record options]
           Resonanz.App --help                    show this text
 
         Options:
@@ -29,6 +30,12 @@ public static class Program
                                   (uses default settings; the settings file is left alone)
           --frames N              frames to render before the screenshot (default 30)
           --autoplay              press play when the exercise screen opens
+
+        Record options (headless, from a real sensor; default settings, the settings file is left alone):
+          --port DEV              the serial port of the sensor, for example /dev/ttyUSB0
+          --protocol five|twelve  the sensor's byte protocol (default five)
+          --seconds N             end after N seconds (default: at Ctrl+C or a stop signal)
+          The session files are saved at the end; exit code 2 when the port cannot be opened.
 
         Replay options (headless; a replay never reads or changes the settings file):
           --bpm N                 breaths per minute of the pacer (default 6)
@@ -52,6 +59,8 @@ public static class Program
                 return 0;
             case RunMode.Replay:
                 return Replay.ReplayCommand.Run(cl, Console.Out, Console.Error);
+            case RunMode.Record:
+                return Replay.RecordCommand.Run(cl, Console.Out, Console.Error, SystemPorts.SerialPort);
             default:
                 return RunWindow(cl);
         }

@@ -29,6 +29,9 @@ public sealed class DeviceList : Component, IListViewDataSource
     public Label? txtInfo;
     public AppServices? services;
 
+    /// <summary>Says that nothing was found (yet), in place of the empty list.</summary>
+    public LocalizedText? txtNoDevices;
+
     /// <summary>The port name to connect to by name (what the port field holds).</summary>
     public string? selectedPort;
 
@@ -63,11 +66,19 @@ public sealed class DeviceList : Component, IListViewDataSource
         {
             serialHandler?.GetDevices(onFound);
             SetHeadline("USB");
+            if (txtNoDevices is not null)
+            {
+                txtNoDevices.key = "session.devices.nousb";
+            }
         }
         else
         {
             bluetoothHandler?.GetDevices(onFound);
             SetHeadline("Bluetooth");
+            if (txtNoDevices is not null)
+            {
+                txtNoDevices.key = bluetoothHandler?.central is null ? "session.devices.noble" : "session.devices.scanning";
+            }
         }
         // The desktop tools exist only where their programs do.
         PanelWindows?.SetActive(OperatingSystem.IsWindows());
@@ -81,6 +92,7 @@ public sealed class DeviceList : Component, IListViewDataSource
         {
             refreshDeviceList = false;
             listView?.ReloadData();
+            txtNoDevices?.gameObject.SetActive(foundDevices.Count == 0);
         }
     }
 
@@ -198,8 +210,8 @@ public sealed class DeviceList : Component, IListViewDataSource
     {
         var root = UIBuilder.Object(canvas, "DeviceList");
         // A dim veil over the screen keeps the list in front and catches stray presses.
-        UIBuilder.Image(root, "Veil", Engine.Backend.Color.FromBytes(0, 0, 0, 110));
-        var card = UIBuilder.Panel(root, "Card", UITheme.PanelLight);
+        UIBuilder.Image(root, "Veil", Engine.Backend.Color.FromBytes(0, 0, 0, 150));
+        var card = UIBuilder.Panel(root, "Card", UITheme.PanelLight.WithAlpha(1f));
         card.rectTransform.Set(new(0.5f, 0), new(0.5f, 1), new(-330, 24), new(330, -24));
         var list = root.AddComponent(new DeviceList { services = services, settings = services.State.Settings, serialHandler = serial, bluetoothHandler = bluetooth });
 
@@ -217,10 +229,14 @@ public sealed class DeviceList : Component, IListViewDataSource
         rows.GetComponent<RectTransform>()!.Set(new(0, 0), new(1, 1), new(24, 64), new(-24, -268));
         var view = rows.AddComponent<ListView>();
         list.listView = view;
-        var empty = UIBuilder.Label(card.gameObject, "NoDevices", "", UITheme.SmallSize, TextAnchor.UpperLeft);
-        empty.color = UITheme.MutedText;
-        empty.rectTransform.Set(new(0, 1), new(1, 1), new(24, -264), new(-24, -238));
-        empty.gameObject.AddComponent<LocalizedText>().key = "session.devices.hint";
+        var none = UIBuilder.Label(card.gameObject, "NoDevices", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
+        none.color = UITheme.MutedText;
+        none.rectTransform.Set(new(0, 0), new(1, 1), new(24, 64), new(-24, -268));
+        list.txtNoDevices = none.gameObject.AddComponent<LocalizedText>();
+        var hint = UIBuilder.Label(card.gameObject, "PortHint", "", UITheme.SmallSize, TextAnchor.UpperLeft);
+        hint.color = UITheme.MutedText;
+        hint.rectTransform.Set(new(0, 1), new(1, 1), new(24, -264), new(-24, -238));
+        hint.gameObject.AddComponent<LocalizedText>().key = "session.devices.hint";
 
         // Connect by port name.
         var port = UIBuilder.InputField(card.gameObject, "InputComPort", "/dev/ttyUSB0");

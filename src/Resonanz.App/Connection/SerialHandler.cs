@@ -30,6 +30,9 @@ public sealed class SerialHandler : Component, ISensorConnection
     private DeviceBase? parseModel;
     private bool reopening;
     private bool fedByCaller;
+
+    // The search texts of the last open: a re-open opens the same port, also one opened by name.
+    private (string Vendor, string Product, string Serial) lastOpened = ("", "", "");
     private Action? retryCall;
 
     public SerialHandler()
@@ -171,15 +174,22 @@ public sealed class SerialHandler : Component, ISensorConnection
     }
 
     /// <summary>Opens the port named <paramref name="port"/> and reports the connection.</summary>
-    public void ConnectToPort(string port)
+    public void ConnectToPort(string port) => ConnectToPort(port, serialDevice);
+
+    /// <summary>
+    /// Opens the port named <paramref name="port"/> for a sensor of <paramref name="model"/> (a
+    /// recording of a twelve-byte sensor on a serial line, say) and reports the connection.
+    /// </summary>
+    public void ConnectToPort(string port, DeviceBase model)
     {
         Log.Write("try to open: " + port);
         if (!Use(serialPort))
         {
             return;
         }
+        parseModel = model;
         OpenPort("", "", port);
-        sampleProcessor.SetOximeter(serialDevice);
+        sampleProcessor.SetOximeter(model);
         main.OnConnected();
         ballMover.StartBallMovement();
     }
@@ -228,15 +238,8 @@ public sealed class SerialHandler : Component, ISensorConnection
             throw new InvalidOperationException("no device was connected before");
         }
         reopening = true;
-        if (link == demoLink)
-        {
-            OpenPort("", "", "demo");
-        }
-        else
-        {
-            OpenPort(Akt_Device.vendorID ?? "", Akt_Device.productID ?? "", Akt_Device.serialNb ?? "");
-        }
-        sampleProcessor.ResumeOximeter(link == demoLink ? serialDevice : Akt_Device.oximeter ?? serialDevice);
+        OpenPort(lastOpened.Vendor, lastOpened.Product, lastOpened.Serial);
+        sampleProcessor.ResumeOximeter(link == demoLink ? serialDevice : sampleProcessor.connectedOximeter ?? Akt_Device.oximeter ?? parseModel);
     }
 
     /// <summary>Closes the link; the session is saved (through the controller's "CLOSED" handling) before the ball stops.</summary>
@@ -350,6 +353,7 @@ public sealed class SerialHandler : Component, ISensorConnection
     private void OpenPort(string vendor, string product, string serial)
     {
         var l = link!;
+        lastOpened = (vendor, product, serial);
         l.VendorId = vendor;
         l.ProductId = product;
         l.SerialNumber = serial;

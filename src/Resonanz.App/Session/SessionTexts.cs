@@ -40,6 +40,10 @@ public sealed class SessionTexts : ITextTable
 
         AppTexts.Add(l, "session.devices.title", "Sensor wählen", "Choose a sensor");
         AppTexts.Add(l, "session.devices.demo", "Demo-Sensor (simuliert, USB)", "Demo sensor (simulated, USB)");
+        AppTexts.Add(l, "session.devices.nousb", "Kein USB-Sensor gefunden. Steck den Sensor ein und öffne die Liste erneut.",
+            "No USB sensor found. Plug the sensor in and open the list again.");
+        AppTexts.Add(l, "session.devices.noble", "Bluetooth ist auf diesem Rechner nicht verfügbar.", "Bluetooth is not available on this computer.");
+        AppTexts.Add(l, "session.devices.scanning", "Suche Bluetooth-Sensoren …", "Looking for Bluetooth sensors …");
         AppTexts.Add(l, "session.devices.connect", "Verbinden", "Connect");
         AppTexts.Add(l, "session.devices.connectport", "Port verbinden", "Connect port");
         AppTexts.Add(l, "session.devices.hint", "Oder den Namen des Ports eingeben, an dem der Sensor steckt:",

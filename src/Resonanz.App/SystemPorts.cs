@@ -1,0 +1,13 @@
+using Resonanz.Core.Platform;
+
+namespace Resonanz.App;
+
+/// <summary>The real sensor links of this system, made by the composition root.</summary>
+public static class SystemPorts
+{
+    /// <summary>The serial port link for sensors, or null where the system offers none.</summary>
+    public static IByteLink? SerialPort() => null;
+
+    /// <summary>The Bluetooth LE central, or null where the system offers none.</summary>
+    public static IBleCentral? BleCentral(Action<Action> post) => null;
+}
