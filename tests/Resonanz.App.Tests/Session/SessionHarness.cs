@@ -15,11 +15,21 @@ internal sealed class SessionHarness : IDisposable
 
     private Host? hostField;
 
-    public SessionHarness(string language = "en", Action<ISettingsStore>? settings = null, int width = 1280, int height = 720)
+    public SessionHarness(string language = "en", Action<ISettingsStore>? settings = null, int width = 1280, int height = 720,
+        IByteLink? port = null, IBleCentral? central = null)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "rz-session-" + Guid.NewGuid().ToString("N"));
         var wall = new SteppedWallClock(new DateTime(2024, 1, 31, 9, 0, 0), () => hostField?.Clock.Seconds ?? 0);
-        Services = AppServices.ForTests(DataDir, wall);
+        var basic = AppServices.ForTests(DataDir, wall);
+        Services = new AppServices
+        {
+            Settings = basic.Settings,
+            Folders = basic.Folders,
+            Launcher = basic.Launcher,
+            Clock = wall,
+            SerialPort = port,
+            BleCentral = central,
+        };
         settings?.Invoke(Services.Settings);
         Backend = new HeadlessBackend(width, height);
         hostField = AppSetup.CreateHost(Backend, Services, SceneNames.Main, language);
@@ -34,6 +44,8 @@ internal sealed class SessionHarness : IDisposable
     public Host Host => hostField!;
     public AppMain Main => Host.Scenes.Find("Main")!.GetComponent<AppMain>()!;
     public SerialHandler Handler => Host.Scenes.Find("SerialHandler")!.GetComponent<SerialHandler>()!;
+    public BluetoothHandler Bluetooth => Host.Scenes.Find("BluetoothHandler")!.GetComponent<BluetoothHandler>()!;
+    public DeviceList Devices => Host.Scenes.Find("DeviceList")!.GetComponent<DeviceList>()!;
     public RecordingLauncher Launcher => (RecordingLauncher)Services.Launcher;
 
     public void Frames(int n)

@@ -1,0 +1,104 @@
+using Resonanz.App.Connection;
+using Resonanz.App.Tests.LiveSession;
+using Resonanz.Core.Logging;
+using Resonanz.Core.Sensors;
+using Resonanz.Core.Settings;
+
+namespace Resonanz.App.Tests.Connection;
+
+public sealed class DeviceListTests
+{
+    [Theory]
+    [InlineData("04B4", "F232", "BerryMed", "USB", 1)]
+    [InlineData("04B4", "1234", "BerryMed", "unknown Device", 0)]
+    [InlineData("1204", "8", "BerryMed", "USB", 1)]
+    [InlineData("067B", "2303", "Halvard Medtech", "Biofeedback", 0)]
+    [InlineData("6790", "7523", "ShenZen", "USB", 3)]
+    [InlineData("1A86", "29987", "ShenZen", "USB", 3)]
+    [InlineData("BerryMed", "AA:01", "BerryMed", "BLE", 2)]
+    [InlineData("my BerryMed", "AA:01", "unknown Vendor", "unknown Device", 0)]
+    [InlineData("Quellwave", "AA:02", "BerryMed", "Quellwave", 2)]
+    [InlineData("04b4", "f232", "unknown Vendor", "unknown Device", 0)]
+    public void LabelTable(string vendorId, string productId, string vendor, string product, int picture)
+    {
+        var cell = new DeviceListCellNew();
+        cell.findKnownDevices(vendorId, productId);
+        Assert.Equal((vendor, product, picture), (cell.vendor, cell.product, cell.img_idx));
+    }
+
+    [Theory]
+    [InlineData("/dev", true)] // exactly four characters with a slash
+    [InlineData("/dev/ttyUSB0", true)]
+    [InlineData("COM3", false)]
+    [InlineData("/de", false)]
+    [InlineData("", false)]
+    public void PortName_NeedsASlashAndMoreThanThreeCharacters(string name, bool accepted)
+    {
+        var port = new FakePort();
+        using var h = new SessionHarness(port: port);
+        h.Press("Connect");
+        h.Devices.InputComPort!.text = name;
+        h.Devices.OnConnectPortButtonPushed();
+        Assert.Equal(accepted, port.Calls.Contains($"open //{name}"));
+        Assert.Equal(!accepted, h.Devices.gameObject.activeSelf);
+        Assert.Equal(accepted ? "" : DeviceList.InvalidPortText, h.Devices.txtInfo!.text);
+    }
+
+    [Fact]
+    public void Rows_ShowTheEntry_AndTheirButtonConnectsIt()
+    {
+        var port = new FakePort();
+        port.Devices.AddRange([new("04B4", "F232", "SN-7", "/dev/ttyUSB0"), new("0403", "6001", "", "/dev/ttyUSB1")]);
+        using var log = Log.Capture();
+        using var h = new SessionHarness(port: port);
+        h.Press("Connect");
+        h.Frames(1);
+        var cells = h.Devices.listView!.ActiveCells.Cast<DeviceListCellNew>().ToList();
+        Assert.Equal(2, cells.Count);
+        Assert.Equal("BerryMed (04B4)", cells[0].textVendor!.text);
+        Assert.Equal("USB (F232)", cells[0].textProduct!.text);
+        Assert.Equal("SN: SN-7", cells[0].textSN!.text);
+        Assert.Equal("SN: ", cells[1].textSN!.text);
+        Assert.False(h.Devices.txtNoDevices!.gameObject.activeSelf);
+
+        cells[0].OnButtonConnectPushed();
+        Assert.Equal("open 04B4/F232/SN-7", port.Calls[^1]);
+        Assert.Equal(1, log.Count("Connecting to device: 04B4 F232 - USB"));
+        Assert.False(h.Devices.gameObject.activeSelf);
+
+        // Each showing starts afresh.
+        h.Press("Disconnect");
+        port.Devices.Clear();
+        h.Press("Connect");
+        h.Frames(1);
+        Assert.Empty(h.Devices.foundDevices);
+        Assert.True(h.Devices.txtNoDevices.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void BuyOpensTheShop_AndTheSearchProgramIsStartedFromTheAssets()
+    {
+        using var h = new SessionHarness();
+        h.Press("Connect");
+        h.Devices.StartOxiSuche();
+        var expected = Path.Combine(h.Services.Folders.StreamingAssetsFolder, "OxiTest", "OximeterSuche.exe");
+        Assert.Equal(expected, h.Launcher.Opened[^1]);
+        Assert.EndsWith(expected + " geöffnet.", h.Devices.txtInfo!.text);
+        h.Devices.OnBuyButtonPushed();
+        Assert.Equal(h.Services.Config.ShopUrl, h.Launcher.Opened[^1]);
+        Assert.False(h.Devices.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void EqualEntries_AreListedOnce_DifferentModelsTwice()
+    {
+        using var h = new SessionHarness();
+        h.Press("Connect");
+        var model = h.Handler.serialDevice;
+        var a = new DeviceListData(DeviceType.USB, "04B4", "F232", "1") { oximeter = model };
+        h.Devices.OnDeviceFound(a);
+        h.Devices.OnDeviceFound(new DeviceListData(a) { oximeter = model });
+        h.Devices.OnDeviceFound(new DeviceListData(a));
+        Assert.Equal(2, h.Devices.foundDevices.Count);
+    }
+}

@@ -1,0 +1,136 @@
+using Resonanz.Core.Platform;
+
+namespace Resonanz.App.Tests.Connection;
+
+/// <summary>
+/// A serial port stand-in: lists the devices it is given, records what the handler asked of it,
+/// and opens (or fails to open) with the outcome raised at the next poll, as a port does.
+/// </summary>
+internal sealed class FakePort : IByteLink
+{
+    private readonly Queue<string> events = new();
+    private readonly List<byte> held = [];
+
+    public List<SerialDeviceRecord> Devices { get; } = [];
+    public List<string> Calls { get; } = [];
+
+    /// <summary>The next opens fail with this event (null: they succeed).</summary>
+    public string? FailWith { get; set; }
+
+    public string VendorId { get; set; } = "";
+    public string ProductId { get; set; } = "";
+    public string SerialNumber { get; set; } = "";
+    public bool Dtr { get; set; }
+    public bool Rts { get; set; }
+    public bool TransmissionEnabled { get; set; }
+    public bool IsOpen { get; private set; }
+
+    public event ByteChunkHandler? DataReceived;
+    public event Action<string>? PortEvent;
+
+    public void Open()
+    {
+        Calls.Add($"open {VendorId}/{ProductId}/{SerialNumber}");
+        if (IsOpen)
+        {
+            return;
+        }
+        held.Clear();
+        if (FailWith is { } e)
+        {
+            events.Enqueue(e);
+            return;
+        }
+        IsOpen = true;
+        events.Enqueue(PortEvents.Opened);
+    }
+
+    public void Close()
+    {
+        Calls.Add("close");
+        if (!IsOpen)
+        {
+            return;
+        }
+        IsOpen = false;
+        PortEvent?.Invoke(PortEvents.Closed);
+    }
+
+    /// <summary>Bytes arriving from the sensor: delivered at the next poll while transmission is on.</summary>
+    public void Receive(byte[] bytes) => held.AddRange(bytes);
+
+    public void Lose()
+    {
+        IsOpen = false;
+        events.Enqueue(PortEvents.Closed);
+        events.Enqueue(PortEvents.DisconnectError);
+    }
+
+    public void Poll()
+    {
+        if (IsOpen && TransmissionEnabled && held.Count > 0)
+        {
+            var chunk = held.ToArray();
+            held.Clear();
+            DataReceived?.Invoke(chunk);
+        }
+        while (events.TryDequeue(out var e))
+        {
+            PortEvent?.Invoke(e);
+        }
+    }
+
+    public IReadOnlyList<SerialDeviceRecord> ListDevices() => Devices;
+}
+
+/// <summary>A BLE central stand-in that records the calls and lets the test play the radio's part.</summary>
+internal sealed class FakeCentral : IBleCentral
+{
+    public List<string> Calls { get; } = [];
+    public Action<string, string>? Discovered;
+    public Action<string, string, int, byte[]>? DiscoveredWithInfo;
+    public Action<string, string, string>? Characteristic;
+    public Action<string>? Disconnected;
+    public BleValueHandler? Value;
+    public Action? DeinitDone;
+
+    public void Initialize(Action onInitialized, Action<string> onError)
+    {
+        Calls.Add("init");
+        onInitialized();
+    }
+
+    public void StartScan(Action<string, string> onDiscovered, Action<string, string, int, byte[]>? onDiscoveredWithAdvertising)
+    {
+        Calls.Add("scan");
+        Discovered = onDiscovered;
+        DiscoveredWithInfo = onDiscoveredWithAdvertising;
+    }
+
+    public void StopScan() => Calls.Add("stopscan");
+
+    public void Connect(string address, Action<string, string, string> onCharacteristic, Action<string> onDisconnected)
+    {
+        Calls.Add("connect " + address);
+        Characteristic = onCharacteristic;
+        Disconnected = onDisconnected;
+    }
+
+    public void Subscribe(string address, string service, string characteristic, Action<string, string> onStateChanged, BleValueHandler onValue)
+    {
+        Calls.Add($"subscribe {address} {service} {characteristic}");
+        Value = onValue;
+    }
+
+    public void Unsubscribe(string address, string service, string characteristic) => Calls.Add($"unsubscribe {address} {characteristic}");
+
+    public void DisconnectAll() => Calls.Add("disconnectall");
+
+    public void Deinitialize(Action onDone)
+    {
+        Calls.Add("deinit");
+        DeinitDone = onDone;
+    }
+
+    public void FinishDeinitialize() => Calls.Add("finishdeinit");
+}
