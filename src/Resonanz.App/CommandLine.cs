@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 
 namespace Resonanz.App;
@@ -56,7 +57,7 @@ public sealed record CommandLine
     public DateTime Start { get; init; } = new(2024, 1, 31, 14, 25, 30, DateTimeKind.Local);
 
     /// <summary>Scenes the window can open on.</summary>
-    public static readonly string[] Scenes = ["start", "exercise", "main", "viewer"];
+    public static readonly ImmutableArray<string> Scenes = ["start", "exercise", "main", "viewer", "usbtest"];
 
     /// <summary>Parses the arguments; never throws.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)

@@ -22,7 +22,7 @@ public static class Program
           --demo [high|medium|low]
                                   connect the simulated sensor in the live session
           --level 1..4            with --demo: go straight to that level after connecting
-          --scene start|exercise|main
+          --scene start|exercise|main|usbtest
                                   the screen to open on (default start)
           --lang de|en            the language of the screen texts
           --size WxH              window size in pixels (default 1280x720)
@@ -95,6 +95,7 @@ public static class Program
             "exercise" => SceneNames.Exercise,
             "main" => SceneNames.Main,
             "viewer" => SceneNames.Viewer,
+            "usbtest" => SceneNames.UsbTest,
             _ => cl.Demo is not null ? SceneNames.Main : SceneNames.Start,
         };
 

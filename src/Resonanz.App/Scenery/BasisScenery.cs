@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Resonanz.Engine.Backend;
 
@@ -9,12 +10,12 @@ public sealed class BasisScenery : LevelSceneryBase
     private const int RidgeSegments = 72;
     private const int GlowSegments = 40;
 
-    private static readonly Color[] sky =
+    private static readonly ImmutableArray<Color> sky =
     [
         Color.FromBytes(38, 72, 98), Color.FromBytes(72, 112, 132), Color.FromBytes(132, 160, 150), Color.FromBytes(186, 190, 156),
     ];
 
-    private static readonly float[] skyAt = [0f, 0.3f, 0.5f, HorizonFraction + 0.02f];
+    private static readonly ImmutableArray<float> skyAt = [0f, 0.3f, 0.5f, HorizonFraction + 0.02f];
 
     private static readonly Color Ground = Color.FromBytes(22, 56, 32);
     private static readonly Color GlowInner = Color.FromBytes(255, 236, 190, 110);
@@ -52,7 +53,7 @@ public sealed class BasisScenery : LevelSceneryBase
 
     protected override void Paint(IRenderer r, Vector2 size, float time)
     {
-        Sky(r, size.X, size.Y, sky, skyAt);
+        Sky(r, size.X, size.Y, sky.AsSpan(), skyAt.AsSpan());
         r.FillRect(new Rect(0, MathF.Floor((HorizonFraction + 0.02f) * size.Y), size.X, size.Y), Ground);
         clouds.Draw(r, size, time);
         r.FillTriangles(landPos, landCol);

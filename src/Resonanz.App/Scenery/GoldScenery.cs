@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Resonanz.Core.Signal;
 using Resonanz.Engine.Backend;
@@ -20,17 +21,17 @@ public sealed class GoldScenery : LevelSceneryBase
     /// <summary>Highest sun centre as a fraction of the window height.</summary>
     public const float SunTop = 0.2f;
 
-    private static readonly Color[] dawn =
+    private static readonly ImmutableArray<Color> dawn =
     [
         Color.FromBytes(28, 30, 70), Color.FromBytes(74, 56, 104), Color.FromBytes(160, 92, 96), Color.FromBytes(214, 128, 80),
     ];
 
-    private static readonly Color[] day =
+    private static readonly ImmutableArray<Color> day =
     [
         Color.FromBytes(52, 86, 140), Color.FromBytes(150, 140, 150), Color.FromBytes(234, 170, 96), Color.FromBytes(255, 214, 130),
     ];
 
-    private static readonly float[] skyAt = [0f, 0.3f, 0.52f, HorizonFraction + 0.02f];
+    private static readonly ImmutableArray<float> skyAt = [0f, 0.3f, 0.52f, HorizonFraction + 0.02f];
 
     private static readonly Color Ground = Color.FromBytes(34, 18, 34);
     private static readonly Color GlowInner = Color.FromBytes(255, 226, 150, 120);
@@ -108,7 +109,7 @@ public sealed class GoldScenery : LevelSceneryBase
         {
             skyNow[i] = Color.Lerp(dawn[i], day[i], rise);
         }
-        Sky(r, size.X, size.Y, skyNow, skyAt);
+        Sky(r, size.X, size.Y, skyNow, skyAt.AsSpan());
         r.FillRect(new Rect(0, MathF.Floor((HorizonFraction + 0.02f) * size.Y), size.X, size.Y), Ground);
 
         float radius = SunRadius(size);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Resonanz.Engine.Backend;
 
@@ -9,12 +10,12 @@ public sealed class SilverScenery : LevelSceneryBase
     private const int RidgeSegments = 64;
     private const int DiscSegments = 48;
 
-    private static readonly Color[] sky =
+    private static readonly ImmutableArray<Color> sky =
     [
         Color.FromBytes(14, 18, 27), Color.FromBytes(34, 41, 54), Color.FromBytes(66, 75, 90), Color.FromBytes(104, 112, 126),
     ];
 
-    private static readonly float[] skyAt = [0f, 0.34f, 0.54f, HorizonFraction + 0.02f];
+    private static readonly ImmutableArray<float> skyAt = [0f, 0.34f, 0.54f, HorizonFraction + 0.02f];
 
     private static readonly Color Ground = Color.FromBytes(18, 21, 27);
     private static readonly Color HaloInner = Color.FromBytes(205, 214, 228, 70);
@@ -32,7 +33,7 @@ public sealed class SilverScenery : LevelSceneryBase
     private static readonly RidgeShape near = new(24, 0.7f, 0.3f, 9, 2.2f, 0.8f, 4, 5.3f, 0.1f);
 
     // Still stars: x, y as fractions of the window, radius in px at 720 px; brightness by index.
-    private static readonly Vector3[] stars =
+    private static readonly ImmutableArray<Vector3> stars =
     [
         new(0.05f, 0.06f, 1.3f), new(0.12f, 0.21f, 1.0f), new(0.2f, 0.09f, 1.6f), new(0.27f, 0.3f, 0.9f),
         new(0.33f, 0.14f, 1.1f), new(0.41f, 0.04f, 1.3f), new(0.47f, 0.22f, 0.9f), new(0.54f, 0.11f, 1.2f),
@@ -40,7 +41,7 @@ public sealed class SilverScenery : LevelSceneryBase
         new(0.86f, 0.36f, 0.9f), new(0.16f, 0.4f, 0.8f), new(0.38f, 0.38f, 0.8f), new(0.72f, 0.42f, 0.8f),
     ];
 
-    private static readonly Color[] starColors =
+    private static readonly ImmutableArray<Color> starColors =
     [
         Color.FromBytes(230, 236, 248, 150), Color.FromBytes(230, 236, 248, 100), Color.FromBytes(230, 236, 248, 70),
     ];
@@ -74,7 +75,7 @@ public sealed class SilverScenery : LevelSceneryBase
 
     protected override void Paint(IRenderer r, Vector2 size, float time)
     {
-        Sky(r, size.X, size.Y, sky, skyAt);
+        Sky(r, size.X, size.Y, sky.AsSpan(), skyAt.AsSpan());
         r.FillRect(new Rect(0, MathF.Floor((HorizonFraction + 0.02f) * size.Y), size.X, size.Y), Ground);
         float s = UnitScale(size);
         for (int i = 0; i < stars.Length; i++)

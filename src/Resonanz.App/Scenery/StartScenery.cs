@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Resonanz.Engine.Backend;
 
@@ -8,12 +9,12 @@ public sealed class StartScenery : LevelSceneryBase
 {
     private const int RidgeSegments = 64;
 
-    private static readonly Color[] sky =
+    private static readonly ImmutableArray<Color> sky =
     [
         Color.FromBytes(6, 12, 32), Color.FromBytes(13, 26, 62), Color.FromBytes(30, 44, 92), Color.FromBytes(70, 62, 112),
     ];
 
-    private static readonly float[] skyAt = [0f, 0.32f, 0.52f, HorizonFraction + 0.02f];
+    private static readonly ImmutableArray<float> skyAt = [0f, 0.32f, 0.52f, HorizonFraction + 0.02f];
 
     private static readonly Color Ground = Color.FromBytes(5, 9, 22);
     private static readonly Color GlowInner = Color.FromBytes(120, 92, 150, 90);
@@ -28,7 +29,7 @@ public sealed class StartScenery : LevelSceneryBase
     private static readonly RidgeShape near = new(22, 0.8f, 0.55f, 10, 2.3f, 0.1f, 5, 5.9f, 0.7f);
 
     // Fixed star field: x, y as fractions (upper sky only), radius in px at 720 px.
-    private static readonly Vector3[] stars =
+    private static readonly ImmutableArray<Vector3> stars =
     [
         new(0.08f, 0.07f, 1.4f), new(0.19f, 0.16f, 1.1f), new(0.31f, 0.05f, 1.2f), new(0.44f, 0.12f, 1.0f),
         new(0.57f, 0.04f, 1.3f), new(0.66f, 0.17f, 1.0f), new(0.78f, 0.09f, 1.5f), new(0.9f, 0.14f, 1.1f),
@@ -55,7 +56,7 @@ public sealed class StartScenery : LevelSceneryBase
 
     protected override void Paint(IRenderer r, Vector2 size, float time)
     {
-        Sky(r, size.X, size.Y, sky, skyAt);
+        Sky(r, size.X, size.Y, sky.AsSpan(), skyAt.AsSpan());
         r.FillRect(new Rect(0, MathF.Floor((HorizonFraction + 0.02f) * size.Y), size.X, size.Y), Ground);
         float s = UnitScale(size);
         foreach (var st in stars)

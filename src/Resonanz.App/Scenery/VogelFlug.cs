@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Resonanz.App.Session;
 using Resonanz.Core.Sensors;
@@ -203,7 +204,7 @@ public sealed class VogelFlug : Component
 
     // Targets and home as (right, up, forward) from the camera: a loop behind the ball, low enough
     // at the start that the climb to MaxFlugHoehe keeps the bird in view.
-    private static readonly Vector3[] round = [new(-14, -11, 46), new(0, -11, 56), new(14, -11, 46), new(8, -11, 38), new(-8, -11, 38)];
+    private static readonly ImmutableArray<Vector3> round = [new(-14, -11, 46), new(0, -11, 56), new(14, -11, 46), new(8, -11, 38), new(-8, -11, 38)];
     private static readonly Vector3 homeAt = new(-13, -11, 44);
 
     /// <summary>

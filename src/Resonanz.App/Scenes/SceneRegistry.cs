@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Resonanz.Engine.Scene;
 
 namespace Resonanz.App.Scenes;
@@ -6,12 +7,13 @@ namespace Resonanz.App.Scenes;
 public static class SceneRegistry
 {
     /// <summary>Scenes that have a builder.</summary>
-    public static readonly Dictionary<string, Action<Host, AppServices>> Builders = new()
+    public static readonly FrozenDictionary<string, Action<Host, AppServices>> Builders = new Dictionary<string, Action<Host, AppServices>>
     {
         [SceneNames.Start] = Shell.StartSceneBuilder.Build,
         [SceneNames.Exercise] = Pacer.ExerciseSceneBuilder.Build,
         [SceneNames.Main] = Session.MainSceneBuilder.Build,
-    };
+        [SceneNames.UsbTest] = Connection.GetUSBData.Build,
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     public static void RegisterAll(Host host, AppServices services)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Resonanz.Engine.Localization;
 
 namespace Resonanz.App.Texts;
@@ -5,7 +6,7 @@ namespace Resonanz.App.Texts;
 /// <summary>Registers every <see cref="ITextTable"/> of the app with a localization.</summary>
 public static class AppTexts
 {
-    private static readonly ITextTable[] tables = [.. typeof(AppTexts).Assembly.GetTypes()
+    private static readonly ImmutableArray<ITextTable> tables = [.. typeof(AppTexts).Assembly.GetTypes()
         .Where(t => typeof(ITextTable).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
         .OrderBy(t => t.FullName, StringComparer.Ordinal)
         .Select(t => (ITextTable)Activator.CreateInstance(t)!)];
