@@ -206,6 +206,18 @@ public sealed class FakeBlueZ : IAsyncDisposable, IDisposable
         }
     }
 
+    /// <summary>
+    /// Resolves the services of a connected device whose <see cref="FakeDevice.ServicesResolution"/>
+    /// is <see cref="FakeServicesResolution.OnRequest"/>: its GATT objects appear, ServicesResolved turns true.
+    /// </summary>
+    public void ResolveServices(string address)
+    {
+        lock (gate)
+        {
+            Resolve(DevicePath(address));
+        }
+    }
+
     /// <summary>The link to the device is lost: Connected goes false and the GATT objects go away.</summary>
     public void DropDevice(string address)
     {
@@ -292,8 +304,14 @@ public sealed class FakeBlueZ : IAsyncDisposable, IDisposable
         }
     }
 
-    private void ResolveServices(string devicePath, FakeDevice device)
+    /// <summary>Adds the GATT objects of a connected device and sets ServicesResolved. Holds the lock.</summary>
+    private void Resolve(string devicePath)
     {
+        if (!IsTrue(devicePath, Device1, "Connected") || IsTrue(devicePath, Device1, "ServicesResolved"))
+        {
+            return;
+        }
+        var device = devices[devicePath];
         int handle = 0x000a;
         foreach (var service in device.Services)
         {
@@ -325,6 +343,7 @@ public sealed class FakeBlueZ : IAsyncDisposable, IDisposable
                 EmitInterfacesAdded(charPath);
             }
         }
+        Change(devicePath, Device1, new() { ["ServicesResolved"] = true });
     }
 
     /// <summary>Connected and ServicesResolved go false, the GATT objects are removed. Holds the lock.</summary>
@@ -498,16 +517,15 @@ public sealed class FakeBlueZ : IAsyncDisposable, IDisposable
         if (!IsTrue(path, Device1, "Connected"))
         {
             Change(path, Device1, new() { ["Connected"] = true });
-            ResolveServices(path, device);
-            if (device.ServicesResolvedBeforeReply)
+            if (device.ServicesResolution == FakeServicesResolution.BeforeReply)
             {
-                Change(path, Device1, new() { ["ServicesResolved"] = true });
+                Resolve(path);
             }
         }
         ReplyEmpty(context);
-        if (!IsTrue(path, Device1, "ServicesResolved"))
+        if (device.ServicesResolution == FakeServicesResolution.AfterReply)
         {
-            Change(path, Device1, new() { ["ServicesResolved"] = true });
+            Resolve(path);
         }
     }
 

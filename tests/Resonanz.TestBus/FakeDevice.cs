@@ -25,15 +25,25 @@ public sealed record FakeDevice(string Address, string? Name)
     /// <summary>A D-Bus error name that Connect answers with instead of connecting.</summary>
     public string? ConnectError { get; init; }
 
-    /// <summary>
-    /// True: ServicesResolved is already true when Connect returns. False (the default): it turns
-    /// true in a signal after the reply, so a central has to wait for it.
-    /// </summary>
-    public bool ServicesResolvedBeforeReply { get; init; }
+    /// <summary>When, after a Connect, the GATT objects appear and ServicesResolved turns true.</summary>
+    public FakeServicesResolution ServicesResolution { get; init; } = FakeServicesResolution.AfterReply;
 
     /// <summary>The GATT layout of the supported sensors: the stream service plus a battery service.</summary>
     public static IReadOnlyList<FakeGattService> SensorServices { get; } =
         [FakeGattService.SensorStream, FakeGattService.Battery];
+}
+
+/// <summary>When a connected fake device's services are resolved.</summary>
+public enum FakeServicesResolution
+{
+    /// <summary>Before Connect replies: ServicesResolved is already true at the reply.</summary>
+    BeforeReply,
+
+    /// <summary>In a signal right after the reply.</summary>
+    AfterReply,
+
+    /// <summary>Only when the test calls <see cref="FakeBlueZ.ResolveServices"/>.</summary>
+    OnRequest,
 }
 
 /// <summary>One GATT service with its characteristics (UUIDs as BlueZ would list them).</summary>

@@ -10,19 +10,33 @@ public class BlueZCentralConnectionTests(ITestOutputHelper output)
     private static readonly string B = TestDevices.BerryMed.Address;
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task Connect_ReportsEveryCharacteristic_InLowerCase(bool servicesResolvedBeforeReply)
+    [InlineData(FakeServicesResolution.BeforeReply)]
+    [InlineData(FakeServicesResolution.AfterReply)]
+    [InlineData(FakeServicesResolution.OnRequest)]
+    public async Task Connect_ReportsEveryCharacteristic_InLowerCase(FakeServicesResolution resolution)
     {
         if (Rig.Skipped(output))
         {
             return;
         }
-        var device = TestDevices.Quellwave with { ServicesResolvedBeforeReply = servicesResolvedBeforeReply };
+        var device = TestDevices.Quellwave with { ServicesResolution = resolution };
         await using var rig = await Rig.StartAsync(null, null, device);
         await rig.InitializedAsync();
 
-        await rig.ConnectedAsync(Q);
+        if (resolution == FakeServicesResolution.OnRequest)
+        {
+            // Connected, and the central has asked whether the services are resolved (not yet):
+            // only the later ServicesResolved signal can bring the characteristics now.
+            rig.Connect(Q);
+            await rig.WaitForAsync(() => rig.Bluez.CallCount("Get", FakeBlueZ.DevicePath(Q)) == 1, "the central's look at ServicesResolved");
+            Assert.DoesNotContain(rig.Events, e => e.StartsWith("char ", StringComparison.Ordinal));
+            rig.Bluez.ResolveServices(Q);
+            await rig.WaitForAsync(() => rig.Events.Count(e => e.StartsWith("char ", StringComparison.Ordinal)) == 2, "the characteristics");
+        }
+        else
+        {
+            await rig.ConnectedAsync(Q);
+        }
 
         Assert.Equal(
             TestDevices.CharacteristicLines(Q).Order(),

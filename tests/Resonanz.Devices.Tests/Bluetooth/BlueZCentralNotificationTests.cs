@@ -119,6 +119,34 @@ public class BlueZCentralNotificationTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task Unsubscribe_DropsValuesAlreadyWaitingForTheMainThread()
+    {
+        if (Rig.Skipped(output))
+        {
+            return;
+        }
+        await using var rig = await ConnectedRigAsync();
+        await SubscribedAsync(rig, BleIds.Service, Stream);
+
+        // The main thread is busy (a long frame) while values arrive; the frame ends by unsubscribing.
+        using var frameEnds = new ManualResetEventSlim();
+        rig.Main.Post(() =>
+        {
+            frameEnds.Wait();
+            rig.Central.Unsubscribe(Q, BleIds.Service, Stream);
+        });
+        foreach (var frame in FiveByteFrames(20))
+        {
+            rig.Bluez.PushValue(Q, Stream, frame);
+        }
+        await rig.WaitForAsync(() => rig.Main.Pending >= 20, "20 values waiting for the main thread");
+        frameEnds.Set();
+
+        await SubscribedAsync(rig, TestDevices.BatteryService, TestDevices.BatteryLevel);
+        Assert.Empty(rig.Values);
+    }
+
+    [Fact]
     public async Task Subscribe_ToACharacteristicTheDeviceDoesNotHave_IsLoggedAndStartsNothing()
     {
         if (Rig.Skipped(output))

@@ -22,6 +22,9 @@ internal sealed class MainLoop : IDisposable
 
     public IReadOnlyCollection<Exception> Failures => failures;
 
+    /// <summary>Actions posted and not yet started.</summary>
+    public int Pending => queue.Count;
+
     public void Post(Action action)
     {
         try
