@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Resonanz.TestBus;
 
 /// <summary>
-/// A dbus-daemon of our own, listening on a fresh socket under /tmp and allowing everything, so
-/// a test can own "org.bluez" without touching the machine's system bus. Dispose ends the daemon.
+/// A dbus-daemon of our own, allowing everything, so a test can own "org.bluez" without touching
+/// the machine's system bus. Its socket lives in a temporary directory of its own: the daemon is
+/// killed on Dispose (it cannot clean up after itself then), and the directory goes with it.
 /// </summary>
 public sealed class PrivateBus : IAsyncDisposable, IDisposable
 {
@@ -13,7 +14,7 @@ public sealed class PrivateBus : IAsyncDisposable, IDisposable
          "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
         <busconfig>
           <type>session</type>
-          <listen>unix:tmpdir=/tmp</listen>
+          <listen>unix:dir=@DIR@</listen>
           <auth>EXTERNAL</auth>
           <policy context="default">
             <allow send_destination="*" eavesdrop="true"/>
@@ -54,7 +55,7 @@ public sealed class PrivateBus : IAsyncDisposable, IDisposable
         string exe = FindOnPath("dbus-daemon") ?? throw new InvalidOperationException(UnavailableReason);
         string dir = Directory.CreateTempSubdirectory("rz-bus-").FullName;
         string conf = Path.Combine(dir, "bus.conf");
-        await File.WriteAllTextAsync(conf, Config);
+        await File.WriteAllTextAsync(conf, Config.Replace("@DIR@", dir, StringComparison.Ordinal));
 
         var start = new ProcessStartInfo(exe)
         {
