@@ -218,6 +218,19 @@ public sealed class FakeBlueZ : IAsyncDisposable, IDisposable
         }
     }
 
+    /// <summary>
+    /// Turns notifications of a characteristic on or off as another client of BlueZ would, so that
+    /// a later StartNotify finds them on already (and, like BlueZ, signals no change then).
+    /// </summary>
+    public void SetNotifyingByAnotherClient(string address, string characteristicUuid, bool on)
+    {
+        lock (gate)
+        {
+            SetNotifying(FindCharacteristic(address, characteristicUuid)
+                ?? throw new InvalidOperationException($"{address} has no characteristic {characteristicUuid} (not connected?)"), on);
+        }
+    }
+
     /// <summary>The link to the device is lost: Connected goes false and the GATT objects go away.</summary>
     public void DropDevice(string address)
     {
@@ -363,6 +376,15 @@ public sealed class FakeBlueZ : IAsyncDisposable, IDisposable
         Change(devicePath, Device1, new() { ["Connected"] = false });
     }
 
+    /// <summary>Notifying changes, and is signalled, only when it differs. Holds the lock.</summary>
+    private void SetNotifying(string characteristicPath, bool on)
+    {
+        if (IsTrue(characteristicPath, GattCharacteristic1, "Notifying") != on)
+        {
+            Change(characteristicPath, GattCharacteristic1, new() { ["Notifying"] = on });
+        }
+    }
+
     private bool IsTrue(string path, string iface, string name) => Prop(path, iface, name) is { } v && v.GetBool();
 
     private static VariantValue ManufacturerValue(IReadOnlyDictionary<ushort, byte[]> data) =>
@@ -493,7 +515,7 @@ public sealed class FakeBlueZ : IAsyncDisposable, IDisposable
                     ReplyEmpty(context);
                     break;
                 case (GattCharacteristic1, "StartNotify" or "StopNotify") when path.StartsWith(AdapterPath + "/", StringComparison.Ordinal):
-                    Change(path, GattCharacteristic1, new() { ["Notifying"] = member == "StartNotify" });
+                    SetNotifying(path, member == "StartNotify");
                     ReplyEmpty(context);
                     break;
                 case ("", ""):

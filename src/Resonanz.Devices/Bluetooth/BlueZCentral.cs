@@ -668,7 +668,22 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
             return;
         }
         link.Resolving = true;
-        var objects = await GetManagedObjectsAsync();
+        SortedDictionary<string, InterfaceSet> objects;
+        try
+        {
+            objects = await GetManagedObjectsAsync();
+        }
+        catch (Exception ex)
+        {
+            // Without its characteristics the link is of no use: end it rather than leave it hanging.
+            Log.Write($"BLE: listing the services of {link.Address} failed ({Describe(ex)})");
+            EndLink(link);
+            if (link.DevicePath is { } devicePath && connection is not null)
+            {
+                Run("disconnecting " + link.Address, () => CallAsync(Service, devicePath, Device1, "Disconnect"));
+            }
+            return;
+        }
         if (link.Ended)
         {
             return;
@@ -844,12 +859,32 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
         try
         {
             await CallAsync(Service, path, GattCharacteristic1, "StartNotify");
+            // When another client had notifications on already, BlueZ signals no change: tell the
+            // subscriber anyway. A Notifying signal sent before the answer to Get has been handled by then.
+            bool notifying = (await CallAsync(Service, path, Properties, "Get", ReadVariant, "ss", (ref MessageWriter w) =>
+            {
+                w.WriteString(GattCharacteristic1);
+                w.WriteString("Notifying");
+            })).GetBool();
+            if (notifying && !sub.StateSeen && !sub.Dropped)
+            {
+                sub.StateSeen = true;
+                DeliverState(sub);
+            }
         }
         catch (DBusErrorReplyException ex)
         {
             Log.Write($"BLE: StartNotify on {sub.Characteristic} of {sub.Address} failed ({Describe(ex)})");
         }
     }
+
+    private void DeliverState(Subscription sub) => Deliver(() =>
+    {
+        if (sub.Active)
+        {
+            sub.OnStateChanged(sub.Address, sub.Characteristic);
+        }
+    });
 
     private void OnCharacteristicChanged(Subscription sub, PropertiesChange change)
     {
@@ -859,13 +894,8 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
         }
         if (change.Changed.ContainsKey("Notifying"))
         {
-            Deliver(() =>
-            {
-                if (sub.Active)
-                {
-                    sub.OnStateChanged(sub.Address, sub.Characteristic);
-                }
-            });
+            sub.StateSeen = true;
+            DeliverState(sub);
         }
         if (change.Changed.TryGetValue("Value", out var value))
         {
@@ -1083,6 +1113,9 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
         public bool Dropped { get; set; }
 
         public bool NotifyStarted { get; set; }
+
+        /// <summary>A notification state change was seen (or reported in its place).</summary>
+        public bool StateSeen { get; set; }
 
         public string? Path { get; set; }
 

@@ -85,6 +85,23 @@ public class BlueZCentralNotificationTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task Subscribe_WhenAnotherClientHasNotificationsOn_StillReportsTheStateOnce()
+    {
+        if (Rig.Skipped(output))
+        {
+            return;
+        }
+        await using var rig = await ConnectedRigAsync();
+        rig.Bluez.SetNotifyingByAnotherClient(Q, Stream, true);
+
+        await SubscribedAsync(rig, BleIds.Service, Stream);
+        rig.Bluez.PushValue(Q, Stream, [0x80, 0x10, 0x00, 0x48, 0x62]);
+        await rig.WaitForAsync(() => rig.Values.Count == 1, "the value");
+
+        Assert.Equal(1, rig.Count($"state {Q} {Stream}"));
+    }
+
+    [Fact]
     public async Task Unsubscribe_StopsNotifyAndTheValues_AndASecondSubscribeStartsThemAgain()
     {
         if (Rig.Skipped(output))
