@@ -53,6 +53,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
     private readonly Dictionary<(string Address, string Service, string Characteristic), Subscription> subscriptions = [];
 
     // Worker only.
+    private readonly SemaphoreSlim initializeLock = new(1, 1);
     private readonly SemaphoreSlim discoveryLock = new(1, 1);
     private readonly Dictionary<string, DeviceInfo> devices = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Link> links = new(StringComparer.OrdinalIgnoreCase);
@@ -240,18 +241,20 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
             Deliver(() => onError(reason));
         }
 
-        if (released)
-        {
-            Fail("the central was released");
-            return;
-        }
-        if (ready)
-        {
-            Deliver(onInitialized);
-            return;
-        }
+        // One at a time: a second Initialize while the first is under way waits for its outcome.
+        await initializeLock.WaitAsync();
         try
         {
+            if (released)
+            {
+                Fail("the central was released");
+                return;
+            }
+            if (ready)
+            {
+                Deliver(onInitialized);
+                return;
+            }
             if (connection is null)
             {
                 var c = new DBusConnection(busAddress);
@@ -320,7 +323,19 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
         }
         catch (Exception ex)
         {
+            // Start from scratch next time: a new connection with all its signal watches.
+            foreach (var match in matches)
+            {
+                match.Dispose();
+            }
+            matches.Clear();
+            connection?.Dispose();
+            connection = null;
             Fail("cannot use BlueZ: " + Describe(ex));
+        }
+        finally
+        {
+            initializeLock.Release();
         }
     }
 
