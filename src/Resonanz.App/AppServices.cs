@@ -31,6 +31,30 @@ public sealed class AppServices
     /// <summary>The system's Bluetooth LE central, or null where there is none (tests, replays).</summary>
     public Core.Platform.IBleCentral? BleCentral { get; init; }
 
+    /// <summary>
+    /// Makes the system's BLE central for the engine's platform queue (its callbacks are posted there),
+    /// once, when the first live scene needs it; used when <see cref="BleCentral"/> is not given.
+    /// </summary>
+    public Func<Action<Action>, Core.Platform.IBleCentral?>? BleCentralFactory { get; init; }
+
+    private Core.Platform.IBleCentral? madeCentral;
+    private bool centralMade;
+
+    /// <summary>The BLE central: the given one, or the one the factory makes (once) for <paramref name="post"/>.</summary>
+    public Core.Platform.IBleCentral? CentralFor(Action<Action> post)
+    {
+        if (BleCentral is not null || BleCentralFactory is null)
+        {
+            return BleCentral;
+        }
+        if (!centralMade)
+        {
+            centralMade = true;
+            madeCentral = BleCentralFactory(post);
+        }
+        return madeCentral;
+    }
+
     /// <summary>Demo sensor to offer (and with --demo, to connect at start); null for none.</summary>
     public DemoCoherence? Demo { get; init; }
 

@@ -85,6 +85,8 @@ public static class Program
             Launcher = new DesktopLauncher(),
             Clock = TimeProvider.System,
             Config = AppConfig.Load(folders.StreamingAssetsFolder),
+            SerialPort = screenshot ? null : SystemPorts.SerialPort(),
+            BleCentralFactory = screenshot ? null : SystemPorts.BleCentral,
             Demo = cl.Demo ?? DemoCoherence.High,
             ConnectDemoAtStart = cl.Demo is not null,
             DemoLevel = cl.DemoLevel,

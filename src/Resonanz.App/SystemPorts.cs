@@ -8,6 +8,7 @@ public static class SystemPorts
     /// <summary>The serial port link for sensors, or null where the system offers none.</summary>
     public static IByteLink? SerialPort() => null;
 
-    /// <summary>The Bluetooth LE central, or null where the system offers none.</summary>
-    public static IBleCentral? BleCentral(Action<Action> post) => null;
+    /// <summary>The Bluetooth LE central (BlueZ on the system bus on Linux), or null where the system offers none.</summary>
+    public static IBleCentral? BleCentral(Action<Action> post) =>
+        OperatingSystem.IsLinux() ? new Devices.Bluetooth.BlueZCentral(post) : null;
 }

@@ -70,7 +70,17 @@ public sealed class BluetoothHandler : Component, ISensorConnection
         deviceList = [new Quellwave(Host.Clock, Host.WallClock), new BerryMed_BLE(Host.Clock, Host.WallClock)];
     }
 
-    public override void OnEnable() => Initialize();
+    /// <summary>The settings: the radio is only woken when the connection kind is Bluetooth.</summary>
+    public AppSettings? settings;
+
+    // The radio is woken only for a Bluetooth connection: a USB user meets no Bluetooth messages.
+    public override void OnEnable()
+    {
+        if (settings?.DeviceType == DeviceType.BLE)
+        {
+            Initialize();
+        }
+    }
 
     public override void OnDisable() => central?.DisconnectAll();
 
@@ -158,7 +168,14 @@ public sealed class BluetoothHandler : Component, ISensorConnection
     public void OnBleStateChanged(string address, string characteristic) => Message("Device state changed!");
 
     /// <summary>One notification value: parsed by the model in use.</summary>
-    public void BleDataReceived(string address, string characteristic, byte[] data) => bleDeviceInUse?.ParseData(data, onPackage);
+    public void BleDataReceived(string address, string characteristic, byte[] data)
+    {
+        NotificationsReceived++;
+        bleDeviceInUse?.ParseData(data, onPackage);
+    }
+
+    /// <summary>Notification values received since the handler was made.</summary>
+    public long NotificationsReceived { get; private set; }
 
     private void OnPackageReceived(OximeterSample sample)
     {

@@ -89,7 +89,8 @@ public static class MainSceneBuilder
             sampleProcessor = sp,
             main = main,
             ballMover = ball,
-            central = services.BleCentral,
+            central = services.CentralFor(host.Platform.Post),
+            settings = services.State.Settings,
         });
         main.bluetoothHandler = bluetooth;
         var messages = Textausgabe.Create(canvas, "Messages");

@@ -399,8 +399,16 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
 
     // ---------------------------------------------------------------- scanning (worker)
 
+    // What is asked for right after Initialize (the device list scans at once) waits for its outcome.
+    private async Task InitializationSettledAsync()
+    {
+        await initializeLock.WaitAsync();
+        initializeLock.Release();
+    }
+
     private async Task StartScanAsync(Scan s)
     {
+        await InitializationSettledAsync();
         await discoveryLock.WaitAsync();
         try
         {
@@ -617,6 +625,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
 
     private async Task ConnectAsync(Link link)
     {
+        await InitializationSettledAsync();
         if (!ready || connection is null)
         {
             Log.Write($"BLE: connect to {link.Address} asked for before the central was initialized");
@@ -842,6 +851,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
             replaced.Match?.Dispose();
             replaced.Match = null;
         }
+        await InitializationSettledAsync();
         if (!ready || connection is null)
         {
             Log.Write($"BLE: subscribe to {sub.Characteristic} of {sub.Address} asked for before the central was initialized");

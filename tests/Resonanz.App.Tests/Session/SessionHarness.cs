@@ -16,7 +16,7 @@ internal sealed class SessionHarness : IDisposable
     private Host? hostField;
 
     public SessionHarness(string language = "en", Action<ISettingsStore>? settings = null, int width = 1280, int height = 720,
-        IByteLink? port = null, IBleCentral? central = null)
+        IByteLink? port = null, IBleCentral? central = null, Func<Action<Action>, IBleCentral?>? centralFactory = null)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "rz-session-" + Guid.NewGuid().ToString("N"));
         var wall = new SteppedWallClock(new DateTime(2024, 1, 31, 9, 0, 0), () => hostField?.Clock.Seconds ?? 0);
@@ -29,6 +29,7 @@ internal sealed class SessionHarness : IDisposable
             Clock = wall,
             SerialPort = port,
             BleCentral = central,
+            BleCentralFactory = centralFactory,
         };
         settings?.Invoke(Services.Settings);
         Backend = new HeadlessBackend(width, height);
