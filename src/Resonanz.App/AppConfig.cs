@@ -19,6 +19,9 @@ public sealed class AppConfig
     /// <summary>Shop page offered from the device list.</summary>
     public string ShopUrl { get; private set; } = "https://resonanz.example.org/sensors";
 
+    /// <summary>Line settings of serial sensors ("serial = 115200 8N1").</summary>
+    public Core.Platform.SerialLineSettings SerialLine { get; private set; } = Core.Platform.SerialLineSettings.Default;
+
     /// <summary>Length of the pacer-only exercise in minutes (kept below 60: the countdown counts within the hour).</summary>
     public int ExerciseMinutes { get; private set; } = 5;
 
@@ -51,6 +54,16 @@ public sealed class AppConfig
                     case "help": config.HelpUrl = value; break;
                     case "feedback": config.FeedbackUrl = value; break;
                     case "shop": config.ShopUrl = value; break;
+                    case "serial":
+                        if (Core.Platform.SerialLineSettings.Parse(value) is { } line)
+                        {
+                            config.SerialLine = line;
+                        }
+                        else
+                        {
+                            Log.Write("Not serial line settings (for example 115200 8N1), kept " + config.SerialLine + ": " + value);
+                        }
+                        break;
                     case "exercise_minutes" when int.TryParse(value, out int m) && m is >= 1 and <= 59:
                         config.ExerciseMinutes = m;
                         break;
