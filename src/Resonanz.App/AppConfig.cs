@@ -55,9 +55,9 @@ public sealed class AppConfig
                     case "feedback": config.FeedbackUrl = value; break;
                     case "shop": config.ShopUrl = value; break;
                     case "serial":
-                        if (Core.Platform.SerialLineSettings.Parse(value) is { } line)
+                        if (Core.Platform.SerialLineSettings.Parse(value) is { } serialLine)
                         {
-                            config.SerialLine = line;
+                            config.SerialLine = serialLine;
                         }
                         else
                         {
