@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Resonanz.Core.Logging;
 using Resonanz.Core.Platform;
 
@@ -37,6 +38,7 @@ public sealed class SerialPortLink : IByteLink, IDisposable
     // Counts discards, so a Poll notices one made by a handler it called.
     private int discards;
     private bool polling;
+    private ExceptionDispatchInfo? handlerFailure;
     private bool heldBackOverflowLogged;
     private bool disposed;
     private bool dtr;
@@ -167,7 +169,10 @@ public sealed class SerialPortLink : IByteLink, IDisposable
         }
     }
 
-    /// <inheritdoc />
+    /// <summary>
+    /// Raises what arrived since the last call, in arrival order. A handler that throws does not cost
+    /// the rest: everything is raised, then the first exception is rethrown.
+    /// </summary>
     public void Poll()
     {
         if (polling || disposed)
@@ -204,6 +209,11 @@ public sealed class SerialPortLink : IByteLink, IDisposable
             }
             polling = false;
         }
+        if (handlerFailure is { } failure)
+        {
+            handlerFailure = null;
+            failure.Throw();
+        }
     }
 
     /// <summary>Ends any connection without raising anything.</summary>
@@ -239,7 +249,26 @@ public sealed class SerialPortLink : IByteLink, IDisposable
         pendingStart += ready;
         ready = 0;
         heldBackOverflowLogged = false;
-        DataReceived?.Invoke(chunk);
+        try
+        {
+            DataReceived?.Invoke(chunk);
+        }
+        catch (Exception e)
+        {
+            handlerFailure ??= ExceptionDispatchInfo.Capture(e);
+        }
+    }
+
+    private void Raise(string portEvent)
+    {
+        try
+        {
+            PortEvent?.Invoke(portEvent);
+        }
+        catch (Exception e)
+        {
+            handlerFailure ??= ExceptionDispatchInfo.Capture(e);
+        }
     }
 
     private void Deliver(InboxItem item)
@@ -254,22 +283,22 @@ public sealed class SerialPortLink : IByteLink, IDisposable
         {
             case LinkNotice.Opened:
                 c.OpenSeen = true;
-                PortEvent?.Invoke(PortEvents.Opened);
+                Raise(PortEvents.Opened);
                 break;
             case LinkNotice.PermissionError:
-                PortEvent?.Invoke(PortEvents.PermissionError);
+                Raise(PortEvents.PermissionError);
                 break;
             case LinkNotice.OpenError:
                 connection = null;
                 inbox.Accept(null);
-                PortEvent?.Invoke(PortEvents.OpenError);
+                Raise(PortEvents.OpenError);
                 break;
             case LinkNotice.Lost:
                 // Already closed by its reader; a handler may open again from inside "CLOSED".
                 connection = null;
                 inbox.Accept(null);
-                PortEvent?.Invoke(PortEvents.Closed);
-                PortEvent?.Invoke(PortEvents.DisconnectError);
+                Raise(PortEvents.Closed);
+                Raise(PortEvents.DisconnectError);
                 break;
         }
     }

@@ -117,6 +117,43 @@ public class SerialPortLinkLifecycleTests
     }
 
     [Fact]
+    public void AHandlerThatThrows_SurfacesFromPoll_WithoutCostingTheLineLoss()
+    {
+        using var pty = PtyPair.Open();
+        using var probe = LinkProbe.OpenPty(pty);
+        probe.OnData = _ => throw new InvalidOperationException("handler fault");
+
+        // Bytes and loss arrive before the next Poll, so one Poll raises both.
+        pty.Write(Frame);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (probe.Link.HeldBackByteCount < Frame.Length && clock.Elapsed < LinkProbe.Patience)
+        {
+            Thread.Sleep(2);
+        }
+        pty.CloseMaster();
+        Thread.Sleep(100);
+
+        var faults = new List<Exception>();
+        clock.Restart();
+        while (probe.Events.Count < 3 && clock.Elapsed < LinkProbe.Patience)
+        {
+            try
+            {
+                probe.Link.Poll();
+            }
+            catch (InvalidOperationException e)
+            {
+                faults.Add(e);
+            }
+            Thread.Sleep(2);
+        }
+
+        Assert.Equal("handler fault", Assert.Single(faults).Message);
+        Assert.Equal(Frame, probe.Received);
+        Assert.Equal([PortEvents.Opened, PortEvents.Closed, PortEvents.DisconnectError], probe.Events);
+    }
+
+    [Fact]
     public void Close_RaisesClosedBeforeReturning_ThenNothingMore()
     {
         using var pty = PtyPair.Open();
