@@ -226,7 +226,7 @@ public sealed class SerialPortLink : IByteLink, IDisposable
         disposed = true;
         var c = connection;
         connection = null;
-        inbox.Accept(null);
+        Discard(null);
         c?.Cancel();
     }
 
