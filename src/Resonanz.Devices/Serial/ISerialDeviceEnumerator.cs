@@ -2,7 +2,7 @@ using Resonanz.Core.Platform;
 
 namespace Resonanz.Devices.Serial;
 
-/// <summary>Lists the USB serial devices plugged in now.</summary>
+/// <summary>Lists the USB serial devices plugged in now. Called from the main thread and from a link's open attempts alike, so it keeps no state between calls.</summary>
 public interface ISerialDeviceEnumerator
 {
     /// <summary>
