@@ -41,7 +41,7 @@ public abstract class DeviceBase
     /// Parses the bytes and passes on each sample whose heart rate is plausible, before returning;
     /// the others are logged and dropped. A sample without a heart rate (NaN) passes.
     /// </summary>
-    public virtual void ParseData(byte[] newData, Action<OximeterSample> callback)
+    public virtual void ParseData(ReadOnlySpan<byte> newData, Action<OximeterSample> callback)
     {
         if (dataProtocol is null)
         {
@@ -59,6 +59,10 @@ public abstract class DeviceBase
             downstream = outer;
         }
     }
+
+    /// <summary>The same as the span form, for callers that hold an array.</summary>
+    public virtual void ParseData(byte[] newData, Action<OximeterSample> callback) =>
+        ParseData((ReadOnlySpan<byte>)newData, callback);
 
     /// <summary>Resets the protocol's per-connection state.</summary>
     public virtual void Reset() => dataProtocol?.Reset();

@@ -17,9 +17,14 @@ public abstract class ProtocolBase
 
     /// <summary>
     /// Appends the bytes, parses every complete frame and calls <paramref name="callback"/> once per
-    /// delivered sample, in arrival order, before returning. Never throws on any input.
+    /// delivered sample, in arrival order, before returning. Never throws on any input. The bytes are
+    /// copied where they must wait, so the caller may reuse its buffer as soon as this returns.
     /// </summary>
-    public abstract void ParseData(byte[] inputData, Action<OximeterSample> callback);
+    public abstract void ParseData(ReadOnlySpan<byte> inputData, Action<OximeterSample> callback);
+
+    /// <summary>The same as the span form, for callers that hold an array.</summary>
+    public void ParseData(byte[] inputData, Action<OximeterSample> callback) =>
+        ParseData((ReadOnlySpan<byte>)inputData, callback);
 
     /// <summary>Clears the per-connection state of the parser.</summary>
     public abstract void Reset();

@@ -94,7 +94,7 @@ public sealed class Quellwave_12Bytes : ProtocolBase
     public byte lastSampleIdx;
 
     /// <inheritdoc />
-    public override void ParseData(byte[] inputData, Action<OximeterSample> callback)
+    public override void ParseData(ReadOnlySpan<byte> inputData, Action<OximeterSample> callback)
     {
         rawData.Enqueue(inputData);
         Span<byte> payload = stackalloc byte[PacketLength - 2];

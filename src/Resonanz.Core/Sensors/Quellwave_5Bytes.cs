@@ -62,7 +62,7 @@ public sealed class Quellwave_5Bytes : ProtocolBase
     }
 
     /// <inheritdoc />
-    public override void ParseData(byte[] inputData, Action<OximeterSample> callback)
+    public override void ParseData(ReadOnlySpan<byte> inputData, Action<OximeterSample> callback)
     {
         // All frames of one delivery arrived together: one wall-clock reading stamps them all.
         DateTime arrived = default;
@@ -74,7 +74,7 @@ public sealed class Quellwave_5Bytes : ProtocolBase
         // keeps a callback that feeds the parser again seeing the same bytes).
         if (rawData.Count == 0 && inputData.Length >= FrameLength && IsCleanFrame(inputData))
         {
-            rawData.Enqueue(inputData.AsSpan(FrameLength));
+            rawData.Enqueue(inputData[FrameLength..]);
             Deliver(inputData[0], inputData[1], inputData[2], inputData[3], inputData[4], ref arrived, ref haveArrival, callback);
         }
         else
@@ -125,7 +125,7 @@ public sealed class Quellwave_5Bytes : ProtocolBase
     }
 
     // Header with its sync bit, and none in the four value bytes.
-    private static bool IsCleanFrame(byte[] d) =>
+    private static bool IsCleanFrame(ReadOnlySpan<byte> d) =>
         (d[0] & SyncBit) != 0 && ((d[1] | d[2] | d[3] | d[4]) & SyncBit) == 0;
 
     private void Deliver(byte header, byte pleth, byte status, byte pulse, byte spo2,

@@ -82,4 +82,39 @@ public class ChunkingPropertyTests
         Assert.True(twelveWhole.Count > 2500);
         Assert.Equal(twelveWhole, twelveChunked);
     }
+
+    /// <summary>
+    /// Delivers the stream as a serial link does: each chunk copied into one reused buffer and handed
+    /// over as a span, the buffer scribbled over right after the call.
+    /// </summary>
+    private static List<string> DeliverThroughReusedBuffer(ProtocolBase parser, byte[] stream, Random chunking)
+    {
+        var got = new List<string>();
+        var buffer = new byte[80];
+        for (int at = 0; at < stream.Length;)
+        {
+            int n = Math.Min(chunking.Next(0, 70), stream.Length - at);
+            stream.AsSpan(at, n).CopyTo(buffer);
+            parser.ParseData(buffer.AsSpan(0, n), s => got.Add(Describe(s)));
+            buffer.AsSpan().Fill(0x80);
+            at += n;
+        }
+        return got;
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void SpansOfAReusedBuffer_YieldTheSameSamplesAsOneDelivery(int seed)
+    {
+        var five = FiveByteStream(new Random(seed), 5000);
+        var twelve = TwelveByteStream(new Random(seed), 3000);
+
+        Assert.Equal(
+            Deliver(FiveBytes(out _, out _), five, null),
+            DeliverThroughReusedBuffer(FiveBytes(out _, out _), five, new Random(seed * 31)));
+        Assert.Equal(
+            Deliver(new Quellwave_12Bytes(), twelve, null),
+            DeliverThroughReusedBuffer(new Quellwave_12Bytes(), twelve, new Random(seed * 37)));
+    }
 }

@@ -14,7 +14,7 @@ public class DeviceModelTests
     {
         public int Resets;
 
-        public override void ParseData(byte[] inputData, Action<OximeterSample> callback) =>
+        public override void ParseData(ReadOnlySpan<byte> inputData, Action<OximeterSample> callback) =>
             callback(new OximeterSample { heartRate = heartRate });
 
         public override void Reset() => Resets++;

@@ -1,0 +1,120 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Resonanz.Devices.Tests.Serial;
+
+/// <summary>
+/// A pseudo-terminal pair standing in for a USB serial adapter: the link opens <see cref="SlavePath"/>
+/// like a port, the test plays the sensor by writing to the master. Closing the master is the sensor
+/// going away. The pair keeps a slave descriptor of its own so the terminal settings outlive the
+/// link's opens and closes.
+/// </summary>
+internal sealed class PtyPair : IDisposable
+{
+    private const int TcsaNow = 0;
+    private const int EIntr = 4;
+    private const int EAgain = 11;
+
+    private readonly Lock gate = new();
+    private int master;
+    private int slave;
+
+    private PtyPair(int master, int slave, string slavePath)
+    {
+        this.master = master;
+        this.slave = slave;
+        SlavePath = slavePath;
+    }
+
+    /// <summary>The port name of the slave side, for example "/dev/pts/5".</summary>
+    public string SlavePath { get; }
+
+    public static PtyPair Open()
+    {
+        if (openpty(out int master, out int slave, 0, 0, 0) != 0)
+        {
+            throw new IOException($"openpty failed: errno {Marshal.GetLastPInvokeError()}");
+        }
+        var name = new byte[256];
+        int err = ttyname_r(slave, name, name.Length);
+        if (err != 0)
+        {
+            close(master);
+            close(slave);
+            throw new IOException($"ttyname_r failed: errno {err}");
+        }
+        // Raw, so bytes pass untouched even while no port has the slave open (no echo, no line editing).
+        var termios = new byte[256];
+        if (tcgetattr(slave, termios) == 0)
+        {
+            cfmakeraw(termios);
+            tcsetattr(slave, TcsaNow, termios);
+        }
+        return new PtyPair(master, slave, Encoding.UTF8.GetString(name, 0, Array.IndexOf(name, (byte)0)));
+    }
+
+    /// <summary>Writes all of <paramref name="data"/> to the master, in pieces the terminal takes.</summary>
+    public void Write(ReadOnlySpan<byte> data)
+    {
+        while (!data.IsEmpty)
+        {
+            nint n;
+            lock (gate)
+            {
+                ObjectDisposedException.ThrowIf(master < 0, this);
+                n = write(master, ref MemoryMarshal.GetReference(data), Math.Min(data.Length, 4096));
+            }
+            if (n < 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                if (errno is EIntr or EAgain)
+                {
+                    continue;
+                }
+                throw new IOException($"write to the pty master failed: errno {errno}");
+            }
+            data = data[(int)n..];
+        }
+    }
+
+    /// <summary>The sensor goes away: both of the pair's own ends close, the slave path disappears.</summary>
+    public void CloseMaster()
+    {
+        lock (gate)
+        {
+            if (slave >= 0)
+            {
+                close(slave);
+                slave = -1;
+            }
+            if (master >= 0)
+            {
+                close(master);
+                master = -1;
+            }
+        }
+    }
+
+    public void Dispose() => CloseMaster();
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int openpty(out int amaster, out int aslave, nint name, nint termp, nint winp);
+
+    [DllImport("libc")]
+    private static extern int ttyname_r(int fd, byte[] buf, nint buflen);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int tcgetattr(int fd, byte[] termios);
+
+    [DllImport("libc")]
+    private static extern void cfmakeraw(byte[] termios);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int tcsetattr(int fd, int optionalActions, byte[] termios);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern nint write(int fd, ref byte buf, nint count);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
+}
