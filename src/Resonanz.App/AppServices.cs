@@ -40,6 +40,9 @@ public sealed class AppServices
     private Core.Platform.IBleCentral? madeCentral;
     private bool centralMade;
 
+    /// <summary>The central the factory made, if it was asked for one.</summary>
+    public Core.Platform.IBleCentral? MadeCentral => madeCentral;
+
     /// <summary>The BLE central: the given one, or the one the factory makes (once) for <paramref name="post"/>.</summary>
     public Core.Platform.IBleCentral? CentralFor(Action<Action> post)
     {

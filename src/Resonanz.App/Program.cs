@@ -60,7 +60,8 @@ public static class Program
             case RunMode.Replay:
                 return Replay.ReplayCommand.Run(cl, Console.Out, Console.Error);
             case RunMode.Record:
-                return Replay.RecordCommand.Run(cl, Console.Out, Console.Error, SystemPorts.SerialPort);
+                return Replay.RecordCommand.Run(cl, Console.Out, Console.Error,
+                    () => SystemPorts.SerialPort(AppConfig.Load(new Core.Platform.DataFolders(cl.DataDir).StreamingAssetsFolder).SerialLine));
             default:
                 return RunWindow(cl);
         }
@@ -77,6 +78,9 @@ public static class Program
         }
 
         bool screenshot = cl.ScreenshotPath is not null;
+        var config = AppConfig.Load(folders.StreamingAssetsFolder);
+        // A screenshot touches no device. The links end with the program.
+        using var serialPort = screenshot ? null : SystemPorts.SerialPort(config.SerialLine) as Devices.Serial.SerialPortLink;
         var services = new AppServices
         {
             // A screenshot shows the defaults and never touches the user's settings.
@@ -84,8 +88,8 @@ public static class Program
             Folders = folders,
             Launcher = new DesktopLauncher(),
             Clock = TimeProvider.System,
-            Config = AppConfig.Load(folders.StreamingAssetsFolder),
-            SerialPort = screenshot ? null : SystemPorts.SerialPort(),
+            Config = config,
+            SerialPort = serialPort,
             BleCentralFactory = screenshot ? null : SystemPorts.BleCentral,
             Demo = cl.Demo ?? DemoCoherence.High,
             ConnectDemoAtStart = cl.Demo is not null,
@@ -111,20 +115,27 @@ public static class Program
             ScreenshotPath = cl.ScreenshotPath,
             ScreenshotFrames = cl.Frames,
         };
-        return MonoGameRunner.Run(options, backend =>
+        try
         {
-            var host = AppSetup.CreateHost(backend, services, scene, cl.Language);
-            if (cl.AutoPlay)
+            return MonoGameRunner.Run(options, backend =>
             {
-                foreach (var root in host.Scenes.Roots)
+                var host = AppSetup.CreateHost(backend, services, scene, cl.Language);
+                if (cl.AutoPlay)
                 {
-                    if (root.GetComponent<Pacer.NurKugel>() is { } exercise)
+                    foreach (var root in host.Scenes.Roots)
                     {
-                        exercise.playOnStart = true;
+                        if (root.GetComponent<Pacer.NurKugel>() is { } exercise)
+                        {
+                            exercise.playOnStart = true;
+                        }
                     }
                 }
-            }
-            return host;
-        });
+                return host;
+            });
+        }
+        finally
+        {
+            (services.MadeCentral as IDisposable)?.Dispose();
+        }
     }
 }

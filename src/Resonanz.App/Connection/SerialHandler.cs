@@ -295,10 +295,10 @@ public sealed class SerialHandler : Component, ISensorConnection
 
     private void OnChunk(IByteLink from, ReadOnlySpan<byte> chunk)
     {
-        // Only the link in use delivers to the session.
+        // Only the link in use delivers to the session; the parser keeps what it needs of the chunk.
         if (from == link)
         {
-            OnSerialDataReceived(chunk.ToArray());
+            parseModel?.ParseData(chunk, onPackage);
         }
     }
 
