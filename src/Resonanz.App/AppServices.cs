@@ -64,6 +64,9 @@ public sealed class AppServices
     /// <summary>Connect the demo sensor as soon as the live scene starts.</summary>
     public bool ConnectDemoAtStart { get; init; }
 
+    /// <summary>Open the device list as the live screen starts.</summary>
+    public bool ShowDevicesAtStart { get; init; }
+
     /// <summary>The level (1..4) a demo run connected at start jumps to (--level), or null.</summary>
     public int? DemoLevel { get; init; }
 

@@ -39,6 +39,12 @@ public sealed record CommandLine
     /// <summary>Press play as soon as the exercise screen opens.</summary>
     public bool AutoPlay { get; init; }
 
+    /// <summary>List USB serial devices from this folder's sys and dev trees instead of the system's (--sysfs).</summary>
+    public string? SysfsRoot { get; init; }
+
+    /// <summary>Open the device list as the live screen starts (--show-devices).</summary>
+    public bool ShowDevices { get; init; }
+
     /// <summary>With --demo: the level (1..4) the demo run jumps to after connecting, by forward presses.</summary>
     public int? DemoLevel { get; init; }
 
@@ -148,6 +154,16 @@ public sealed record CommandLine
                         return Fail("--level needs a level from 1 to 4");
                     }
                     c = c with { DemoLevel = demoLevel };
+                    break;
+                case "--sysfs" when c.Mode == RunMode.Window:
+                    if (Next() is not { Length: > 0 } sysfs)
+                    {
+                        return Fail("--sysfs needs a folder holding sys and dev");
+                    }
+                    c = c with { SysfsRoot = sysfs };
+                    break;
+                case "--show-devices" when c.Mode == RunMode.Window:
+                    c = c with { ShowDevices = true };
                     break;
                 case "--autoplay" when c.Mode == RunMode.Window:
                     c = c with { AutoPlay = true };

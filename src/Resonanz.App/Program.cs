@@ -30,6 +30,9 @@ public static class Program
                                   (uses default settings; the settings file is left alone)
           --frames N              frames to render before the screenshot (default 30)
           --autoplay              press play when the exercise screen opens
+          --show-devices          open the device list as the live session starts
+          --sysfs DIR             list USB serial devices from DIR/sys and DIR/dev
+                                  (a made-up device tree, for tests and support)
 
         Record options (headless, from a real sensor; default settings, the settings file is left alone):
           --port DEV              the serial port of the sensor, for example /dev/ttyUSB0
@@ -80,7 +83,9 @@ public static class Program
         bool screenshot = cl.ScreenshotPath is not null;
         var config = AppConfig.Load(folders.StreamingAssetsFolder);
         // A screenshot touches no device. The links end with the program.
-        using var serialPort = screenshot ? null : SystemPorts.SerialPort(config.SerialLine) as Devices.Serial.SerialPortLink;
+        using var serialPort = cl.SysfsRoot is { } sysfs
+            ? new Devices.Serial.SerialPortLink(new Devices.Serial.SysfsSerialEnumerator(Path.Combine(sysfs, "sys"), Path.Combine(sysfs, "dev")), config.SerialLine)
+            : screenshot ? null : SystemPorts.SerialPort(config.SerialLine) as Devices.Serial.SerialPortLink;
         var services = new AppServices
         {
             // A screenshot shows the defaults and never touches the user's settings.
@@ -94,6 +99,7 @@ public static class Program
             Demo = cl.Demo ?? DemoCoherence.High,
             ConnectDemoAtStart = cl.Demo is not null,
             DemoLevel = cl.DemoLevel,
+            ShowDevicesAtStart = cl.ShowDevices,
         };
 
         string scene = cl.Scene switch
@@ -102,7 +108,7 @@ public static class Program
             "main" => SceneNames.Main,
             "viewer" => SceneNames.Viewer,
             "usbtest" => SceneNames.UsbTest,
-            _ => cl.Demo is not null ? SceneNames.Main : SceneNames.Start,
+            _ => cl.Demo is not null || cl.ShowDevices ? SceneNames.Main : SceneNames.Start,
         };
 
         var options = new WindowOptions

@@ -119,6 +119,10 @@ public sealed class Main : Component
         gold_secs = 0;
         Connection_wanted = false;
         ReConnected = false;
+        if (services.ShowDevicesAtStart)
+        {
+            OnConnectButtonPushed();
+        }
     }
 
     public override void Update()

@@ -1,3 +1,4 @@
+using Resonanz.TestBus;
 using System.Diagnostics;
 using Resonanz.Core.Platform;
 using Resonanz.Devices.Serial;

@@ -1,3 +1,4 @@
+using Resonanz.TestBus;
 using Resonanz.Core.Logging;
 using Resonanz.Core.Platform;
 using Resonanz.Devices.Serial;

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Resonanz.Devices.Tests.Serial;
+namespace Resonanz.TestBus;
 
 /// <summary>
 /// A pseudo-terminal pair standing in for a USB serial adapter: the link opens <see cref="SlavePath"/>
@@ -9,7 +9,7 @@ namespace Resonanz.Devices.Tests.Serial;
 /// going away. The pair keeps a slave descriptor of its own so the terminal settings outlive the
 /// link's opens and closes.
 /// </summary>
-internal sealed class PtyPair : IDisposable
+public sealed class PtyPair : IDisposable
 {
     private const int TcsaNow = 0;
     private const int EIntr = 4;

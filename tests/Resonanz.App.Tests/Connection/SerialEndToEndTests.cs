@@ -1,0 +1,133 @@
+using Resonanz.App.Tests.LiveSession;
+using Resonanz.Core.Logging;
+using Resonanz.Core.Platform;
+using Resonanz.Core.Recording;
+using Resonanz.Devices.Serial;
+using Resonanz.Devices.Simulation;
+using Resonanz.TestBus;
+
+namespace Resonanz.App.Tests.Connection;
+
+/// <summary>
+/// The live scene on a real serial line: the simulated oximeter writes into a pseudo-terminal, the
+/// serial link reads the other end through System.IO.Ports, the session runs, the line is lost and
+/// comes back, and one disconnect saves everything.
+/// </summary>
+public sealed class SerialEndToEndTests
+{
+    // Writes the frames at the sensor's pace: one frame per frame of the scene, each read before the next.
+    private static async Task Stream(SessionHarness h, PtyPair pty, SimulatedOximeter sim, double seconds)
+    {
+        var frame = new byte[5];
+        int frames = (int)(seconds * 60);
+        int delivered = 0;
+        ByteChunkHandler count = chunk => delivered += chunk.Length;
+        h.Services.SerialPort!.DataReceived += count;
+        try
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                sim.Fill(frame);
+                pty.Write(frame);
+                var deadline = DateTimeOffset.UtcNow.AddSeconds(10);
+                while (delivered < (i + 1) * 5)
+                {
+                    if (DateTimeOffset.UtcNow > deadline)
+                    {
+                        throw new TimeoutException($"frame {i} did not arrive");
+                    }
+                    await Task.Delay(1);
+                    h.Services.SerialPort.Poll(); // the handler's frame polls too; this only waits for the bytes
+                    if (delivered >= (i + 1) * 5)
+                    {
+                        break;
+                    }
+                }
+                h.Frames(1);
+            }
+        }
+        finally
+        {
+            h.Services.SerialPort.DataReceived -= count;
+        }
+    }
+
+    private static async Task FramesUntil(SessionHarness h, Func<bool> condition, string what)
+    {
+        var deadline = DateTimeOffset.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            if (DateTimeOffset.UtcNow > deadline)
+            {
+                throw new TimeoutException("waited for " + what);
+            }
+            await Task.Delay(5);
+            h.Frames(1);
+        }
+    }
+
+    [Fact]
+    public async Task SessionOverAPseudoTerminal_SurvivesALostLine_AndSavesEverySampleOnce()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        // The port name is a link to the pseudo-terminal, as /dev/serial/by-id names are: a new
+        // adapter plugged in later appears under the same name.
+        var folder = Directory.CreateTempSubdirectory("rz-serial-");
+        var portName = Path.Combine(folder.FullName, "ttySENSOR");
+        var pty = PtyPair.Open();
+        File.CreateSymbolicLink(portName, pty.SlavePath);
+        using var link = new SerialPortLink(SerialDeviceEnumerator.None);
+        using var log = Log.Capture();
+        using var h = new SessionHarness(port: link);
+        var sim = new SimulatedOximeter(6, SimulatedCoherence.High, 8);
+        try
+        {
+            h.Handler.ConnectToPort(portName);
+            await FramesUntil(h, () => link.IsOpen, "the open");
+            Assert.Equal(1, h.Main.aktLevel);
+            await Stream(h, pty, sim, 40);
+            int before = h.Main.sampleProcessor.oximeterSamples.Count;
+            Assert.True(before > 2000, before.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+            // The sensor goes away; the line is re-opened as soon as the port is there again.
+            pty.CloseMaster();
+            await FramesUntil(h, () => log.Count("Serial port event: DISCONNECT_ERROR") == 1, "the loss");
+            Assert.Equal(1, log.Count("Serial port event: CLOSED"));
+            Assert.True(h.Main.ReConnected);
+            Assert.Empty(h.SessionFiles());
+        }
+        finally
+        {
+            pty.Dispose();
+        }
+
+        // Plugged in again: the handler's next try (every 2 s) opens the same name.
+        var again = PtyPair.Open();
+        File.Delete(portName);
+        File.CreateSymbolicLink(portName, again.SlavePath);
+        try
+        {
+            await FramesUntil(h, () => link.IsOpen, "the re-open");
+            Assert.False(h.Handler.Reopening);
+            int before = h.Main.sampleProcessor.oximeterSamples.Count;
+            await Stream(h, again, sim, 20);
+            int after = h.Main.sampleProcessor.oximeterSamples.Count;
+            Assert.True(after > before + 1000);
+
+            h.Press("Disconnect");
+            // A minute of data: the raw recording (the heartbeat files want 128 beats).
+            var recording = Assert.Single(h.SessionFiles());
+            Assert.EndsWith(".bb1", recording);
+            Assert.Equal(after, RecordingReader.ReadFile(recording).Count);
+            Assert.Equal(2, log.Count("Serial port event: CLOSED"));
+        }
+        finally
+        {
+            again.Dispose();
+            folder.Delete(recursive: true);
+        }
+    }
+}
