@@ -331,6 +331,16 @@ public sealed class SerialHandler : Component, ISensorConnection
                 main.ShowStatus("session.status.reopening");
                 Invoke(nameof(ReConnect), retryCall ??= ReConnect, RetrySeconds);
                 break;
+            case PortEvents.PermissionError when reopening && main.Connection_wanted:
+                // The port tries again by itself.
+                main.ShowStatus("session.status.reopening");
+                break;
+            case PortEvents.OpenError when main.Connection_wanted:
+                main.ShowStatus("session.status.openerror");
+                break;
+            case PortEvents.PermissionError when main.Connection_wanted:
+                main.ShowStatus("session.status.permission");
+                break;
         }
     }
 
@@ -341,13 +351,11 @@ public sealed class SerialHandler : Component, ISensorConnection
         sampleProcessor.OnNewSampleReceived(sample);
     }
 
+    // The port is open again or given up: a status line about it goes.
     private void EndReopening()
     {
-        if (reopening)
-        {
-            reopening = false;
-            main.ShowStatus(null);
-        }
+        reopening = false;
+        main.ShowStatus(null);
     }
 
     private void OpenPort(string vendor, string product, string serial)

@@ -64,6 +64,9 @@ public sealed class Main : Component
     /// <summary>A line that stays on screen while a connection problem lasts (hidden when null).</summary>
     public LocalizedText? txtStatus;
 
+    /// <summary>The band the status line sits on (shown with it).</summary>
+    public GameObject? statusBand;
+
     // Objects switched by the level game and the connection.
     public GameObject? panelConnected, panelDisconnected, panelInfo;
     public GameObject? LevelStart, LevelBasis, LevelSilver, LevelGold;
@@ -391,7 +394,7 @@ public sealed class Main : Component
         {
             txtStatus.key = key;
         }
-        txtStatus.gameObject.SetActive(key is not null);
+        (statusBand ?? txtStatus.gameObject).SetActive(key is not null);
     }
 
     // ---- fades ----

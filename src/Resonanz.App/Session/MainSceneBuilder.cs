@@ -103,11 +103,16 @@ public static class MainSceneBuilder
         main.txtNote = note.gameObject.AddComponent<LocalizedText>();
         note.gameObject.SetActive(false);
 
-        var status = UIBuilder.Label(canvas, "Status", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
-        status.rectTransform.Set(new(0, 1), new(1, 1), new(20, -BarHeight - 104), new(-20, -BarHeight - 64));
+        // Just above the bottom bar, on a dark band of its own, clear of the level's own status line.
+        var statusBand = UIBuilder.Panel(canvas, "Status", UITheme.Panel, 0);
+        statusBand.rectTransform.Set(new(0, 1), new(1, 1), new(0, -BarHeight - 40), new(0, -BarHeight));
+        var status = UIBuilder.Label(statusBand.gameObject, "StatusText", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
+        status.rectTransform.Stretch(4);
         status.color = UITheme.Medium;
+        status.shrinkToFit = true;
         main.txtStatus = status.gameObject.AddComponent<LocalizedText>();
-        status.gameObject.SetActive(false);
+        main.statusBand = statusBand.gameObject;
+        statusBand.gameObject.SetActive(false);
 
         var config = ConfigurationPanel.Create(canvas, services);
         main.configurationPanel = config;

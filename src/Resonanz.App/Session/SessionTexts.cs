@@ -35,8 +35,12 @@ public sealed class SessionTexts : ITextTable
         AppTexts.Add(l, "session.note.viewer", "Die Aufnahmen-Ansicht kommt in einer späteren Version.",
             "The recordings view comes in a later version.");
 
-        AppTexts.Add(l, "session.status.reopening", "Sensor getrennt – neuer Versuch alle 2 s. Die Sitzung läuft weiter.",
-            "Sensor disconnected – trying again every 2 s. The session goes on.");
+        AppTexts.Add(l, "session.status.reopening", "Sensor getrennt – neuer Versuch alle paar Sekunden. Die Sitzung läuft weiter.",
+            "Sensor disconnected – trying again every few seconds. The session goes on.");
+        AppTexts.Add(l, "session.status.openerror", "Der Port des Sensors ließ sich nicht öffnen. Trennen und einen anderen wählen.",
+            "The sensor's port could not be opened. Disconnect and choose another.");
+        AppTexts.Add(l, "session.status.permission", "Kein Zugriff auf den Port – neuer Versuch in 3 s. Unter Linux: Benutzer zur Gruppe dialout hinzufügen.",
+            "No access to the port – trying again in 3 s. On Linux, add your user to the dialout group.");
 
         AppTexts.Add(l, "session.devices.title", "Sensor wählen", "Choose a sensor");
         AppTexts.Add(l, "session.devices.demo", "Demo-Sensor (simuliert, USB)", "Demo sensor (simulated, USB)");

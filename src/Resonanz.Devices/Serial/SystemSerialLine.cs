@@ -43,6 +43,9 @@ internal sealed class SystemSerialLine : ISerialLine
         try
         {
             port.Open();
+            // Bytes the system buffered before the open are old: delivered in one go they would all
+            // carry one arrival time, and their heartbeats no heart rate.
+            port.DiscardInBuffer();
         }
         catch (UnauthorizedAccessException e) when (unix)
         {

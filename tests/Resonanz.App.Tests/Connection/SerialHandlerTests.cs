@@ -102,7 +102,7 @@ public sealed class SerialHandlerTests
         h.Frames(1);
         Assert.True(h.Main.ReConnected);
         Assert.True(h.Handler.Reopening);
-        Assert.True(h.Main.txtStatus!.gameObject.activeSelf);
+        Assert.True(h.Main.txtStatus!.gameObject.activeInHierarchy);
         h.Seconds(5);
         Assert.Equal(4, port.Calls.Count(c => c == "open ///dev/ttyACM0")); // the first, the re-open, two retries
         Assert.Empty(h.SessionFiles());
@@ -112,7 +112,7 @@ public sealed class SerialHandlerTests
         h.Seconds(2.5);
         Assert.True(port.IsOpen);
         Assert.False(h.Handler.Reopening);
-        Assert.False(h.Main.txtStatus.gameObject.activeSelf);
+        Assert.False(h.Main.txtStatus.gameObject.activeInHierarchy);
         Feed(h, port, Frames(60, seed: 6));
         int after = h.Main.sampleProcessor.oximeterSamples.Count;
         Assert.True(after > before + 3000);

@@ -1,7 +1,7 @@
-using Resonanz.TestBus;
 using Resonanz.Core.Logging;
 using Resonanz.Core.Platform;
 using Resonanz.Devices.Serial;
+using Resonanz.TestBus;
 
 namespace Resonanz.Devices.Tests.Serial;
 

@@ -1,8 +1,8 @@
-using Resonanz.TestBus;
 using Resonanz.Core.Logging;
 using Resonanz.Core.Platform;
 using Resonanz.Core.Sensors;
 using Resonanz.Devices.Simulation;
+using Resonanz.TestBus;
 
 namespace Resonanz.Devices.Tests.Serial;
 
