@@ -1,4 +1,5 @@
 using Resonanz.App.Scenes;
+using Resonanz.App.Shell;
 using Resonanz.App.Texts;
 using Resonanz.Core.Settings;
 using Resonanz.Engine.Backend;
@@ -10,6 +11,25 @@ namespace Resonanz.App;
 /// <summary>Builds a host with the app's texts and scenes, the same way for the window, tests and replays.</summary>
 public static class AppSetup
 {
+    // Sessions of an app that died write their files now; the first screen says so once.
+    private static void RecoverSessions(AppServices services)
+    {
+        if (!services.KeepJournal)
+        {
+            return;
+        }
+        var settings = services.State.Settings;
+        var found = Core.Recording.SessionRecovery.RecoverAll(services.Folders.DataFolder, services.Clock,
+            new Core.Recording.SessionFiles.Choice(settings.SaveOn, settings.SaveHB, settings.SaveStats));
+        if (found.Count == 0)
+        {
+            return;
+        }
+        var last = found[^1];
+        var when = DateTime.ParseExact(last.Stamp, "yyyyMMdd_HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        services.State.Notice = new Notice(found.Count == 1 ? NoticeTexts.Recovered : NoticeTexts.RecoveredMany, when, found.Count);
+    }
+
     public static Host CreateHost(IBackend backend, AppServices services, string firstScene, string? language = null)
     {
         var host = new Host(backend, services.Clock);
@@ -27,6 +47,7 @@ public static class AppSetup
             host.Localization.SetLanguage(stored == Language.GER ? Localization.German : Localization.English);
         }
 
+        RecoverSessions(services);
         SceneRegistry.RegisterAll(host, services);
         host.Scenes.LoadNow(SceneRegistry.IsAvailable(firstScene) ? firstScene : SceneNames.Start);
         return host;

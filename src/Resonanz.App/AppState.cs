@@ -1,3 +1,5 @@
+using Resonanz.App.Session;
+using Resonanz.App.Shell;
 using Resonanz.Core.Breathing;
 using Resonanz.Core.Levels;
 using Resonanz.Core.Sensors;
@@ -36,6 +38,25 @@ public sealed class AppState
 
     /// <summary>The exercise's surf loop, made on first use and shared by every later screen.</summary>
     public AudioClip WavesClip() => wavesClip ??= new AudioClip("Wellen", Audio.WaveSound.Generate(), Audio.WaveSound.SampleRate);
+
+    private readonly List<UnsavedSession> unsaved = [];
+
+    /// <summary>Sessions whose files could not all be written; tried again later.</summary>
+    public List<UnsavedSession> Unsaved => unsaved;
+
+    /// <summary>Keeps a session whose files could not all be written.</summary>
+    public void KeepUnsaved(UnsavedSession session) => unsaved.Add(session);
+
+    /// <summary>A message for the next screen that opens (sessions recovered at start); shown once.</summary>
+    public Notice? Notice { get; set; }
+
+    /// <summary>Takes the notice: the first screen that asks shows it, later ones do not.</summary>
+    public Notice? TakeNotice()
+    {
+        var n = Notice;
+        Notice = null;
+        return n;
+    }
 
     /// <summary>A level change was applied (its objects are shown now); carries the level 0..4.</summary>
     public event Action<int>? LevelChanged;

@@ -100,6 +100,7 @@ public static class Program
             ConnectDemoAtStart = cl.Demo is not null,
             DemoLevel = cl.DemoLevel,
             ShowDevicesAtStart = cl.ShowDevices,
+            KeepJournal = !screenshot,
         };
 
         string scene = cl.Scene switch

@@ -83,6 +83,9 @@ public static class MonoGameRunner
         // does, so the scene can finish (a running session is saved) before the process ends.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, game.RequestQuit);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, game.RequestQuit);
+        // A closed terminal (HUP) and QUIT end the app as TERM does: a running session is saved first.
+        using var hangup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, game.RequestQuit);
+        using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, game.RequestQuit);
         using (game)
         {
             try

@@ -122,6 +122,7 @@ public sealed class Main : Component
         gold_secs = 0;
         Connection_wanted = false;
         ReConnected = false;
+        CheckDataFolder();
         if (services.ShowDevicesAtStart)
         {
             OnConnectButtonPushed();
@@ -268,26 +269,95 @@ public sealed class Main : Component
         // A lost BLE link while wanted: nothing changes; the user disconnects when they like.
     }
 
-    // The enabled files in order, then the reset. A failing save ends the handling there: the
-    // session stays in the processor until the level change to 0 resets it in the next frame.
+    /// <summary>What the last session end wrote and could not write; null before the first.</summary>
+    public SessionFiles.SaveOutcome? LastOutcome { get; private set; }
+
+    // The enabled files in order, each tried whatever became of the others, then the reset. A file
+    // that could not be written (full disk, a folder that cannot be written) is said on screen; the
+    // session is kept by the application and tried again at the next session end and at exit, and
+    // its journal stays on disk for the next start.
     private void SaveSession()
     {
         SavedFiles.Clear();
+        RetryUnsaved();
+        var sp = sampleProcessor;
+        var settings = Settings;
+        var choice = new SessionFiles.Choice(settings.SaveOn, settings.SaveHB, settings.SaveStats);
+        SessionFiles.SaveOutcome outcome;
         try
         {
-            var settings = Settings;
-            var written = sampleProcessor.SaveSession(new SessionFiles.Choice(settings.SaveOn, settings.SaveHB, settings.SaveStats));
-            SavedFiles.AddRange(written);
-            AllSavedFiles.AddRange(written);
-            sampleProcessor.Reset();
+            outcome = sp.SaveSession(choice);
         }
         catch (Exception e)
         {
-            Log.Write("Saving the session failed: " + e.Message);
+            outcome = new SessionFiles.SaveOutcome([], [e.Message]);
+        }
+        LastOutcome = outcome;
+        SavedFiles.AddRange(outcome.Written);
+        AllSavedFiles.AddRange(outcome.Written);
+        if (!outcome.Complete)
+        {
+            Log.Write("Saving the session failed: " + string.Join("; ", outcome.Failures));
+            services.State.KeepUnsaved(new UnsavedSession([.. sp.oximeterSamples], [.. sp.heartBeats], choice, sp.save_date, sp.LastJournalPath));
+            ShowStatus("session.status.savefailed");
+        }
+        sp.Reset();
+    }
+
+    // Sessions an earlier save could not write: tried again; those written leave the list.
+    private void RetryUnsaved()
+    {
+        var state = services.State;
+        if (state.Unsaved.Count == 0)
+        {
+            return;
+        }
+        foreach (var u in state.Unsaved.ToList())
+        {
+            var outcome = new SessionFiles(services.Folders.DataFolder, services.Clock).SaveSession(u.Samples, u.HeartBeats, u.Choice, u.Stamp);
+            AllSavedFiles.AddRange(outcome.Written);
+            if (outcome.Complete)
+            {
+                Log.Write("Saved now: the session BB_" + u.Stamp + " that could not be saved before");
+                state.Unsaved.Remove(u);
+                if (u.JournalPath is { } journal)
+                {
+                    try
+                    {
+                        File.Delete(journal);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Log.Write("Session journal could not be removed: " + e.Message);
+                    }
+                }
+            }
+        }
+        if (state.Unsaved.Count == 0)
+        {
+            ShowStatus(null);
         }
     }
 
     private DeviceType DeviceTypeSetting() => Settings.DeviceType;
+
+    // Before anyone connects: a data folder that cannot take the session's files is said at once.
+    private void CheckDataFolder()
+    {
+        string folder = services.Folders.DataFolder;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "data"));
+            string probe = Path.Combine(folder, ".write-test");
+            File.WriteAllBytes(probe, [1]);
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write("The data folder " + folder + " cannot be written: " + e.Message);
+            ShowStatus("session.status.nodisk");
+        }
+    }
 
     // The handler that carries the link: the configured kind when it exists; the demo sensor is a
     // USB sensor whatever the setting says.
@@ -357,7 +427,11 @@ public sealed class Main : Component
     }
 
     /// <summary>The window closes (its close button, the desktop's quit): a running session is saved first.</summary>
-    public override void OnApplicationQuit() => EndSessionBeforeLeaving();
+    public override void OnApplicationQuit()
+    {
+        EndSessionBeforeLeaving();
+        RetryUnsaved();
+    }
 
     // Leaving the scene with a sensor connected would drop the session unsaved: end it as the
     // disconnect button does.

@@ -43,6 +43,8 @@ public static class MainSceneBuilder
         var ball = BallMover.CreateBall(camera, services.State);
         var processorObject = new GameObject(host, "SampleProcessor");
         var sp = processorObject.AddComponent(new SampleProcessorHost(ball, host.WallClock, services.Folders.DataFolder, services.State.Levels)).processor;
+        // A running session is kept on disk as it grows, so a crash loses nothing.
+        sp.journalFolder = services.KeepJournal ? services.Folders.DataFolder : null;
 
         var main = new GameObject(host, "Main").AddComponent<Main>();
         main.services = services;
@@ -114,6 +116,7 @@ public static class MainSceneBuilder
         main.statusBand = statusBand.gameObject;
         statusBand.gameObject.SetActive(false);
 
+        NoticeBanner.Create(canvas, services.State);
         var config = ConfigurationPanel.Create(canvas, services);
         main.configurationPanel = config;
     }

@@ -20,4 +20,6 @@ public sealed class SampleProcessorHost : Component
     public SampleProcessor processor { get; }
 
     public override void OnEnable() => processor.Reset();
+
+    public override void Update() => processor.TickJournal();
 }

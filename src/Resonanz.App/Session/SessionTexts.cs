@@ -37,6 +37,10 @@ public sealed class SessionTexts : ITextTable
 
         AppTexts.Add(l, "session.status.reopening", "Sensor getrennt – neuer Versuch alle paar Sekunden. Die Sitzung läuft weiter.",
             "Sensor disconnected – trying again every few seconds. The session goes on.");
+        AppTexts.Add(l, "session.status.savefailed", "Die Sitzung konnte nicht ganz gespeichert werden (siehe Protokoll). Sie bleibt erhalten und wird später erneut gespeichert.",
+            "The session could not be saved completely (see the log). It is kept and saved again later.");
+        AppTexts.Add(l, "session.status.nodisk", "Der Datenordner ist nicht beschreibbar: Sitzungen können nicht gespeichert werden.",
+            "The data folder cannot be written: sessions cannot be saved.");
         AppTexts.Add(l, "session.status.openerror", "Der Port des Sensors ließ sich nicht öffnen. Trennen und einen anderen wählen.",
             "The sensor's port could not be opened. Disconnect and choose another.");
         AppTexts.Add(l, "session.status.permission", "Kein Zugriff auf den Port – neuer Versuch in 3 s. Unter Linux: Benutzer zur Gruppe dialout hinzufügen.",

@@ -74,6 +74,7 @@ public static class StartSceneBuilder
         note.gameObject.SetActive(false);
 
         // Panels over everything, made last so they are drawn and hit on top.
+        NoticeBanner.Create(canvas, services.State);
         var configuration = ConfigurationPanel.Create(canvas, services);
         var panelInfo = PanelInfo.Create(canvas, services);
 

@@ -29,6 +29,9 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
     // A stamp made since the last reset belongs to this session end and is shared by its files.
     private bool stampFresh;
 
+    // Why the last heartbeat or statistics write failed.
+    private string? lastWriteError;
+
     /// <summary>The private data folder the three sub-folders live in.</summary>
     public string DataFolder { get; } = dataFolder;
 
@@ -90,6 +93,7 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
         catch (Exception e)
         {
             Log.Write("Error writing HeartBeats: " + e.Message);
+            lastWriteError = e.Message;
             return false;
         }
     }
@@ -115,6 +119,7 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
         catch (Exception e)
         {
             Log.Write("Error writing Stats: " + e.Message);
+            lastWriteError = e.Message;
             return false;
         }
     }
@@ -125,34 +130,99 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
     /// <param name="Statistics">The statistics file.</param>
     public readonly record struct Choice(bool Recording, bool HeartBeats, bool Statistics);
 
+    /// <summary>What a session end wrote and what it could not write.</summary>
+    /// <param name="Written">The files written, in order.</param>
+    /// <param name="Failures">One text per file that was due but could not be written (the reason).</param>
+    public sealed record SaveOutcome(IReadOnlyList<string> Written, IReadOnlyList<string> Failures)
+    {
+        /// <summary>Every file that was due was written.</summary>
+        public bool Complete => Failures.Count == 0;
+    }
+
     /// <summary>
-    /// Writes the chosen files in order, each when the session is long enough for it, and returns the
-    /// paths written. A recording that cannot be written is thrown and the later files are not tried;
-    /// heartbeat and statistics failures are logged and leave their file out.
+    /// Writes the chosen files in order, each when the session is long enough for it. Each file is
+    /// tried whatever became of the one before: a recording that cannot be written (full disk, a
+    /// folder that cannot be made) does not keep the heartbeat and statistics files from being
+    /// written where they can be. A file that fails leaves no partial file behind.
+    /// <paramref name="stamp"/> ("yyyyMMdd_HHmmss") names the files instead of the time of saving
+    /// (a session recovered from its journal keeps the time it began).
     /// </summary>
-    public IReadOnlyList<string> SaveSession(List<OximeterSample> samples, IReadOnlyList<HeartBeat> heartBeats, Choice choice)
+    public SaveOutcome SaveSession(List<OximeterSample> samples, IReadOnlyList<HeartBeat> heartBeats, Choice choice, string? stamp = null)
     {
         ArgumentNullException.ThrowIfNull(samples);
         ArgumentNullException.ThrowIfNull(heartBeats);
+        if (stamp is not null)
+        {
+            save_date = stamp;
+            stampFresh = true;
+        }
         var written = new List<string>(3);
+        var failures = new List<string>();
         if (choice.Recording)
         {
-            bool enough = samples.Count >= MinRecordingSamples;
-            string path = SaveRecording(samples);
-            if (enough)
+            try
             {
-                written.Add(path);
+                bool enough = samples.Count >= MinRecordingSamples;
+                string path = stamp is null ? SaveRecording(samples) : SaveRecordingStamped(samples);
+                if (enough)
+                {
+                    written.Add(path);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Write("SaveRecordings: Data not saved: " + e.Message);
+                failures.Add("recording: " + e.Message);
             }
         }
-        if (choice.HeartBeats && SaveHB(heartBeats))
+        if (choice.HeartBeats && heartBeats.Count >= MinHeartBeats)
         {
-            written.Add(PathFor("hb", ".bb2"));
+            Try("hb", ".bb2", "heartbeats", () => SaveHB(heartBeats), written, failures);
         }
-        if (choice.Statistics && SaveStats(heartBeats))
+        if (choice.Statistics && heartBeats.Count >= MinHeartBeats)
         {
-            written.Add(PathFor("stats", ".bb3"));
+            Try("stats", ".bb3", "statistics", () => SaveStats(heartBeats), written, failures);
         }
-        return written;
+        return new SaveOutcome(written, failures);
+    }
+
+    private void Try(string folder, string extension, string what, Func<bool> save, List<string> written, List<string> failures)
+    {
+        try
+        {
+            if (save())
+            {
+                written.Add(PathFor(folder, extension));
+            }
+            else
+            {
+                failures.Add(what + ": " + (lastWriteError ?? "not written"));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write("Error writing " + what + ": " + e.Message);
+            failures.Add(what + ": " + e.Message);
+        }
+    }
+
+    // The raw recording under the stamp already set (the Part's save makes a fresh one each time).
+    private string SaveRecordingStamped(List<OximeterSample> samples)
+    {
+        var folder = Path.Combine(DataFolder, "data");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "BB_" + save_date + ".bb1");
+        if (samples.Count < MinRecordingSamples)
+        {
+            Log.Write("SaveRecordings: Data not saved.");
+            Log.Write("too less samples:     " + Number(samples.Count));
+            return path;
+        }
+        var length = AtomicFile.Write(path, stream => RecordingWriter.Write(stream, samples));
+        Log.Write("SaveRecordings: Data saved: ");
+        Log.Write("File len:     " + Number(length));
+        Log.Write("Data len:     " + Number(samples.Count));
+        return path;
     }
 
     /// <summary>The processor was reset: the next save makes a fresh stamp.</summary>

@@ -187,6 +187,11 @@ public sealed class SampleProcessor
 
             lastHeartBeatIdx = aktHeartBeatIdx;
             heartBeats.Add(aktHeartBeat);
+            if (journalFolder is not null)
+            {
+                // The heartbeat's sample opens the journal when it is the session's first.
+                (journal ??= SessionJournal.Begin(journalFolder, newSample.timestamp, clock.GetUtcNow()))?.Append(aktHeartBeat);
+            }
         }
 
         newSample.coh_pf = aktHeartBeat.coherence_pf;
@@ -194,6 +199,10 @@ public sealed class SampleProcessor
         newSample.coh_gold = aktHeartBeat.coherence_gold;
         newSample.amplitudeDelta = aktpulseAmp;
         oximeterSamples.Add(newSample);
+        if (journalFolder is not null)
+        {
+            (journal ??= SessionJournal.Begin(journalFolder, newSample.timestamp, clock.GetUtcNow()))?.Append(newSample);
+        }
     }
 
     /// <summary>
@@ -327,6 +336,9 @@ public sealed class SampleProcessor
     /// </summary>
     public void Reset()
     {
+        // A session that ends without its files keeps its journal on disk for the next start.
+        journal?.Close();
+        journal = null;
         aktLevel = 0;
         oximeterSamples.Clear();
         aktIdx = 0;
@@ -469,11 +481,42 @@ public sealed class SampleProcessor
     private static int Truncate(double c) => double.IsNaN(c) ? 0 : (int)c;
 
     /// <summary>
-    /// Writes the chosen files of the session in order (recording, heartbeats, statistics) and
-    /// returns the paths of those written. A recording that cannot be written is thrown, and the
-    /// later files are not tried.
+    /// Writes the chosen files of the session in order (recording, heartbeats, statistics), each tried
+    /// whatever became of the others. When every file that was due was written the session's journal
+    /// is removed; otherwise it stays, so the next start can write the session from it.
     /// </summary>
-    public IReadOnlyList<string> SaveSession(SessionFiles.Choice choice) => files.SaveSession(oximeterSamples, heartBeats, choice);
+    public SessionFiles.SaveOutcome SaveSession(SessionFiles.Choice choice)
+    {
+        var outcome = files.SaveSession(oximeterSamples, heartBeats, choice);
+        LastJournalPath = outcome.Complete ? null : journal?.Path;
+        if (outcome.Complete)
+        {
+            journal?.Delete();
+        }
+        else
+        {
+            journal?.Close();
+        }
+        journal = null;
+        return outcome;
+    }
+
+    /// <summary>
+    /// Keep a journal of every session in this data folder (null: none). A journal begins with a
+    /// session's first stored sample.
+    /// </summary>
+    public string? journalFolder;
+
+    private SessionJournal? journal;
+
+    /// <summary>The journal kept on disk by the last save that could not write every file; null otherwise.</summary>
+    public string? LastJournalPath { get; private set; }
+
+    /// <summary>The journal of the running session, if one is kept.</summary>
+    public SessionJournal? Journal => journal;
+
+    /// <summary>Lets the journal flush and sync on its schedule; called once per frame.</summary>
+    public void TickJournal() => journal?.Tick(clock.GetUtcNow());
 
     /// <summary>Writes the raw recording of the session's samples; returns its path, also when not written.</summary>
     public string SaveRecording() => files.SaveRecording(oximeterSamples);

@@ -1,4 +1,5 @@
 using Resonanz.Core.Logging;
+using Resonanz.Core.Recording;
 using AppMain = Resonanz.App.Session.Main;
 
 namespace Resonanz.App.Tests.LiveSession;
@@ -214,10 +215,11 @@ public sealed class MainTests
         Assert.Equal(3, h.SessionFiles().Length);
     }
 
-    // The data folder's "data" is a file: the recording cannot be written, so the later files are
-    // not tried and the session is kept until the level change to 0 resets it in the next frame.
+    // The data folder's "data" is a file: the recording cannot be written. The heartbeat and
+    // statistics files still are, the screen says so, and the session is kept: once the folder is
+    // usable again the next session end writes it under its own stamp, and its journal goes.
     [Fact]
-    public void RecordingThatCannotBeWritten_SkipsTheLaterFilesAndTheReset_TheLevelZeroApplyStillResets()
+    public void RecordingThatCannotBeWritten_TheOtherFilesAreWritten_AndTheSessionIsSavedLater()
     {
         using var log = Log.Capture();
         using var h = new SessionHarness();
@@ -229,20 +231,30 @@ public sealed class MainTests
         File.WriteAllText(data, "in the way");
         h.Press("DemoHigh");
         h.Seconds(150);
-        int beats = h.Main.sampleProcessor.heartBeats.Count;
-        Assert.True(beats >= 128);
+        int samples = h.Main.sampleProcessor.oximeterSamples.Count;
+        Assert.True(h.Main.sampleProcessor.heartBeats.Count >= 128);
 
         h.Main.OnDisconnectButtonPushed();
-        Assert.Single(log.Lines, l => l.StartsWith("Saving the session failed: ", StringComparison.Ordinal));
-        Assert.Empty(h.Main.SavedFiles);
-        Assert.Empty(h.SessionFiles());
-        Assert.Equal(beats, h.Main.sampleProcessor.heartBeats.Count);
-
+        Assert.Single(log.Lines, l => l.StartsWith("Saving the session failed: recording: ", StringComparison.Ordinal));
+        Assert.Equal([".bb2", ".bb3"], h.SessionFiles().Select(Path.GetExtension));
+        Assert.True(h.Main.statusBand!.activeSelf);
+        var kept = Assert.Single(h.Services.State.Unsaved);
+        Assert.Equal(samples, kept.Samples.Count);
+        Assert.True(File.Exists(kept.JournalPath));
         h.Frames(1);
         Assert.Equal(0, h.Main.aktLevel);
         Assert.Empty(h.Main.sampleProcessor.heartBeats);
-        Assert.Empty(h.Main.sampleProcessor.oximeterSamples);
-        Assert.Empty(Directory.GetFiles(h.DataDir, "*.bb?", SearchOption.AllDirectories));
+
+        File.Delete(data);
+        h.Press("DemoLow");
+        h.Seconds(5);
+        h.Press("Disconnect");
+        Assert.Empty(h.Services.State.Unsaved);
+        Assert.False(File.Exists(kept.JournalPath));
+        var recording = Assert.Single(h.SessionFiles(), f => f.EndsWith(".bb1", StringComparison.Ordinal));
+        Assert.Equal("BB_" + kept.Stamp + ".bb1", Path.GetFileName(recording));
+        Assert.Equal(samples, RecordingReader.ReadFile(recording).Count);
+        Assert.False(h.Main.statusBand.activeSelf);
     }
 
     private sealed class FailingReconnect : Resonanz.App.Session.ISensorConnection

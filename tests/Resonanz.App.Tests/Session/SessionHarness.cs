@@ -16,10 +16,11 @@ internal sealed class SessionHarness : IDisposable
     private Host? hostField;
 
     public SessionHarness(string language = "en", Action<ISettingsStore>? settings = null, int width = 1280, int height = 720,
-        IByteLink? port = null, IBleCentral? central = null, Func<Action<Action>, IBleCentral?>? centralFactory = null)
+        IByteLink? port = null, IBleCentral? central = null, Func<Action<Action>, IBleCentral?>? centralFactory = null,
+        string? dataDir = null, DateTime? wallStart = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "rz-session-" + Guid.NewGuid().ToString("N"));
-        var wall = new SteppedWallClock(new DateTime(2024, 1, 31, 9, 0, 0), () => hostField?.Clock.Seconds ?? 0);
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "rz-session-" + Guid.NewGuid().ToString("N"));
+        var wall = new SteppedWallClock(wallStart ?? new DateTime(2024, 1, 31, 9, 0, 0), () => hostField?.Clock.Seconds ?? 0);
         var basic = AppServices.ForTests(DataDir, wall);
         Services = new AppServices
         {
@@ -71,9 +72,12 @@ internal sealed class SessionHarness : IDisposable
         ? [.. Directory.GetFiles(DataDir, "BB_*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)]
         : [];
 
+    /// <summary>Leave the data folder behind (a later harness opens it again).</summary>
+    public bool KeepDataDir { get; set; }
+
     public void Dispose()
     {
-        if (Directory.Exists(DataDir))
+        if (!KeepDataDir && Directory.Exists(DataDir))
         {
             Directory.Delete(DataDir, recursive: true);
         }

@@ -1,0 +1,12 @@
+using Resonanz.Core.Recording;
+using Resonanz.Core.Sensors;
+
+namespace Resonanz.App.Session;
+
+/// <summary>A session whose files could not all be written, kept to be written later.</summary>
+/// <param name="Samples">Its samples.</param>
+/// <param name="HeartBeats">Its heartbeats.</param>
+/// <param name="Choice">Which files it should have.</param>
+/// <param name="Stamp">The date stamp its files get.</param>
+/// <param name="JournalPath">Its journal on disk, removed once the files are written.</param>
+public sealed record UnsavedSession(List<OximeterSample> Samples, List<HeartBeat> HeartBeats, SessionFiles.Choice Choice, string Stamp, string? JournalPath);

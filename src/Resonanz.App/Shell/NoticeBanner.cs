@@ -1,0 +1,47 @@
+using System.Globalization;
+using Resonanz.Engine.Localization;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
+
+namespace Resonanz.App.Shell;
+
+/// <summary>
+/// A band at the top of a screen that shows the application's pending notice once (sessions
+/// recovered at start) and goes after <see cref="Seconds"/>.
+/// </summary>
+public sealed class NoticeBanner : Component
+{
+    /// <summary>Seconds the notice stays.</summary>
+    public const float Seconds = 12f;
+
+    public AppState? state;
+    public Label? text;
+
+    private Action? hide;
+
+    public override void Start()
+    {
+        if (state?.TakeNotice() is not { } notice || text is null)
+        {
+            gameObject.SetActive(false);
+            return;
+        }
+        var culture = CultureInfo.GetCultureInfo(Host.Localization.Language == Localization.German ? "de-DE" : "en-GB");
+        text.text = string.Format(culture, Host.Localization.Get(notice.Key), notice.When.ToString("g", culture), notice.Count);
+        Invoke(nameof(Hide), hide ??= Hide, Seconds);
+    }
+
+    private void Hide() => gameObject.SetActive(false);
+
+    /// <summary>A banner (shown only when there is a notice) at the top of <paramref name="canvas"/>.</summary>
+    public static NoticeBanner Create(GameObject canvas, AppState state)
+    {
+        var band = UIBuilder.Panel(canvas, "NoticeBanner", UITheme.PanelLight.WithAlpha(1f), 0);
+        band.rectTransform.Set(new(0, 0), new(1, 0), new(0, 0), new(0, 64));
+        var label = UIBuilder.Label(band.gameObject, "NoticeText", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
+        label.rectTransform.Stretch(8);
+        label.shrinkToFit = true;
+        label.color = UITheme.Text;
+        return band.gameObject.AddComponent(new NoticeBanner { state = state, text = label });
+    }
+}

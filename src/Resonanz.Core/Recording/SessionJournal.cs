@@ -1,0 +1,372 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using Resonanz.Core.Logging;
+using Resonanz.Core.Platform;
+using Resonanz.Core.Sensors;
+
+namespace Resonanz.Core.Recording;
+
+/// <summary>
+/// The append-only journal of a running session: every stored sample and heartbeat as it arrives,
+/// in the data folder's "journal" folder, so that a session survives the app dying. Each record is
+/// checked by its own CRC, so a journal cut off mid-record is read up to the last whole record.
+/// Written on the main thread; flushed at least every <see cref="FlushSeconds"/> and forced to disk
+/// every <see cref="SyncSeconds"/>. A write that fails (full disk) is logged once and ends the journal;
+/// the session itself goes on.
+/// </summary>
+/// <remarks>
+/// Layout, little-endian: header "RZJ1", the session start (DateTime.ToBinary, 8 bytes), CRC-32 of
+/// those 12 bytes; then records: type (1 byte, 'S' sample or 'H' heartbeat), payload length
+/// (2 bytes), payload, CRC-32 of type, length and payload (4 bytes).
+/// </remarks>
+public sealed class SessionJournal : IDisposable
+{
+    /// <summary>Folder below the data folder that holds the journals.</summary>
+    public const string FolderName = "journal";
+
+    /// <summary>Ending of a journal file.</summary>
+    public const string Extension = ".rzj";
+
+    /// <summary>Seconds after which appended records are handed to the system at the latest.</summary>
+    public const double FlushSeconds = 2;
+
+    /// <summary>Seconds after which the journal is forced to the disk at the latest.</summary>
+    public const double SyncSeconds = 5;
+
+    /// <summary>Largest journal read back (about 24 hours of a 200 Hz sensor); longer ones are read up to it.</summary>
+    public const long MaxReadBytes = 2L << 30;
+
+    internal const byte SampleType = (byte)'S';
+    internal const byte HeartBeatType = (byte)'H';
+    internal const int SamplePayload = 8 + 1 + 13 * 4 + 3 * 4;
+    internal const int HeartBeatPayload = 8 + 1 + 7 * 4;
+    internal const int HeaderLength = 16;
+    private static readonly byte[] Magic = "RZJ1"u8.ToArray();
+
+    private readonly FileStream file;
+    private readonly byte[] record = new byte[3 + SamplePayload + 4];
+    private DateTimeOffset lastFlush, lastSync;
+    private bool failed;
+
+    private SessionJournal(string path, FileStream file, DateTime start, DateTimeOffset now)
+    {
+        Path = path;
+        this.file = file;
+        SessionStart = start;
+        lastFlush = lastSync = now;
+    }
+
+    /// <summary>The journal file.</summary>
+    public string Path { get; }
+
+    /// <summary>Wall-clock time of the session's first stored sample.</summary>
+    public DateTime SessionStart { get; }
+
+    /// <summary>Records written so far.</summary>
+    public long Records { get; private set; }
+
+    /// <summary>Whether writing failed (the journal then holds what was written before).</summary>
+    public bool Failed => failed;
+
+    /// <summary>
+    /// Starts the journal of a session that began at <paramref name="sessionStart"/>; null (with a log
+    /// line) when the file cannot be made, and the session goes on without one.
+    /// </summary>
+    public static SessionJournal? Begin(string dataFolder, DateTime sessionStart, DateTimeOffset now)
+    {
+        string folder = System.IO.Path.Combine(dataFolder, FolderName);
+        string path = System.IO.Path.Combine(folder, "session_" + sessionStart.ToString("yyyyMMdd_HHmmss_fff", CultureInfo.InvariantCulture) + Extension);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
+            Span<byte> header = stackalloc byte[HeaderLength];
+            Magic.CopyTo(header);
+            BinaryPrimitives.WriteInt64LittleEndian(header[4..], sessionStart.ToBinary());
+            BinaryPrimitives.WriteUInt32LittleEndian(header[12..], Crc32.Compute(header[..12]));
+            file.Write(header);
+            file.Flush(flushToDisk: true);
+            return new SessionJournal(path, file, sessionStart, now);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write("Session journal could not be started: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Appends one stored sample.</summary>
+    public void Append(OximeterSample s)
+    {
+        if (failed)
+        {
+            return;
+        }
+        var p = record.AsSpan(3, SamplePayload);
+        BinaryPrimitives.WriteInt64LittleEndian(p, s.timestamp.ToBinary());
+        p[8] = (byte)((s.isValid ? 1 : 0) | (s.isNewHeartBeat ? 2 : 0));
+        int o = 9;
+        foreach (int v in (ReadOnlySpan<int>)[s.bloodVolumePulse, s.bloodVolumeAmplitude, s.amplitudeDelta, s.skippedSamples, s.akt_sin,
+            s.coherence, s.coherence_Gold, s.ownCoherence, s.ownCoherence_Gold, s.coh_pf, s.coh_pa, s.coh, s.coh_gold])
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(p[o..], v);
+            o += 4;
+        }
+        BinaryPrimitives.WriteSingleLittleEndian(p[o..], s.rrInterval);
+        BinaryPrimitives.WriteSingleLittleEndian(p[(o + 4)..], s.heartRate);
+        BinaryPrimitives.WriteSingleLittleEndian(p[(o + 8)..], s.ballScale);
+        Write(SampleType, SamplePayload);
+    }
+
+    /// <summary>Appends one heartbeat.</summary>
+    public void Append(HeartBeat hb)
+    {
+        if (failed)
+        {
+            return;
+        }
+        var p = record.AsSpan(3, HeartBeatPayload);
+        BinaryPrimitives.WriteInt64LittleEndian(p, hb.timestamp.ToBinary());
+        p[8] = (byte)(hb.isValid ? 1 : 0);
+        int o = 9;
+        foreach (int v in (ReadOnlySpan<int>)[hb.rrInterval, hb.pulseFrequency, hb.pulseAmplitude, hb.aktSin, hb.coherence_pf, hb.coherence_pa, hb.coherence_gold])
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(p[o..], v);
+            o += 4;
+        }
+        Write(HeartBeatType, HeartBeatPayload);
+    }
+
+    /// <summary>Hands what was appended to the system every <see cref="FlushSeconds"/>, to the disk every <see cref="SyncSeconds"/>.</summary>
+    public void Tick(DateTimeOffset now)
+    {
+        if (failed)
+        {
+            return;
+        }
+        try
+        {
+            if ((now - lastSync).TotalSeconds >= SyncSeconds)
+            {
+                file.Flush(flushToDisk: true);
+                lastSync = lastFlush = now;
+            }
+            else if ((now - lastFlush).TotalSeconds >= FlushSeconds)
+            {
+                file.Flush(flushToDisk: false);
+                lastFlush = now;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(e);
+        }
+    }
+
+    /// <summary>Writes out what is buffered and closes the file; the journal stays on disk.</summary>
+    public void Close()
+    {
+        try
+        {
+            if (!failed)
+            {
+                file.Flush(flushToDisk: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(e);
+        }
+        finally
+        {
+            try
+            {
+                file.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A buffer that could not be written: what is on disk is what recovery gets.
+            }
+        }
+    }
+
+    /// <summary>Closes and removes the journal (the session's files were written).</summary>
+    public void Delete()
+    {
+        Close();
+        TryDelete(Path);
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => Close();
+
+    /// <summary>The journals in <paramref name="dataFolder"/>, oldest first.</summary>
+    public static IReadOnlyList<string> Find(string dataFolder)
+    {
+        string folder = System.IO.Path.Combine(dataFolder, FolderName);
+        try
+        {
+            return Directory.Exists(folder)
+                ? [.. Directory.GetFiles(folder, "*" + Extension).Order(StringComparer.Ordinal)]
+                : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write("Session journals could not be listed: " + e.Message);
+            return [];
+        }
+    }
+
+    /// <summary>
+    /// Reads a journal back: its start and every whole record, up to the first record that is cut off
+    /// or fails its check. Throws <see cref="RecordingFormatException"/> for a file that is not a journal
+    /// (or not a regular file).
+    /// </summary>
+    public static Recovered Read(string path)
+    {
+        using var stream = BoundedFile.OpenRegular(path);
+        Span<byte> header = stackalloc byte[HeaderLength];
+        if (stream.ReadAtLeast(header, HeaderLength, throwOnEndOfStream: false) < HeaderLength
+            || !header[..4].SequenceEqual(Magic)
+            || BinaryPrimitives.ReadUInt32LittleEndian(header[12..]) != Crc32.Compute(header[..12]))
+        {
+            throw new RecordingFormatException("not a session journal: " + path);
+        }
+        var start = DateTime.FromBinary(BinaryPrimitives.ReadInt64LittleEndian(header[4..]));
+        var result = new Recovered(start);
+        var buffer = new byte[3 + SamplePayload + 4];
+        long read = HeaderLength;
+        using var input = new BufferedStream(stream, 64 * 1024);
+        while (read < MaxReadBytes)
+        {
+            int head = input.ReadAtLeast(buffer.AsSpan(0, 3), 3, throwOnEndOfStream: false);
+            if (head < 3)
+            {
+                result.CutOff = head > 0;
+                break;
+            }
+            byte type = buffer[0];
+            int length = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(1));
+            int expected = type == SampleType ? SamplePayload : type == HeartBeatType ? HeartBeatPayload : -1;
+            if (length != expected)
+            {
+                result.CutOff = true;
+                break;
+            }
+            int body = input.ReadAtLeast(buffer.AsSpan(3, length + 4), length + 4, throwOnEndOfStream: false);
+            if (body < length + 4 || BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(3 + length)) != Crc32.Compute(buffer.AsSpan(0, 3 + length)))
+            {
+                result.CutOff = true;
+                break;
+            }
+            read += 3 + length + 4;
+            var p = buffer.AsSpan(3, length);
+            if (type == SampleType)
+            {
+                result.Samples.Add(ReadSample(p));
+            }
+            else
+            {
+                result.HeartBeats.Add(ReadHeartBeat(p));
+            }
+        }
+        return result;
+    }
+
+    /// <summary>What a journal held.</summary>
+    /// <param name="SessionStart">Wall-clock time of the session's first sample.</param>
+    public sealed record Recovered(DateTime SessionStart)
+    {
+        /// <summary>The samples, in order.</summary>
+        public List<OximeterSample> Samples { get; } = [];
+
+        /// <summary>The heartbeats, in order.</summary>
+        public List<HeartBeat> HeartBeats { get; } = [];
+
+        /// <summary>The journal ended inside a record, or with a record that failed its check.</summary>
+        public bool CutOff { get; set; }
+    }
+
+    private static int I(ReadOnlySpan<byte> p, int k) => BinaryPrimitives.ReadInt32LittleEndian(p[(9 + 4 * k)..]);
+
+    private static float F(ReadOnlySpan<byte> p, int k) => BinaryPrimitives.ReadSingleLittleEndian(p[(9 + 52 + 4 * k)..]);
+
+    private static OximeterSample ReadSample(ReadOnlySpan<byte> p)
+    {
+        return new OximeterSample
+        {
+            timestamp = DateTime.FromBinary(BinaryPrimitives.ReadInt64LittleEndian(p)),
+            isValid = (p[8] & 1) != 0,
+            isNewHeartBeat = (p[8] & 2) != 0,
+            bloodVolumePulse = I(p, 0),
+            bloodVolumeAmplitude = I(p, 1),
+            amplitudeDelta = I(p, 2),
+            skippedSamples = I(p, 3),
+            akt_sin = I(p, 4),
+            coherence = I(p, 5),
+            coherence_Gold = I(p, 6),
+            ownCoherence = I(p, 7),
+            ownCoherence_Gold = I(p, 8),
+            coh_pf = I(p, 9),
+            coh_pa = I(p, 10),
+            coh = I(p, 11),
+            coh_gold = I(p, 12),
+            rrInterval = F(p, 0),
+            heartRate = F(p, 1),
+            ballScale = F(p, 2),
+        };
+    }
+
+    private static HeartBeat ReadHeartBeat(ReadOnlySpan<byte> p)
+    {
+        return new HeartBeat
+        {
+            timestamp = DateTime.FromBinary(BinaryPrimitives.ReadInt64LittleEndian(p)),
+            isValid = (p[8] & 1) != 0,
+            rrInterval = I(p, 0),
+            pulseFrequency = I(p, 1),
+            pulseAmplitude = I(p, 2),
+            aktSin = I(p, 3),
+            coherence_pf = I(p, 4),
+            coherence_pa = I(p, 5),
+            coherence_gold = I(p, 6),
+        };
+    }
+
+    private void Write(byte type, int length)
+    {
+        record[0] = type;
+        BinaryPrimitives.WriteUInt16LittleEndian(record.AsSpan(1), (ushort)length);
+        BinaryPrimitives.WriteUInt32LittleEndian(record.AsSpan(3 + length), Crc32.Compute(record.AsSpan(0, 3 + length)));
+        try
+        {
+            file.Write(record, 0, 3 + length + 4);
+            Records++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(e);
+        }
+    }
+
+    private void Fail(Exception e)
+    {
+        if (!failed)
+        {
+            failed = true;
+            Log.Write("Session journal: writing failed, the session goes on without it: " + e.Message);
+        }
+    }
+
+    internal static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write("Session journal could not be removed: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,183 @@
+using Resonanz.Core.Logging;
+using Resonanz.Core.Recording;
+using Resonanz.Core.Sensors;
+using Resonanz.Core.Tests.TestSupport;
+
+namespace Resonanz.Core.Tests.Recording;
+
+public sealed class SessionJournalTests : IDisposable
+{
+    private static readonly DateTime Start = new(2024, 3, 5, 8, 15, 0, DateTimeKind.Local);
+    private readonly string dir = Directory.CreateTempSubdirectory("rz-journal-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private static OximeterSample Sample(int i) => new()
+    {
+        timestamp = Start.AddMilliseconds(i * 16.7),
+        isValid = true,
+        isNewHeartBeat = i % 55 == 0,
+        bloodVolumePulse = i % 128,
+        amplitudeDelta = i % 40,
+        akt_sin = i % 200 - 100,
+        rrInterval = 0.9f + i * 0.001f,
+        heartRate = 66.5f,
+        ballScale = i % 100 / 100f,
+        coh_pf = i % 101,
+        coh_pa = 100 - i % 101,
+        coh_gold = i % 90,
+    };
+
+    private static HeartBeat Beat(int i) => new()
+    {
+        timestamp = Start.AddSeconds(i),
+        isValid = true,
+        rrInterval = 900 + i,
+        pulseFrequency = 66,
+        pulseAmplitude = 40,
+        aktSin = i,
+        coherence_pf = i,
+        coherence_pa = 2 * i,
+        coherence_gold = 3 * i,
+    };
+
+    // A session of n samples with a heartbeat every 55th; the journal left as a crash leaves it.
+    private string Write(int samples)
+    {
+        var j = SessionJournal.Begin(dir, Start, DateTimeOffset.UnixEpoch)!;
+        for (int i = 0; i < samples; i++)
+        {
+            if (i % 55 == 0)
+            {
+                j.Append(Beat(i / 55));
+            }
+            j.Append(Sample(i));
+        }
+        j.Close();
+        return j.Path;
+    }
+
+    [Fact]
+    public void ReadBack_GivesEveryFieldOfEverySampleAndHeartbeat()
+    {
+        var back = SessionJournal.Read(Write(300));
+        Assert.Equal(Start, back.SessionStart);
+        Assert.False(back.CutOff);
+        Assert.Equal(300, back.Samples.Count);
+        Assert.Equal(6, back.HeartBeats.Count);
+        for (int i = 0; i < 300; i++)
+        {
+            var (a, b) = (Sample(i), back.Samples[i]);
+            Assert.Equal((a.timestamp, a.timestamp.Kind, a.isValid, a.isNewHeartBeat, a.bloodVolumePulse, a.bloodVolumeAmplitude, a.amplitudeDelta, a.akt_sin),
+                (b.timestamp, b.timestamp.Kind, b.isValid, b.isNewHeartBeat, b.bloodVolumePulse, b.bloodVolumeAmplitude, b.amplitudeDelta, b.akt_sin));
+            Assert.Equal((a.rrInterval, a.heartRate, a.ballScale, a.coh_pf, a.coh_pa, a.coh_gold, a.coherence, a.ownCoherence_Gold),
+                (b.rrInterval, b.heartRate, b.ballScale, b.coh_pf, b.coh_pa, b.coh_gold, b.coherence, b.ownCoherence_Gold));
+        }
+        var hb = back.HeartBeats[3];
+        Assert.Equal((Start.AddSeconds(3), 903, 66, 40, 3, 3, 6, 9),
+            (hb.timestamp, hb.rrInterval, hb.pulseFrequency, hb.pulseAmplitude, hb.aktSin, hb.coherence_pf, hb.coherence_pa, hb.coherence_gold));
+        Assert.True(float.IsNaN(new OximeterSample().rrInterval));
+    }
+
+    // A crash can cut the file anywhere: everything before the cut that forms a whole record stays.
+    [Fact]
+    public void CutAnywhere_RecoversEveryWholeRecordBeforeTheCut()
+    {
+        var path = Write(20);
+        var full = File.ReadAllBytes(path);
+        // The write order: a heartbeat, then its sample, then 19 samples.
+        var ends = new List<int> { SessionJournal.HeaderLength + 3 + SessionJournal.HeartBeatPayload + 4 };
+        for (int i = 0; i < 20; i++)
+        {
+            ends.Add(ends[^1] + 3 + SessionJournal.SamplePayload + 4);
+        }
+        Assert.Equal(full.Length, ends[^1]);
+        for (int cut = SessionJournal.HeaderLength; cut <= full.Length; cut++)
+        {
+            File.WriteAllBytes(path, full[..cut]);
+            var back = SessionJournal.Read(path);
+            int whole = ends.Count(e => e <= cut);
+            Assert.Equal(whole, back.Samples.Count + back.HeartBeats.Count);
+            Assert.Equal(cut != SessionJournal.HeaderLength && !ends.Contains(cut), back.CutOff);
+        }
+    }
+
+    [Theory]
+    [InlineData(20)] // inside the first record's payload
+    [InlineData(-3)] // inside the last record's check
+    public void AByteFlipped_EndsTheReadAtThatRecord(int at)
+    {
+        var path = Write(30);
+        var bytes = File.ReadAllBytes(path);
+        int i = at >= 0 ? at : bytes.Length + at;
+        bytes[i] ^= 0x40;
+        File.WriteAllBytes(path, bytes);
+        var back = SessionJournal.Read(path);
+        Assert.True(back.CutOff);
+        Assert.Equal(at >= 0 ? 0 : 29, back.Samples.Count);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("RZJ1")]
+    [InlineData("BB_ not a journal at all, just text")]
+    public void NotAJournal_IsRefusedWithOurOwnError(string content)
+    {
+        var path = Path.Combine(dir, "x.rzj");
+        File.WriteAllText(path, content);
+        Assert.Throws<RecordingFormatException>(() => SessionJournal.Read(path));
+    }
+
+    [Fact]
+    public void APipeOrAFolder_IsNotOpened()
+    {
+        Assert.Throws<IOException>(() => SessionJournal.Read(dir));
+        if (OperatingSystem.IsLinux())
+        {
+            var fifo = Path.Combine(dir, "pipe.rzj");
+            System.Diagnostics.Process.Start("mkfifo", fifo)!.WaitForExit();
+            // Opening a pipe for reading would wait for a writer for ever.
+            Assert.Throws<IOException>(() => SessionJournal.Read(fifo));
+            Assert.Throws<IOException>(() => Resonanz.Core.Platform.BoundedFile.ReadAllBytes("/dev/zero", 1 << 20));
+        }
+    }
+
+    [Fact]
+    public void Recovery_WritesTheSessionUnderItsStartAndRemovesTheJournal_ShortOnesAreDropped()
+    {
+        var path = Write(3000);
+        var longBeats = SessionJournal.Begin(dir, Start.AddHours(1), DateTimeOffset.UnixEpoch)!;
+        for (int i = 0; i < 130; i++)
+        {
+            longBeats.Append(Beat(i));
+        }
+        longBeats.Close();
+        var tiny = SessionJournal.Begin(dir, Start.AddHours(2), DateTimeOffset.UnixEpoch)!;
+        tiny.Append(Sample(1));
+        tiny.Close();
+
+        using var log = Log.Capture();
+        var clock = new FakeClock(new DateTimeOffset(2024, 3, 6, 10, 0, 0, TimeSpan.Zero));
+        var found = SessionRecovery.RecoverAll(dir, clock, new SessionFiles.Choice(true, true, true));
+        Assert.Equal(["20240305_081500", "20240305_091500", "20240305_101500"], found.Select(f => f.Stamp));
+        Assert.Equal(Path.Combine(dir, "data", "BB_20240305_081500.bb1"), Assert.Single(found[0].Outcome.Written));
+        Assert.Equal(3000, RecordingReader.ReadFile(found[0].Outcome.Written[0]).Count);
+        Assert.Equal(2, found[1].Outcome.Written.Count); // heartbeats and statistics of the second
+        Assert.Empty(found[2].Outcome.Written);
+        Assert.Empty(SessionJournal.Find(dir));
+        Assert.False(File.Exists(path));
+        Assert.Equal(1, log.Count("Recovered session BB_20240305_081500 from its journal: 3000 samples, 55 heartbeats, 1 files written"));
+    }
+
+    [Fact]
+    public void Recovery_LeavesAJournalThatIsStillBeingWritten()
+    {
+        var live = SessionJournal.Begin(dir, Start, DateTimeOffset.UnixEpoch)!;
+        live.Append(Sample(0));
+        live.Tick(DateTimeOffset.UnixEpoch.AddSeconds(10));
+        var found = SessionRecovery.RecoverAll(dir, TimeProvider.System, new SessionFiles.Choice(true, true, true));
+        Assert.Empty(found);
+        Assert.True(File.Exists(live.Path));
+        live.Close();
+    }
+}
