@@ -26,6 +26,9 @@ public static class RecordCommand
     /// <summary>Exit code of bad options or a port that cannot be opened.</summary>
     public const int BadInput = 2;
 
+    /// <summary>Exit code of a session whose files could not all be written (full disk, a folder that cannot be written).</summary>
+    public const int NotWritten = 3;
+
     /// <summary>Seconds to wait for the port's open outcome.</summary>
     public const double OpenTimeoutSeconds = 5;
 
@@ -134,6 +137,11 @@ public static class RecordCommand
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"recorded {clock.Elapsed.TotalSeconds:0.0} s: {samples} samples, {beats} heartbeats, {main.SavedFiles.Count} files saved"));
         (link as IDisposable)?.Dispose();
+        if (main.LastOutcome is { Complete: false } saved)
+        {
+            error.WriteLine("resonanz: not every session file could be written: " + string.Join("; ", saved.Failures));
+            return NotWritten;
+        }
         return Ok;
     }
 

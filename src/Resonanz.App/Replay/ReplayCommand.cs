@@ -25,6 +25,12 @@ public static class ReplayCommand
     /// <summary>Exit code of bad options or an unreadable capture.</summary>
     public const int BadInput = 2;
 
+    /// <summary>Largest capture replayed: a day of a 200 Hz twelve-byte sensor.</summary>
+    public const long MaxCaptureBytes = 24L * 3600 * 200 * 12;
+
+    /// <summary>Exit code of a replay whose session files could not all be written.</summary>
+    public const int NotWritten = 3;
+
     /// <summary>Runs the replay the command line asks for; messages go to <paramref name="error"/>.</summary>
     public static int Run(CommandLine cl, TextWriter output, TextWriter error)
     {
@@ -42,7 +48,8 @@ public static class ReplayCommand
         byte[] capture;
         try
         {
-            capture = File.ReadAllBytes(cl.CapturePath);
+            // A capture is a regular file of bounded size (a pipe or /dev/zero never ends).
+            capture = Core.Platform.BoundedFile.ReadAllBytes(cl.CapturePath, MaxCaptureBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -74,11 +81,16 @@ public static class ReplayCommand
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"replayed {result.Frames} frames: {result.Samples} samples, {result.HeartBeats} heartbeats, highest level {result.HighestLevel} ({LevelName(result.HighestLevel)})"));
+        if (result.Failures.Count > 0)
+        {
+            error.WriteLine("resonanz: not every session file could be written: " + string.Join("; ", result.Failures));
+            return NotWritten;
+        }
         return Ok;
     }
 
     /// <summary>What a replay produced.</summary>
-    public sealed record Result(IReadOnlyList<string> Files, int Samples, int HeartBeats, int HighestLevel, long Frames);
+    public sealed record Result(IReadOnlyList<string> Files, int Samples, int HeartBeats, int HighestLevel, long Frames, IReadOnlyList<string> Failures);
 
     /// <summary>Replays <paramref name="capture"/> with the options of <paramref name="cl"/> (already checked).</summary>
     public static Result Replay(byte[] capture, CommandLine cl, DataFolders folders)
@@ -127,7 +139,7 @@ public static class ReplayCommand
         // The user's disconnect, in the frame after the last bytes.
         host.Platform.Post(main.OnDisconnectButtonPushed);
         host.StepFixed();
-        return new Result([.. main.SavedFiles], samples, beats, highest, host.FrameCount);
+        return new Result([.. main.SavedFiles], samples, beats, highest, host.FrameCount, main.LastOutcome?.Failures ?? []);
     }
 
     private static string LevelName(int level) => level switch

@@ -102,4 +102,30 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(2, e.Code);
         Assert.Contains("is empty", e.Err);
     }
+
+    // The raw recording cannot be written (its folder is a file): the other files are, and the
+    // replay says what was not and ends with an error instead of a summary alone.
+    [Fact]
+    public void AFileThatCannotBeWritten_EndsTheReplayWithAnErrorAndTheReason()
+    {
+        var capture = WriteCapture(3);
+        var data = Path.Combine(dir, "blocked");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "data"), "in the way");
+        var (code, output, err) = Run("replay", capture, "--protocol", "five", "--data-dir", data);
+        Assert.Equal(ReplayCommand.NotWritten, code);
+        Assert.Contains("not every session file could be written: recording: ", err, StringComparison.Ordinal);
+        Assert.Contains(".bb2", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("folder")]
+    public void ACaptureThatIsNoRegularFile_IsRefusedAtOnce(string capture)
+    {
+        string path = capture == "folder" ? dir : capture;
+        var (code, _, err) = Run("replay", path, "--protocol", "five", "--data-dir", Path.Combine(dir, "out"));
+        Assert.Equal(ReplayCommand.BadInput, code);
+        Assert.Contains("cannot read the capture", err, StringComparison.Ordinal);
+    }
 }
