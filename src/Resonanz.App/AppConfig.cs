@@ -10,6 +10,9 @@ public sealed class AppConfig
 {
     public const string FileName = "resonanz.conf";
 
+    /// <summary>Largest config file read.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
     /// <summary>Help page opened from the information panel.</summary>
     public string HelpUrl { get; private set; } = "https://resonanz.example.org/help";
 
@@ -35,7 +38,8 @@ public sealed class AppConfig
         }
         try
         {
-            foreach (string raw in File.ReadLines(path))
+            // A regular file of a few kilobytes; anything else gives the defaults.
+            foreach (string raw in Core.Platform.BoundedFile.ReadAllText(path, MaxFileBytes).TrimStart('\uFEFF').Split('\n'))
             {
                 string line = raw.Trim();
                 if (line.Length == 0 || line.StartsWith('#'))

@@ -115,7 +115,9 @@ public sealed class FileSettingsStore : ISettingsStore
                 Log.Write($"Settings: {FilePath} is {info.Length} bytes, not a settings file; using defaults");
                 return;
             }
-            text = File.ReadAllText(FilePath, utf8);
+            // Only a regular file, and never more than the cap, whatever length it claims: a pipe
+            // would hang the start, a link to /dev/zero would read until memory runs out.
+            text = utf8.GetString(Platform.BoundedFile.ReadAllBytes(FilePath, MaxFileBytes)).TrimStart('\uFEFF');
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {

@@ -173,4 +173,31 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.Equal((byte)'#', bytes[0]);
         Assert.Contains("Größe=1\n", Encoding.UTF8.GetString(bytes));
     }
+
+    // A settings path that is a pipe would hang the start; one linked to /dev/zero would read until
+    // memory runs out. Both give the defaults at once, and the next change writes a real file.
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("zero")]
+    public void APipeOrADevice_GivesTheDefaultsAtOnce(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        if (kind == "fifo")
+        {
+            System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+        }
+        else
+        {
+            File.CreateSymbolicLink(path, "/dev/zero");
+        }
+        using var log = Log.Capture();
+        var store = new FileSettingsStore(path);
+        Assert.Equal(6, store.GetInt("BpM", 6));
+        Assert.Contains(log.Lines, l => l.StartsWith("Settings: cannot read ", StringComparison.Ordinal));
+        store.SetInt("BpM", 7);
+        Assert.Equal(7, new FileSettingsStore(path).GetInt("BpM"));
+    }
 }
