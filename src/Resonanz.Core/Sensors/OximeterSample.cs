@@ -64,11 +64,19 @@ public sealed class OximeterSample
     /// <summary>Combined ("gold") coherence 0..100 of the current heartbeat.</summary>
     public int coh_gold;
 
+    /// <summary>
+    /// The parser timed this sample back from its delivery (a stalled delivery): the processor keeps
+    /// <see cref="timestamp"/> instead of stamping the time of arrival. Not stored in recordings.
+    /// </summary>
+    [NonSerialized]
+    public bool timeSpread;
+
     /// <summary>Sets every field except <see cref="timestamp"/> back to its initial value.</summary>
     public void Invalidate()
     {
         isValid = false;
         isNewHeartBeat = false;
+        timeSpread = false;
         bloodVolumePulse = int.MinValue;
         bloodVolumeAmplitude = int.MinValue;
         amplitudeDelta = 0;

@@ -26,6 +26,12 @@ public sealed class Quellwave_5Bytes : ProtocolBase
     /// <summary><see cref="lastHeartBeatTime"/> before the first heartbeat since creation.</summary>
     public const float NoHeartBeatYet = float.MinValue;
 
+    /// <summary>Seconds of frames above which one delivery counts as stalled and its frames are timed back.</summary>
+    public const float StallSeconds = 0.1f;
+
+    // Frames of the stalled delivery being parsed (0: not stalled) and the index of the next one.
+    private int spreadFrames, spreadIndex;
+
     private const byte SyncBit = 0x80;
     private const byte BeatBit = 0x40;
     private const byte HeaderFaultBits = 0x30;
@@ -67,6 +73,14 @@ public sealed class Quellwave_5Bytes : ProtocolBase
         // All frames of one delivery arrived together: one wall-clock reading stamps them all.
         DateTime arrived = default;
         bool haveArrival = false;
+
+        // A delivery of more than a tenth of a second of frames (the window stalled, the system
+        // held the bytes back) did not arrive at one moment: its frames are timed back from the
+        // delivery at the frame rate, so the beats in it keep their intervals. Deliveries of the
+        // usual size keep one time for all their frames.
+        int frames = (rawData.Count + inputData.Length) / FrameLength;
+        spreadFrames = frames > StallSeconds * SAMPLES_PER_SECOND ? frames : 0;
+        spreadIndex = 0;
 
         // A serial link mostly delivers whole frames. When nothing is waiting and the delivery starts
         // with a clean frame, that frame is cut straight from the delivery; the rest of the delivery is
@@ -136,12 +150,14 @@ public sealed class Quellwave_5Bytes : ProtocolBase
             arrived = clock.LocalNow();
             haveArrival = true;
         }
-        var sample = new OximeterSample { timestamp = arrived };
+        // Seconds this frame arrived before the delivery (0 but in a stalled one).
+        float back = spreadFrames > 0 ? Math.Max(0, spreadFrames - 1 - spreadIndex++) / SAMPLES_PER_SECOND : 0f;
+        var sample = new OximeterSample { timestamp = back > 0 ? arrived.AddSeconds(-back) : arrived, timeSpread = spreadFrames > 0 };
 
         bool valid = IsValid(header, pleth, status, pulse, spo2);
         if (valid)
         {
-            HeartBeatStep(header, sample);
+            HeartBeatStep(header, sample, back);
         }
 
         // A frame that fails the validity test is delivered, but marked as not usable, so the
@@ -191,7 +207,7 @@ public sealed class Quellwave_5Bytes : ProtocolBase
         return true;
     }
 
-    private void HeartBeatStep(byte header, OximeterSample sample)
+    private void HeartBeatStep(byte header, OximeterSample sample, float back)
     {
         if ((header & BeatBit) == 0)
         {
@@ -206,7 +222,7 @@ public sealed class Quellwave_5Bytes : ProtocolBase
 
         skippedSamplesSinceLastHeartBeat = 0;
         sample.isNewHeartBeat = true;
-        float t = frameClock.Time;
+        float t = frameClock.Time - back;
         if (lastHeartBeatTime > NoHeartBeatYet)
         {
             lastRRInterval = t - lastHeartBeatTime;

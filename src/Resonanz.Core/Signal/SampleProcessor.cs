@@ -153,7 +153,11 @@ public sealed class SampleProcessor
             return;
         }
 
-        newData.timestamp = clock.LocalNow();
+        // A sample the parser timed back from a stalled delivery keeps that time.
+        if (!newData.timeSpread)
+        {
+            newData.timestamp = clock.LocalNow();
+        }
         aktIdx++;
         float p = ballMover.GetAnimationProgress();
         // One radian behind the breath; truncation toward zero keeps it within -100..100.

@@ -128,4 +128,18 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(ReplayCommand.BadInput, code);
         Assert.Contains("cannot read the capture", err, StringComparison.Ordinal);
     }
+
+    // The whole capture in one delivery (a window that stalled for minutes): its beats keep their
+    // heart rates, so the session is still a session.
+    [Fact]
+    public void ACaptureDeliveredInOneGo_StillGivesTheSession()
+    {
+        var capture = WriteCapture(5);
+        var (code, output, err) = Run("replay", capture, "--protocol", "five", "--chunk", "1048576", "--data-dir", Path.Combine(dir, "stall"));
+        Assert.True(code == 0, err);
+        var summary = output.Trim().Split('\n')[^1];
+        var samples = int.Parse(System.Text.RegularExpressions.Regex.Match(summary, @"([0-9]+) samples").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(samples > 17000, summary);
+        Assert.Contains(".bb2", output, StringComparison.Ordinal);
+    }
 }

@@ -46,7 +46,11 @@ public class ChunkingPropertyTests
         return [.. bytes];
     }
 
-    private static List<string> Deliver(ProtocolBase parser, byte[] stream, Random? chunking)
+    // Chunks of up to 30 bytes: at most a tenth of a second of five-byte frames, the size below
+    // which the parser keeps one time per delivery (a larger one is a stall and is timed back).
+    private const int MaxNormalChunk = 30;
+
+    private static List<string> Deliver(ProtocolBase parser, byte[] stream, Random? chunking, int maxChunk = 70)
     {
         var got = new List<string>();
         if (chunking is null)
@@ -56,7 +60,7 @@ public class ChunkingPropertyTests
         }
         for (int at = 0; at < stream.Length;)
         {
-            int n = Math.Min(chunking.Next(0, 70), stream.Length - at);
+            int n = Math.Min(chunking.Next(0, maxChunk + 1), stream.Length - at);
             parser.ParseData(stream[at..(at + n)], s => got.Add(Describe(s)));
             at += n;
         }
@@ -72,8 +76,9 @@ public class ChunkingPropertyTests
         var five = FiveByteStream(new Random(seed), 5000);
         var twelve = TwelveByteStream(new Random(seed), 3000);
 
-        var fiveWhole = Deliver(FiveBytes(out _, out _), five, null);
-        var fiveChunked = Deliver(FiveBytes(out _, out _), five, new Random(seed * 7919));
+        // The five-byte reference is frame by frame (one delivery of it all would be a stall).
+        var fiveWhole = Deliver(FiveBytes(out _, out _), five, new FixedChunks(5), 5);
+        var fiveChunked = Deliver(FiveBytes(out _, out _), five, new Random(seed * 7919), MaxNormalChunk);
         var twelveWhole = Deliver(new Quellwave_12Bytes(), twelve, null);
         var twelveChunked = Deliver(new Quellwave_12Bytes(), twelve, new Random(seed * 104729));
 
@@ -87,19 +92,24 @@ public class ChunkingPropertyTests
     /// Delivers the stream as a serial link does: each chunk copied into one reused buffer and handed
     /// over as a span, the buffer scribbled over right after the call.
     /// </summary>
-    private static List<string> DeliverThroughReusedBuffer(ProtocolBase parser, byte[] stream, Random chunking)
+    private static List<string> DeliverThroughReusedBuffer(ProtocolBase parser, byte[] stream, Random chunking, int maxChunk = 70)
     {
         var got = new List<string>();
         var buffer = new byte[80];
         for (int at = 0; at < stream.Length;)
         {
-            int n = Math.Min(chunking.Next(0, 70), stream.Length - at);
+            int n = Math.Min(chunking.Next(0, maxChunk + 1), stream.Length - at);
             stream.AsSpan(at, n).CopyTo(buffer);
             parser.ParseData(buffer.AsSpan(0, n), s => got.Add(Describe(s)));
             buffer.AsSpan().Fill(0x80);
             at += n;
         }
         return got;
+    }
+
+    private sealed class FixedChunks(int size) : Random
+    {
+        public override int Next(int minValue, int maxValue) => size;
     }
 
     [Theory]
@@ -111,8 +121,8 @@ public class ChunkingPropertyTests
         var twelve = TwelveByteStream(new Random(seed), 3000);
 
         Assert.Equal(
-            Deliver(FiveBytes(out _, out _), five, null),
-            DeliverThroughReusedBuffer(FiveBytes(out _, out _), five, new Random(seed * 31)));
+            Deliver(FiveBytes(out _, out _), five, new FixedChunks(5), 5),
+            DeliverThroughReusedBuffer(FiveBytes(out _, out _), five, new Random(seed * 31), MaxNormalChunk));
         Assert.Equal(
             Deliver(new Quellwave_12Bytes(), twelve, null),
             DeliverThroughReusedBuffer(new Quellwave_12Bytes(), twelve, new Random(seed * 37)));
