@@ -1,0 +1,101 @@
+using Resonanz.Core.Recording;
+using Resonanz.Core.Settings;
+using Resonanz.Core.Tests.Recording;
+
+namespace Resonanz.Core.Tests.Fuzz;
+
+/// <summary>
+/// Mutated and cut-off files through every reader of files the app did not write this run: only
+/// our own errors come out, and no reader allocates more than a small multiple of the file.
+/// </summary>
+public sealed class FileFuzzTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("rz-filefuzz-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private static void Bounded(byte[] input, Action read, string what)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        read();
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(used < 64L * input.Length + (1 << 20), $"{what}: {used} bytes allocated for {input.Length} bytes of input");
+    }
+
+    [Fact]
+    public void Recordings_FailOnlyWithTheirOwnError()
+    {
+        var good = RecordingSamples.WriteWithStandardSerialiser(RecordingSamples.Make(300, 512));
+        int rounds = Fuzz.Rounds(400), refused = 0;
+        for (int seed = 0; seed < rounds; seed++)
+        {
+            var bad = Fuzz.Mutate(good, new Random(seed));
+            Bounded(bad, () =>
+            {
+                try
+                {
+                    RecordingReader.Read(new MemoryStream(bad));
+                }
+                catch (RecordingFormatException)
+                {
+                    refused++;
+                }
+            }, $"recording seed {seed}");
+        }
+        Assert.True(refused > rounds / 2);
+    }
+
+    [Fact]
+    public void Journals_AreReadUpToTheirFirstBadRecord()
+    {
+        var journal = SessionJournal.Begin(dir, new DateTime(2024, 1, 31, 9, 0, 0), DateTimeOffset.UnixEpoch)!;
+        foreach (var s in RecordingSamples.Make(200, 200))
+        {
+            journal.Append(s);
+        }
+        journal.Close();
+        var good = File.ReadAllBytes(journal.Path);
+        int rounds = Fuzz.Rounds(400);
+        for (int seed = 0; seed < rounds; seed++)
+        {
+            var bad = Fuzz.Mutate(good, new Random(seed));
+            File.WriteAllBytes(journal.Path, bad);
+            Bounded(bad, () =>
+            {
+                try
+                {
+                    var back = SessionJournal.Read(journal.Path);
+                    Assert.InRange(back.Samples.Count, 0, 200 + 5);
+                }
+                catch (RecordingFormatException)
+                {
+                    // Only a damaged header is refused as a whole.
+                }
+            }, $"journal seed {seed}");
+        }
+    }
+
+    [Fact]
+    public void SettingsFiles_AlwaysLoad()
+    {
+        var good = "# Resonanz settings: one key=value per line\nBpM=7\nLanguage=2\nSave=1\nVolume=50\n"u8.ToArray();
+        var path = Path.Combine(dir, "settings");
+        int rounds = Fuzz.Rounds(400);
+        for (int seed = 0; seed < rounds; seed++)
+        {
+            var rng = new Random(seed);
+            var bad = seed % 5 == 0 ? new byte[rng.Next(0, 4096)] : Fuzz.Mutate(good, rng);
+            if (seed % 5 == 0)
+            {
+                rng.NextBytes(bad);
+            }
+            File.WriteAllBytes(path, bad);
+            Bounded(bad, () =>
+            {
+                var settings = new AppSettings(new FileSettingsStore(path));
+                settings.Load();
+                Assert.InRange(settings.BpM, SettingKeys.BpM.Min, SettingKeys.BpM.Max);
+            }, $"settings seed {seed}");
+        }
+    }
+}
