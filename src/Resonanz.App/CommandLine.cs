@@ -60,6 +60,9 @@ public sealed record CommandLine
     public int BpM { get; init; } = 6;
     public double Fps { get; init; } = 60;
     public int? Chunk { get; init; }
+
+    /// <summary>Replay at this many times real time (null: as fast as it goes).</summary>
+    public double? Speed { get; init; }
     public DateTime Start { get; init; } = new(2024, 1, 31, 14, 25, 30, DateTimeKind.Local);
 
     /// <summary>Scenes the window can open on.</summary>
@@ -202,6 +205,13 @@ public sealed record CommandLine
                         return Fail("--fps needs a number from 1 to 10000");
                     }
                     c = c with { Fps = fps };
+                    break;
+                case "--speed" when c.Mode == RunMode.Replay:
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double speed) || !(speed >= 0.1 && speed <= 1000))
+                    {
+                        return Fail("--speed needs a factor of real time from 0.1 to 1000");
+                    }
+                    c = c with { Speed = speed };
                     break;
                 case "--chunk" when c.Mode == RunMode.Replay:
                     if (!TryInt(Next(), 1, 1 << 20, out int chunk))

@@ -45,6 +45,7 @@ public static class Program
           --fps F                 frames per second of the fixed frame step (default 60)
           --chunk B               bytes delivered per frame (default 5 for five, 12 for twelve)
           --start TIME            wall-clock time of frame 0 (default 2024-01-31T14:25:30)
+          --speed F               play at F times real time (default: as fast as it goes)
         """;
 
     public static int Main(string[] args)

@@ -74,7 +74,7 @@ public static class ReplayCommand
             return BadInput;
         }
 
-        var result = Replay(capture, cl, folders);
+        var result = Replay(capture, cl, folders, error);
         foreach (var path in result.Files)
         {
             output.WriteLine(path);
@@ -93,7 +93,7 @@ public static class ReplayCommand
     public sealed record Result(IReadOnlyList<string> Files, int Samples, int HeartBeats, int HighestLevel, long Frames, IReadOnlyList<string> Failures);
 
     /// <summary>Replays <paramref name="capture"/> with the options of <paramref name="cl"/> (already checked).</summary>
-    public static Result Replay(byte[] capture, CommandLine cl, DataFolders folders)
+    public static Result Replay(byte[] capture, CommandLine cl, DataFolders folders, TextWriter? progress = null)
     {
         bool five = cl.Protocol == "five";
         int chunk = cl.Chunk ?? (five ? 5 : 12);
@@ -127,11 +127,28 @@ public static class ReplayCommand
         var levels = services.State.Levels;
         int highest = levels.aktLevel;
         var feeder = new Feeder(handler, capture, chunk);
+        // At a given speed the frames are paced against the real clock (a session played as it
+        // happened, for tests that stop the process on the way).
+        var paced = cl.Speed is { } speed ? System.Diagnostics.Stopwatch.StartNew() : null;
+        if (paced is not null)
+        {
+            progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"resonanz: replaying at {cl.Speed} times real time"));
+            progress?.Flush();
+        }
+        long frame = 0;
         while (feeder.HasMore)
         {
             host.Platform.Post(feeder.Deliver);
             host.StepFixed();
             highest = Math.Max(highest, levels.aktLevel);
+            if (paced is not null)
+            {
+                double due = ++frame * host.FixedStep / cl.Speed!.Value - paced.Elapsed.TotalSeconds;
+                if (due > 0.001)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(due));
+                }
+            }
         }
 
         var sp = main.sampleProcessor;
