@@ -36,6 +36,14 @@ public sealed class Quellwave_12Bytes : ProtocolBase
     /// <summary>Index distances (last − this) up to this many mean a late packet; larger ones a wrap past 255.</summary>
     public const int OutOfOrderWindow = 128;
 
+    /// <summary>
+    /// Late packets in a row after which the last index is taken to be wrong (a damaged packet set
+    /// it) and the stream is followed again from the packet at hand.
+    /// </summary>
+    public const int MaxLateInARow = 3;
+
+    private int lateInARow;
+
     /// <summary>The decoded payload of one packet.</summary>
     public struct DataFormat
     {
@@ -143,6 +151,7 @@ public sealed class Quellwave_12Bytes : ProtocolBase
     {
         lastRRInterval = 0;
         lastSampleIdx = 0;
+        lateInARow = 0;
     }
 
     /// <summary>
@@ -168,12 +177,19 @@ public sealed class Quellwave_12Bytes : ProtocolBase
             // Wrapped past 255: the indexes after last up to 255 and from 0 before this one are lost.
             skipped = current + 256 - last - 1;
         }
-        else
+        else if (++lateInARow <= MaxLateInARow)
         {
             Log.Write(" *** Quellwave: Dropping out of order package!");
             skipped = 0;
             return false;
         }
+        else
+        {
+            // Packets keep coming "late": it is the last index that was wrong (a damaged packet
+            // that passed the checks), not the stream. Follow the stream from here.
+            skipped = 0;
+        }
+        lateInARow = 0;
         lastSampleIdx = thisIdx;
         return true;
     }

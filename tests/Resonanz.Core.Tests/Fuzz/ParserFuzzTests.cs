@@ -90,7 +90,9 @@ public sealed class ParserFuzzTests
             {
                 twelve.ParseData(chunk, _ => packets++);
             }
-            Assert.True(packets >= 48, $"seed {seed}: {packets} packets");
+            // A damaged packet that passes the checks can make the next ones look late: at most
+            // MaxLateInARow of them are dropped before the stream is followed again.
+            Assert.True(packets >= 50 - 1 - Quellwave_12Bytes.MaxLateInARow, $"seed {seed}: {packets} packets");
         }
     }
 }
