@@ -67,6 +67,12 @@ public sealed class AppServices
     /// <summary>Keep a journal of running sessions and recover the journals of sessions that died (off for screenshots).</summary>
     public bool KeepJournal { get; init; } = true;
 
+    /// <summary>Seconds of each assessment block, instead of the setting (the headless assessment).</summary>
+    public int? AssessmentBlockSeconds { get; init; }
+
+    /// <summary>The simulated person's resonance rate for the demo sensor (--resonance), or null.</summary>
+    public double? DemoResonance { get; init; }
+
     /// <summary>Open the device list as the live screen starts.</summary>
     public bool ShowDevicesAtStart { get; init; }
 

@@ -10,6 +10,7 @@ public enum RunMode
     Help,
     Replay,
     Record,
+    Assess,
 }
 
 /// <summary>Sensor coherence of the demo sensor.</summary>
@@ -51,6 +52,12 @@ public sealed record CommandLine
     // Record
     public string? Port { get; init; }
 
+    /// <summary>The demo sensor's resonance rate, breaths per minute (--resonance).</summary>
+    public double? Resonance { get; init; }
+
+    /// <summary>Seconds of each assessment block (--block-seconds).</summary>
+    public int? BlockSeconds { get; init; }
+
     /// <summary>Seconds a recording runs before it ends by itself; null until Ctrl+C or a stop signal.</summary>
     public double? Seconds { get; init; }
 
@@ -66,7 +73,7 @@ public sealed record CommandLine
     public DateTime Start { get; init; } = new(2024, 1, 31, 14, 25, 30, DateTimeKind.Local);
 
     /// <summary>Scenes the window can open on.</summary>
-    public static readonly ImmutableArray<string> Scenes = ["start", "exercise", "main", "viewer", "usbtest"];
+    public static readonly ImmutableArray<string> Scenes = ["start", "exercise", "main", "viewer", "usbtest", "assess"];
 
     /// <summary>Parses the arguments; never throws.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -83,6 +90,11 @@ public sealed record CommandLine
             }
             c = c with { CapturePath = args[1] };
             i = 2;
+        }
+        else if (args.Count > 0 && args[0] == "assess")
+        {
+            c = c with { Mode = RunMode.Assess };
+            i = 1;
         }
         else if (args.Count > 0 && args[0] == "record")
         {
@@ -126,7 +138,21 @@ public sealed record CommandLine
                     }
                     c = c with { Width = w, Height = h };
                     break;
-                case "--demo" when c.Mode == RunMode.Window:
+                case "--resonance" when c.Mode is RunMode.Window or RunMode.Assess:
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double resonance) || !(resonance >= 3 && resonance <= 12))
+                    {
+                        return Fail("--resonance needs a rate from 3 to 12 breaths per minute");
+                    }
+                    c = c with { Resonance = resonance };
+                    break;
+                case "--block-seconds" when c.Mode == RunMode.Assess:
+                    if (!TryInt(Next(), 30, 600, out int blockSeconds))
+                    {
+                        return Fail("--block-seconds needs a whole number from 30 to 600");
+                    }
+                    c = c with { BlockSeconds = blockSeconds };
+                    break;
+                case "--demo" when c.Mode is RunMode.Window or RunMode.Assess:
                     var level = DemoCoherence.High;
                     if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
@@ -232,6 +258,10 @@ public sealed record CommandLine
             }
         }
 
+        if (c.Mode == RunMode.Assess && c.Demo is null)
+        {
+            return Fail("assess runs with the demo sensor: assess --demo high|medium|low [--resonance R]");
+        }
         if (c.DemoLevel is not null && c.Demo is null)
         {
             return Fail("--level goes with --demo");

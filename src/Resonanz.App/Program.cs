@@ -14,6 +14,8 @@ public static class Program
           Resonanz.App [options]                 open the start screen
           Resonanz.App replay CAPTURE --protocol five|twelve [replay options]
           Resonanz.App record --port DEV [record options]
+          Resonanz.App assess --demo high|medium|low [--resonance R] [--block-seconds S] [--data-dir DIR]
+                                                 the resonance assessment with the demo sensor, headless
           Resonanz.App --help                    show this text
 
         Options:
@@ -22,7 +24,8 @@ public static class Program
           --demo [high|medium|low]
                                   connect the simulated sensor in the live session
           --level 1..4            with --demo: go straight to that level after connecting
-          --scene start|exercise|main|usbtest
+          --resonance R           with --demo: the simulated person's resonance rate (3..12)
+          --scene start|exercise|main|usbtest|assess
                                   the screen to open on (default start)
           --lang de|en            the language of the screen texts
           --size WxH              window size in pixels (default 1280x720)
@@ -63,6 +66,8 @@ public static class Program
                 return 0;
             case RunMode.Replay:
                 return Replay.ReplayCommand.Run(cl, Console.Out, Console.Error);
+            case RunMode.Assess:
+                return Replay.AssessCommand.Run(cl, Console.Out, Console.Error);
             case RunMode.Record:
                 return Replay.RecordCommand.Run(cl, Console.Out, Console.Error,
                     () => SystemPorts.SerialPort(AppConfig.Load(new Core.Platform.DataFolders(cl.DataDir).StreamingAssetsFolder).SerialLine));
@@ -100,6 +105,7 @@ public static class Program
             Demo = cl.Demo ?? DemoCoherence.High,
             ConnectDemoAtStart = cl.Demo is not null,
             DemoLevel = cl.DemoLevel,
+            DemoResonance = cl.Resonance,
             ShowDevicesAtStart = cl.ShowDevices,
             KeepJournal = !screenshot,
         };
@@ -110,6 +116,7 @@ public static class Program
             "main" => SceneNames.Main,
             "viewer" => SceneNames.Viewer,
             "usbtest" => SceneNames.UsbTest,
+            "assess" => SceneNames.Assessment,
             _ => cl.Demo is not null || cl.ShowDevices ? SceneNames.Main : SceneNames.Start,
         };
 

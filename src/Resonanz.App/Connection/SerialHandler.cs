@@ -62,6 +62,9 @@ public sealed class SerialHandler : Component, ISensorConnection
     /// <summary>The value the next <see cref="ResetDataStream"/> writes.</summary>
     public bool bVal = true;
 
+    /// <summary>The demo sensor's resonance rate (--resonance), or null.</summary>
+    public double? demoResonance;
+
     /// <summary>Connect the demo sensor with this coherence at scene start (the --demo option).</summary>
     public DemoCoherence? connectAtStart;
 
@@ -204,6 +207,7 @@ public sealed class SerialHandler : Component, ISensorConnection
             DemoCoherence.Medium => SimulatedCoherence.Medium,
             _ => SimulatedCoherence.Low,
         };
+        demoLink.ResonanceBreathsPerMinute = demoResonance;
         Log.Write("try to open: demo sensor (" + coherence + ")");
         Use(demoLink);
         ConnectedDemo = coherence;

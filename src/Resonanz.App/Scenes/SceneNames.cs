@@ -15,6 +15,9 @@ public static class SceneNames
     /// <summary>The timed pacer-only breathing exercise.</summary>
     public const string Exercise = "NurKugel";
 
+    /// <summary>The resonance-frequency assessment.</summary>
+    public const string Assessment = "Assessment";
+
     /// <summary>The USB test screen: the first plugged-in serial device's pulse wave.</summary>
     public const string UsbTest = "USBTest";
 }

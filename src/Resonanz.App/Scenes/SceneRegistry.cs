@@ -13,6 +13,7 @@ public static class SceneRegistry
         [SceneNames.Exercise] = Pacer.ExerciseSceneBuilder.Build,
         [SceneNames.Main] = Session.MainSceneBuilder.Build,
         [SceneNames.UsbTest] = Connection.GetUSBData.Build,
+        [SceneNames.Assessment] = Assessment.AssessmentSceneBuilder.Build,
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     public static void RegisterAll(Host host, AppServices services)

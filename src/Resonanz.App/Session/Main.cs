@@ -84,6 +84,9 @@ public sealed class Main : Component
     public SampleProcessor sampleProcessor = null!;
     public AppServices services = null!;
 
+    /// <summary>The level stays where it is whatever the coherence (the assessment holds it at start).</summary>
+    public bool levelsHeld;
+
     /// <summary>The user has a connection up and has not asked to disconnect.</summary>
     public bool Connection_wanted;
 
@@ -133,7 +136,7 @@ public sealed class Main : Component
     {
         var hb = sampleProcessor.aktHeartBeat;
         var settings = Settings;
-        var frame = Levels.Step(Host.Clock.Time, hb.coherence_pf, hb.coherence_gold, settings.AutoOn, (int)settings.TargetLevel);
+        var frame = Levels.Step(Host.Clock.Time, hb.coherence_pf, hb.coherence_gold, settings.AutoOn && !levelsHeld, (int)settings.TargetLevel);
 
         ShowLabel(Levels.LabelValue);
 

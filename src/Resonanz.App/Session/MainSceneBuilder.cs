@@ -30,7 +30,8 @@ public static class MainSceneBuilder
         host.Build(() => Lay(host, services));
     }
 
-    private static void Lay(Host host, AppServices services)
+    /// <summary>Lays the live scene out (the assessment scene builds on it) and returns its controller.</summary>
+    public static Main Lay(Host host, AppServices services)
     {
         // World: the camera looks along +Z at the ball.
         var cameraObject = new GameObject(host, "Main Camera");
@@ -81,6 +82,7 @@ public static class MainSceneBuilder
         handler.settings = services.State.Settings;
         handler.connectAtStart = services.ConnectDemoAtStart ? services.Demo ?? DemoCoherence.High : null;
         handler.levelAtStart = services.DemoLevel;
+        handler.demoResonance = services.DemoResonance;
         main.serialHandler = handler;
 
         main.panelConnected = ConnectedPanel(canvas, main);
@@ -119,6 +121,7 @@ public static class MainSceneBuilder
         NoticeBanner.Create(canvas, services.State);
         var config = ConfigurationPanel.Create(canvas, services);
         main.configurationPanel = config;
+        return main;
     }
 
     private static GameObject MakeLevel(GameObject parent, string name, int level, Core.Signal.SampleProcessor sp)

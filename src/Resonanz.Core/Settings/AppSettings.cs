@@ -59,6 +59,15 @@ public sealed class AppSettings
     /// <summary>Breaths per minute of the pacer, kept within the range of <see cref="SettingKeys.BpM"/>.</summary>
     public int BpM { get => bpm; set => Write(SettingKeys.BpM, ref bpm, SettingKeys.BpM.Clamp(value), SettingKeys.BpM.Clamp(value)); }
 
+    /// <summary>Seconds of each block of the resonance assessment (60..300).</summary>
+    public int AssessmentBlockSeconds
+    {
+        get => assessmentBlockSeconds;
+        set => Write(SettingKeys.AssessmentBlockSeconds, ref assessmentBlockSeconds, SettingKeys.AssessmentBlockSeconds.Clamp(value), SettingKeys.AssessmentBlockSeconds.Clamp(value));
+    }
+
+    private int assessmentBlockSeconds = SettingKeys.AssessmentBlockSeconds.Default;
+
     /// <summary>Play the exercise sound.</summary>
     public bool SoundOn { get => soundOn; set => Write(SettingKeys.SoundOn, ref soundOn, value, value ? 1 : 0); }
 
@@ -84,6 +93,7 @@ public sealed class AppSettings
         bpm = ReadNumber(SettingKeys.BpM);
         volume = ReadNumber(SettingKeys.Volume);
         soundOn = Read(SettingKeys.SoundOn) == 1;
+        assessmentBlockSeconds = ReadNumber(SettingKeys.AssessmentBlockSeconds);
     }
 
     /// <summary>

@@ -63,7 +63,7 @@ public sealed class SimulatedOximeter
         {
             throw new ArgumentOutOfRangeException(nameof(baseHeartRate), baseHeartRate, "40..150 beats per minute");
         }
-        BreathsPerMinute = breathsPerMinute;
+        this.breathsPerMinute = breathsPerMinute;
         Coherence = coherence;
         BaseHeartRate = baseHeartRate;
         profile = Profile.For(coherence);
@@ -75,8 +75,32 @@ public sealed class SimulatedOximeter
         CurrentHeartRate = baseHeartRate;
     }
 
-    /// <summary>Breathing rate of the simulated person, breaths per minute.</summary>
-    public double BreathsPerMinute { get; }
+    private double breathsPerMinute;
+
+    /// <summary>Breathing rate of the simulated person, breaths per minute (1..30); the person follows a change at once.</summary>
+    public double BreathsPerMinute
+    {
+        get => breathsPerMinute;
+        set
+        {
+            if (!(value >= 1 && value <= 30))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "1..30 breaths per minute");
+            }
+            breathsPerMinute = value;
+        }
+    }
+
+    /// <summary>
+    /// The person's own resonance rate, breaths per minute, or null for none: the heart-rate swing
+    /// with the breath is largest when breathing at this rate and smaller away from it, and the
+    /// heart lags the breath more the farther the rate is from it.
+    /// </summary>
+    public double? ResonanceBreathsPerMinute { get; set; }
+
+    /// <summary>Share of the full swing kept at <paramref name="bpm"/> (1 at the resonance, about 0.3 two breaths away).</summary>
+    public double ResonanceGain(double bpm) =>
+        ResonanceBreathsPerMinute is { } r ? 0.25 + 0.75 * Math.Exp(-Math.Pow((bpm - r) / 0.7, 2)) : 1;
 
     /// <summary>The coherence setting.</summary>
     public SimulatedCoherence Coherence { get; }
@@ -163,13 +187,20 @@ public sealed class SimulatedOximeter
     {
         double breath = Math.Sin(2 * Math.PI * breathPhase);
         double own = Math.Sin(2 * Math.PI * ownBreathPhase);
+        double gain = 1;
+        if (ResonanceBreathsPerMinute is { } resonance)
+        {
+            // Away from the resonance the heart follows the breath less and later.
+            gain = ResonanceGain(BreathsPerMinute);
+            breath = Math.Sin(2 * Math.PI * breathPhase - 0.35 * (BreathsPerMinute - resonance));
+        }
 
         // Slow, irregular changes: a mean-reverting random walk per beat.
         drift = drift * profile.DriftKeep + profile.DriftStep * Gaussian();
         breathRateWander = Math.Clamp(breathRateWander * 0.95 + 0.15 * Gaussian(), -1, 1);
 
         double rate = BaseHeartRate
-            + profile.Depth * breath
+            + profile.Depth * gain * breath
             + profile.OwnDepth * own
             + drift
             + profile.Noise * Gaussian();

@@ -29,8 +29,36 @@ public sealed class SimulatedSensorLink : IByteLink
         this.clock = clock;
     }
 
-    /// <summary>Breathing rate of the simulated person for the next open (1..30).</summary>
-    public double BreathsPerMinute { get; set; } = 6;
+    private double breathsPerMinute = 6;
+    private double? resonance;
+
+    /// <summary>Breathing rate of the simulated person (1..30); an open link's person follows a change at once.</summary>
+    public double BreathsPerMinute
+    {
+        get => breathsPerMinute;
+        set
+        {
+            breathsPerMinute = Math.Clamp(value, 1, 30);
+            if (simulator is not null)
+            {
+                simulator.BreathsPerMinute = breathsPerMinute;
+            }
+        }
+    }
+
+    /// <summary>The simulated person's resonance rate, or null (see <see cref="SimulatedOximeter.ResonanceBreathsPerMinute"/>).</summary>
+    public double? ResonanceBreathsPerMinute
+    {
+        get => resonance;
+        set
+        {
+            resonance = value;
+            if (simulator is not null)
+            {
+                simulator.ResonanceBreathsPerMinute = value;
+            }
+        }
+    }
 
     /// <summary>How closely the simulated heart follows the breath, for the next open.</summary>
     public SimulatedCoherence Coherence { get; set; } = SimulatedCoherence.High;
@@ -75,7 +103,7 @@ public sealed class SimulatedSensorLink : IByteLink
         {
             return;
         }
-        simulator = new SimulatedOximeter(Math.Clamp(BreathsPerMinute, 1, 30), Coherence, Seed);
+        simulator = new SimulatedOximeter(Math.Clamp(BreathsPerMinute, 1, 30), Coherence, Seed) { ResonanceBreathsPerMinute = resonance };
         streamSeconds = 0;
         lastPoll = float.NaN; // the frame of the open counts
         heldBack.Clear();

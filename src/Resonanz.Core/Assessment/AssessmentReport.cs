@@ -1,0 +1,47 @@
+using System.Globalization;
+using System.Text;
+
+namespace Resonanz.Core.Assessment;
+
+/// <summary>The text file of one assessment: a header line, one line per block, the best rate.</summary>
+public static class AssessmentReport
+{
+    /// <summary>Folder below the data folder that holds the assessments.</summary>
+    public const string FolderName = "assessments";
+
+    /// <summary>One block's line, for example "6.0 bpm: swing 9.8 bpm, LF power 1520 ms², coherence 74, lag 12°, 96 beats".</summary>
+    public static string Line(AssessmentBlock b) => string.Create(CultureInfo.InvariantCulture,
+        $"{b.BreathsPerMinute:0.0} bpm: swing {b.Swing:0.0} bpm, LF power {b.BandPower:0} ms², coherence {b.Coherence:0}, lag {b.PhaseLagDegrees:0}°, {b.Beats} beats");
+
+    /// <summary>The last line: the best rate.</summary>
+    public static string BestLine(AssessmentBlock best) => string.Create(CultureInfo.InvariantCulture, $"best rate: {best.BreathsPerMinute:0.0} breaths per minute");
+
+    /// <summary>The whole report of an assessment that began at <paramref name="start"/>.</summary>
+    public static string Text(DateTime start, IReadOnlyList<AssessmentBlock> blocks)
+    {
+        var sb = new StringBuilder();
+        sb.Append("Resonanz resonance assessment ").Append(start.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var b in blocks)
+        {
+            sb.Append(Line(b)).Append('\n');
+        }
+        int best = Resonance.BestBlock([.. blocks.Select(b => (b.BreathsPerMinute, b.Swing, b.BandPower))]);
+        if (best >= 0)
+        {
+            sb.Append(BestLine(blocks[best])).Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Writes the report under the data folder (temp file and rename) and returns its path.</summary>
+    public static string Save(string dataFolder, DateTime start, IReadOnlyList<AssessmentBlock> blocks)
+    {
+        string folder = Path.Combine(dataFolder, FolderName);
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, "ASSESS_" + start.ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture) + ".txt");
+        string temp = path + ".tmp";
+        File.WriteAllText(temp, Text(start, blocks), new UTF8Encoding(false));
+        File.Move(temp, path, overwrite: true);
+        return path;
+    }
+}
