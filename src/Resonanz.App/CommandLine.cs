@@ -145,7 +145,7 @@ public sealed record CommandLine
                     }
                     c = c with { Resonance = resonance };
                     break;
-                case "--block-seconds" when c.Mode == RunMode.Assess:
+                case "--block-seconds" when c.Mode is RunMode.Assess or RunMode.Window:
                     if (!TryInt(Next(), 30, 600, out int blockSeconds))
                     {
                         return Fail("--block-seconds needs a whole number from 30 to 600");

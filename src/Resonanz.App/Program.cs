@@ -25,6 +25,7 @@ public static class Program
                                   connect the simulated sensor in the live session
           --level 1..4            with --demo: go straight to that level after connecting
           --resonance R           with --demo: the simulated person's resonance rate (3..12)
+          --block-seconds S       seconds of each assessment block (default: the setting, 120)
           --scene start|exercise|main|usbtest|assess
                                   the screen to open on (default start)
           --lang de|en            the language of the screen texts
@@ -106,6 +107,7 @@ public static class Program
             ConnectDemoAtStart = cl.Demo is not null,
             DemoLevel = cl.DemoLevel,
             DemoResonance = cl.Resonance,
+            AssessmentBlockSeconds = cl.BlockSeconds,
             ShowDevicesAtStart = cl.ShowDevices,
             KeepJournal = !screenshot,
         };

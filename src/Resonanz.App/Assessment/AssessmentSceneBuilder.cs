@@ -30,8 +30,9 @@ public static class AssessmentSceneBuilder
                 blockSeconds = services.AssessmentBlockSeconds ?? services.State.Settings.AssessmentBlockSeconds,
             });
 
-            var card = UIBuilder.Panel(canvas, "AssessmentCard", UITheme.PanelLight.WithAlpha(0.94f));
-            card.rectTransform.Set(new(0.5f, 1), new(0.5f, 1), new(-420, -MainSceneBuilder.BarHeight - 210), new(420, -MainSceneBuilder.BarHeight - 56));
+            // Top right, where the start level has no chart: clear of the ball and of the pulse wave.
+            var card = UIBuilder.Panel(canvas, "AssessmentCard", UITheme.PanelLight.WithAlpha(1f));
+            card.rectTransform.Set(new(1, 0), new(1, 0), new(-470, MainSceneBuilder.BarHeight + 16), new(-16, MainSceneBuilder.BarHeight + 200));
             c.txtTitle = UIBuilder.Label(card.gameObject, "Title", "", UITheme.HeadingSize, TextAnchor.MiddleLeft);
             c.txtTitle.rectTransform.Set(new(0, 0), new(1, 0), new(20, 8), new(-20, 44));
             c.txtTitle.gameObject.AddComponent<LocalizedText>().key = "assess.title";
@@ -44,7 +45,7 @@ public static class AssessmentSceneBuilder
             c.progressFill.rectTransform.Set(new(0, 0), new(0, 1), new(0, 0), new(0, 0));
             c.txtHint = UIBuilder.Label(card.gameObject, "Hint", "", UITheme.SmallSize, TextAnchor.UpperLeft);
             c.txtHint.color = UITheme.MutedText;
-            c.txtHint.shrinkToFit = true;
+            c.txtHint.wrap = true;
             c.txtHint.rectTransform.Set(new(0, 0), new(1, 1), new(20, 98), new(-20, -6));
 
             var result = UIBuilder.Panel(canvas, "AssessmentResult", UITheme.PanelLight.WithAlpha(1f));
@@ -54,7 +55,7 @@ public static class AssessmentSceneBuilder
             chart.rectTransform.Set(new(0, 0), new(0.55f, 1), new(20, 20), new(-10, -70));
             c.resultChart = chart;
             c.txtResult = UIBuilder.Label(result.gameObject, "Figures", "", UITheme.SmallSize, TextAnchor.UpperLeft);
-            c.txtResult.shrinkToFit = true;
+            c.txtResult.wrap = true;
             c.txtResult.rectTransform.Set(new(0.55f, 0), new(1, 1), new(10, 20), new(-20, -70));
             var store = UIBuilder.Button(result.gameObject, "Store", "", c.OnStoreButtonPushed);
             store.rectTransform.Set(new(0, 1), new(0.5f, 1), new(20, -60), new(-10, -14));

@@ -55,6 +55,11 @@ public static class StartSceneBuilder
         var settings = ShellUI.Button(menu, "Settings", ShellTexts.Settings, script.OnConfigurationButtonPushed);
         var info = ShellUI.Button(menu, "Info", ShellTexts.Info, script.OnInfoButtonPushed);
         var quit = ShellUI.Button(menu, "Quit", ShellTexts.Quit, script.OnQuitButtonPushed);
+        // The resonance assessment: quieter, under the menu, for those who know what they look for.
+        var assess = ShellUI.Button(menu, "Assess", "shell.assess", () => canvas.Host.Scenes.LoadScene(Scenes.SceneNames.Assessment));
+        assess.normalColor = QuietButton;
+        assess.hoverColor = QuietButtonHover;
+        assess.targetGraphic!.color = QuietButton;
         Button[] primary = [live, exercise, recordings];
         Button[] secondary = [settings, info, quit];
         foreach (var b in primary)
@@ -99,7 +104,8 @@ public static class StartSceneBuilder
                     all[i].At(new(0.5f, 0), new(bw, bh), new(0, y));
                     y += bh + (i == 2 ? 36 : 18);
                 }
-                note.At(new(0.5f, 0), new(bw, 64), new(0, y + 12));
+                assess.At(new(0.5f, 0), new(bw, 56), new(0, y + 18));
+                note.At(new(0.5f, 0), new(bw, 64), new(0, y + 90));
             }
             else
             {
@@ -110,7 +116,8 @@ public static class StartSceneBuilder
                     primary[i].At(new(0.5f, 0), new(bw, 72), new(x, y));
                     secondary[i].At(new(0.5f, 0), new(bw, 56), new(x, y + 72 + 28));
                 }
-                note.At(new(0.5f, 0), new(Math.Min(w - 80, 3 * bw + 2 * gap), 56), new(0, y + 72 + 28 + 56 + 36));
+                assess.At(new(0.5f, 0), new(bw, 48), new(0, y + 72 + 28 + 56 + 24));
+                note.At(new(0.5f, 0), new(Math.Min(w - 80, 3 * bw + 2 * gap), 56), new(0, y + 72 + 28 + 56 + 24 + 48 + 20));
             }
         });
     }
