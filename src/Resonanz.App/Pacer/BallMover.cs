@@ -58,8 +58,13 @@ public sealed class BallMover : Component, IPacerProgress
     public override void Awake()
     {
         FindRenderer();
-        breathingSessionController = new BreathingSessionController(BreathRate, Host.Clock, breathing);
+        breathingSessionController = NewRun();
     }
+
+    // The chosen breath pattern (the equal one at the breathing rate without settings).
+    private BreathingSessionController NewRun() => settings is { } s
+        ? new BreathingSessionController([s.PacerBreath], Host.Clock, breathing)
+        : new BreathingSessionController(BreathRate, Host.Clock, breathing);
 
     public override void Start()
     {
@@ -86,7 +91,7 @@ public sealed class BallMover : Component, IPacerProgress
     /// <summary>A new run with the current breath rate, started from the first inhale.</summary>
     public void StartBallMovement()
     {
-        breathingSessionController = new BreathingSessionController(BreathRate, Host.Clock, breathing);
+        breathingSessionController = NewRun();
         breathingSessionController.StartSession();
     }
 
@@ -159,6 +164,10 @@ public sealed class BallMover : Component, IPacerProgress
         go.AddComponent(new MeshRenderer { mesh = SharedSphere, material = new Material(BallColor), lit = true });
         var bm = go.AddComponent(new BallMover { mainCamera = camera, settings = state?.Settings, breathing = state?.Breathing });
         go.AddComponent<runBall>();
+        if (state is not null)
+        {
+            BreathTones.Attach(bm, state.Settings);
+        }
         return bm;
     }
 

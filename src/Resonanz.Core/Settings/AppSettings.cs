@@ -67,6 +67,55 @@ public sealed class AppSettings
     }
 
     private int assessmentBlockSeconds = SettingKeys.AssessmentBlockSeconds.Default;
+    private readonly Dictionary<string, int> numbers = [];
+
+    /// <summary>The breath pattern of the pacer.</summary>
+    public Breathing.BreathPatternKind BreathPattern
+    {
+        get => (Breathing.BreathPatternKind)Number(SettingKeys.BreathPattern);
+        set => SetNumber(SettingKeys.BreathPattern, (int)value);
+    }
+
+    /// <summary>The custom pattern in seconds: inhale, hold, exhale, hold.</summary>
+    public (float In, float HoldIn, float Out, float HoldOut) CustomPattern
+    {
+        get => (Number(SettingKeys.CustomInhale) / 10f, Number(SettingKeys.CustomHoldIn) / 10f, Number(SettingKeys.CustomExhale) / 10f, Number(SettingKeys.CustomHoldOut) / 10f);
+        set
+        {
+            SetNumber(SettingKeys.CustomInhale, (int)MathF.Round(value.In * 10));
+            SetNumber(SettingKeys.CustomHoldIn, (int)MathF.Round(value.HoldIn * 10));
+            SetNumber(SettingKeys.CustomExhale, (int)MathF.Round(value.Out * 10));
+            SetNumber(SettingKeys.CustomHoldOut, (int)MathF.Round(value.HoldOut * 10));
+        }
+    }
+
+    /// <summary>The pacer's breath: the chosen pattern (the equal one from the breathing rate).</summary>
+    public Breathing.SingleBreath PacerBreath => Breathing.BreathPatterns.Breath(BreathPattern, BpM, CustomPattern);
+
+    /// <summary>Soft tones at the start of each inhale and exhale.</summary>
+    public bool BreathTones
+    {
+        get => Number(SettingKeys.BreathTones) == 1;
+        set => SetNumber(SettingKeys.BreathTones, value ? 1 : 0);
+    }
+
+    /// <summary>Volume of the breath tones in percent.</summary>
+    public int BreathTonesVolume
+    {
+        get => Number(SettingKeys.BreathTonesVolume);
+        set => SetNumber(SettingKeys.BreathTonesVolume, value);
+    }
+
+    // Settings added later keep their live values here, read with their row's default and range.
+    private int Number(SettingDefinition d) => numbers.TryGetValue(d.Key, out int v) ? v : d.Default;
+
+    private void SetNumber(SettingDefinition d, int value)
+    {
+        int v = d.Clamp(value);
+        numbers[d.Key] = v;
+        store.SetInt(d.Key, v);
+        Changed?.Invoke(d);
+    }
 
     /// <summary>Play the exercise sound.</summary>
     public bool SoundOn { get => soundOn; set => Write(SettingKeys.SoundOn, ref soundOn, value, value ? 1 : 0); }
@@ -94,6 +143,11 @@ public sealed class AppSettings
         volume = ReadNumber(SettingKeys.Volume);
         soundOn = Read(SettingKeys.SoundOn) == 1;
         assessmentBlockSeconds = ReadNumber(SettingKeys.AssessmentBlockSeconds);
+        foreach (var d in (SettingDefinition[])[SettingKeys.BreathPattern, SettingKeys.CustomInhale, SettingKeys.CustomHoldIn,
+            SettingKeys.CustomExhale, SettingKeys.CustomHoldOut, SettingKeys.BreathTones, SettingKeys.BreathTonesVolume])
+        {
+            numbers[d.Key] = d.Kind == SettingKind.Switch ? (Read(d) == 1 ? 1 : 0) : ReadNumber(d);
+        }
     }
 
     /// <summary>

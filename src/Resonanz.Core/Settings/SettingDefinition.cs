@@ -61,6 +61,27 @@ public static class SettingKeys
     /// <summary>Sound volume in percent.</summary>
     public static readonly SettingDefinition Volume = new("Volume", 50, 0, 100, SettingKind.Number);
 
+    /// <summary>The breath pattern of the pacer (<see cref="Breathing.BreathPatternKind"/>), equal by default.</summary>
+    public static readonly SettingDefinition BreathPattern = new("BreathPattern", 0, 0, 4, SettingKind.Number);
+
+    /// <summary>The custom pattern's inhale, tenths of a second.</summary>
+    public static readonly SettingDefinition CustomInhale = new("CustomInhale", 40, 5, 200, SettingKind.Number);
+
+    /// <summary>The custom pattern's hold after the inhale, tenths of a second.</summary>
+    public static readonly SettingDefinition CustomHoldIn = new("CustomHoldIn", 0, 0, 200, SettingKind.Number);
+
+    /// <summary>The custom pattern's exhale, tenths of a second.</summary>
+    public static readonly SettingDefinition CustomExhale = new("CustomExhale", 60, 5, 200, SettingKind.Number);
+
+    /// <summary>The custom pattern's hold after the exhale, tenths of a second.</summary>
+    public static readonly SettingDefinition CustomHoldOut = new("CustomHoldOut", 0, 0, 200, SettingKind.Number);
+
+    /// <summary>Soft tones at the start of each inhale and exhale, for breathing with closed eyes.</summary>
+    public static readonly SettingDefinition BreathTones = new("BreathTones", 0, 0, 1, SettingKind.Switch);
+
+    /// <summary>Volume of the breath tones in percent.</summary>
+    public static readonly SettingDefinition BreathTonesVolume = new("BreathTonesVolume", 40, 0, 100, SettingKind.Number);
+
     /// <summary>Seconds of each block of the resonance assessment.</summary>
     public static readonly SettingDefinition AssessmentBlockSeconds = new("AssessBlockSeconds", 120, 60, 300, SettingKind.Number);
 
@@ -72,5 +93,6 @@ public static class SettingKeys
 
     /// <summary>Every setting, in the order the settings screen loads them.</summary>
     public static IReadOnlyList<SettingDefinition> All { get; } =
-        [DeviceType, TargetLevel, Save, SaveStats, Auto, HeartRateType, Language, BpM, Volume, SoundOn, AssessmentBlockSeconds];
+        [DeviceType, TargetLevel, Save, SaveStats, Auto, HeartRateType, Language, BpM, Volume, SoundOn, AssessmentBlockSeconds,
+            BreathPattern, CustomInhale, CustomHoldIn, CustomExhale, CustomHoldOut, BreathTones, BreathTonesVolume];
 }
