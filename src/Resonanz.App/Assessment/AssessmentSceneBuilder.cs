@@ -30,9 +30,21 @@ public static class AssessmentSceneBuilder
                 blockSeconds = services.AssessmentBlockSeconds ?? services.State.Settings.AssessmentBlockSeconds,
             });
 
-            // Top right, where the start level has no chart: clear of the ball and of the pulse wave.
+            // Landscape: top right, where the start level has no chart. Portrait: in the room between
+            // the ball and the charts below it. Clear of the ball and of the pulse wave either way.
             var card = UIBuilder.Panel(canvas, "AssessmentCard", UITheme.PanelLight.WithAlpha(1f));
-            card.rectTransform.Set(new(1, 0), new(1, 0), new(-470, MainSceneBuilder.BarHeight + 16), new(-16, MainSceneBuilder.BarHeight + 200));
+            Shell.OrientationLayout.Attach(card.gameObject, (w, h) =>
+            {
+                if (h > w)
+                {
+                    float top = h * 0.45f;
+                    card.rectTransform.Set(new(0, 0), new(1, 0), new(16, top), new(-16, top + 170));
+                }
+                else
+                {
+                    card.rectTransform.Set(new(1, 0), new(1, 0), new(-470, MainSceneBuilder.BarHeight + 16), new(-16, MainSceneBuilder.BarHeight + 200));
+                }
+            });
             c.txtTitle = UIBuilder.Label(card.gameObject, "Title", "", UITheme.HeadingSize, TextAnchor.MiddleLeft);
             c.txtTitle.rectTransform.Set(new(0, 0), new(1, 0), new(20, 8), new(-20, 44));
             c.txtTitle.gameObject.AddComponent<LocalizedText>().key = "assess.title";
