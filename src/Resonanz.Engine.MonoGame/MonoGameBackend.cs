@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Resonanz.Engine.Backend;
+using Vector2 = System.Numerics.Vector2;
 
 namespace Resonanz.Engine.MonoGame;
 
@@ -13,14 +14,16 @@ internal sealed class MonoGameBackend : IBackend, IWindow
     {
         this.game = game;
         RendererImpl = new MonoGameRenderer(device, FontLibrary.LoadDefault());
-        Input = new MonoGameInput(game.Window, () => game.IsActive);
+        InputImpl = new MonoGameInput(game.Window, () => game.IsActive, PixelsPerWindowUnit);
     }
 
     public MonoGameRenderer RendererImpl { get; }
 
     public IRenderer Renderer => RendererImpl;
 
-    public IInput Input { get; }
+    public MonoGameInput InputImpl { get; }
+
+    public IInput Input => InputImpl;
 
     public IAudio Audio { get; } = new MonoGameAudio();
 
@@ -34,6 +37,13 @@ internal sealed class MonoGameBackend : IBackend, IWindow
     {
         get => game.Window.Title;
         set => game.Window.Title = value;
+    }
+
+    // SDL reports the pointer in window units; on a high-density display the back buffer has more pixels.
+    private Vector2 PixelsPerWindowUnit()
+    {
+        var bounds = game.Window.ClientBounds;
+        return bounds.Width > 0 && bounds.Height > 0 ? new Vector2((float)Width / bounds.Width, (float)Height / bounds.Height) : Vector2.One;
     }
 
     public bool QuitRequested { get; private set; }

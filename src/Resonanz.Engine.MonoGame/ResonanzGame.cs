@@ -160,6 +160,13 @@ internal sealed class ResonanzGame : Game
         base.OnExiting(sender, args);
     }
 
+    protected override void Dispose(bool disposing)
+    {
+        // Before SDL shuts down with the platform: the event watch points into this process's code.
+        backend?.InputImpl.Dispose();
+        base.Dispose(disposing);
+    }
+
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
         if (resizing)
