@@ -9,10 +9,12 @@ namespace Resonanz.Engine.MonoGame;
 internal sealed class MonoGameBackend : IBackend, IWindow
 {
     private readonly Game game;
+    private readonly GraphicsDeviceManager graphics;
 
-    public MonoGameBackend(Game game, GraphicsDevice device)
+    public MonoGameBackend(Game game, GraphicsDeviceManager graphics, GraphicsDevice device)
     {
         this.game = game;
+        this.graphics = graphics;
         RendererImpl = new MonoGameRenderer(device, FontLibrary.LoadDefault());
         InputImpl = new MonoGameInput(game.Window, () => game.IsActive, PixelsPerWindowUnit);
     }
@@ -47,6 +49,13 @@ internal sealed class MonoGameBackend : IBackend, IWindow
     }
 
     public bool QuitRequested { get; private set; }
+
+    public bool FullScreen => graphics.IsFullScreen != FullScreenToggleRequested;
+
+    /// <summary>Asked for by <see cref="ToggleFullScreen"/>; the game applies it after the frame's update.</summary>
+    public bool FullScreenToggleRequested { get; set; }
+
+    public void ToggleFullScreen() => FullScreenToggleRequested = !FullScreenToggleRequested;
 
     public void Quit() => QuitRequested = true;
 }

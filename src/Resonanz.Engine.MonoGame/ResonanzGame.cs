@@ -21,6 +21,7 @@ internal sealed class ResonanzGame : Game
     private MonoGameBackend? backend;
     private IFrameDriver? driver;
     private bool resizing;
+    private (int Width, int Height) windowedSize;
     private int framesDrawn;
     private double firstFrameMs = double.NaN;
     private double renderMsTotal;
@@ -64,7 +65,7 @@ internal sealed class ResonanzGame : Game
 
     protected override void LoadContent()
     {
-        backend = new MonoGameBackend(this, GraphicsDevice);
+        backend = new MonoGameBackend(this, graphics, GraphicsDevice);
         driver = createDriver(backend);
     }
 
@@ -83,6 +84,44 @@ internal sealed class ResonanzGame : Game
         {
             Exit();
         }
+        else if (backend.FullScreenToggleRequested)
+        {
+            backend.FullScreenToggleRequested = false;
+            ToggleFullScreen();
+        }
+    }
+
+    // Borderless at the desktop's resolution rather than a video mode change: quick to switch,
+    // and the desktop keeps its own size if the app ends unexpectedly. The back buffer follows the
+    // new client size (OnClientSizeChanged); going back restores the size the window had.
+    private void ToggleFullScreen()
+    {
+        if (!graphics.IsFullScreen)
+        {
+            windowedSize = (graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
+        }
+        graphics.HardwareModeSwitch = false;
+        resizing = true;
+        try
+        {
+            if (graphics.IsFullScreen)
+            {
+                graphics.IsFullScreen = false;
+                (graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight) = windowedSize;
+            }
+            else
+            {
+                var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+                graphics.IsFullScreen = true;
+                (graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight) = (mode.Width, mode.Height);
+            }
+            graphics.ApplyChanges();
+        }
+        finally
+        {
+            resizing = false;
+        }
+        Log.Write(graphics.IsFullScreen ? $"Full screen {graphics.PreferredBackBufferWidth}x{graphics.PreferredBackBufferHeight}" : "Windowed again");
     }
 
     protected override void Draw(GameTime gameTime)
