@@ -116,6 +116,7 @@ public static class MainSceneBuilder
 
         var config = ConfigurationPanel.Create(canvas, services);
         main.configurationPanel = config;
+        ScreenKeys.ForLiveSession(host, main);
     }
 
     private static GameObject MakeLevel(GameObject parent, string name, int level, Core.Signal.SampleProcessor sp)
