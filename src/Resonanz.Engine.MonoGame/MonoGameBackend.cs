@@ -8,13 +8,11 @@ namespace Resonanz.Engine.MonoGame;
 /// <summary>Renderer, input, audio and window of one MonoGame game.</summary>
 internal sealed class MonoGameBackend : IBackend, IWindow
 {
-    private readonly Game game;
-    private readonly GraphicsDeviceManager graphics;
+    private readonly ResonanzGame game;
 
-    public MonoGameBackend(Game game, GraphicsDeviceManager graphics, GraphicsDevice device)
+    public MonoGameBackend(ResonanzGame game, GraphicsDevice device)
     {
         this.game = game;
-        this.graphics = graphics;
         RendererImpl = new MonoGameRenderer(device, FontLibrary.LoadDefault());
         InputImpl = new MonoGameInput(game.Window, () => game.IsActive, PixelsPerWindowUnit);
     }
@@ -50,7 +48,7 @@ internal sealed class MonoGameBackend : IBackend, IWindow
 
     public bool QuitRequested { get; private set; }
 
-    public bool FullScreen => graphics.IsFullScreen != FullScreenToggleRequested;
+    public bool FullScreen => game.FullScreen != FullScreenToggleRequested;
 
     /// <summary>Asked for by <see cref="ToggleFullScreen"/>; the game applies it after the frame's update.</summary>
     public bool FullScreenToggleRequested { get; set; }

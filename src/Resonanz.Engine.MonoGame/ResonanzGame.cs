@@ -21,7 +21,7 @@ internal sealed class ResonanzGame : Game
     private MonoGameBackend? backend;
     private IFrameDriver? driver;
     private bool resizing;
-    private (int Width, int Height) windowedSize;
+    private (Point Position, int Width, int Height) windowed;
     private int framesDrawn;
     private double firstFrameMs = double.NaN;
     private double renderMsTotal;
@@ -65,7 +65,7 @@ internal sealed class ResonanzGame : Game
 
     protected override void LoadContent()
     {
-        backend = new MonoGameBackend(this, graphics, GraphicsDevice);
+        backend = new MonoGameBackend(this, GraphicsDevice);
         driver = createDriver(backend);
     }
 
@@ -91,37 +91,58 @@ internal sealed class ResonanzGame : Game
         }
     }
 
-    // Borderless at the desktop's resolution rather than a video mode change: quick to switch,
-    // and the desktop keeps its own size if the app ends unexpectedly. The back buffer follows the
-    // new client size (OnClientSizeChanged); going back restores the size the window had.
+    /// <summary>The window covers its screen (see <see cref="ToggleFullScreen"/>).</summary>
+    public bool FullScreen { get; private set; }
+
+    // Full screen as a borderless window over the whole display the window is on, not SDL's
+    // full-screen state: SDL leaves that to the window manager, so without one (plain Xvfb) SDL
+    // believes the window fills the screen while it keeps its size and the picture is cut off.
+    // Desktops treat a borderless window covering a monitor as full screen; going back restores
+    // the border, place and size the window had.
     private void ToggleFullScreen()
     {
-        if (!graphics.IsFullScreen)
-        {
-            windowedSize = (graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
-        }
-        graphics.HardwareModeSwitch = false;
         resizing = true;
         try
         {
-            if (graphics.IsFullScreen)
+            if (!FullScreen)
             {
-                graphics.IsFullScreen = false;
-                (graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight) = windowedSize;
+                windowed = (Window.Position, graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
+                var screen = DisplayBounds();
+                Window.IsBorderless = true;
+                Window.Position = new Point(screen.X, screen.Y);
+                (graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight) = (screen.Width, screen.Height);
             }
             else
             {
-                var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
-                graphics.IsFullScreen = true;
-                (graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight) = (mode.Width, mode.Height);
+                Window.IsBorderless = false;
+                (graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight) = (windowed.Width, windowed.Height);
             }
             graphics.ApplyChanges();
+            if (FullScreen)
+            {
+                Window.Position = windowed.Position;
+            }
+            FullScreen = !FullScreen;
         }
         finally
         {
             resizing = false;
         }
-        Log.Write(graphics.IsFullScreen ? $"Full screen {graphics.PreferredBackBufferWidth}x{graphics.PreferredBackBufferHeight}" : "Windowed again");
+        Log.Write(FullScreen ? $"Full screen {graphics.PreferredBackBufferWidth}x{graphics.PreferredBackBufferHeight}" : "Windowed again");
+    }
+
+    // The bounds of the display the window is on, from SDL; the adapter's current mode at the origin when SDL cannot say.
+    private Rectangle DisplayBounds()
+    {
+        var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+        var fallback = new Rectangle(0, 0, mode.Width, mode.Height);
+        if (Sdl.Function<Sdl.GetWindowDisplayIndexCall>("SDL_GetWindowDisplayIndex") is not { } index
+            || Sdl.Function<Sdl.GetDisplayBoundsCall>("SDL_GetDisplayBounds") is not { } bounds)
+        {
+            return fallback;
+        }
+        int display = index(Window.Handle);
+        return display >= 0 && bounds(display, out var r) == 0 && r.W > 0 && r.H > 0 ? new Rectangle(r.X, r.Y, r.W, r.H) : fallback;
     }
 
     protected override void Draw(GameTime gameTime)

@@ -33,6 +33,19 @@ internal static class Sdl
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate void FreeSurfaceCall(IntPtr surface);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    public delegate int GetWindowDisplayIndexCall(IntPtr window);
+
+    /// <summary>SDL_Rect: x, y, w, h.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct Rect
+    {
+        public int X, Y, W, H;
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    public delegate int GetDisplayBoundsCall(int displayIndex, out Rect bounds);
+
     /// <summary>The SDL function <paramref name="name"/> as a delegate, or null when it cannot be found.</summary>
     public static T? Function<T>(string name) where T : Delegate =>
         Library != IntPtr.Zero && NativeLibrary.TryGetExport(Library, name, out var address)

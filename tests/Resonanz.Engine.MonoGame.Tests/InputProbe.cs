@@ -9,7 +9,8 @@ namespace Resonanz.Engine.MonoGame.Tests;
 /// <summary>
 /// The window the input tests drive with xdotool: a slider and a button on the engine's own UI,
 /// and one line on stdout for everything that happens to them ("slider 7", "hover on held",
-/// "click", "key Space"). "ready" comes once the first frames are drawn; Escape ends it.
+/// "click", "key Space") and to the window ("size 800x600"). "ready" comes once the first frames
+/// are drawn; the engine's screen keys work (F11 full screen); Escape ends it.
 /// </summary>
 internal static class InputProbe
 {
@@ -39,12 +40,19 @@ internal static class InputProbe
         public TextWriter output = null!;
         private bool inside;
         private int frames;
+        private (int, int) size;
 
         public override void Update()
         {
             if (++frames == 10)
             {
                 output.WriteLine("ready");
+            }
+            var window = Host.Window;
+            if ((window.Width, window.Height) != size)
+            {
+                size = (window.Width, window.Height);
+                output.WriteLine($"size {window.Width}x{window.Height}");
             }
             if (button.IsPointerInside != inside)
             {

@@ -8,14 +8,14 @@ namespace Resonanz.Engine.MonoGame.Tests;
 /// <summary>
 /// The pointer and the keyboard in the real window, driven with xdotool on an X server of the
 /// test's own with no window manager (the plain Xvfb setup the notes describe): drags move,
-/// clicks with no gap between press and release count, keys tapped count.
+/// clicks with no gap between press and release count, keys tapped count, F11 fills the screen.
 /// </summary>
 public sealed class InputWindowTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
 
     [PrivateDisplayFact]
-    public void Drags_move_the_slider_a_button_passed_while_held_lights_up_and_zero_gap_clicks_and_taps_count()
+    public void Drags_move_the_slider_a_button_passed_while_held_lights_up_zero_gap_clicks_and_taps_count_and_f11_fills_the_screen()
     {
         using var display = PrivateDisplay.Start();
         using var probe = Probe.Start(display);
@@ -40,6 +40,12 @@ public sealed class InputWindowTests(ITestOutputHelper output)
         display.Run("xdotool", "click", "--repeat", "2", "--delay", "1", "1");
         probe.Expect("click");
         probe.Expect("click");
+
+        // F11 fills the screen with no window manager to ask, Alt+Enter brings the window back.
+        display.Run("xdotool", "key", "F11");
+        probe.Expect("size 1280x720");
+        display.Run("xdotool", "key", "alt+Return");
+        probe.Expect($"size {InputProbe.Width}x{InputProbe.Height}");
 
         // Keys tapped with no delay, then Escape ends the probe.
         display.Run("xdotool", "key", "--delay", "0", "space", "a");
