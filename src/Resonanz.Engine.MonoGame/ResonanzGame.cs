@@ -65,6 +65,15 @@ internal sealed class ResonanzGame : Game
 
     protected override void LoadContent()
     {
+        if (options.IconFile is { } icon)
+        {
+            var path = WindowIcon.Find(icon, AppContext.BaseDirectory);
+            if (path is null)
+            {
+                Log.Write($"Window icon assets/{icon} not found; the default icon stays");
+            }
+            WindowIcon.TrySet(Window.Handle, path);
+        }
         backend = new MonoGameBackend(this, GraphicsDevice);
         driver = createDriver(backend);
     }

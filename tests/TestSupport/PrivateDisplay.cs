@@ -29,11 +29,11 @@ internal sealed class PrivateDisplay : IDisposable
         {
             return "needs Linux with Xvfb";
         }
-        foreach (var tool in new[] { "Xvfb", "xdotool", "import" })
+        foreach (var tool in new[] { "Xvfb", "xdotool", "import", "xprop" })
         {
             if (Which(tool) is null)
             {
-                return $"{tool} is not installed (apt-get install xvfb xdotool imagemagick)";
+                return $"{tool} is not installed (apt-get install xvfb xdotool imagemagick x11-utils)";
             }
         }
         return null;
