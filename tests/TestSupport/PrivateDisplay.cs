@@ -3,14 +3,12 @@ using System.Diagnostics;
 namespace Resonanz.TestSupport;
 
 /// <summary>
-/// An X server of the test's own (Xvfb on a display number nobody uses), for tests that drive a
+/// An X server of the test's own (Xvfb on a display number nobody else uses), for tests that drive a
 /// window with xdotool: the pointer and the keyboard focus are the whole server's, so a test that
 /// moves them must not share its server with windows other tests open at the same time.
 /// </summary>
 internal sealed class PrivateDisplay : IDisposable
 {
-    private const int FirstNumber = 140, LastNumber = 400;
-
     private readonly Process server;
 
     private PrivateDisplay(Process server, string name)
@@ -19,7 +17,7 @@ internal sealed class PrivateDisplay : IDisposable
         Name = name;
     }
 
-    /// <summary>The DISPLAY value, e.g. ":141".</summary>
+    /// <summary>The DISPLAY value, e.g. ":3".</summary>
     public string Name { get; }
 
     /// <summary>Why such tests cannot run here (a tool missing), or null.</summary>
@@ -39,49 +37,29 @@ internal sealed class PrivateDisplay : IDisposable
         return null;
     }
 
-    /// <summary>Starts Xvfb on the first free display number at or after a number picked from the process id.</summary>
+    /// <summary>Starts Xvfb on a display number it picks itself (the lowest free one, taken atomically by the server).</summary>
     public static PrivateDisplay Start(int width = 1280, int height = 720)
     {
-        int span = LastNumber - FirstNumber;
-        int offset = Environment.ProcessId % span;
-        for (int i = 0; i < span; i++)
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
         {
-            int n = FirstNumber + (offset + i * 7) % span;
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                continue;
-            }
-            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
-            {
-                psi.ArgumentList.Add(a);
-            }
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var until = Stopwatch.StartNew();
-            while (until.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    var display = new PrivateDisplay(p, $":{n}");
-                    if (display.TryRun("xdpyinfo", out _) || display.TryRun("xdotool", out _, "getmouselocation"))
-                    {
-                        return display;
-                    }
-                }
-                Thread.Sleep(50);
-            }
-            // Another server took the number first, or this one did not come up: try the next.
+            psi.ArgumentList.Add(a);
+        }
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        // With -displayfd the server writes its display number once it accepts connections.
+        var number = p.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(number.Result, out int n))
+        {
             if (!p.HasExited)
             {
                 p.Kill();
             }
             p.Dispose();
+            throw new InvalidOperationException("the private Xvfb did not start");
         }
-        throw new InvalidOperationException("no free X display number for a private Xvfb");
+        return new PrivateDisplay(p, $":{n}");
     }
 
     /// <summary>Runs a tool (xdotool, import) against this display and returns its stdout; fails the test when it fails.</summary>
