@@ -9,6 +9,33 @@ internal static class KeyMap
     /// <summary>Indexed by (int)Key; up to two platform keys per key, Keys.None when unused.</summary>
     public static readonly (Keys First, Keys Second)[] Table = Build();
 
+    // Indexed by (int)Keys: the key a platform key stands for.
+    private static readonly Key[] Reverse = BuildReverse();
+
+    /// <summary>The key <paramref name="platformKey"/> stands for, or <see cref="Key.None"/>.</summary>
+    public static Key From(Keys platformKey)
+    {
+        int i = (int)platformKey;
+        return i > 0 && i < Reverse.Length ? Reverse[i] : Key.None;
+    }
+
+    private static Key[] BuildReverse()
+    {
+        var reverse = new Key[Enum.GetValues<Keys>().Max(k => (int)k) + 1];
+        for (int i = 1; i < Table.Length; i++)
+        {
+            var (first, second) = Table[i];
+            foreach (var platform in (ReadOnlySpan<Keys>)[first, second])
+            {
+                if (platform != Keys.None)
+                {
+                    reverse[(int)platform] = (Key)i;
+                }
+            }
+        }
+        return reverse;
+    }
+
     private static (Keys, Keys)[] Build()
     {
         var keys = Enum.GetValues<Key>();

@@ -1,39 +1,67 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
-using Microsoft.Xna.Framework.Input.Touch;
 using Resonanz.Engine.Backend;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Resonanz.Engine.MonoGame;
 
 /// <summary>
-/// Mouse and the first touch as the pointer, keyboard state mapped to <see cref="Key"/>, text from
-/// the window's composed text input. One snapshot per <see cref="Poll"/>.
+/// The left mouse button (and SDL's mouse events made from touches) as the pointer, the keyboard
+/// mapped to <see cref="Key"/>, text from the window's composed text input.
+/// <para>
+/// The pointer comes from SDL's event stream, not from <c>Mouse.GetState</c>: MonoGame 3.8.6 reads
+/// the position from SDL's global mouse state, which under X11 keeps the press position while a
+/// button is held (drags never move), and a poll once per frame misses a press and release that
+/// both fall between two frames. An SDL event watch sees every motion, press and release as SDL
+/// translates it; <see cref="PointerEventQueue"/> hands them to the frames in order. Keys come
+/// the same way from the window's key events. Without the SDL library the pointer falls back to
+/// polling MonoGame's mouse state.
+/// </para>
 /// </summary>
-internal sealed class MonoGameInput : IInput
+internal sealed class MonoGameInput : IInput, IDisposable
 {
+    private readonly GameWindow window;
     private readonly Func<bool> isActive;
+    private readonly Func<Vector2> pixelsPerWindowUnit;
+    private readonly PointerEventQueue pointer = new();
+    private readonly KeyEventQueue keys = new();
     private readonly StringBuilder pendingText = new();
-    private readonly object textGate = new();
-    private KeyboardState keys, previousKeys;
-    private bool held, wasHeld;
+    private readonly Lock textGate = new();
+    private readonly Sdl.EventFilter? watch;
+    private readonly IntPtr watchPointer;
     private int previousWheel;
     private bool wheelKnown;
+    private bool disposed;
 
-    public MonoGameInput(GameWindow window, Func<bool> isActive)
+    public MonoGameInput(GameWindow window, Func<bool> isActive, Func<Vector2> pixelsPerWindowUnit)
     {
+        this.window = window;
         this.isActive = isActive;
+        this.pixelsPerWindowUnit = pixelsPerWindowUnit;
         window.TextInput += OnTextInput;
+        window.KeyDown += OnKeyDown;
+        window.KeyUp += OnKeyUp;
+        if (Sdl.Function<Sdl.EventWatchCall>("SDL_AddEventWatch") is { } add)
+        {
+            // The delegate lives as long as this object; SDL holds only its address until Dispose.
+            watch = OnSdlEvent;
+            watchPointer = Marshal.GetFunctionPointerForDelegate(watch);
+            add(watchPointer, IntPtr.Zero);
+        }
     }
+
+    /// <summary>True when the pointer comes from SDL's event stream (false: polled from MonoGame).</summary>
+    public bool FromEventStream => watch != null;
 
     public Vector2 PointerPosition { get; private set; }
 
-    public bool PointerHeld => held;
+    public bool PointerHeld => pointer.Held;
 
-    public bool PointerPressed => held && !wasHeld;
+    public bool PointerPressed => pointer.Pressed;
 
-    public bool PointerReleased => !held && wasHeld;
+    public bool PointerReleased => pointer.Released;
 
     public float ScrollDelta { get; private set; }
 
@@ -41,32 +69,14 @@ internal sealed class MonoGameInput : IInput
 
     public void Poll()
     {
-        previousKeys = keys;
-        keys = Keyboard.GetState();
-        wasHeld = held;
-
-        var touches = TouchPanel.GetState();
-        TouchLocation? touch = null;
-        foreach (var t in touches)
-        {
-            if (t.State is TouchLocationState.Pressed or TouchLocationState.Moved)
-            {
-                touch = t;
-                break;
-            }
-        }
         var mouse = Mouse.GetState();
-        if (touch is { } first)
+        if (watch == null)
         {
-            PointerPosition = new Vector2(first.Position.X, first.Position.Y);
-            held = true;
+            FeedFromPolledState(mouse);
         }
-        else
-        {
-            PointerPosition = new Vector2(mouse.X, mouse.Y);
-            // A click that focuses the window is not a press inside it.
-            held = mouse.LeftButton == ButtonState.Pressed && isActive();
-        }
+        pointer.Advance();
+        keys.Advance();
+        PointerPosition = pointer.Position * pixelsPerWindowUnit();
 
         int wheel = mouse.ScrollWheelValue;
         ScrollDelta = wheelKnown ? (wheel - previousWheel) / 120f : 0f;
@@ -80,21 +90,95 @@ internal sealed class MonoGameInput : IInput
         }
     }
 
-    public bool GetKey(Key key) => IsDown(keys, key);
+    public bool GetKey(Key key) => keys.IsHeld(key);
 
-    public bool GetKeyDown(Key key) => IsDown(keys, key) && !IsDown(previousKeys, key);
+    public bool GetKeyDown(Key key) => keys.WentDown(key);
 
-    public bool GetKeyUp(Key key) => !IsDown(keys, key) && IsDown(previousKeys, key);
+    public bool GetKeyUp(Key key) => keys.WentUp(key);
 
-    private static bool IsDown(KeyboardState state, Key key)
+    public void Dispose()
     {
-        int i = (int)key;
-        if (i <= 0 || i >= KeyMap.Table.Length)
+        if (disposed)
         {
-            return false;
+            return;
         }
-        var (a, b) = KeyMap.Table[i];
-        return (a != Keys.None && state.IsKeyDown(a)) || (b != Keys.None && state.IsKeyDown(b));
+        disposed = true;
+        window.TextInput -= OnTextInput;
+        window.KeyDown -= OnKeyDown;
+        window.KeyUp -= OnKeyUp;
+        if (watch != null)
+        {
+            Sdl.Function<Sdl.EventWatchCall>("SDL_DelEventWatch")?.Invoke(watchPointer, IntPtr.Zero);
+        }
+    }
+
+    // Called by SDL on the thread that pumps events (MonoGame's main loop), for every event it
+    // queues. It must not throw: an exception cannot cross back into SDL.
+    private int OnSdlEvent(IntPtr userData, IntPtr e)
+    {
+        try
+        {
+            uint type = (uint)Marshal.ReadInt32(e);
+            if (type is not (Sdl.Events.MouseMotion or Sdl.Events.MouseButtonDown or Sdl.Events.MouseButtonUp))
+            {
+                return 1;
+            }
+            var at = new Vector2(Marshal.ReadInt32(e, Sdl.Events.XOffset), Marshal.ReadInt32(e, Sdl.Events.YOffset));
+            if (type == Sdl.Events.MouseMotion)
+            {
+                pointer.Move(at);
+            }
+            else if (Marshal.ReadByte(e, Sdl.Events.ButtonOffset) == Sdl.Events.LeftButton)
+            {
+                if (type == Sdl.Events.MouseButtonUp)
+                {
+                    pointer.Release(at);
+                }
+                else if (isActive())
+                {
+                    pointer.Press(at);
+                }
+                else
+                {
+                    // A click that only brings the window to the front is not a press inside it.
+                    pointer.Move(at);
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // A malformed event is dropped; the next one carries the state again.
+        }
+        return 1;
+    }
+
+    private void FeedFromPolledState(MouseState mouse)
+    {
+        var at = new Vector2(mouse.X, mouse.Y);
+        if (mouse.LeftButton == ButtonState.Pressed && isActive())
+        {
+            pointer.Press(at);
+        }
+        else
+        {
+            pointer.Release(at);
+        }
+    }
+
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        if (KeyMap.From(e.Key) is var key && key != Key.None)
+        {
+            keys.Press(key);
+        }
+    }
+
+    private void OnKeyUp(object? sender, InputKeyEventArgs e)
+    {
+        if (KeyMap.From(e.Key) is var key && key != Key.None)
+        {
+            keys.Release(key);
+        }
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e)

@@ -67,6 +67,13 @@ public static class MonoGameRunner
         {
             NativeEnvironment.Set("SDL_VIDEODRIVER", driver);
         }
+        foreach (var name in (ReadOnlySpan<string>)["SDL_VIDEO_X11_WMCLASS", "SDL_VIDEO_WAYLAND_WMCLASS"])
+        {
+            if (string.IsNullOrEmpty(ProcessEnvironment.Get(name)))
+            {
+                NativeEnvironment.Set(name, options.AppId);
+            }
+        }
 
         ResonanzGame game;
         try

@@ -21,6 +21,7 @@ internal sealed class ResonanzGame : Game
     private MonoGameBackend? backend;
     private IFrameDriver? driver;
     private bool resizing;
+    private (Point Position, int Width, int Height) windowed;
     private int framesDrawn;
     private double firstFrameMs = double.NaN;
     private double renderMsTotal;
@@ -64,6 +65,15 @@ internal sealed class ResonanzGame : Game
 
     protected override void LoadContent()
     {
+        if (options.IconFile is { } icon)
+        {
+            var path = WindowIcon.Find(icon, AppContext.BaseDirectory);
+            if (path is null)
+            {
+                Log.Write($"Window icon assets/{icon} not found; the default icon stays");
+            }
+            WindowIcon.TrySet(Window.Handle, path);
+        }
         backend = new MonoGameBackend(this, GraphicsDevice);
         driver = createDriver(backend);
     }
@@ -83,6 +93,65 @@ internal sealed class ResonanzGame : Game
         {
             Exit();
         }
+        else if (backend.FullScreenToggleRequested)
+        {
+            backend.FullScreenToggleRequested = false;
+            ToggleFullScreen();
+        }
+    }
+
+    /// <summary>The window covers its screen (see <see cref="ToggleFullScreen"/>).</summary>
+    public bool FullScreen { get; private set; }
+
+    // Full screen as a borderless window over the whole display the window is on, not SDL's
+    // full-screen state: SDL leaves that to the window manager, so without one (plain Xvfb) SDL
+    // believes the window fills the screen while it keeps its size and the picture is cut off.
+    // Desktops treat a borderless window covering a monitor as full screen; going back restores
+    // the border, place and size the window had.
+    private void ToggleFullScreen()
+    {
+        resizing = true;
+        try
+        {
+            if (!FullScreen)
+            {
+                windowed = (Window.Position, graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
+                var screen = DisplayBounds();
+                Window.IsBorderless = true;
+                Window.Position = new Point(screen.X, screen.Y);
+                (graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight) = (screen.Width, screen.Height);
+            }
+            else
+            {
+                Window.IsBorderless = false;
+                (graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight) = (windowed.Width, windowed.Height);
+            }
+            graphics.ApplyChanges();
+            if (FullScreen)
+            {
+                Window.Position = windowed.Position;
+            }
+            FullScreen = !FullScreen;
+        }
+        finally
+        {
+            resizing = false;
+        }
+        Log.Write(FullScreen ? $"Full screen {graphics.PreferredBackBufferWidth}x{graphics.PreferredBackBufferHeight}" : "Windowed again");
+    }
+
+    // The bounds of the display the window is on, from SDL; the adapter's current mode at the origin when SDL cannot say.
+    private Rectangle DisplayBounds()
+    {
+        var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+        var fallback = new Rectangle(0, 0, mode.Width, mode.Height);
+        if (Sdl.Function<Sdl.GetWindowDisplayIndexCall>("SDL_GetWindowDisplayIndex") is not { } index
+            || Sdl.Function<Sdl.GetDisplayBoundsCall>("SDL_GetDisplayBounds") is not { } bounds)
+        {
+            return fallback;
+        }
+        int display = index(Window.Handle);
+        return display >= 0 && bounds(display, out var r) == 0 && r.W > 0 && r.H > 0 ? new Rectangle(r.X, r.Y, r.W, r.H) : fallback;
     }
 
     protected override void Draw(GameTime gameTime)
@@ -158,6 +227,13 @@ internal sealed class ResonanzGame : Game
             }
         }
         base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        // Before SDL shuts down with the platform: the event watch points into this process's code.
+        backend?.InputImpl.Dispose();
+        base.Dispose(disposing);
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)

@@ -10,6 +10,15 @@ public sealed record WindowOptions
 
     public string Title { get; init; } = "Resonanz";
 
+    /// <summary>
+    /// The name desktops know the program by (X11 WM_CLASS, Wayland app id): the desktop entry
+    /// resonanz.desktop and its icon belong to windows of this name. A user's own SDL setting wins.
+    /// </summary>
+    public string AppId { get; init; } = "resonanz";
+
+    /// <summary>The window's icon, a PNG path relative to the assets folder (found like the fonts); null keeps MonoGame's.</summary>
+    public string? IconFile { get; init; } = "icon/resonanz.png";
+
     /// <summary>Waits for the vertical retrace on present. Ignored (off) while taking a screenshot.</summary>
     public bool VSync { get; init; } = true;
 

@@ -7,14 +7,23 @@ namespace Resonanz.Engine.MonoGame.Tests;
 /// opens the window, renders the probe scene with a fixed step and saves the last frame.
 /// Optional after FRAMES: a size "WIDTHxHEIGHT" and "charts" (six extra 900-point polylines, the
 /// load of a busy level screen) for timing runs.
-/// Log lines go to stdout so the parent test can read the timings.
+/// Log lines go to stdout so the parent test can read the timings. `input-probe` opens the window
+/// the input tests drive instead.
 /// </summary>
 public static class ProbeProgram
 {
     public const string Command = "window-probe";
 
+    /// <summary>`input-probe`: the window of <see cref="InputProbe"/>, until Escape.</summary>
+    public const string InputCommand = "input-probe";
+
     public static int Main(string[] args)
     {
+        if (args is [InputCommand])
+        {
+            var input = new WindowOptions { Width = InputProbe.Width, Height = InputProbe.Height, Title = InputProbe.Title };
+            return MonoGameRunner.Run(input, backend => InputProbe.Build(backend, Console.Out));
+        }
         if (args.Length < 2 || args[0] != Command)
         {
             Console.Error.WriteLine($"usage: {Command} OUT.png [FRAMES [WxH] [charts]]");

@@ -214,6 +214,7 @@ public sealed class DeviceList : Component, IListViewDataSource
         var card = UIBuilder.Panel(root, "Card", UITheme.PanelLight.WithAlpha(1f));
         card.rectTransform.Set(new(0.5f, 0), new(0.5f, 1), new(-330, 24), new(330, -24));
         var list = root.AddComponent(new DeviceList { services = services, settings = services.State.Settings, serialHandler = serial, bluetoothHandler = bluetooth });
+        root.AddComponent(new Dismissable { dismiss = list.OnCloseButtonPushed });
 
         var title = UIBuilder.Label(card.gameObject, "Title", "", UITheme.HeadingSize, TextAnchor.MiddleLeft);
         title.rectTransform.Set(new(0, 0), new(1, 0), new(24, 14), new(-24, 56));

@@ -141,6 +141,7 @@ public sealed class GetUSBData : Component
             var back = UIBuilder.Button(card.gameObject, "Back", "", () => host.Scenes.LoadScene(SceneNames.Start));
             back.rectTransform.Set(new(0.5f, 1), new(1, 1), new(8, -76), new(-24, -24));
             back.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.button.start";
+            Shell.ScreenKeys.ForUsbTest(host);
         });
     }
 }

@@ -57,12 +57,19 @@ public static class ChartBuilder
         return button;
     }
 
-    /// <summary>An icon on a button: a glyph centred on the face.</summary>
+    /// <summary>
+    /// An icon on a button: a glyph centred on the face, with the hover hint that says what the
+    /// glyph does (<see cref="HintTexts.ForGlyph"/>); the hint of the shown icon is the button's.
+    /// </summary>
     public static GameObject Icon(Button button, string name, string glyph, bool shown)
     {
         var label = UIBuilder.Label(button.gameObject, name, glyph, ChartStyle.CaptionSize, TextAnchor.MiddleCenter);
         label.color = ChartStyle.Text;
         label.bold = true;
+        if (HintTexts.ForGlyph.TryGetValue(glyph, out var hint))
+        {
+            label.gameObject.AddComponent(new HoverHint { key = hint });
+        }
         label.gameObject.SetActive(shown);
         return label.gameObject;
     }

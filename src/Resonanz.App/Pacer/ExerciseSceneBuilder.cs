@@ -111,6 +111,7 @@ public static class ExerciseSceneBuilder
         ball.GetComponent<runBall>()!.tapped = nurKugel.onButtonPlayPushed;
 
         ball.gameObject.AddComponent(new FarbKugel { kugel = ball.gameObject, FarbSlider = farbSlider });
+        Shell.ScreenKeys.ForExercise(host, nurKugel);
         canvas.AddComponent(new ExerciseLayout { panel = panelImage.rectTransform });
     }
 }

@@ -121,6 +121,7 @@ public static class MainSceneBuilder
         NoticeBanner.Create(canvas, services.State);
         var config = ConfigurationPanel.Create(canvas, services);
         main.configurationPanel = config;
+        ScreenKeys.ForLiveSession(host, main);
         return main;
     }
 

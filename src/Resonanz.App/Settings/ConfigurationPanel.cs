@@ -222,6 +222,7 @@ public sealed class ConfigurationPanel : Component
     {
         var (root, box) = ShellUI.Modal(canvas, "ConfigurationPanel");
         var panel = root.AddComponent<ConfigurationPanel>();
+        root.GetComponent<Dismissable>()!.dismiss = panel.OnCloseButtonPushed;
         panel.settings = services.State.Settings;
         panel.Dauer = services.Config.ExerciseMinutes;
         panel.box = box;

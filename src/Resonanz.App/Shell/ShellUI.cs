@@ -51,11 +51,14 @@ public static class ShellUI
 
     /// <summary>
     /// A modal layer over the whole parent: a dark backdrop that swallows clicks and a rounded,
-    /// framed panel ("Box", content goes under it) in front of it. Returns the layer root and the box.
+    /// framed panel ("Box", content goes under it) in front of it; Escape hides it. Returns the
+    /// layer root and the box.
     /// </summary>
     public static (GameObject root, Image box) Modal(GameObject parent, string name)
     {
         var root = UIBuilder.Object(parent, name);
+        // Escape closes it as its close button would (a panel that stores on close says how).
+        root.AddComponent<Dismissable>();
         UIBuilder.Image(root, "Dim", Dim);
         // The box draws its frame colour; its first child, the face, covers all but a thin rim.
         var box = UIBuilder.Panel(root, "Box", PanelRim, UITheme.CornerRadius + 2);

@@ -16,12 +16,15 @@ public enum Key
 }
 
 /// <summary>
-/// Input state for the current frame, polled once at the start of each frame. The window backend
-/// reads mouse, touch and keyboard; tests script it.
+/// Input state for the current frame, taken once at the start of each frame. Presses and releases
+/// that came in since the last frame are handed over in order and none is lost: when a button or
+/// key went down and up again between two frames, one frame sees the press and the next the
+/// release (see <see cref="PointerEventQueue"/> and <see cref="KeyEventQueue"/>). The window
+/// backend takes them from the window's event stream; tests script them.
 /// </summary>
 public interface IInput
 {
-    /// <summary>Takes a new snapshot; called by the host at the start of a frame.</summary>
+    /// <summary>Starts the frame's state from the events that came in; called by the host at the start of a frame.</summary>
     void Poll();
 
     /// <summary>Pointer position in back-buffer pixels.</summary>

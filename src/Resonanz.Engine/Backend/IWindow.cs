@@ -10,6 +10,12 @@ public interface IWindow
 
     string Title { get; set; }
 
+    /// <summary>The window covers the whole screen (borderless, at the desktop's resolution).</summary>
+    bool FullScreen { get; }
+
+    /// <summary>Switches between a window and the whole screen; takes effect after the current frame.</summary>
+    void ToggleFullScreen();
+
     /// <summary>Ends the application after the current frame.</summary>
     void Quit();
 

@@ -32,6 +32,18 @@ public sealed class HeadlessBackend : IBackend, IWindow
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Only recorded: the pretend window keeps its size.</summary>
+    public bool FullScreen { get; private set; }
+
+    /// <summary>How often <see cref="ToggleFullScreen"/> was called.</summary>
+    public int FullScreenToggles { get; private set; }
+
+    public void ToggleFullScreen()
+    {
+        FullScreen = !FullScreen;
+        FullScreenToggles++;
+    }
+
     public void Quit() => QuitRequested = true;
 
     /// <summary>Changes the pretend window size (orientation tests).</summary>

@@ -4,78 +4,66 @@ using Resonanz.Engine.Backend;
 namespace Resonanz.Engine.Headless;
 
 /// <summary>
-/// Input that tests script: what is set before a frame is seen by that frame's <see cref="Poll"/>.
-/// Presses and releases last one frame; held keys and the held pointer stay until released.
+/// Input that tests script: what is scripted before a frame is handed to the frames by
+/// <see cref="Poll"/> the way the window hands over its events, in order and without loss. A
+/// press and a release scripted before one frame (a quick click, a tapped key) are a press in that
+/// frame and a release in the next. Presses and releases last one frame; held keys and the held
+/// pointer stay until released.
 /// </summary>
 public sealed class ScriptedInput : IInput
 {
-    private readonly HashSet<Key> held = [], nextHeld = [];
-    private readonly HashSet<Key> down = [], up = [];
-    private Vector2 nextPointer;
-    private bool nextPointerHeld;
+    private readonly PointerEventQueue pointer = new();
+    private readonly KeyEventQueue keys = new();
     private float nextScroll;
     private string nextTyped = "";
 
-    public Vector2 PointerPosition { get; private set; }
-    public bool PointerHeld { get; private set; }
-    public bool PointerPressed { get; private set; }
-    public bool PointerReleased { get; private set; }
+    public Vector2 PointerPosition => pointer.Position;
+    public bool PointerHeld => pointer.Held;
+    public bool PointerPressed => pointer.Pressed;
+    public bool PointerReleased => pointer.Released;
     public float ScrollDelta { get; private set; }
     public string TypedText { get; private set; } = "";
 
     public void Poll()
     {
-        down.Clear();
-        up.Clear();
-        foreach (var k in nextHeld)
-        {
-            if (!held.Contains(k))
-            {
-                down.Add(k);
-            }
-        }
-        foreach (var k in held)
-        {
-            if (!nextHeld.Contains(k))
-            {
-                up.Add(k);
-            }
-        }
-        held.Clear();
-        // A plain loop: UnionWith would enumerate through the interface and allocate each frame.
-        foreach (var k in nextHeld)
-        {
-            held.Add(k);
-        }
-        PointerPressed = nextPointerHeld && !PointerHeld;
-        PointerReleased = !nextPointerHeld && PointerHeld;
-        PointerHeld = nextPointerHeld;
-        PointerPosition = nextPointer;
+        pointer.Advance();
+        keys.Advance();
         ScrollDelta = nextScroll;
         nextScroll = 0;
         TypedText = nextTyped;
         nextTyped = "";
     }
 
-    public bool GetKey(Key key) => held.Contains(key);
+    public bool GetKey(Key key) => keys.IsHeld(key);
 
-    public bool GetKeyDown(Key key) => down.Contains(key);
+    public bool GetKeyDown(Key key) => keys.WentDown(key);
 
-    public bool GetKeyUp(Key key) => up.Contains(key);
+    public bool GetKeyUp(Key key) => keys.WentUp(key);
 
-    public void MovePointer(Vector2 p) => nextPointer = p;
+    public void MovePointer(Vector2 p) => pointer.Move(p);
 
-    public void PressPointer(Vector2 p)
+    public void PressPointer(Vector2 p) => pointer.Press(p);
+
+    /// <summary>Lets the pointer go where it was last moved or pressed.</summary>
+    public void ReleasePointer() => pointer.Release();
+
+    /// <summary>Press and release at <paramref name="p"/> before the next frame, as a quick click or a touchpad tap.</summary>
+    public void Tap(Vector2 p)
     {
-        nextPointer = p;
-        nextPointerHeld = true;
+        pointer.Press(p);
+        pointer.Release(p);
     }
 
-    public void ReleasePointer() => nextPointerHeld = false;
+    public void HoldKey(Key k) => keys.Press(k);
 
-    public void HoldKey(Key k) => nextHeld.Add(k);
+    public void ReleaseKey(Key k) => keys.Release(k);
 
-    public void ReleaseKey(Key k) => nextHeld.Remove(k);
+    /// <summary>Press and release <paramref name="k"/> before the next frame.</summary>
+    public void TapKey(Key k)
+    {
+        keys.Press(k);
+        keys.Release(k);
+    }
 
     public void Type(string text) => nextTyped += text;
 

@@ -103,6 +103,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             popup = new GameObject(Host, gameObject.name + " list");
             popup.AddComponent<RectTransform>().Stretch();
             popup.AddComponent(new DropdownList(this));
+            popup.AddComponent(new Dismissable { dismiss = Hide });
         }
         popup.SetActive(true);
     }

@@ -104,6 +104,12 @@ public sealed class EventSystem : Component
 
         if (input.PointerReleased)
         {
+            // The pointer may have moved on since the last held frame: a dragged control first
+            // follows it to where the button came up.
+            if (data.delta != Vector2.Zero && pressed is IDragHandler follow && pressed.isActiveAndEnabled)
+            {
+                follow.OnDrag(data);
+            }
             var target = pressed;
             pressed = null;
             if (target is not null && target.isActiveAndEnabled)

@@ -11,9 +11,31 @@ namespace Resonanz.Engine.UI;
 /// </summary>
 public static class UIBuilder
 {
-    /// <summary>The host's event system, made on a new root object when there is none.</summary>
-    public static EventSystem EnsureEventSystem(Host host) =>
-        EventSystem.For(host) ?? new GameObject(host, "EventSystem").AddComponent<EventSystem>();
+    /// <summary>
+    /// The host's event system, made on a new root object when there is none (found also while a
+    /// deferred build has not woken it yet). The screen-wide keys (<see cref="KeyboardShortcuts"/>)
+    /// and the hover hints (<see cref="Tooltip"/>) live on the same object.
+    /// </summary>
+    public static EventSystem EnsureEventSystem(Host host)
+    {
+        if (EventSystem.For(host) is { } running)
+        {
+            return running;
+        }
+        var roots = host.Scenes.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].GetComponent<EventSystem>() is { } built)
+            {
+                return built;
+            }
+        }
+        var go = new GameObject(host, "EventSystem");
+        var events = go.AddComponent<EventSystem>();
+        go.AddComponent<KeyboardShortcuts>();
+        go.AddComponent<Tooltip>();
+        return events;
+    }
 
     /// <summary>A root UI object covering the window (and the event system, if the host has none yet).</summary>
     public static GameObject Canvas(Host host, string name = "Canvas")
