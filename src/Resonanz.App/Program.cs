@@ -14,6 +14,7 @@ public static class Program
           Resonanz.App [options]                 open the start screen
           Resonanz.App replay CAPTURE --protocol five|twelve [replay options]
           Resonanz.App record --port DEV [record options]
+          Resonanz.App export FILE.bb1 [--out FILE.csv]
           Resonanz.App --help                    show this text
 
         Options:
@@ -22,8 +23,9 @@ public static class Program
           --demo [high|medium|low]
                                   connect the simulated sensor in the live session
           --level 1..4            with --demo: go straight to that level after connecting
-          --scene start|exercise|main|usbtest
+          --scene start|exercise|main|viewer|usbtest
                                   the screen to open on (default start)
+          --open FILE             with --scene viewer: open that recording at once
           --lang de|en            the language of the screen texts
           --size WxH              window size in pixels (default 1280x720)
           --screenshot FILE       render with a fixed step, save a PNG of the last frame, exit
@@ -39,6 +41,11 @@ public static class Program
           --protocol five|twelve  the sensor's byte protocol (default five)
           --seconds N             end after N seconds (default: at Ctrl+C or a stop signal)
           The session files are saved at the end; exit code 2 when the port cannot be opened.
+
+        Export (headless): writes every sample of a recording as CSV (timestamp, pulse wave, heart
+        rate, pacer, the three coherence scores), by default beside it with the ending .csv;
+          --out FILE              the CSV file to write
+          Exit code 2 when the file is not a recording, 1 when the CSV cannot be written.
 
         Replay options (headless; a replay never reads or changes the settings file):
           --bpm N                 breaths per minute of the pacer (default 6)
@@ -62,6 +69,8 @@ public static class Program
                 return 0;
             case RunMode.Replay:
                 return Replay.ReplayCommand.Run(cl, Console.Out, Console.Error);
+            case RunMode.Export:
+                return Review.ExportCommand.Run(cl, Console.Out, Console.Error);
             case RunMode.Record:
                 return Replay.RecordCommand.Run(cl, Console.Out, Console.Error,
                     () => SystemPorts.SerialPort(AppConfig.Load(new Core.Platform.DataFolders(cl.DataDir).StreamingAssetsFolder).SerialLine));
@@ -100,6 +109,7 @@ public static class Program
             ConnectDemoAtStart = cl.Demo is not null,
             DemoLevel = cl.DemoLevel,
             ShowDevicesAtStart = cl.ShowDevices,
+            OpenRecordingAtStart = cl.OpenRecording,
         };
 
         string scene = cl.Scene switch
