@@ -58,7 +58,7 @@ public sealed class ReviewTexts : ITextTable
         AppTexts.Add(l, Empty, "Noch keine Sitzungen gespeichert. Nach einer Sitzung mit dem Sensor stehen hier ihre Werte.",
             "No sessions saved yet. After a session with the sensor, its values appear here.");
         // {0}..{1}: the sessions shown, {2}: how many there are.
-        AppTexts.Add(l, Page, "Sitzung {0}–{1} von {2}", "Sessions {0}–{1} of {2}");
+        AppTexts.Add(l, Page, "Sitzungen {0}–{1} von {2}", "Sessions {0}–{1} of {2}");
         AppTexts.Add(l, PageNone, "Keine Sitzungen", "No sessions");
         AppTexts.Add(l, OpenRecording, "Aufnahme öffnen", "Open recording");
         AppTexts.Add(l, LiveSession, "Zur Sitzung ▶", "Live session ▶");

@@ -21,6 +21,9 @@ public sealed class SummaryPanel : Component
     /// <summary>Height of the title row.</summary>
     public const float TitleHeight = 44;
 
+    /// <summary>Part of a column the captions take; the values stand right-aligned in the rest.</summary>
+    public const float CaptionShare = 0.7f;
+
     /// <summary>Shown for a figure that the recording does not allow.</summary>
     public const string NoValue = "–";
 
@@ -46,7 +49,6 @@ public sealed class SummaryPanel : Component
             var caption = ShellUI.Text(panel, "Caption" + i, ReviewTexts.SummaryRows[i], UITheme.SmallSize);
             caption.color = ChartStyle.MutedText;
             caption.shrinkToFit = true;
-            caption.minFontSize = 15;
             var value = UIBuilder.Label(panel, "Value" + i, NoValue, UITheme.SmallSize, TextAnchor.MiddleRight);
             value.bold = true;
             summary.captions[i] = caption;
@@ -66,8 +68,8 @@ public sealed class SummaryPanel : Component
         {
             int col = i / perColumn, row = i % perColumn;
             float y = TitleHeight + 4 + row * RowHeight;
-            captions[i].rectTransform.Set(new(col * share, 0), new((col + 0.62f) * share, 0), new(16, y), new(0, y + RowHeight));
-            values[i].rectTransform.Set(new((col + 0.62f) * share, 0), new((col + 1) * share, 0), new(4, y), new(-16, y + RowHeight));
+            captions[i].rectTransform.Set(new(col * share, 0), new((col + CaptionShare) * share, 0), new(16, y), new(0, y + RowHeight));
+            values[i].rectTransform.Set(new((col + CaptionShare) * share, 0), new((col + 1) * share, 0), new(0, y), new(-16, y + RowHeight));
         }
     }
 
