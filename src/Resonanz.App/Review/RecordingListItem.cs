@@ -86,7 +86,9 @@ public sealed class RecordingListItem : ListCell
             var info = new FileInfo(path);
             if (info.Exists)
             {
-                parts.Add(Size(info.Length));
+                parts.Add(Size(info.Length, Host.Localization.Language == Engine.Localization.Localization.German
+                    ? CultureInfo.GetCultureInfo("de-DE")
+                    : CultureInfo.InvariantCulture));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -148,10 +150,10 @@ public sealed class RecordingListItem : ListCell
             : null;
     }
 
-    private static string Size(long bytes) => bytes switch
+    private static string Size(long bytes, CultureInfo culture) => bytes switch
     {
-        < 1024 => bytes.ToString(CultureInfo.InvariantCulture) + " B",
-        < 1024 * 1024 => (bytes / 1024.0).ToString("0", CultureInfo.InvariantCulture) + " KB",
-        _ => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MB",
+        < 1024 => bytes.ToString(culture) + " B",
+        < 1024 * 1024 => (bytes / 1024.0).ToString("0", culture) + " KB",
+        _ => (bytes / (1024.0 * 1024.0)).ToString("0.0", culture) + " MB",
     };
 }
