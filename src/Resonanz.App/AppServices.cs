@@ -79,6 +79,9 @@ public sealed class AppServices
     /// <summary>The level (1..4) a demo run connected at start jumps to (--level), or null.</summary>
     public int? DemoLevel { get; init; }
 
+    /// <summary>A recording the review scene opens as it starts (--open), or null.</summary>
+    public string? OpenRecordingAtStart { get; init; }
+
     /// <summary>Services for tests: in-memory settings, a temp data folder, a launcher that records.</summary>
     public static AppServices ForTests(string dataFolder, TimeProvider? clock = null) => new()
     {

@@ -11,6 +11,7 @@ public enum RunMode
     Replay,
     Record,
     Assess,
+    Export,
 }
 
 /// <summary>Sensor coherence of the demo sensor.</summary>
@@ -48,6 +49,16 @@ public sealed record CommandLine
 
     /// <summary>With --demo: the level (1..4) the demo run jumps to after connecting, by forward presses.</summary>
     public int? DemoLevel { get; init; }
+
+    /// <summary>A recording the review scene opens as it starts (--open).</summary>
+    public string? OpenRecording { get; init; }
+
+    // Export
+    /// <summary>The recording to export.</summary>
+    public string? RecordingPath { get; init; }
+
+    /// <summary>The CSV file to write (--out); beside the recording when not given.</summary>
+    public string? OutPath { get; init; }
 
     // Record
     public string? Port { get; init; }
@@ -100,6 +111,15 @@ public sealed record CommandLine
         {
             c = c with { Mode = RunMode.Record, Protocol = "five" };
             i = 1;
+        }
+        else if (args.Count > 0 && args[0] == "export")
+        {
+            if (args.Count < 2 || args[1].StartsWith("--", StringComparison.Ordinal))
+            {
+                return Fail("export needs a recording: export FILE.bb1 [--out FILE.csv]");
+            }
+            c = c with { Mode = RunMode.Export, RecordingPath = args[1] };
+            i = 2;
         }
 
         for (; i < args.Count; i++)
@@ -193,6 +213,20 @@ public sealed record CommandLine
                     break;
                 case "--show-devices" when c.Mode == RunMode.Window:
                     c = c with { ShowDevices = true };
+                    break;
+                case "--open" when c.Mode == RunMode.Window:
+                    if (Next() is not { Length: > 0 } open)
+                    {
+                        return Fail("--open needs a recording file");
+                    }
+                    c = c with { OpenRecording = open };
+                    break;
+                case "--out" when c.Mode == RunMode.Export:
+                    if (Next() is not { Length: > 0 } output)
+                    {
+                        return Fail("--out needs a file name");
+                    }
+                    c = c with { OutPath = output };
                     break;
                 case "--autoplay" when c.Mode == RunMode.Window:
                     c = c with { AutoPlay = true };

@@ -16,6 +16,7 @@ public static class Program
           Resonanz.App record --port DEV [record options]
           Resonanz.App assess --demo high|medium|low [--resonance R] [--block-seconds S] [--data-dir DIR]
                                                  the resonance assessment with the demo sensor, headless
+          Resonanz.App export FILE.bb1 [--out FILE.csv]
           Resonanz.App --help                    show this text
 
         Options:
@@ -26,8 +27,9 @@ public static class Program
           --level 1..4            with --demo: go straight to that level after connecting
           --resonance R           with --demo: the simulated person's resonance rate (3..12)
           --block-seconds S       seconds of each assessment block (default: the setting, 120)
-          --scene start|exercise|main|usbtest|assess
+          --scene start|exercise|main|viewer|usbtest|assess
                                   the screen to open on (default start)
+          --open FILE             with --scene viewer: open that recording at once
           --lang de|en            the language of the screen texts
           --size WxH              window size in pixels (default 1280x720)
           --screenshot FILE       render with a fixed step, save a PNG of the last frame, exit
@@ -43,6 +45,11 @@ public static class Program
           --protocol five|twelve  the sensor's byte protocol (default five)
           --seconds N             end after N seconds (default: at Ctrl+C or a stop signal)
           The session files are saved at the end; exit code 2 when the port cannot be opened.
+
+        Export (headless): writes every sample of a recording as CSV (timestamp, pulse wave, heart
+        rate, pacer, the three coherence scores), by default beside it with the ending .csv;
+          --out FILE              the CSV file to write
+          Exit code 2 when the file is not a recording, 1 when the CSV cannot be written.
 
         Replay options (headless; a replay never reads or changes the settings file):
           --bpm N                 breaths per minute of the pacer (default 6)
@@ -69,6 +76,8 @@ public static class Program
                 return Replay.ReplayCommand.Run(cl, Console.Out, Console.Error);
             case RunMode.Assess:
                 return Replay.AssessCommand.Run(cl, Console.Out, Console.Error);
+            case RunMode.Export:
+                return Review.ExportCommand.Run(cl, Console.Out, Console.Error);
             case RunMode.Record:
                 return Replay.RecordCommand.Run(cl, Console.Out, Console.Error,
                     () => SystemPorts.SerialPort(AppConfig.Load(new Core.Platform.DataFolders(cl.DataDir).StreamingAssetsFolder).SerialLine));
@@ -110,6 +119,7 @@ public static class Program
             AssessmentBlockSeconds = cl.BlockSeconds,
             ShowDevicesAtStart = cl.ShowDevices,
             KeepJournal = !screenshot,
+            OpenRecordingAtStart = cl.OpenRecording,
         };
 
         string scene = cl.Scene switch

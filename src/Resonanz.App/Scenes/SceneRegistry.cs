@@ -14,6 +14,7 @@ public static class SceneRegistry
         [SceneNames.Main] = Session.MainSceneBuilder.Build,
         [SceneNames.UsbTest] = Connection.GetUSBData.Build,
         [SceneNames.Assessment] = Assessment.AssessmentSceneBuilder.Build,
+        [SceneNames.Viewer] = Review.ViewerSceneBuilder.Build,
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     public static void RegisterAll(Host host, AppServices services)
@@ -24,6 +25,6 @@ public static class SceneRegistry
         }
     }
 
-    /// <summary>Whether a scene can be loaded (the review scene comes later).</summary>
+    /// <summary>Whether a scene can be loaded.</summary>
     public static bool IsAvailable(string name) => Builders.ContainsKey(name);
 }

@@ -64,9 +64,34 @@ public static class FFTUtil
             // The running sum reads source values that the means would already have overwritten.
             throw new ArgumentException("The destination must not be the source.", nameof(destination));
         }
+        Smooth(period, source, destination);
+    }
 
+    /// <summary>
+    /// The same centred moving average over the first <c>source.Length</c> values, for a stretch of a
+    /// larger buffer: <paramref name="destination"/> gets as many values (entries beyond are left alone).
+    /// The two spans must not overlap.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="period"/> is below 1.</exception>
+    /// <exception cref="ArgumentException"><paramref name="destination"/> is shorter than the source, or overlaps it.</exception>
+    public static void MovingAverage(int period, ReadOnlySpan<float> source, Span<float> destination)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(period, 1);
+        if (destination.Length < source.Length)
+        {
+            throw new ArgumentException("The destination is shorter than the source.", nameof(destination));
+        }
+        if (source.Overlaps(destination[..source.Length]))
+        {
+            throw new ArgumentException("The destination must not overlap the source.", nameof(destination));
+        }
+        Smooth(period, source, destination);
+    }
+
+    private static void Smooth(int period, ReadOnlySpan<float> source, Span<float> destination)
+    {
         int h = period / 2;
-        source.AsSpan().CopyTo(destination);
+        source.CopyTo(destination);
         // Positions h .. L − h − 1. The window of the j-th of them is source[j .. j + period − 1]; for even
         // periods the last one ends at L − 2, for odd ones at L − 1, so every window lies inside the series.
         int count = source.Length - 2 * h;
@@ -75,7 +100,7 @@ public static class FFTUtil
             return;
         }
 
-        var means = destination.AsSpan(h, count);
+        var means = destination.Slice(h, count);
         if (!AllFinite(source))
         {
             RunningMeansCounted(source, period, means);

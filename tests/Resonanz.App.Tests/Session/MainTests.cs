@@ -1,3 +1,4 @@
+using Resonanz.App.Scenes;
 using Resonanz.Core.Logging;
 using Resonanz.Core.Recording;
 using AppMain = Resonanz.App.Session.Main;
@@ -193,15 +194,16 @@ public sealed class MainTests
     }
 
     [Fact]
-    public void RecordingsButtonShowsANoteWhileTheReviewIsMissing()
+    public void RecordingsButtonSavesTheRunningSessionAndOpensTheReview()
     {
         using var h = new SessionHarness();
         h.Press("DemoHigh");
+        h.Seconds(150);
         h.Press("Recordings");
-        Assert.True(h.Main.txtNote!.gameObject.activeSelf);
-        Assert.True(h.Main.Connection_wanted);
-        h.Seconds(AppMain.NoteSeconds + 0.5);
-        Assert.False(h.Main.txtNote.gameObject.activeSelf);
+        Assert.False(h.Main.txtNote!.gameObject.activeSelf);
+        Assert.Equal(3, h.SessionFiles().Length);
+        h.Frames(1);
+        Assert.Equal(SceneNames.Viewer, h.Host.Scenes.ActiveScene);
     }
 
     [Fact]

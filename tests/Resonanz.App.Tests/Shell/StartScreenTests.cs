@@ -81,20 +81,15 @@ public class StartScreenTests
     }
 
     [Fact]
-    public void RecordingsButton_SaysItComesLater_ThenTheNoteFadesAway()
+    public void RecordingsButton_OpensTheReviewInTheNextFrame()
     {
         var (host, backend, _) = Start(language: "en");
         var note = host.Scenes.Find("RecordingsNote")!.GetComponent<Label>()!;
-        Assert.False(note.gameObject.activeSelf);
         Click(host, backend, ButtonNamed(host, "Recordings"));
-        Assert.Equal(SceneNames.Start, host.Scenes.ActiveScene);
-        Assert.Null(host.Scenes.PendingScene);
-        Assert.True(note.gameObject.activeSelf);
-        Assert.Equal("Reviewing recordings comes in a later version.", note.text);
-        host.RunFixed(60, 1.0 / 60);
-        Assert.Equal(1f, note.color.A);
-        host.RunFixed(60 * 7, 1.0 / 60);
         Assert.False(note.gameObject.activeSelf);
+        Assert.Equal(SceneNames.Viewer, host.Scenes.PendingScene);
+        host.StepFixed();
+        Assert.Equal(SceneNames.Viewer, host.Scenes.ActiveScene);
     }
 
     [Fact]

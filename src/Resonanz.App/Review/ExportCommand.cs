@@ -1,0 +1,51 @@
+using Resonanz.Core.Recording;
+using Resonanz.Core.Review;
+
+namespace Resonanz.App.Review;
+
+/// <summary>The headless export: every sample of a recording as CSV (see <see cref="SampleCsv"/>).</summary>
+public static class ExportCommand
+{
+    /// <summary>Exit code of a finished export.</summary>
+    public const int Ok = 0;
+
+    /// <summary>Exit code when the CSV file cannot be written.</summary>
+    public const int WriteFailed = 1;
+
+    /// <summary>Exit code of bad options or a file that is not a recording.</summary>
+    public const int BadInput = 2;
+
+    /// <summary>Runs the export the command line asks for; the result line goes to <paramref name="output"/>, faults to <paramref name="error"/>.</summary>
+    public static int Run(CommandLine cl, TextWriter output, TextWriter error)
+    {
+        if (cl.Error is not null || cl.Mode != RunMode.Export || cl.RecordingPath is null)
+        {
+            error.WriteLine("resonanz: " + (cl.Error ?? "export needs a recording: export FILE.bb1 [--out FILE.csv]"));
+            return BadInput;
+        }
+
+        List<Core.Sensors.OximeterSample> samples;
+        try
+        {
+            samples = RecordingReader.ReadFile(cl.RecordingPath);
+        }
+        catch (RecordingFormatException e)
+        {
+            error.WriteLine($"resonanz: '{cl.RecordingPath}' is not a recording: {e.Message}");
+            return BadInput;
+        }
+
+        string target = cl.OutPath ?? Path.ChangeExtension(cl.RecordingPath, ".csv");
+        try
+        {
+            int written = SampleCsv.WriteFile(target, samples, 0, samples.Count);
+            output.WriteLine($"Exported {written} samples to {Path.GetFullPath(target)}");
+            return Ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"resonanz: cannot write '{target}': {e.Message}");
+            return WriteFailed;
+        }
+    }
+}

@@ -1,0 +1,327 @@
+using System.Globalization;
+using Resonanz.App.Scenes;
+using Resonanz.Core.Recording;
+using Resonanz.Engine.Backend;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
+using Resonanz.Engine.World;
+
+namespace Resonanz.App.Review;
+
+/// <summary>
+/// The statistics overview: every statistics file (.bb3) of the "stats" folder, oldest first, ten at
+/// a time as bars of the bar chart on the same object. Two dropdowns pick the coherence and the
+/// statistic a bar shows; its colour follows the value. Pressing a bar opens that session's raw
+/// recording in the viewer.
+/// </summary>
+public sealed class FillOV : Component
+{
+    /// <summary>Bars shown at a time.</summary>
+    public const int BarCount = 10;
+
+    /// <summary>Bars above this value are green.</summary>
+    public const int GreenAbove = 72;
+
+    /// <summary>Bars from this value up to <see cref="GreenAbove"/> are yellow; below, red.</summary>
+    public const int YellowFrom = 37;
+
+    public static readonly Color Green = new(0, 1, 0, 1);
+    public static readonly Color Yellow = new(1, 235f / 255f, 4f / 255f, 1);
+    public static readonly Color Red = new(1, 0, 0, 1);
+
+    /// <summary>One bar: its category name and its value.</summary>
+    public sealed class RunChartEntry(string name, double amount)
+    {
+        public string Name = name;
+        public double Amount = amount;
+    }
+
+    private readonly float switchTime = 0.8f;
+    private int first_i;
+    private string group = "";
+    private readonly List<RunChartEntry> mEntries = [];
+    private readonly List<Stat__Values> recs = [];
+
+    /// <summary>Template of the bars' materials (each bar gets a copy in its own colour).</summary>
+    public Material SourceMaterial = new();
+
+    /// <summary>Which coherence: 0 heart rate (pf), 1 pulse amplitude (pa), 2 combined (gold).</summary>
+    public Dropdown dropdown1 = null!;
+
+    /// <summary>Which statistic: 0 mean, 1 maximum, 2 share above 80.</summary>
+    public Dropdown dropdown2 = null!;
+
+    public RecordingsCanvas recordingsCanvas = null!;
+    public GameObject recCanvas = null!;
+    public GameObject ovCanvas = null!;
+    public GameObject recHeader = null!;
+
+    /// <summary>The private data folder (the files are those of its "stats" folder).</summary>
+    public string dataFolder = "";
+
+    /// <summary>The level game, set back to 0 by the way back to the live scene.</summary>
+    public Core.Levels.LevelRule? levels;
+
+    /// <summary>Names the shown chart (the group) above it.</summary>
+    public Label? txtGroup;
+
+    /// <summary>Which sessions are shown, e.g. "Sessions 3–12 of 12".</summary>
+    public Label? txtPage;
+
+    /// <summary>Shown over the chart when there is no statistics file.</summary>
+    public Label? txtEmpty;
+
+    public Button? buttonBack;
+    public Button? buttonForward;
+
+    /// <summary>Date and time under each bar (ten each).</summary>
+    public Label[] barDates = [];
+    public Label[] barTimes = [];
+
+    private BarChart chart = null!;
+    private readonly List<Material> materials = [];
+
+    /// <summary>The ten bars of the last update.</summary>
+    public IReadOnlyList<RunChartEntry> Entries => mEntries;
+
+    /// <summary>All records, oldest first.</summary>
+    public IReadOnlyList<Stat__Values> Records => recs;
+
+    /// <summary>Index of the leftmost bar's record.</summary>
+    public int FirstIndex => first_i;
+
+    /// <summary>The chart's only group.</summary>
+    public string Group => group;
+
+    /// <summary>The materials the bars were drawn with in the last update, in bar order.</summary>
+    public IReadOnlyList<Material> Materials => materials;
+
+    public override void Awake()
+    {
+        chart = GetComponent<BarChart>()!;
+        chart.onBarPressed += OnBarPressed;
+        dropdown1.onValueChanged += _ => OnDropDownValueChanged();
+        dropdown2.onValueChanged += _ => OnDropDownValueChanged();
+    }
+
+    /// <summary>Each showing reads the folder anew and starts at the newest ten.</summary>
+    public override void OnEnable()
+    {
+        recHeader.SetActive(false);
+        first_i = 0;
+        mEntries.Clear();
+        for (int i = 0; i < BarCount; i++)
+        {
+            mEntries.Add(new RunChartEntry("", 0));
+        }
+        recs.Clear();
+        GetStatsFiles(Path.Combine(dataFolder, "stats") + Path.DirectorySeparatorChar);
+        if (recs.Count > BarCount)
+        {
+            first_i = recs.Count - BarCount;
+        }
+        UpdateGraph();
+    }
+
+    /// <summary>Reads every "*.bb3" of the folder into the records (failed reads too) and sorts them by date.</summary>
+    public void GetStatsFiles(string path)
+    {
+        string[] found;
+        try
+        {
+            if (!Directory.Exists(path))
+            {
+                return;
+            }
+            found = Directory.GetFiles(path, "*.bb3");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Core.Logging.Log.Write("Error reading StatsFile: " + e.Message);
+            return;
+        }
+        // Sorted by name first, so records of the same minute keep a steady order.
+        Array.Sort(found, StringComparer.Ordinal);
+        foreach (var file in found)
+        {
+            var r = new Stat__Values();
+            r.readFile(file);
+            recs.Add(r);
+        }
+        var ordered = recs.OrderBy(r => r, Comparer<Stat__Values>.Create(Stat__Values.SortByDate)).ToList();
+        recs.Clear();
+        recs.AddRange(ordered);
+    }
+
+    /// <summary>Names and values of the ten bars from the window and the two dropdowns.</summary>
+    public void AddValuesToCategories()
+    {
+        for (int i = 0; i < BarCount; i++)
+        {
+            var entry = mEntries[i];
+            int index = first_i + i;
+            if (index >= 0 && index < recs.Count)
+            {
+                var r = recs[index];
+                entry.Amount = (dropdown1.value, dropdown2.value) switch
+                {
+                    (0, 0) => r.mean_pf,
+                    (0, 1) => r.max_pf,
+                    (0, 2) => r.p80_pf,
+                    (1, 0) => r.mean_pa,
+                    (1, 1) => r.max_pa,
+                    (1, 2) => r.p80_pa,
+                    (2, 0) => r.mean_gold,
+                    (2, 1) => r.max_gold,
+                    (2, 2) => r.p80_gold,
+                    (0 or 1 or 2, _) => entry.Amount,
+                    _ => 0,
+                };
+                entry.Name = r.day.ToString(CultureInfo.InvariantCulture) + "." + r.month.ToString(CultureInfo.InvariantCulture) + "._"
+                    + i.ToString(CultureInfo.InvariantCulture);
+            }
+            else
+            {
+                entry.Amount = 0;
+                entry.Name = "___" + i.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+    }
+
+    /// <summary>Rebuilds the chart: one group named by the dropdowns, ten coloured bars sliding to their values.</summary>
+    public void UpdateGraph()
+    {
+        AddValuesToCategories();
+        chart.transitionTime = switchTime;
+        chart.ClearCategories();
+        chart.ClearGroups();
+        group = dropdown1.captionText + " - " + dropdown2.captionText;
+        chart.AddGroup(group);
+        materials.Clear();
+        foreach (var entry in mEntries)
+        {
+            var material = new Material(BarColor(entry.Amount)) { renderQueue = SourceMaterial.renderQueue };
+            materials.Add(material);
+            chart.AddCategory(entry.Name, material.color);
+            chart.SetValue(entry.Name, group, entry.Amount, switchTime);
+        }
+        ShowLabels();
+    }
+
+    /// <summary>The colour of a bar of value <paramref name="amount"/> (truncated to a whole number).</summary>
+    public static Color BarColor(double amount)
+    {
+        int c = (int)amount;
+        return c > GreenAbove ? Green : c >= YellowFrom ? Yellow : Red;
+    }
+
+    public void OnButtonWeiterPressed()
+    {
+        if (first_i + BarCount < recs.Count)
+        {
+            first_i++;
+            UpdateGraph();
+        }
+    }
+
+    public void OnButtonBackPressed()
+    {
+        if (first_i > 0)
+        {
+            first_i--;
+            UpdateGraph();
+        }
+    }
+
+    public void OnDropDownValueChanged() => UpdateGraph();
+
+    /// <summary>Opens the raw recording of the pressed bar's session; an empty slot does nothing.</summary>
+    public void OnBarPressed(BarPressedEventArgs bar)
+    {
+        string name = bar.Category;
+        if (name.Length == 0 || !char.IsAsciiDigit(name[^1]))
+        {
+            return;
+        }
+        int index = first_i + (name[^1] - '0');
+        if (index < 0 || index >= recs.Count)
+        {
+            return;
+        }
+        string filename = getDatFile(recs[index].file);
+        ovCanvas.SetActive(false);
+        recCanvas.SetActive(true);
+        recHeader.SetActive(true);
+        recordingsCanvas.LoadRecording(filename);
+    }
+
+    /// <summary>
+    /// The raw recording written with a statistics file: the same name with ".bb1" in the "data"
+    /// folder beside its "stats" folder (…/stats/BB_x.bb3 gives …/data/BB_x.bb1). Only the folder
+    /// name is exchanged, so a data folder whose own path holds "stats" stays intact.
+    /// </summary>
+    public static string getDatFile(string file)
+    {
+        if (file.Length == 0)
+        {
+            return file;
+        }
+        string name = file[..^1] + "1";
+        string? folder = Path.GetDirectoryName(name);
+        if (folder is not null && string.Equals(Path.GetFileName(folder), "stats", StringComparison.Ordinal))
+        {
+            return Path.Combine(Path.GetDirectoryName(folder) ?? "", "data", Path.GetFileName(name));
+        }
+        return name;
+    }
+
+    /// <summary>Sets the level game to 0 (and a change pending) and returns to the live scene.</summary>
+    public void onButtonExercisePressed()
+    {
+        levels?.SetLevel(0);
+        Host.Scenes.LoadScene(SceneNames.Main);
+    }
+
+    private void ShowLabels()
+    {
+        bool german = Host.Localization.Language == Engine.Localization.Localization.German;
+        for (int i = 0; i < BarCount && i < barDates.Length; i++)
+        {
+            int index = first_i + i;
+            string date = "", time = "";
+            if (index < recs.Count)
+            {
+                var r = recs[index];
+                date = r.datum != DateTime.MinValue
+                    ? r.datum.ToString(german ? "dd.MM." : "d MMM", CultureInfo.InvariantCulture)
+                    : r.day.ToString(CultureInfo.InvariantCulture) + "." + r.month.ToString(CultureInfo.InvariantCulture) + ".";
+                time = r.datum != DateTime.MinValue ? r.datum.ToString("HH:mm", CultureInfo.InvariantCulture) : "";
+            }
+            barDates[i].text = date;
+            if (i < barTimes.Length)
+            {
+                barTimes[i].text = time;
+            }
+        }
+        if (txtGroup is not null)
+        {
+            txtGroup.text = group;
+        }
+        if (txtPage is not null)
+        {
+            txtPage.text = recs.Count == 0
+                ? Host.Localization.Get(ReviewTexts.PageNone)
+                : string.Format(CultureInfo.InvariantCulture, Host.Localization.Get(ReviewTexts.Page),
+                    first_i + 1, Math.Min(recs.Count, first_i + BarCount), recs.Count);
+        }
+        txtEmpty?.gameObject.SetActive(recs.Count == 0);
+        if (buttonBack is not null)
+        {
+            buttonBack.interactable = first_i > 0;
+        }
+        if (buttonForward is not null)
+        {
+            buttonForward.interactable = first_i + BarCount < recs.Count;
+        }
+    }
+}

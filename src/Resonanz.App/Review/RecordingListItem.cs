@@ -1,0 +1,159 @@
+using System.Globalization;
+using Resonanz.App.Shell;
+using Resonanz.Core.Logging;
+using Resonanz.Core.Platform;
+using Resonanz.Engine.Backend;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
+
+namespace Resonanz.App.Review;
+
+/// <summary>
+/// One row of the file list: the file's name, its date and size, and a load and a delete button that
+/// act on the file's full path. Rows are made from <see cref="Create"/> and reused as the list scrolls.
+/// </summary>
+public sealed class RecordingListItem : ListCell
+{
+    /// <summary>Height of a row in pixels.</summary>
+    public const float Height = 64;
+
+    private static readonly Color RowFill = Color.FromHex("1B2738D8");
+    private static readonly Color DeleteFill = Color.FromHex("5A2A22");
+    private static readonly Color DeleteHover = Color.FromHex("73362C");
+
+    /// <summary>Shows the file's name.</summary>
+    public Label textFilename = null!;
+
+    /// <summary>Shows the session's date and the file's size.</summary>
+    public Label? textDetails;
+
+    public Button buttonLoad = null!;
+    public Button buttonDelete = null!;
+
+    /// <summary>The full path the buttons act on.</summary>
+    public string filename = "";
+
+    /// <summary>The private data folder; only files directly in its "data" folder are ever deleted.</summary>
+    public string dataFolder = "";
+
+    public Action<string>? loadFileCallback;
+    public Action? fileDeletedCallback;
+
+    /// <summary>A new row under <paramref name="parent"/> (the list view), laid out for any width.</summary>
+    public static RecordingListItem Create(GameObject parent)
+    {
+        var go = UIBuilder.Object(parent, "RecordingListItem");
+        var face = go.AddComponent<Image>();
+        face.color = RowFill;
+        face.cornerRadius = UITheme.CornerRadius;
+        var item = go.AddComponent<RecordingListItem>();
+
+        item.textFilename = UIBuilder.Label(go, "Filename", "", UITheme.LabelSize);
+        item.textFilename.bold = true;
+        item.textFilename.shrinkToFit = true;
+        item.textFilename.rectTransform.Set(new(0, 0), new(1, 0.55f), new(16, 6), new(-268, 0));
+        item.textDetails = UIBuilder.Label(go, "Details", "", UITheme.SmallSize);
+        item.textDetails.color = UITheme.MutedText;
+        item.textDetails.shrinkToFit = true;
+        item.textDetails.rectTransform.Set(new(0, 0.55f), new(1, 1), new(16, -2), new(-268, -6));
+
+        item.buttonLoad = ShellUI.Button(go, "Load", ReviewTexts.ListLoad, item.OnLoadButtonPushed);
+        item.buttonLoad.rectTransform.Set(new(1, 0), new(1, 1), new(-258, 10), new(-134, -10));
+        item.buttonDelete = ShellUI.Button(go, "Delete", ReviewTexts.ListDelete, item.OnDeleteButtonPushed);
+        item.buttonDelete.rectTransform.Set(new(1, 0), new(1, 1), new(-124, 10), new(-12, -10));
+        item.buttonDelete.normalColor = DeleteFill;
+        item.buttonDelete.hoverColor = DeleteHover;
+        item.buttonDelete.targetGraphic!.color = DeleteFill;
+        return item;
+    }
+
+    /// <summary>Shows <paramref name="path"/>'s name, date and size; the buttons act on the full path.</summary>
+    public void SetFilename(string path)
+    {
+        filename = path;
+        textFilename.text = Path.GetFileName(path);
+        if (textDetails is null)
+        {
+            return;
+        }
+        var parts = new List<string>(2);
+        if (StampOf(path) is { } stamp)
+        {
+            parts.Add(stamp.ToString("dd.MM.yyyy  HH:mm:ss", CultureInfo.InvariantCulture));
+        }
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists)
+            {
+                parts.Add(Size(info.Length, Host.Localization.Language == Engine.Localization.Localization.German
+                    ? CultureInfo.GetCultureInfo("de-DE")
+                    : CultureInfo.InvariantCulture));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The size is a courtesy; the row works without it.
+        }
+        textDetails.text = string.Join("  ·  ", parts);
+    }
+
+    public void SetCallbacks(Action<string> loadCallback, Action deleteCallback)
+    {
+        loadFileCallback = loadCallback;
+        fileDeletedCallback = deleteCallback;
+    }
+
+    public void OnLoadButtonPushed() => loadFileCallback?.Invoke(filename);
+
+    /// <summary>Deletes the row's file at once, without asking, then has the list rebuilt; a refused or failed deletion leaves the list as it was.</summary>
+    public void OnDeleteButtonPushed()
+    {
+        if (DeleteRecordingFile(dataFolder, filename))
+        {
+            fileDeletedCallback?.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// Deletes <paramref name="path"/> if it lies directly in the "data" folder of
+    /// <paramref name="dataFolder"/> (resolved to full paths); anything else is refused and logged.
+    /// </summary>
+    public static bool DeleteRecordingFile(string dataFolder, string path)
+    {
+        string folder = Path.Combine(dataFolder, "data");
+        if (!FolderPaths.IsDirectlyInside(folder, path))
+        {
+            Log.Write("Refusing to delete a file outside the data folder: " + path);
+            return false;
+        }
+        try
+        {
+            File.Delete(Path.GetFullPath(path));
+            Log.Write("Deleted " + Path.GetFullPath(path));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Write("Error deleting file: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The date stamp of a session file's name ("BB_yyyyMMdd_HHmmss" and an extension), or null.</summary>
+    public static DateTime? StampOf(string path)
+    {
+        string name = Path.GetFileNameWithoutExtension(path);
+        return name.StartsWith("BB_", StringComparison.Ordinal)
+            && DateTime.TryParseExact(name.AsSpan(3), "yyyyMMdd_HHmmss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var stamp)
+            ? stamp
+            : null;
+    }
+
+    private static string Size(long bytes, CultureInfo culture) => bytes switch
+    {
+        < 1024 => bytes.ToString(culture) + " B",
+        < 1024 * 1024 => (bytes / 1024.0).ToString("0", culture) + " KB",
+        _ => (bytes / (1024.0 * 1024.0)).ToString("0.0", culture) + " MB",
+    };
+}

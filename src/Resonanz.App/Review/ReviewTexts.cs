@@ -1,0 +1,112 @@
+using System.Collections.Immutable;
+using Resonanz.App.Texts;
+using Resonanz.Engine.Localization;
+
+namespace Resonanz.App.Review;
+
+/// <summary>Texts of the review scene: the statistics overview, the recording viewer and its file list.</summary>
+public sealed class ReviewTexts : ITextTable
+{
+    public const string Title = "review.title";
+    public const string Empty = "review.empty";
+    public const string Page = "review.page";
+    public const string PageNone = "review.page.none";
+    public const string OpenRecording = "review.open";
+    public const string LiveSession = "review.live";
+    public const string Overview = "review.overview";
+    public const string Export = "review.export";
+    public const string Exported = "review.exported";
+    public const string ExportFailed = "review.export.failed";
+    public const string Loading = "review.loading";
+    public const string LoadFailed = "review.load.failed";
+    public const string Header = "review.header";
+    public const string VisibleValues = "review.visible";
+    public const string FirstValue = "review.first";
+    public const string PlotHeartRate = "review.plot.heartrate";
+    public const string PlotAmplitude = "review.plot.amplitude";
+    public const string PlotPacer = "review.plot.pacer";
+    public const string PlotCoherence = "review.plot.coherence";
+    public const string Min = "review.min";
+    public const string Max = "review.max";
+    public const string ListTitle = "review.list.title";
+    public const string ListEmpty = "review.list.empty";
+    public const string ListLoad = "review.list.load";
+    public const string ListDelete = "review.list.delete";
+    public const string ListCancel = "review.list.cancel";
+    public const string SummaryTitle = "review.summary.title";
+    public const string LegendPf = "review.legend.pf";
+    public const string LegendPa = "review.legend.pa";
+    public const string LegendGold = "review.legend.gold";
+
+    /// <summary>Option texts of the overview's first dropdown (which coherence), in option order.</summary>
+    public static readonly ImmutableArray<string> CoherenceOptions = ["review.option.pf", "review.option.pa", "review.option.gold"];
+
+    /// <summary>Option texts of the overview's second dropdown (which statistic), in option order.</summary>
+    public static readonly ImmutableArray<string> StatisticOptions = ["review.option.mean", "review.option.max", "review.option.p80"];
+
+    /// <summary>Caption keys of the summary rows, in the order <see cref="SummaryPanel"/> shows them.</summary>
+    public static readonly ImmutableArray<string> SummaryRows =
+    [
+        "review.summary.duration", "review.summary.heartrate", "review.summary.rmssd", "review.summary.sdnn",
+        "review.summary.swing", "review.summary.cohpf", "review.summary.cohpa", "review.summary.cohgold",
+        "review.summary.level1", "review.summary.level2", "review.summary.level3", "review.summary.level4",
+    ];
+
+    public void Register(Localization l)
+    {
+        AppTexts.Add(l, Title, "Deine Sitzungen", "Your sessions");
+        AppTexts.Add(l, Empty, "Noch keine Sitzungen gespeichert. Nach einer Sitzung mit dem Sensor stehen hier ihre Werte.",
+            "No sessions saved yet. After a session with the sensor, its values appear here.");
+        // {0}..{1}: the sessions shown, {2}: how many there are.
+        AppTexts.Add(l, Page, "Sitzungen {0}–{1} von {2}", "Sessions {0}–{1} of {2}");
+        AppTexts.Add(l, PageNone, "Keine Sitzungen", "No sessions");
+        AppTexts.Add(l, OpenRecording, "Aufnahme öffnen", "Open recording");
+        AppTexts.Add(l, LiveSession, "Zur Sitzung ▶", "Live session ▶");
+        AppTexts.Add(l, Overview, "◀ Übersicht", "◀ Overview");
+        AppTexts.Add(l, Export, "CSV exportieren", "Export CSV");
+        // {0}: how many samples, {1}: the file.
+        AppTexts.Add(l, Exported, "{0} Werte gespeichert in {1}", "{0} samples saved to {1}");
+        AppTexts.Add(l, ExportFailed, "Export fehlgeschlagen: {0}", "Export failed: {0}");
+        AppTexts.Add(l, Loading, "Lade Aufnahme …", "Loading recording …");
+        AppTexts.Add(l, LoadFailed, "Diese Datei ist keine lesbare Aufnahme.", "This file could not be read as a recording.");
+        // {0}: date and time of the session.
+        AppTexts.Add(l, Header, "Aufnahme vom {0}", "Recording of {0}");
+        AppTexts.Add(l, VisibleValues, "Sichtbare Werte: ", "Visible Values: ");
+        AppTexts.Add(l, FirstValue, "Erster Wert: ", "First value: ");
+        AppTexts.Add(l, PlotHeartRate, "Herzrate", "Heart rate");
+        AppTexts.Add(l, PlotAmplitude, "Änderung der Pulsamplitude", "Pulse amplitude change");
+        AppTexts.Add(l, PlotPacer, "Atemkugel", "Pacer");
+        AppTexts.Add(l, PlotCoherence, "Kohärenz", "Coherence");
+        AppTexts.Add(l, Min, "min", "min");
+        AppTexts.Add(l, Max, "max", "max");
+        AppTexts.Add(l, ListTitle, "Aufnahme öffnen", "Open a recording");
+        AppTexts.Add(l, ListEmpty, "Im Ordner der Aufnahmen liegt noch keine Datei.", "There are no files in the recordings folder yet.");
+        AppTexts.Add(l, ListLoad, "Öffnen", "Open");
+        AppTexts.Add(l, ListDelete, "Löschen", "Delete");
+        AppTexts.Add(l, ListCancel, "Abbrechen", "Cancel");
+        AppTexts.Add(l, SummaryTitle, "Sitzung", "Session");
+        AppTexts.Add(l, LegendPf, "— Herz (pf)", "— heart (pf)");
+        AppTexts.Add(l, LegendPa, "— Puls (pa)", "— pulse (pa)");
+        AppTexts.Add(l, LegendGold, "— Gold", "— gold");
+
+        AppTexts.Add(l, CoherenceOptions[0], "Herzrate (pf)", "Heart rate (pf)");
+        AppTexts.Add(l, CoherenceOptions[1], "Pulsamplitude (pa)", "Pulse amplitude (pa)");
+        AppTexts.Add(l, CoherenceOptions[2], "Kombiniert (Gold)", "Combined (gold)");
+        AppTexts.Add(l, StatisticOptions[0], "Mittelwert", "Mean");
+        AppTexts.Add(l, StatisticOptions[1], "Höchstwert", "Maximum");
+        AppTexts.Add(l, StatisticOptions[2], "Anteil über 80", "Share above 80");
+
+        AppTexts.Add(l, SummaryRows[0], "Dauer", "Duration");
+        AppTexts.Add(l, SummaryRows[1], "Mittlere Herzrate", "Mean heart rate");
+        AppTexts.Add(l, SummaryRows[2], "RMSSD", "RMSSD");
+        AppTexts.Add(l, SummaryRows[3], "SDNN", "SDNN");
+        AppTexts.Add(l, SummaryRows[4], "Herzraten-Hub je Atemzug", "Heart-rate swing per breath");
+        AppTexts.Add(l, SummaryRows[5], "Kohärenz Herz (pf)", "Coherence heart (pf)");
+        AppTexts.Add(l, SummaryRows[6], "Kohärenz Puls (pa)", "Coherence pulse (pa)");
+        AppTexts.Add(l, SummaryRows[7], "Kohärenz Gold", "Coherence gold");
+        AppTexts.Add(l, SummaryRows[8], "Zeit im Start", "Time at start");
+        AppTexts.Add(l, SummaryRows[9], "Zeit in Basis", "Time at basis");
+        AppTexts.Add(l, SummaryRows[10], "Zeit in Silber", "Time at silver");
+        AppTexts.Add(l, SummaryRows[11], "Zeit in Gold", "Time at gold");
+    }
+}

@@ -1,0 +1,94 @@
+using Resonanz.Core.Logging;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
+
+namespace Resonanz.App.Review;
+
+/// <summary>
+/// The file list of the viewer: one row per file in the "data" folder, newest name first, each with
+/// a load and a delete button. The list is read anew each time the panel is shown and after each
+/// deletion.
+/// </summary>
+public sealed class SelectRecoringPanel : Component, IListViewDataSource
+{
+    /// <summary>Makes a new row under the list view (rows are reused as the list scrolls).</summary>
+    public Func<GameObject, RecordingListItem> ListItemTemplate = RecordingListItem.Create;
+
+    /// <summary>The list view whose rows are the files.</summary>
+    public ListView contentPanel = null!;
+
+    /// <summary>The viewer a chosen file is loaded into.</summary>
+    public RecordingsCanvas recordingsCanvas = null!;
+
+    /// <summary>The private data folder (the files are those of its "data" folder).</summary>
+    public string dataFolder = "";
+
+    /// <summary>Says that the folder holds no file.</summary>
+    public Label? txtEmpty;
+
+    private readonly List<string> files = [];
+    private Action<string>? load;
+    private Action? deleted;
+
+    /// <summary>The files listed now, in list order.</summary>
+    public IReadOnlyList<string> Files => files;
+
+    public override void Awake()
+    {
+        load = path => recordingsCanvas.LoadRecording(path);
+        deleted = FileDeletedCallback;
+        contentPanel.dataSource = this;
+    }
+
+    public override void OnEnable() => FileDeletedCallback();
+
+    /// <summary>Drops every row and lists the folder again.</summary>
+    public void FileDeletedCallback()
+    {
+        files.Clear();
+        CreateFileList();
+    }
+
+    /// <summary>One row per file of the "data" folder, whatever its extension; a missing folder gives none.</summary>
+    public void CreateFileList()
+    {
+        string folder = Path.Combine(dataFolder, "data");
+        try
+        {
+            if (Directory.Exists(folder))
+            {
+                // Newest session first (the names carry the date stamp), other files after them by name.
+                files.AddRange(Directory.GetFiles(folder)
+                    .OrderBy(f => RecordingListItem.StampOf(f) is null)
+                    .ThenByDescending(f => RecordingListItem.StampOf(f) ?? DateTime.MinValue)
+                    .ThenBy(Path.GetFileName, StringComparer.Ordinal));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write("Error listing recordings: " + e.Message);
+        }
+        contentPanel.ReloadData();
+        txtEmpty?.gameObject.SetActive(files.Count == 0);
+    }
+
+    /// <summary>Hides the panel; the viewer shows again what the list covered.</summary>
+    public void OnCancelButtonPushed()
+    {
+        gameObject.SetActive(false);
+        recordingsCanvas.OnFileListCancelled();
+    }
+
+    public int GetNumberOfCells(ListView listView) => files.Count;
+
+    public float GetCellViewSize(ListView listView, int dataIndex) => RecordingListItem.Height;
+
+    public ListCell GetCellView(ListView listView, int dataIndex, int cellIndex)
+    {
+        var row = listView.GetCellView(ListItemTemplate);
+        row.dataFolder = dataFolder;
+        row.SetFilename(files[dataIndex]);
+        row.SetCallbacks(load!, deleted!);
+        return row;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+using Resonanz.App.Display;
+using Resonanz.App.Shell;
+using Resonanz.Core.Review;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
+
+namespace Resonanz.App.Review;
+
+/// <summary>
+/// The session summary beside the viewer's charts: one caption and one value per row (duration,
+/// heart rate, RMSSD, SDNN, swing per breath, the three mean coherence scores, time at each level),
+/// numbers in the conventions of the screen's language. Rows flow into two columns when the panel
+/// is wider than tall.
+/// </summary>
+public sealed class SummaryPanel : Component
+{
+    /// <summary>Height of a row in pixels.</summary>
+    public const float RowHeight = 34;
+
+    /// <summary>Height of the title row.</summary>
+    public const float TitleHeight = 44;
+
+    /// <summary>Part of a column the captions take; the values stand right-aligned in the rest.</summary>
+    public const float CaptionShare = 0.7f;
+
+    /// <summary>Shown for a figure that the recording does not allow.</summary>
+    public const string NoValue = "–";
+
+    public Label[] captions = [];
+    public Label[] values = [];
+
+    /// <summary>The texts shown now, in row order.</summary>
+    public IEnumerable<string> ValueTexts => values.Select(v => v.text);
+
+    /// <summary>A panel with the title and the rows under <paramref name="parent"/>.</summary>
+    public static SummaryPanel Create(GameObject parent)
+    {
+        var panel = ChartBuilder.Panel(parent, "SummaryPanel");
+        var summary = panel.AddComponent<SummaryPanel>();
+        var title = ShellUI.Text(panel, "SummaryTitle", ReviewTexts.SummaryTitle, UITheme.LabelSize);
+        title.bold = true;
+        title.rectTransform.Set(new(0, 0), new(1, 0), new(16, 8), new(-16, TitleHeight));
+        int n = ReviewTexts.SummaryRows.Length;
+        summary.captions = new Label[n];
+        summary.values = new Label[n];
+        for (int i = 0; i < n; i++)
+        {
+            var caption = ShellUI.Text(panel, "Caption" + i, ReviewTexts.SummaryRows[i], UITheme.SmallSize);
+            caption.color = ChartStyle.MutedText;
+            caption.shrinkToFit = true;
+            var value = UIBuilder.Label(panel, "Value" + i, NoValue, UITheme.SmallSize, TextAnchor.MiddleRight);
+            value.bold = true;
+            summary.captions[i] = caption;
+            summary.values[i] = value;
+        }
+        summary.Arrange(1);
+        return summary;
+    }
+
+    /// <summary>Lays the rows out in <paramref name="columns"/> columns (1 or 2), filled top to bottom.</summary>
+    public void Arrange(int columns)
+    {
+        int n = captions.Length;
+        int perColumn = (n + columns - 1) / columns;
+        float share = 1f / columns;
+        for (int i = 0; i < n; i++)
+        {
+            int col = i / perColumn, row = i % perColumn;
+            float y = TitleHeight + 4 + row * RowHeight;
+            captions[i].rectTransform.Set(new(col * share, 0), new((col + CaptionShare) * share, 0), new(16, y), new(0, y + RowHeight));
+            values[i].rectTransform.Set(new((col + CaptionShare) * share, 0), new((col + 1) * share, 0), new(0, y), new(-16, y + RowHeight));
+        }
+    }
+
+    /// <summary>Height the panel needs for <paramref name="columns"/> columns.</summary>
+    public float NeededHeight(int columns) =>
+        TitleHeight + 12 + (captions.Length + columns - 1) / columns * RowHeight;
+
+    /// <summary>Every value as "–" (no recording, or one still loading).</summary>
+    public void ShowNothing()
+    {
+        foreach (var v in values)
+        {
+            v.text = NoValue;
+        }
+    }
+
+    /// <summary>Shows the figures of <paramref name="s"/>.</summary>
+    public void Show(SessionSummary s)
+    {
+        var culture = Host.Localization.Language == Engine.Localization.Localization.German
+            ? CultureInfo.GetCultureInfo("de-DE")
+            : CultureInfo.GetCultureInfo("en-GB");
+        string[] texts =
+        [
+            Clock(s.Duration),
+            Number(s.MeanHeartRate, "0", " /min", culture),
+            Number(s.Rmssd, "0", " ms", culture),
+            Number(s.Sdnn, "0", " ms", culture),
+            Number(s.MeanSwing, "0.0", " /min", culture),
+            Number(s.MeanCohPf, "0", "", culture),
+            Number(s.MeanCohPa, "0", "", culture),
+            Number(s.MeanCohGold, "0", "", culture),
+            Clock(s.TimeAtLevel[1]),
+            Clock(s.TimeAtLevel[2]),
+            Clock(s.TimeAtLevel[3]),
+            Clock(s.TimeAtLevel[4]),
+        ];
+        for (int i = 0; i < values.Length && i < texts.Length; i++)
+        {
+            values[i].text = texts[i];
+        }
+    }
+
+    /// <summary>A span as hours, minutes and seconds, "1:02:03" (hours always shown).</summary>
+    public static string Clock(TimeSpan span)
+    {
+        long seconds = (long)Math.Round(span.TotalSeconds, MidpointRounding.AwayFromZero);
+        return string.Create(CultureInfo.InvariantCulture, $"{seconds / 3600}:{seconds / 60 % 60:00}:{seconds % 60:00}");
+    }
+
+    private static string Number(double v, string format, string unit, CultureInfo culture) =>
+        double.IsFinite(v) ? v.ToString(format, culture) + unit : NoValue;
+}

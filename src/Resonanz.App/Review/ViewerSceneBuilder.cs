@@ -1,0 +1,398 @@
+using Resonanz.App.Display;
+using Resonanz.App.Shell;
+using Resonanz.Engine.Backend;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
+
+namespace Resonanz.App.Review;
+
+/// <summary>
+/// Builds the review scene "Viewer" on the start screen's dusk: the statistics overview (a bar chart
+/// of the recent sessions with its two dropdowns) that it opens on, the recording viewer (signal and
+/// coherence charts, the session summary, the two sliders and the button bar) and the file list.
+/// Landscape puts the summary right of the charts; portrait stacks charts, sliders and summary.
+/// </summary>
+public static class ViewerSceneBuilder
+{
+    /// <summary>Distance of the panels from the window's edges and from each other.</summary>
+    public const float Margin = 16;
+
+    /// <summary>Height of the recording view's button bar (one row; portrait adds the header row).</summary>
+    public const float BarHeight = 60;
+
+    /// <summary>Width of the caption column left of each plot.</summary>
+    public const float CaptionColumn = 176;
+
+    private static readonly Color SkyColor = Color.FromHex("0B1634");
+
+    /// <summary>The three coherence series (Okabe–Ito colours: sky blue, reddish purple, orange).</summary>
+    public static readonly Color CohPfColor = Color.FromHex("56B4E9");
+    public static readonly Color CohPaColor = Color.FromHex("CC79A7");
+    public static readonly Color CohGoldColor = Color.FromHex("E69F00");
+
+    public static void Build(Host host, AppServices services)
+    {
+        host.ClearColor = SkyColor;
+        host.Build(() => Lay(host, services));
+    }
+
+    private static void Lay(Host host, AppServices services)
+    {
+        new GameObject(host, "Sky").AddComponent<DuskSky>();
+        var canvas = UIBuilder.Canvas(host);
+        string dataFolder = services.Folders.DataFolder;
+
+        var review = UIBuilder.Object(canvas, "Review");
+        var panelOV = UIBuilder.Object(review, "PanelOV");
+        var recButtons = UIBuilder.Panel(review, "RecButtons", UITheme.Panel, 0).gameObject;
+        var chartPanel1 = UIBuilder.Object(review, "ChartPanel1");
+        var chartPanel2 = UIBuilder.Object(review, "ChartPanel2");
+
+        // ---- recording view: charts ----
+        var signals = ChartBuilder.Panel(chartPanel1, "SignalsPanel");
+        var (hrRow, hrPlot) = PlotRow(signals, "HeartRate", ReviewTexts.PlotHeartRate, ChartStyle.HeartRate);
+        var (ampRow, ampPlot) = PlotRow(signals, "Amplitude", ReviewTexts.PlotAmplitude, ChartStyle.PulseAmplitude);
+        var (pacerRow, pacerPlot) = PlotRow(signals, "Pacer", ReviewTexts.PlotPacer, ChartStyle.Pacer);
+        var txtMin = BoundLabel(hrRow, "txtMin", ReviewTexts.Min, 0);
+        var txtMax = BoundLabel(hrRow, "txtMax", ReviewTexts.Max, 1);
+        var summary = SummaryPanel.Create(chartPanel1);
+
+        var coherence = ChartBuilder.Panel(chartPanel2, "CoherencePanel");
+        var cohCaption = ShellUI.Text(coherence, "Caption", ReviewTexts.PlotCoherence, ChartStyle.CaptionSize);
+        cohCaption.rectTransform.Set(new(0, 0), new(0, 0), new(14, 8), new(CaptionColumn, 8 + ChartStyle.CaptionRow));
+        Legend(coherence, "LegendPf", ReviewTexts.LegendPf, CohPfColor, 0);
+        Legend(coherence, "LegendPa", ReviewTexts.LegendPa, CohPaColor, 1);
+        Legend(coherence, "LegendGold", ReviewTexts.LegendGold, CohGoldColor, 2);
+        var cohArea = UIBuilder.Object(coherence, "Plots");
+        cohArea.GetComponent<RectTransform>()!.Set(new(0, 0), new(1, 1), new(CaptionColumn, 10), new(-14, -10));
+        var cohPf = Plot(cohArea, "CohPf", CohPfColor);
+        var cohPa = Plot(cohArea, "CohPa", CohPaColor);
+        var cohGold = Plot(cohArea, "CohGold", CohGoldColor);
+        var txtMaxCoh = UIBuilder.Label(coherence, "txtMaxCoh", "", ChartStyle.NumberSize, TextAnchor.UpperRight);
+        txtMaxCoh.color = ChartStyle.MutedText;
+        txtMaxCoh.rectTransform.Set(new(0, 0), new(0, 0), new(CaptionColumn - 60, 6), new(CaptionColumn - 10, 30));
+        var txtMinCoh = UIBuilder.Label(coherence, "txtMinCoh", "", ChartStyle.NumberSize, TextAnchor.LowerRight);
+        txtMinCoh.color = ChartStyle.MutedText;
+        txtMinCoh.rectTransform.Set(new(0, 1), new(0, 1), new(CaptionColumn - 60, -30), new(CaptionColumn - 10, -6));
+
+        var sliders = ChartBuilder.Panel(chartPanel2, "SliderPanel");
+        var textVisible = UIBuilder.Label(sliders, "textVisibleValues", "", UITheme.SmallSize);
+        var sliderVisible = UIBuilder.Slider(sliders, "sliderVisibleValues", 0, 0, 0, wholeNumbers: true);
+        var textFirst = UIBuilder.Label(sliders, "textFirstValue", "", UITheme.SmallSize);
+        var sliderFirst = UIBuilder.Slider(sliders, "sliderFirstValue", 0, 0, 0, wholeNumbers: true);
+
+        // ---- recording view: button bar ----
+        var canvasScript = review.AddComponent<RecordingsCanvas>();
+        var toOverview = ShellUI.Button(recButtons, "Overview", ReviewTexts.Overview, canvasScript.OnBackButtonPushed);
+        var openFromRecording = ShellUI.Button(recButtons, "OpenRecording", ReviewTexts.OpenRecording, canvasScript.OnLoadRecordingButtonPushed);
+        var export = ShellUI.Button(recButtons, "Export", ReviewTexts.Export, canvasScript.OnExportButtonPushed);
+        var liveFromRecording = ShellUI.Button(recButtons, "LiveFromRecording", ReviewTexts.LiveSession, canvasScript.OnExerciseButtonPushed);
+        var header = UIBuilder.Label(recButtons, "RecHeader", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
+        header.bold = true;
+        header.shrinkToFit = true;
+
+        // Over the charts: loading progress, a failed load, where an export went.
+        var statusBox = UIBuilder.Panel(review, "StatusBox", ShellUI.PanelRim, UITheme.CornerRadius + 2);
+        statusBox.raycastTarget = false;
+        var statusFace = UIBuilder.Panel(statusBox.gameObject, "Face", ShellUI.ModalPanel, UITheme.CornerRadius + 1);
+        statusFace.raycastTarget = false;
+        statusFace.rectTransform.Stretch(1.5f);
+        var status = UIBuilder.Label(statusBox.gameObject, "Status", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
+        status.wrap = true;
+        status.rectTransform.Stretch(14);
+        statusBox.gameObject.SetActive(false);
+
+        // ---- overview ----
+        var ovTitle = ShellUI.Text(panelOV, "OverviewTitle", ReviewTexts.Title, UITheme.HeadingSize);
+        ovTitle.bold = true;
+        ovTitle.shrinkToFit = true;
+        var dropdown1 = Options(panelOV, "Dropdown1", host, ReviewTexts.CoherenceOptions);
+        var dropdown2 = Options(panelOV, "Dropdown2", host, ReviewTexts.StatisticOptions);
+        var chartPanel = ChartBuilder.Panel(panelOV, "OverviewChart");
+        var group = UIBuilder.Label(chartPanel, "GroupTitle", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
+        group.rectTransform.Set(new(0, 0), new(1, 0), new(16, 8), new(-16, 44));
+        var chartObject = UIBuilder.Object(chartPanel, "Chart");
+        chartObject.GetComponent<RectTransform>()!.Set(new(0, 0), new(1, 1), new(16, 48), new(-16, -58));
+        var chart = chartObject.AddComponent<BarChart>();
+        chart.showCategoryLabels = false;
+        chart.showGroupLabels = false;
+        chart.maxValue = 100;
+        chart.barGap = 0.3f;
+        var dates = new Label[FillOV.BarCount];
+        var times = new Label[FillOV.BarCount];
+        for (int i = 0; i < FillOV.BarCount; i++)
+        {
+            float x0 = (float)i / FillOV.BarCount, x1 = (float)(i + 1) / FillOV.BarCount;
+            dates[i] = UIBuilder.Label(chartPanel, "BarDate" + i, "", UITheme.SmallSize, TextAnchor.MiddleCenter);
+            dates[i].shrinkToFit = true;
+            dates[i].minFontSize = 14;
+            // Under bar i: the chart's ten equal slots span the panel less 16 px on either side.
+            dates[i].rectTransform.Set(new(x0, 1), new(x1, 1), new(16 - 32 * x0, -56), new(16 - 32 * x1, -32));
+            times[i] = UIBuilder.Label(chartPanel, "BarTime" + i, "", UITheme.SmallSize, TextAnchor.MiddleCenter);
+            times[i].color = ChartStyle.MutedText;
+            times[i].shrinkToFit = true;
+            times[i].minFontSize = 14;
+            times[i].rectTransform.Set(new(x0, 1), new(x1, 1), new(16 - 32 * x0, -32), new(16 - 32 * x1, -8));
+        }
+        var empty = ShellUI.Text(chartPanel, "Empty", ReviewTexts.Empty, UITheme.LabelSize, TextAnchor.MiddleCenter);
+        empty.wrap = true;
+        empty.rectTransform.Set(new(0.1f, 0.3f), new(0.9f, 0.6f), default, default);
+
+        var fill = chartObject.AddComponent<FillOV>();
+        var back = UIBuilder.Button(panelOV, "BackButton", "◀", fill.OnButtonBackPressed);
+        var forward = UIBuilder.Button(panelOV, "ForwardButton", "▶", fill.OnButtonWeiterPressed);
+        var page = UIBuilder.Label(panelOV, "Page", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
+        page.shrinkToFit = true;
+        var openFromOverview = ShellUI.Button(panelOV, "OpenFromOverview", ReviewTexts.OpenRecording, canvasScript.OnLoadRecordingButtonPushed);
+        var live = ShellUI.Button(panelOV, "ExerciseButton", ReviewTexts.LiveSession, fill.onButtonExercisePressed);
+
+        // ---- file list, over everything ----
+        var (listRoot, listBox) = ShellUI.Modal(canvas, "SelectRecordingPanel");
+        var listTitle = ShellUI.Text(listBox.gameObject, "ListTitle", ReviewTexts.ListTitle, UITheme.HeadingSize);
+        listTitle.bold = true;
+        listTitle.rectTransform.Set(new(0, 0), new(1, 0), new(24, 16), new(-24, 60));
+        var listView = UIBuilder.Object(listBox.gameObject, "Files").AddComponent<ListView>();
+        listView.rectTransform.Set(new(0, 0), new(1, 1), new(20, 72), new(-20, -84));
+        var listEmpty = ShellUI.Text(listBox.gameObject, "ListEmpty", ReviewTexts.ListEmpty, UITheme.LabelSize, TextAnchor.MiddleCenter);
+        listEmpty.wrap = true;
+        listEmpty.color = UITheme.MutedText;
+        listEmpty.rectTransform.Set(new(0, 0), new(1, 1), new(40, 72), new(-40, -84));
+        var select = listRoot.AddComponent<SelectRecoringPanel>();
+        var cancel = ShellUI.Button(listBox.gameObject, "Cancel", ReviewTexts.ListCancel, select.OnCancelButtonPushed);
+        cancel.rectTransform.Set(new(1, 1), new(1, 1), new(-220, -68), new(-20, -16));
+        select.contentPanel = listView;
+        select.recordingsCanvas = canvasScript;
+        select.dataFolder = dataFolder;
+        select.txtEmpty = listEmpty;
+        listRoot.SetActive(false);
+
+        // ---- wiring ----
+        canvasScript.selectRecordingPanel = listRoot;
+        canvasScript.chartPanel1 = chartPanel1;
+        canvasScript.chartPanel2 = chartPanel2;
+        canvasScript.recButtons = recButtons;
+        canvasScript.PanelOV = panelOV;
+        canvasScript.linePlotHeartRate = hrPlot;
+        canvasScript.linePlotBloodVolumeAmplitude = ampPlot;
+        canvasScript.linePlotBallSize = pacerPlot;
+        canvasScript.linePlotCohPf = cohPf;
+        canvasScript.linePlotCohPa = cohPa;
+        canvasScript.linePlotCohGold = cohGold;
+        canvasScript.sliderVisibleValues = sliderVisible;
+        canvasScript.sliderFirstValue = sliderFirst;
+        canvasScript.textVisibleValues = textVisible;
+        canvasScript.textFirstValue = textFirst;
+        canvasScript.txtMin = txtMin;
+        canvasScript.txtMax = txtMax;
+        canvasScript.txtMinCoh = txtMinCoh;
+        canvasScript.txtMaxCoh = txtMaxCoh;
+        canvasScript.recHeader = header.gameObject;
+        canvasScript.txtHeader = header;
+        canvasScript.txtStatus = status;
+        canvasScript.statusBox = statusBox.gameObject;
+        canvasScript.summary = summary;
+        canvasScript.buttonExport = export;
+        canvasScript.openAtStart = services.OpenRecordingAtStart;
+
+        fill.dropdown1 = dropdown1;
+        fill.dropdown2 = dropdown2;
+        fill.recordingsCanvas = canvasScript;
+        fill.recCanvas = review;
+        fill.ovCanvas = panelOV;
+        fill.recHeader = header.gameObject;
+        fill.dataFolder = dataFolder;
+        fill.levels = services.State.Levels;
+        fill.txtGroup = group;
+        fill.txtPage = page;
+        fill.txtEmpty = empty;
+        fill.buttonBack = back;
+        fill.buttonForward = forward;
+        fill.barDates = dates;
+        fill.barTimes = times;
+
+        OrientationLayout.Attach(canvas, (w, h) =>
+        {
+            bool portrait = h > w;
+            float m = Margin;
+
+            // Recording view.
+            float barH = portrait ? BarHeight + 44 : BarHeight;
+            recButtons.GetComponent<RectTransform>()!.Set(new(0, 0), new(1, 0), new(0, 0), new(0, barH));
+            if (portrait)
+            {
+                float bw = (w - 5 * 8) / 4f;
+                Button[] row = [toOverview, openFromRecording, export, liveFromRecording];
+                for (int i = 0; i < row.Length; i++)
+                {
+                    row[i].Px(8 + i * (bw + 8), 8, bw, BarHeight - 16);
+                }
+                header.Px(16, BarHeight, w - 32, 40);
+            }
+            else
+            {
+                toOverview.Px(8, 8, 170, BarHeight - 16);
+                openFromRecording.Px(186, 8, 210, BarHeight - 16);
+                liveFromRecording.Px(w - 8 - 200, 8, 200, BarHeight - 16);
+                export.Px(w - 8 - 200 - 8 - 200, 8, 200, BarHeight - 16);
+                header.Px(404, 8, w - 404 - 416 - 8, BarHeight - 16);
+            }
+
+            float top = barH + m;
+            Rect signalsR, cohR, slidersR, summaryR;
+            int summaryColumns;
+            if (portrait)
+            {
+                float slidersH = 132;
+                summaryColumns = 2;
+                float summaryH = summary.NeededHeight(2);
+                float chartsH = h - top - m - slidersH - m - summaryH - m - m;
+                float cohH = Math.Max(120, chartsH * 0.38f);
+                float sigH = Math.Max(150, chartsH - cohH - m);
+                signalsR = new Rect(m, top, w - 2 * m, sigH);
+                cohR = new Rect(m, signalsR.Bottom + m, w - 2 * m, cohH);
+                slidersR = new Rect(m, cohR.Bottom + m, w - 2 * m, slidersH);
+                summaryR = new Rect(m, slidersR.Bottom + m, w - 2 * m, summaryH);
+            }
+            else
+            {
+                summaryColumns = 1;
+                float sumW = Math.Clamp(w * 0.3f, 320, 440);
+                float leftW = w - 3 * m - sumW;
+                float slidersH = 96;
+                float chartsH = h - top - m - slidersH - m - m;
+                float sigH = chartsH * 0.6f;
+                signalsR = new Rect(m, top, leftW, sigH);
+                cohR = new Rect(m, signalsR.Bottom + m, leftW, chartsH - sigH);
+                slidersR = new Rect(m, cohR.Bottom + m, leftW, slidersH);
+                summaryR = new Rect(w - m - sumW, top, sumW, Math.Min(h - top - m, summary.NeededHeight(1) + 8));
+            }
+            Place(signals, signalsR);
+            Place(coherence, cohR);
+            Place(sliders, slidersR);
+            Place(summary.gameObject, summaryR);
+            summary.Arrange(summaryColumns);
+            statusBox.Px(signalsR.X + signalsR.Width * 0.15f, signalsR.Y + signalsR.Height / 2 - 50, signalsR.Width * 0.7f, 100);
+
+            // Three plot rows in the signals panel.
+            float rowH = (signalsR.Height - 12) / 3f;
+            hrRow.GetComponent<RectTransform>()!.Set(new(0, 0), new(1, 0), new(0, 6), new(0, 6 + rowH));
+            ampRow.GetComponent<RectTransform>()!.Set(new(0, 0), new(1, 0), new(0, 6 + rowH), new(0, 6 + 2 * rowH));
+            pacerRow.GetComponent<RectTransform>()!.Set(new(0, 0), new(1, 0), new(0, 6 + 2 * rowH), new(0, 6 + 3 * rowH));
+
+            // Sliders: side by side in landscape, one above the other in portrait.
+            if (portrait)
+            {
+                float sw = slidersR.Width - 32;
+                textVisible.Px(16, 8, sw, 26);
+                sliderVisible.Px(16, 34, sw, 28);
+                textFirst.Px(16, 72, sw, 26);
+                sliderFirst.Px(16, 98, sw, 28);
+            }
+            else
+            {
+                float sw = (slidersR.Width - 48) / 2;
+                textVisible.Px(16, 10, sw, 26);
+                sliderVisible.Px(16, 48, sw, 32);
+                textFirst.Px(32 + sw, 10, sw, 26);
+                sliderFirst.Px(32 + sw, 48, sw, 32);
+            }
+
+            // Overview.
+            float ddW = portrait ? w - 2 * m : Math.Min(300, (w - 3 * m) / 4);
+            float y = m;
+            if (portrait)
+            {
+                ovTitle.Px(m, y, w - 2 * m, 44);
+                dropdown1.Px(m, y + 56, ddW, 48);
+                dropdown2.Px(m, y + 112, ddW, 48);
+                y += 176;
+            }
+            else
+            {
+                ovTitle.Px(m, y, w - 4 * m - 2 * ddW, 48);
+                dropdown2.Px(w - m - ddW, y, ddW, 48);
+                dropdown1.Px(w - 2 * m - 2 * ddW, y, ddW, 48);
+                y += 64;
+            }
+            float buttonsH = portrait ? 56 * 2 + 12 : 56;
+            var chartR = new Rect(m, y, w - 2 * m, h - y - m - buttonsH - m);
+            Place(chartPanel, chartR);
+            float by = chartR.Bottom + m;
+            back.Px(m, by, 64, 56);
+            float pageW = portrait ? w - 2 * m - 2 * 64 - 2 * 12 : 280;
+            page.Px(m + 64 + 12, by, pageW, 56);
+            forward.Px(m + 64 + 12 + pageW + 12, by, 64, 56);
+            if (portrait)
+            {
+                float aw = (w - 3 * m) / 2;
+                openFromOverview.Px(m, by + 68, aw, 56);
+                live.Px(2 * m + aw, by + 68, aw, 56);
+            }
+            else
+            {
+                live.Px(w - m - 240, by, 240, 56);
+                openFromOverview.Px(w - 2 * m - 480, by, 240, 56);
+            }
+
+            // File list.
+            float lw = Math.Min(900, w - 48), lh = Math.Min(640, h - 96);
+            listBox.Px((w - lw) / 2, (h - lh) / 2, lw, lh);
+        });
+    }
+
+    private static void Place(GameObject go, Rect r) =>
+        go.GetComponent<RectTransform>()!.Set(new(0, 0), new(0, 0), new(r.X, r.Y), new(r.Right, r.Bottom));
+
+    // A row of the signals panel: the caption left, the plot right of it.
+    private static (GameObject Row, LinePlot Plot) PlotRow(GameObject panel, string name, string captionKey, Color color)
+    {
+        var row = UIBuilder.Object(panel, name + "Row");
+        var caption = ShellUI.Text(row, name + "Caption", captionKey, ChartStyle.CaptionSize, TextAnchor.UpperLeft);
+        caption.color = color;
+        caption.wrap = true;
+        caption.rectTransform.Set(new(0, 0), new(0, 1), new(14, 8), new(CaptionColumn - 8, -4));
+        var area = UIBuilder.Object(row, name + "Area");
+        area.GetComponent<RectTransform>()!.Set(new(0, 0), new(1, 1), new(CaptionColumn, 8), new(-14, -6));
+        var plot = Plot(area, name + "Plot", color);
+        return (row, plot);
+    }
+
+    private static LinePlot Plot(GameObject area, string name, Color color)
+    {
+        var go = UIBuilder.Object(area, name);
+        var line = go.AddComponent<UILineRenderer>();
+        line.color = color;
+        line.thickness = ChartStyle.SeriesThickness;
+        return go.AddComponent(new LinePlot { nbOfDisplayedValues = RecordingsCanvas.DefaultVisible });
+    }
+
+    // "min 58" / "max 76" under the heart-rate caption: slot 0 left, slot 1 right of it.
+    private static Label BoundLabel(GameObject row, string name, string captionKey, int slot)
+    {
+        float x = 14 + slot * 82;
+        var caption = ShellUI.Text(row, name + "Caption", captionKey, ChartStyle.NumberSize, TextAnchor.LowerLeft);
+        caption.color = ChartStyle.MutedText;
+        caption.rectTransform.Set(new(0, 1), new(0, 1), new(x, -30), new(x + 40, -6));
+        var value = UIBuilder.Label(row, name, "", ChartStyle.NumberSize, TextAnchor.LowerLeft);
+        value.bold = true;
+        value.rectTransform.Set(new(0, 1), new(0, 1), new(x + 40, -30), new(x + 82, -6));
+        return value;
+    }
+
+    private static void Legend(GameObject panel, string name, string key, Color color, int slot)
+    {
+        var label = ShellUI.Text(panel, name, key, ChartStyle.NumberSize);
+        label.color = color;
+        label.shrinkToFit = true;
+        label.minFontSize = 14;
+        float y = 40 + slot * 24;
+        label.rectTransform.Set(new(0, 0), new(0, 0), new(14, y), new(CaptionColumn - 60, y + 24));
+    }
+
+    private static Dropdown Options(GameObject parent, string name, Host host, System.Collections.Immutable.ImmutableArray<string> keys)
+    {
+        var dropdown = UIBuilder.Dropdown(parent, name, [.. keys.Select(host.Localization.Get)]);
+        dropdown.fontSize = UITheme.LabelSize;
+        return dropdown;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Collections.Immutable;
+using Resonanz.Core.Levels;
+using Resonanz.Core.Sensors;
+
+namespace Resonanz.Core.Review;
+
+/// <summary>
+/// What the review shows beside a loaded recording: length, heart rate, the variability figures,
+/// the mean coherence scores and the time spent at each level. Figures that cannot be had from the
+/// recording are NaN (see <see cref="Hrv"/>).
+/// </summary>
+/// <param name="Duration">Time from the first to the last time-stamped sample.</param>
+/// <param name="Samples">Samples in the recording.</param>
+/// <param name="HeartBeats">Samples that start a heartbeat.</param>
+/// <param name="MeanHeartRate">Mean heart rate of the heartbeats, beats per minute.</param>
+/// <param name="Rmssd">RMSSD of the beat-to-beat intervals, milliseconds.</param>
+/// <param name="Sdnn">SDNN of the beat-to-beat intervals, milliseconds.</param>
+/// <param name="MeanSwing">Mean peak-to-trough heart-rate swing per breath, beats per minute.</param>
+/// <param name="Breaths">Whole breaths that had a swing.</param>
+/// <param name="MeanCohPf">Mean cardiac coherence over the heartbeats.</param>
+/// <param name="MeanCohPa">Mean vascular coherence over the heartbeats.</param>
+/// <param name="MeanCohGold">Mean combined coherence over the heartbeats.</param>
+/// <param name="TimeAtLevel">Time at levels 0..4 (index = level) by <see cref="LevelTimes"/>.</param>
+public sealed record SessionSummary(
+    TimeSpan Duration,
+    int Samples,
+    int HeartBeats,
+    double MeanHeartRate,
+    double Rmssd,
+    double Sdnn,
+    double MeanSwing,
+    int Breaths,
+    double MeanCohPf,
+    double MeanCohPa,
+    double MeanCohGold,
+    ImmutableArray<TimeSpan> TimeAtLevel)
+{
+    /// <summary>Levels 0 (none) to 4 (gold).</summary>
+    public const int LevelCount = 5;
+
+    /// <summary>The summary of <paramref name="samples"/>.</summary>
+    public static SessionSummary Of(IReadOnlyList<OximeterSample> samples)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        var rr = Hrv.BeatIntervalsMs(samples);
+        var (swing, breaths) = Hrv.HeartRateSwingPerBreath(samples);
+        int beats = 0;
+        for (int i = 0; i < samples.Count; i++)
+        {
+            beats += samples[i].isNewHeartBeat ? 1 : 0;
+        }
+        return new SessionSummary(
+            DurationOf(samples),
+            samples.Count,
+            beats,
+            Hrv.MeanHeartRate(samples),
+            Hrv.Rmssd(rr),
+            Hrv.Sdnn(rr),
+            swing,
+            breaths,
+            Hrv.MeanCoherence(samples, s => s.coh_pf),
+            Hrv.MeanCoherence(samples, s => s.coh_pa),
+            Hrv.MeanCoherence(samples, s => s.coh_gold),
+            LevelTimes(samples));
+    }
+
+    /// <summary>Time from the first to the last sample that carries a time stamp; zero with fewer than two.</summary>
+    public static TimeSpan DurationOf(IReadOnlyList<OximeterSample> samples)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        int first = -1, last = -1;
+        for (int i = 0; i < samples.Count; i++)
+        {
+            if (samples[i].timestamp != default)
+            {
+                first = first < 0 ? i : first;
+                last = i;
+            }
+        }
+        if (first < 0 || last == first)
+        {
+            return TimeSpan.Zero;
+        }
+        var span = samples[last].timestamp - samples[first].timestamp;
+        return span > TimeSpan.Zero ? span : TimeSpan.Zero;
+    }
+
+    /// <summary>
+    /// Time at each level, replaying the level rule over the recording as the live session ran it:
+    /// the session begins at level 1 at the first time-stamped sample; every such sample is one frame
+    /// of the rule, at the seconds since the first, with the sample's cardiac and combined coherence,
+    /// the automatic switch on and the climb up to gold. The time from one sample to the next counts
+    /// for the level the rule gave at the first of them. Samples without a time stamp, and time going
+    /// backwards, count nothing.
+    /// </summary>
+    public static ImmutableArray<TimeSpan> LevelTimes(IReadOnlyList<OximeterSample> samples)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        var ticks = new long[LevelCount];
+        var rule = new LevelRule();
+        rule.SetLevel(1);
+        DateTime start = default, previous = default;
+        int level = 1;
+        bool started = false;
+        for (int i = 0; i < samples.Count; i++)
+        {
+            var s = samples[i];
+            if (s.timestamp == default)
+            {
+                continue;
+            }
+            if (!started)
+            {
+                started = true;
+                start = s.timestamp;
+            }
+            else if (s.timestamp > previous)
+            {
+                ticks[level] += (s.timestamp - previous).Ticks;
+            }
+            float t = (float)(s.timestamp - start).TotalSeconds;
+            level = Math.Clamp(rule.Step(t, s.coh_pf, s.coh_gold, autoOn: true, (int)Settings.TargetLevel.GOLD).Level, 0, LevelCount - 1);
+            previous = s.timestamp;
+        }
+        var builder = ImmutableArray.CreateBuilder<TimeSpan>(LevelCount);
+        foreach (long t in ticks)
+        {
+            builder.Add(TimeSpan.FromTicks(t));
+        }
+        return builder.MoveToImmutable();
+    }
+}

@@ -1,0 +1,112 @@
+using Resonanz.App.Review;
+using Resonanz.Core.Logging;
+using Resonanz.Engine.UI;
+
+namespace Resonanz.App.Tests.Review;
+
+public sealed class FileListTests
+{
+    private static ViewerHarness WithFiles(params string[] names) => new(before: h =>
+    {
+        foreach (var name in names)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(h.DataDir, name))!);
+            File.WriteAllText(Path.Combine(h.DataDir, name), name);
+        }
+    });
+
+    private static void Open(ViewerHarness h) => h.Click(h.Find("OpenFromOverview").GetComponent<Button>()!);
+
+    private static RecordingListItem[] Rows(ViewerHarness h) =>
+        [.. h.FileList.contentPanel.ActiveCells.Cast<RecordingListItem>().OrderBy(r => r.dataIndex)];
+
+    [Fact]
+    public void EveryFileOfTheDataFolderIsListedNewestSessionFirst()
+    {
+        using var h = WithFiles("data/BB_20240101_080000.bb1", "data/notes.txt", "data/BB_20240305_081500.bb1", "stats/BB_20240305_081500.bb3");
+        Open(h);
+        Assert.Equal(["BB_20240305_081500.bb1", "BB_20240101_080000.bb1", "notes.txt"], h.FileList.Files.Select(Path.GetFileName));
+        var rows = Rows(h);
+        Assert.Equal(h.DataFile("BB_20240305_081500.bb1"), rows[0].filename);
+        Assert.Equal("BB_20240305_081500.bb1", rows[0].textFilename.text);
+        Assert.StartsWith("05.03.2024  08:15:00  ·  ", rows[0].textDetails!.text, StringComparison.Ordinal);
+        Assert.Equal("14 B", rows[2].textDetails!.text);
+        Assert.False(h.FileList.txtEmpty!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void AMissingFolderGivesAnEmptyListThatSaysSo()
+    {
+        using var h = new ViewerHarness();
+        Open(h);
+        Assert.Empty(h.FileList.Files);
+        Assert.Empty(h.FileList.contentPanel.ActiveCells);
+        Assert.True(h.FileList.txtEmpty!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void DeletingRemovesOnlyThatFileAndItsRowAtOnce()
+    {
+        using var h = WithFiles("data/BB_20240101_080000.bb1", "data/BB_20240305_081500.bb1", "hb/BB_20240305_081500.bb2", "stats/BB_20240305_081500.bb3");
+        Open(h);
+        h.Click(Rows(h)[0].buttonDelete);
+        Assert.False(File.Exists(h.DataFile("BB_20240305_081500.bb1")));
+        Assert.True(File.Exists(h.DataFile("BB_20240101_080000.bb1")));
+        Assert.True(File.Exists(Path.Combine(h.DataDir, "hb", "BB_20240305_081500.bb2")));
+        Assert.True(File.Exists(h.StatsFile("BB_20240305_081500.bb3")));
+        Assert.Equal(["BB_20240101_080000.bb1"], h.FileList.Files.Select(Path.GetFileName));
+        Assert.Equal("BB_20240101_080000.bb1", Assert.Single(Rows(h)).textFilename.text);
+        Assert.True(h.FileList.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("stats/BB_20240305_081500.bb3")]
+    [InlineData("data/../stats/BB_20240305_081500.bb3")]
+    [InlineData("outside.txt")]
+    [InlineData("data/sub/inner.bb1")]
+    [InlineData("data")]
+    public void ARowNeverDeletesOutsideTheDataFolder(string relative)
+    {
+        using var h = WithFiles("data/BB_20240101_080000.bb1", "stats/BB_20240305_081500.bb3", "outside.txt", "data/sub/inner.bb1");
+        Open(h);
+        var row = Rows(h)[0];
+        // As if the row's path had been changed behind the list's back.
+        string path = Path.Combine(h.DataDir, relative);
+        row.filename = path;
+        using var log = Log.Capture();
+        h.Click(row.buttonDelete);
+        Assert.Equal("Refusing to delete a file outside the data folder: " + path, Assert.Single(log.Lines));
+        Assert.True(File.Exists(path) || Directory.Exists(path));
+        Assert.Single(h.FileList.Files);
+    }
+
+    [Fact]
+    public void AFailedDeletionLeavesTheListAsItWas()
+    {
+        using var h = WithFiles("data/BB_20240101_080000.bb1");
+        Open(h);
+        var row = Assert.Single(Rows(h));
+        // A folder where the file was: inside the data folder, but no file to delete.
+        string folder = h.DataFile("BB_20240202_080000.bb1");
+        Directory.CreateDirectory(folder);
+        row.filename = folder;
+        using var log = Log.Capture();
+        h.Click(row.buttonDelete);
+        Assert.StartsWith("Error deleting file: ", Assert.Single(log.Lines), StringComparison.Ordinal);
+        Assert.True(Directory.Exists(folder));
+        Assert.Single(h.FileList.Files);
+    }
+
+    [Fact]
+    public void ARowsLoadButtonOpensItsFile()
+    {
+        using var h = new ViewerHarness();
+        h.WriteRecording("BB_20240305_081500.bb1", ReviewSamples.Make(1500));
+        Open(h);
+        h.Click(Rows(h)[0].buttonLoad);
+        h.WaitForLoad();
+        Assert.False(h.FileList.gameObject.activeSelf);
+        Assert.Equal(1500, h.Canvas.Samples.Count);
+        Assert.True(h.Canvas.chartPanel1.activeSelf);
+    }
+}

@@ -1,0 +1,298 @@
+using Resonanz.App.Display;
+using Resonanz.App.Review;
+using Resonanz.Core.Logging;
+using Resonanz.Core.Sensors;
+
+namespace Resonanz.App.Tests.Review;
+
+public sealed class RecordingsCanvasTests
+{
+    private static LinePlot[] Plots(RecordingsCanvas c) =>
+        [c.linePlotHeartRate, c.linePlotBloodVolumeAmplitude, c.linePlotBallSize, c.linePlotCohPf, c.linePlotCohPa, c.linePlotCohGold];
+
+    [Theory]
+    // count, visible slider lowest / highest / value, first-value slider highest
+    [InlineData(800, 800, 800, 800, 0)]
+    [InlineData(12000, 1000, 12000, 6000, 6000)]
+    [InlineData(20000, 1000, 12000, 6000, 14000)]
+    public void SlidersFollowTheRecordingsLength(int count, int lowest, int highest, int visible, int firstHighest)
+    {
+        using var h = new ViewerHarness();
+        h.Load(h.WriteRecording("BB_20240305_081500.bb1", ReviewSamples.Make(count)));
+        var c = h.Canvas;
+        Assert.Equal((lowest, highest, visible), ((int)c.sliderVisibleValues.minValue, (int)c.sliderVisibleValues.maxValue, (int)c.sliderVisibleValues.value));
+        Assert.Equal((0, firstHighest, 0), ((int)c.sliderFirstValue.minValue, (int)c.sliderFirstValue.maxValue, (int)c.sliderFirstValue.value));
+        Assert.Equal($"Visible Values: {visible} / {count}", c.textVisibleValues.text);
+        Assert.Equal("First value: 0", c.textFirstValue.text);
+        Assert.All(Plots(c), p =>
+        {
+            Assert.Equal(visible, p.nbOfDisplayedValues);
+            Assert.Equal(visible, p.ValueCount);
+        });
+        Assert.False(c.IgnoresSliders);
+    }
+
+    [Fact]
+    public void RaisingTheVisibleCountPullsTheFirstValueBackAndUpdatesTwice()
+    {
+        using var h = new ViewerHarness();
+        h.Load(h.WriteRecording("BB_20240305_081500.bb1", ReviewSamples.Make(20000)));
+        var c = h.Canvas;
+        c.sliderFirstValue.value = 14000;
+        Assert.Equal("First value: 14000", c.textFirstValue.text);
+
+        using var log = Log.Capture();
+        c.sliderVisibleValues.value = 12000;
+        Assert.Equal(
+        [
+            "OnVisibleValuesSliderchanged... 12000",
+            "UpdateFirstValuesSlider...",
+            "OnFirstValuesSliderchanged...8000",
+            "UpdateChart 12000 8000 20000",
+            "UpdateChart 12000 8000 20000",
+        ], log.Lines);
+        Assert.Equal(8000, c.sliderFirstValue.value);
+        Assert.Equal(8000, c.sliderFirstValue.maxValue);
+        Assert.Equal("First value: 8000", c.textFirstValue.text);
+        Assert.Equal("Visible Values: 12000 / 20000", c.textVisibleValues.text);
+        // The stretch ends with the recording's last sample: heart rate 60 + 19999 % 20, unsmoothed at the edge.
+        Assert.Equal(79, c.linePlotHeartRate.ValueAt(11999));
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(150)]
+    [InlineData(199)]
+    public void AStretchOf100To199SamplesIsPlottedUnsmoothed(int count)
+    {
+        var samples = ReviewSamples.Make(count);
+        using var h = new ViewerHarness();
+        h.Load(h.WriteRecording("BB_20240305_081500.bb1", samples));
+        var c = h.Canvas;
+        Assert.Equal(samples.Select(s => s.heartRate), Enumerable.Range(0, count).Select(c.linePlotHeartRate.ValueAt));
+        Assert.Equal(samples.Select(s => (float)s.akt_sin), Enumerable.Range(0, count).Select(c.linePlotBallSize.ValueAt));
+        Assert.Equal(samples.Select(s => (float)s.coh_gold), Enumerable.Range(0, count).Select(c.linePlotCohGold.ValueAt));
+        Assert.Equal(("60", "79"), (c.txtMin.text, c.txtMax.text));
+    }
+
+    [Theory]
+    [InlineData(99)]
+    [InlineData(0)]
+    public void FewerThan100SamplesLeaveThePlotsEmptyAndTheBoundsAsTheyWere(int count)
+    {
+        using var h = new ViewerHarness();
+        var c = h.Canvas;
+        foreach (var label in new[] { c.txtMin, c.txtMax, c.txtMinCoh, c.txtMaxCoh })
+        {
+            label.text = "kept";
+        }
+        using var log = Log.Capture();
+        h.Load(h.WriteRecording("BB_20240305_081500.bb1", ReviewSamples.Make(count)));
+        Assert.All(Plots(c), p => Assert.Equal(0, p.ValueCount));
+        Assert.All(new[] { c.txtMin, c.txtMax, c.txtMinCoh, c.txtMaxCoh }, l => Assert.Equal("kept", l.text));
+        Assert.Equal($"Visible Values: {count} / {count}", c.textVisibleValues.text);
+        Assert.Equal("First value: 0", c.textFirstValue.text);
+        // An empty list is a recording, not a failure.
+        Assert.Contains($"UpdateChart {count} 0 {count}", log.Lines);
+        Assert.False(c.IgnoresSliders);
+        Assert.False(h.Find("StatusBox").activeSelf);
+        Assert.Equal(count, c.Summary!.Samples);
+    }
+
+    [Fact]
+    public void ACorruptFileIsLoggedEmptiesTheChartsAndKeepsTheSliders()
+    {
+        using var h = new ViewerHarness();
+        var c = h.Canvas;
+        string good = h.WriteRecording("BB_20240305_081500.bb1", ReviewSamples.Make(20000));
+        h.Load(good);
+        c.sliderFirstValue.value = 5000;
+        string corrupt = h.DataFile("BB_20240306_081500.bb1");
+        File.WriteAllBytes(corrupt, File.ReadAllBytes(good)[..5000]);
+
+        using var log = Log.Capture();
+        h.Load(corrupt);
+        Assert.Contains(log.Lines, l => l.Contains("recording", StringComparison.OrdinalIgnoreCase));
+        Assert.All(Plots(c), p => Assert.Equal(0, p.ValueCount));
+        Assert.Equal((1000, 12000, 6000), ((int)c.sliderVisibleValues.minValue, (int)c.sliderVisibleValues.maxValue, (int)c.sliderVisibleValues.value));
+        Assert.Equal((14000, 5000), ((int)c.sliderFirstValue.maxValue, (int)c.sliderFirstValue.value));
+        Assert.Equal("Visible Values: 6000 / 20000", c.textVisibleValues.text);
+        Assert.Empty(c.Samples);
+        Assert.True(c.chartPanel1.activeSelf && c.chartPanel2.activeSelf);
+        Assert.True(h.Find("StatusBox").activeSelf);
+        Assert.StartsWith("This file could not be read as a recording.", c.txtStatus!.text, StringComparison.Ordinal);
+        Assert.False(c.buttonExport!.interactable);
+
+        // Until a later load succeeds, the sliders do nothing.
+        int lines = log.Lines.Count;
+        c.sliderFirstValue.value = 100;
+        c.sliderVisibleValues.value = 2000;
+        Assert.Equal(lines, log.Lines.Count);
+        Assert.All(Plots(c), p => Assert.Equal(0, p.ValueCount));
+
+        h.Load(good);
+        Assert.Equal(6000, c.linePlotHeartRate.ValueCount);
+        Assert.False(h.Find("StatusBox").activeSelf);
+    }
+
+    [Fact]
+    public void ACoherenceScaleTenWiderThanAllThreeSeriesIsSharedByTheirPlots()
+    {
+        // Over the first 6000 samples: pf 20..60, pa 15..50, gold 30..95 → bounds 5 and 105.
+        var samples = ReviewSamples.Make(8000, pf: i => 20 + i % 41, pa: i => 15 + i % 36, gold: i => i < 6000 ? 30 + i % 66 : 100);
+        samples[10].heartRate = 58.5f;
+        samples[20].heartRate = 83.5f;
+        using var h = new ViewerHarness();
+        h.Load(h.WriteRecording("BB_20240305_081500.bb1", samples));
+        var c = h.Canvas;
+        Assert.Equal(("5", "105"), (c.txtMinCoh.text, c.txtMaxCoh.text));
+        foreach (var plot in new[] { c.linePlotCohPf, c.linePlotCohPa, c.linePlotCohGold })
+        {
+            Assert.True(plot.forcedMinMax);
+            Assert.Equal((5, 105), (plot.min, plot.max));
+        }
+        // Heart-rate bounds from the unsmoothed series, halves to the even neighbour.
+        Assert.Equal(("58", "84"), (c.txtMin.text, c.txtMax.text));
+        Assert.False(c.linePlotHeartRate.forcedMinMax);
+
+        // The stretch at the end includes the gold value 100.
+        c.sliderFirstValue.value = 2000;
+        Assert.Equal(("5", "110"), (c.txtMinCoh.text, c.txtMaxCoh.text));
+    }
+
+    [Fact]
+    public void SamplesWithoutAValueHoldTheNearestValueInsteadOfDraggingTheCurve()
+    {
+        // Short enough to be plotted unsmoothed, so the held values can be read back.
+        var samples = ReviewSamples.Make(180);
+        for (int i = 0; i < 50; i++)
+        {
+            // Before the first heartbeat there is no heart rate yet.
+            samples[i].heartRate = i % 2 == 0 ? 0 : float.NaN;
+        }
+        samples[120].coh_pf = int.MinValue;
+        using var h = new ViewerHarness();
+        h.Load(h.WriteRecording("BB_20240305_081500.bb1", samples));
+        var c = h.Canvas;
+        Assert.Equal(samples[50].heartRate, c.linePlotHeartRate.ValueAt(0));
+        Assert.Equal(samples[119].coh_pf, c.linePlotCohPf.ValueAt(120));
+        Assert.Equal(samples[121].coh_pf, c.linePlotCohPf.ValueAt(121));
+        Assert.Equal("60", c.txtMin.text);
+    }
+
+    [Fact]
+    public async Task ALaterLoadWinsOverOneStillRunning()
+    {
+        using var h = new ViewerHarness();
+        var c = h.Canvas;
+        string slow = h.WriteRecording("BB_20240101_000000.bb1", ReviewSamples.Make(3000));
+        string fast = h.WriteRecording("BB_20240102_000000.bb1", ReviewSamples.Make(9000));
+        using var gate = new ManualResetEventSlim();
+        using var reading = new ManualResetEventSlim();
+        c.readRecording = (path, progress) =>
+        {
+            if (path == slow)
+            {
+                progress.Total = 200;
+                progress.Add(90);
+                reading.Set();
+                gate.Wait(TimeSpan.FromSeconds(30));
+            }
+            return RecordingsCanvas.ReadRecordingFile(path, progress);
+        };
+
+        c.LoadRecording(slow);
+        var slowTask = c.LoadTask!;
+        Assert.True(reading.Wait(TimeSpan.FromSeconds(30)));
+        h.Frames(2);
+        Assert.True(c.IsLoading);
+        Assert.True(h.Find("StatusBox").activeSelf);
+        Assert.Equal("Loading recording … 45 %", c.txtStatus!.text);
+        Assert.Empty(c.Samples);
+
+        h.Load(fast);
+        Assert.Equal(9000, c.Samples.Count);
+        gate.Set();
+        await slowTask.WaitAsync(TimeSpan.FromSeconds(30));
+        h.Frames(2);
+        Assert.Equal(9000, c.Samples.Count);
+        Assert.Equal("Visible Values: 6000 / 9000", c.textVisibleValues.text);
+        Assert.False(c.IsLoading);
+    }
+
+    [Fact]
+    public void PanelsFollowTheButtons()
+    {
+        using var h = new ViewerHarness();
+        var c = h.Canvas;
+        string Shown() => string.Concat(
+            c.selectRecordingPanel.activeSelf ? "L" : "-",
+            c.chartPanel1.activeSelf && c.chartPanel2.activeSelf ? "C" : c.chartPanel1.activeSelf || c.chartPanel2.activeSelf ? "?" : "-",
+            c.recButtons.activeSelf ? "B" : "-",
+            c.PanelOV.activeSelf ? "O" : "-");
+
+        Assert.Equal("---O", Shown());
+        h.Click(h.Find("OpenFromOverview").GetComponent<Engine.UI.Button>()!);
+        Assert.Equal("L---", Shown());
+        // Cancel brings back what the list covered.
+        h.Click(h.Find("Cancel").GetComponent<Engine.UI.Button>()!);
+        Assert.Equal("---O", Shown());
+
+        h.Load(h.WriteRecording("BB_20240305_081500.bb1", ReviewSamples.Make(2000)));
+        Assert.Equal("-CB-", Shown());
+        Assert.True(c.recHeader!.activeSelf);
+        Assert.Equal("Recording of 5 Mar 2024, 08:15", c.txtHeader!.text);
+        h.Click(h.Find("OpenRecording").GetComponent<Engine.UI.Button>()!);
+        Assert.Equal("L-B-", Shown());
+        h.Click(h.Find("Cancel").GetComponent<Engine.UI.Button>()!);
+        Assert.Equal("-CB-", Shown());
+        h.Click(h.Find("Overview").GetComponent<Engine.UI.Button>()!);
+        Assert.Equal("---O", Shown());
+        // Showing the overview hides the header again.
+        Assert.False(c.recHeader.activeSelf);
+    }
+
+    [Fact]
+    public void ExportWritesTheShownStretchBesideTheRecordingAndSaysWhere()
+    {
+        using var h = new ViewerHarness(language: "de");
+        var samples = ReviewSamples.Make(20000);
+        h.Load(h.WriteRecording("BB_20240305_081500.bb1", samples));
+        var c = h.Canvas;
+        c.sliderFirstValue.value = 1000;
+        c.sliderVisibleValues.value = 2000;
+        h.Click(c.buttonExport!);
+
+        string csv = h.DataFile("BB_20240305_081500_1000-2999.csv");
+        var lines = File.ReadAllLines(csv);
+        Assert.Equal(2001, lines.Length);
+        Assert.Equal(Core.Review.SampleCsv.Header, lines[0]);
+        Assert.StartsWith("2024-03-05T08:15:16.666,", lines[1], StringComparison.Ordinal);
+        Assert.Equal(Core.Review.SampleCsv.ToText(samples, 2999, 1).Split('\n')[1], lines[^1]);
+        Assert.Equal("2000 Werte gespeichert in " + csv, c.txtStatus!.text);
+        Assert.True(h.Find("StatusBox").activeSelf);
+        // The note goes by itself, or with the next move of the stretch.
+        c.sliderFirstValue.value = 1001;
+        Assert.False(h.Find("StatusBox").activeSelf);
+    }
+
+    [Theory]
+    [InlineData(new float[] { }, 0, 0)]
+    [InlineData(new float[] { 2.5f, 3.5f }, 2, 4)]
+    [InlineData(new float[] { -0.5f, 0.5f, 1.5f }, 0, 2)]
+    [InlineData(new float[] { float.NaN, 71.49f, 59.51f }, 60, 71)]
+    public void BoundsRoundHalvesToTheEvenNeighbour(float[] values, int min, int max)
+    {
+        Assert.Equal(min, RecordingsCanvas.GetMin(values));
+        Assert.Equal(max, RecordingsCanvas.GetMax(values));
+    }
+
+    [Fact]
+    public void BoundsOfThreeSeriesCountAnEmptyOneAsZero()
+    {
+        Assert.Equal(-2, RecordingsCanvas.GetMin([5f, 6f], [], [-2.5f, 9f]));
+        Assert.Equal(0, RecordingsCanvas.GetMin([5f, 6f], [], [7f]));
+        Assert.Equal(0, RecordingsCanvas.GetMax([-5f], [], [-7f]));
+        Assert.Equal(12, RecordingsCanvas.GetMax([5f, 6f], [11.5f], [-7f]));
+    }
+}
