@@ -65,6 +65,9 @@ public sealed class Stat__Values
     /// <summary>Percentage with combined coherence above 80.</summary>
     public int p80_gold;
 
+    /// <summary>Largest statistics file read (they hold a dozen short lines).</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
     /// <summary>
     /// Fills the record from the statistics file at <paramref name="path"/>; true on success. On a
     /// fault (missing file, a path too short for the stamp, a line without a colon or without a whole
@@ -74,7 +77,8 @@ public sealed class Stat__Values
     {
         try
         {
-            using var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            // A regular file of a few lines: a pipe or a device is refused, a huge file is not read.
+            using var reader = new StreamReader(new MemoryStream(Platform.BoundedFile.ReadAllBytes(path, MaxFileBytes)), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             file = path;
 
             int end = path.Length;

@@ -98,4 +98,25 @@ public sealed class FileFuzzTests : IDisposable
             }, $"settings seed {seed}");
         }
     }
+
+    [Fact]
+    public void StatisticsFiles_KeepWhatWasRead_AndNeverThrow()
+    {
+        var good = "Start: 31.01.2024 09:00:00\nMinuten: 5\nSekunden: 3\nMittelwert pf: 70\nMittelwert pa: 60\nMittelwert gold: 65\nMax pf: 90\nMax pa: 85\nMax gold: 88\n80 pf: 40\n80 pa: 30\n80 gold: 35\n"u8.ToArray();
+        var path = Path.Combine(dir, "BB_20240131_090000.bb3");
+        int rounds = Fuzz.Rounds(400);
+        using var log = Logging.Log.Capture();
+        for (int seed = 0; seed < rounds; seed++)
+        {
+            var bad = Fuzz.Mutate(good, new Random(seed));
+            File.WriteAllBytes(path, bad);
+            Bounded(bad, () => new Stat__Values().readFile(path), $"statistics seed {seed}");
+        }
+        if (OperatingSystem.IsLinux())
+        {
+            File.Delete(path);
+            File.CreateSymbolicLink(path, "/dev/zero");
+            Assert.False(new Stat__Values().readFile(path));
+        }
+    }
 }
