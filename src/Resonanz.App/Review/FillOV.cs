@@ -40,6 +40,9 @@ public sealed class FillOV : Component
     private int first_i;
     private string group = "";
     private readonly List<RunChartEntry> mEntries = [];
+    /// <summary>The practice-over-weeks charts beside the bars, filled at each showing.</summary>
+    public ProgressPanel? progress;
+
     private readonly List<Stat__Values> recs = [];
 
     /// <summary>Template of the bars' materials (each bar gets a copy in its own colour).</summary>
@@ -121,6 +124,7 @@ public sealed class FillOV : Component
             first_i = recs.Count - BarCount;
         }
         UpdateGraph();
+        progress?.Show(recs);
     }
 
     /// <summary>Reads every "*.bb3" of the folder into the records (failed reads too) and sorts them by date.</summary>

@@ -8,6 +8,11 @@ namespace Resonanz.App.Review;
 public sealed class ReviewTexts : ITextTable
 {
     public const string Title = "review.title";
+    public const string ProgressTitle = "review.progress";
+    public const string ProgressDays = "review.progress.days";
+    public const string ProgressWeeks = "review.progress.weeks";
+    public const string ProgressCoherence = "review.progress.coherence";
+    public const string ProgressSummary = "review.progress.summary";
     public const string Empty = "review.empty";
     public const string Page = "review.page";
     public const string PageNone = "review.page.none";
@@ -55,6 +60,11 @@ public sealed class ReviewTexts : ITextTable
     public void Register(Localization l)
     {
         AppTexts.Add(l, Title, "Deine Sitzungen", "Your sessions");
+        AppTexts.Add(l, ProgressTitle, "Fortschritt", "Progress");
+        AppTexts.Add(l, ProgressDays, "Minuten pro Tag (14 Tage)", "Minutes per day (14 days)");
+        AppTexts.Add(l, ProgressWeeks, "Minuten pro Woche (8 Wochen)", "Minutes per week (8 weeks)");
+        AppTexts.Add(l, ProgressCoherence, "Mittlere Kohärenz je Sitzung", "Mean coherence per session");
+        AppTexts.Add(l, ProgressSummary, "Diese Woche {0:0} Minuten · {1} Sitzungen", "This week {0:0} minutes · {1} sessions");
         AppTexts.Add(l, Empty, "Noch keine Sitzungen gespeichert. Nach einer Sitzung mit dem Sensor stehen hier ihre Werte.",
             "No sessions saved yet. After a session with the sensor, its values appear here.");
         // {0}..{1}: the sessions shown, {2}: how many there are.

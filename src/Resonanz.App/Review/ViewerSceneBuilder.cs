@@ -139,6 +139,8 @@ public static class ViewerSceneBuilder
         empty.rectTransform.Set(new(0.1f, 0.3f), new(0.9f, 0.6f), default, default);
 
         var fill = chartObject.AddComponent<FillOV>();
+        var progress = ProgressPanel.Create(panelOV);
+        fill.progress = progress;
         var back = UIBuilder.Button(panelOV, "BackButton", "◀", fill.OnButtonBackPressed);
         var forward = UIBuilder.Button(panelOV, "ForwardButton", "▶", fill.OnButtonWeiterPressed);
         var page = UIBuilder.Label(panelOV, "Page", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
@@ -315,8 +317,14 @@ public static class ViewerSceneBuilder
                 y += 64;
             }
             float buttonsH = portrait ? 56 * 2 + 12 : 56;
-            var chartR = new Rect(m, y, w - 2 * m, h - y - m - buttonsH - m);
+            var area = new Rect(m, y, w - 2 * m, h - y - m - buttonsH - m);
+            // The progress beside the bars in landscape, below them in portrait.
+            var chartR = portrait ? new Rect(area.X, area.Y, area.Width, area.Height * 0.55f - m / 2) : new Rect(area.X, area.Y, area.Width * 0.64f - m / 2, area.Height);
+            var progressR = portrait
+                ? new Rect(area.X, chartR.Bottom + m, area.Width, area.Bottom - chartR.Bottom - m)
+                : new Rect(chartR.Right + m, area.Y, area.Right - chartR.Right - m, area.Height);
             Place(chartPanel, chartR);
+            Place(progress.gameObject, progressR);
             float by = chartR.Bottom + m;
             back.Px(m, by, 64, 56);
             float pageW = portrait ? w - 2 * m - 2 * 64 - 2 * 12 : 280;

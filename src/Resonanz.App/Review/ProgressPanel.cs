@@ -1,0 +1,107 @@
+using System.Globalization;
+using Resonanz.App.Display;
+using Resonanz.Core.Platform;
+using Resonanz.Core.Recording;
+using Resonanz.Core.Review;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
+
+namespace Resonanz.App.Review;
+
+/// <summary>
+/// Practice over weeks beside the overview's bars: minutes per day (two weeks), minutes per week
+/// (eight weeks) and each session's mean combined coherence over time.
+/// </summary>
+public sealed class ProgressPanel : Component
+{
+    public BarChart? perDay, perWeek;
+    public LinePlot? coherence;
+    public Label? txtSummary;
+
+    /// <summary>Fills the charts from the sessions' statistics.</summary>
+    public void Show(IReadOnlyList<Stat__Values> sessions)
+    {
+        var today = Host.WallClock.LocalNow();
+        var culture = CultureInfo.GetCultureInfo(Host.Localization.Language == Engine.Localization.Localization.German ? "de-DE" : "en-GB");
+        var days = PracticeProgress.PerDay(sessions, today, 14);
+        var weeks = PracticeProgress.PerWeek(sessions, today, 8);
+        Fill(perDay, Host.Localization.Get(ReviewTexts.ProgressDays), days.Select(d => (d.Day.ToString("d.M.", culture), d.Minutes)));
+        Fill(perWeek, Host.Localization.Get(ReviewTexts.ProgressWeeks), weeks.Select(w => (w.WeekStart.ToString("d.M.", culture), w.Minutes)));
+        var means = PracticeProgress.CoherencePerSession(sessions);
+        if (coherence is not null)
+        {
+            coherence.ResetPlot();
+            coherence.SetNbOfDisplayedValues(Math.Max(2, means.Count));
+            foreach (var (_, mean) in means)
+            {
+                coherence.AddValue(mean);
+            }
+        }
+        if (txtSummary is not null)
+        {
+            double week = weeks.Count > 0 ? weeks[^1].Minutes : 0;
+            txtSummary.text = string.Format(culture, Host.Localization.Get(ReviewTexts.ProgressSummary), week, means.Count);
+        }
+    }
+
+    private static void Fill(BarChart? chart, string group, IEnumerable<(string Name, double Minutes)> bars)
+    {
+        if (chart is null)
+        {
+            return;
+        }
+        chart.ClearCategories();
+        chart.ClearGroups();
+        chart.AddGroup(group);
+        var list = bars.ToList();
+        chart.maxValue = Math.Max(10, Math.Ceiling(list.Max(b => b.Minutes) / 10) * 10);
+        for (int i = 0; i < list.Count; i++)
+        {
+            // The index keeps the names apart: two weeks may share a label.
+            string name = list[i].Name + "\u200B" + i.ToString(CultureInfo.InvariantCulture);
+            chart.AddCategory(name, UITheme.Accent);
+            chart.SetValue(name, group, Math.Round(list[i].Minutes));
+        }
+    }
+
+    /// <summary>Builds the panel under <paramref name="parent"/>.</summary>
+    public static ProgressPanel Create(GameObject parent)
+    {
+        var panel = ChartBuilder.Panel(parent, "ProgressPanel");
+        var p = panel.AddComponent<ProgressPanel>();
+        var title = ShellLabel(panel, "ProgressTitle", ReviewTexts.ProgressTitle, UITheme.LabelSize);
+        title.bold = true;
+        title.rectTransform.Set(new(0, 0), new(1, 0), new(14, 6), new(-14, 34));
+        p.txtSummary = UIBuilder.Label(panel, "ProgressSummary", "", UITheme.SmallSize, TextAnchor.MiddleLeft);
+        p.txtSummary.color = UITheme.MutedText;
+        p.txtSummary.shrinkToFit = true;
+        p.txtSummary.rectTransform.Set(new(0, 0), new(1, 0), new(14, 34), new(-14, 58));
+        p.perDay = Chart(panel, "PerDay", 0.0f, 0.36f);
+        p.perWeek = Chart(panel, "PerWeek", 0.36f, 0.70f);
+        var cohCaption = ShellLabel(panel, "CoherenceCaption", ReviewTexts.ProgressCoherence, UITheme.SmallSize);
+        cohCaption.rectTransform.Set(new(0, 0.70f), new(1, 0.70f), new(14, 60), new(-14, 84));
+        var plotArea = UIBuilder.Object(panel, "CoherenceArea");
+        plotArea.GetComponent<RectTransform>()!.Set(new(0, 0.70f), new(1, 1), new(0, 84), new(0, 0));
+        p.coherence = ChartBuilder.Plot(plotArea, "Coherence", ChartStyle.HeartRate, 60, top: 0, bottom: 10).Forced(0, 100);
+        return p;
+    }
+
+    private static BarChart Chart(GameObject panel, string name, float from, float to)
+    {
+        var area = UIBuilder.Object(panel, name);
+        area.GetComponent<RectTransform>()!.Set(new(0, from), new(1, to), new(10, 60), new(-10, 0));
+        var chart = area.AddComponent<BarChart>();
+        chart.showGroupLabels = true;
+        chart.showCategoryLabels = false;
+        chart.barGap = 0.2f;
+        chart.fontSize = UITheme.SmallSize - 2;
+        return chart;
+    }
+
+    private static Label ShellLabel(GameObject parent, string name, string key, float size)
+    {
+        var l = UIBuilder.Label(parent, name, "", size, TextAnchor.MiddleLeft);
+        l.gameObject.AddComponent<LocalizedText>().key = key;
+        return l;
+    }
+}
