@@ -18,6 +18,9 @@ public sealed class ProgressPanel : Component
     public LinePlot? coherence;
     public Label? txtSummary;
 
+    /// <summary>The data folder whose assessments are listed.</summary>
+    public string? dataFolder;
+
     /// <summary>Fills the charts from the sessions' statistics.</summary>
     public void Show(IReadOnlyList<Stat__Values> sessions)
     {
@@ -40,7 +43,14 @@ public sealed class ProgressPanel : Component
         if (txtSummary is not null)
         {
             double week = weeks.Count > 0 ? weeks[^1].Minutes : 0;
-            txtSummary.text = string.Format(culture, Host.Localization.Get(ReviewTexts.ProgressSummary), week, means.Count);
+            string text = string.Format(culture, Host.Localization.Get(ReviewTexts.ProgressSummary), week, means.Count);
+            if (dataFolder is not null && Core.Assessment.AssessmentReport.List(dataFolder) is { Count: > 0 } assessments
+                && !double.IsNaN(assessments[^1].BestRate))
+            {
+                text += " · " + string.Format(culture, Host.Localization.Get(ReviewTexts.ProgressAssessment),
+                    assessments[^1].BestRate, assessments[^1].When.ToString("d.M.", culture), assessments.Count);
+            }
+            txtSummary.text = text;
         }
     }
 

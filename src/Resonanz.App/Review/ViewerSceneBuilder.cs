@@ -140,6 +140,7 @@ public static class ViewerSceneBuilder
 
         var fill = chartObject.AddComponent<FillOV>();
         var progress = ProgressPanel.Create(panelOV);
+        progress.dataFolder = services.Folders.DataFolder;
         fill.progress = progress;
         var back = UIBuilder.Button(panelOV, "BackButton", "◀", fill.OnButtonBackPressed);
         var forward = UIBuilder.Button(panelOV, "ForwardButton", "▶", fill.OnButtonWeiterPressed);
@@ -325,7 +326,7 @@ public static class ViewerSceneBuilder
                 : new Rect(chartR.Right + m, area.Y, area.Right - chartR.Right - m, area.Height);
             Place(chartPanel, chartR);
             Place(progress.gameObject, progressR);
-            float by = chartR.Bottom + m;
+            float by = area.Bottom + m;
             back.Px(m, by, 64, 56);
             float pageW = portrait ? w - 2 * m - 2 * 64 - 2 * 12 : 280;
             page.Px(m + 64 + 12, by, pageW, 56);

@@ -33,6 +33,44 @@ public static class AssessmentReport
         return sb.ToString();
     }
 
+    /// <summary>
+    /// The assessments saved under <paramref name="dataFolder"/>, oldest first: when each began and
+    /// the best rate it named (NaN when its file does not say).
+    /// </summary>
+    public static IReadOnlyList<(DateTime When, double BestRate)> List(string dataFolder)
+    {
+        string folder = Path.Combine(dataFolder, FolderName);
+        var found = new List<(DateTime, double)>();
+        if (!Directory.Exists(folder))
+        {
+            return found;
+        }
+        foreach (var path in Directory.GetFiles(folder, "ASSESS_*.txt").Order(StringComparer.Ordinal))
+        {
+            string stamp = Path.GetFileNameWithoutExtension(path)["ASSESS_".Length..];
+            if (!DateTime.TryParseExact(stamp, "yyyyMMdd_HHmmss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var when))
+            {
+                continue;
+            }
+            double best = double.NaN;
+            try
+            {
+                string last = Encoding.UTF8.GetString(Platform.BoundedFile.ReadAllBytes(path, 64 * 1024)).TrimEnd().Split('\n')[^1];
+                const string prefix = "best rate: ";
+                if (last.StartsWith(prefix, StringComparison.Ordinal))
+                {
+                    double.TryParse(last[prefix.Length..].Split(' ')[0], NumberStyles.Float, CultureInfo.InvariantCulture, out best);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Logging.Log.Write("Assessment file " + path + " cannot be read: " + e.Message);
+            }
+            found.Add((when, best));
+        }
+        return found;
+    }
+
     /// <summary>Writes the report under the data folder (temp file and rename) and returns its path.</summary>
     public static string Save(string dataFolder, DateTime start, IReadOnlyList<AssessmentBlock> blocks)
     {
