@@ -48,6 +48,15 @@ public sealed record CommandLine
     /// <summary>With --demo: the level (1..4) the demo run jumps to after connecting, by forward presses.</summary>
     public int? DemoLevel { get; init; }
 
+    /// <summary>The developers' keyboard aids and test label of the gold level (--test-aids).</summary>
+    public bool TestAids { get; init; }
+
+    /// <summary>Open the settings panel as the screen starts (--show-settings).</summary>
+    public bool ShowSettings { get; init; }
+
+    /// <summary>Open the help panel as the screen starts (--show-help).</summary>
+    public bool ShowHelp { get; init; }
+
     // Record
     public string? Port { get; init; }
 
@@ -167,6 +176,15 @@ public sealed record CommandLine
                     break;
                 case "--autoplay" when c.Mode == RunMode.Window:
                     c = c with { AutoPlay = true };
+                    break;
+                case "--test-aids" when c.Mode == RunMode.Window:
+                    c = c with { TestAids = true };
+                    break;
+                case "--show-settings" when c.Mode == RunMode.Window:
+                    c = c with { ShowSettings = true };
+                    break;
+                case "--show-help" when c.Mode == RunMode.Window:
+                    c = c with { ShowHelp = true };
                     break;
                 case "--port" when c.Mode == RunMode.Record:
                     if (Next() is not { Length: > 0 } port)

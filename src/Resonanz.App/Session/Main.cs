@@ -126,6 +126,14 @@ public sealed class Main : Component
         {
             OnConnectButtonPushed();
         }
+        if (services.ShowSettingsAtStart)
+        {
+            OnConfigurationButtonPushed();
+        }
+        if (services.ShowHelpAtStart)
+        {
+            OnHelpButtonPushed();
+        }
     }
 
     public override void Update()
@@ -306,11 +314,27 @@ public sealed class Main : Component
 
     public void OnConfigurationButtonPushed() => configurationPanel?.Show();
 
-    public void OnHelpButtonPushed() => panelInfo?.SetActive(true);
+    /// <summary>Shows the built-in help (the information panel on its page about coherence and the levels).</summary>
+    public void OnHelpButtonPushed()
+    {
+        if (panelInfo?.GetComponent<Shell.PanelInfo>() is { } info)
+        {
+            info.ShowHelp();
+        }
+        else
+        {
+            panelInfo?.SetActive(true);
+        }
+    }
 
+    /// <summary>Opens the feedback page; when it cannot be opened, a note gives its address instead.</summary>
     public void OnMailButtonPushed()
     {
-        services.Launcher.OpenWebPage(services.Config.FeedbackUrl);
+        string address = services.Config.FeedbackUrl;
+        if (!services.Launcher.OpenWebPage(address))
+        {
+            ShowNote(Shell.ShellTexts.LinkFailed, address);
+        }
         level_change = true;
     }
 
@@ -375,10 +399,29 @@ public sealed class Main : Component
         {
             return;
         }
+        txtNote.GetComponent<Texts.FormattedText>()?.Clear();
         txtNote.key = key;
-        txtNote.gameObject.SetActive(true);
+        ShowNoteFor(NoteSeconds);
+    }
+
+    // A note with a value in it (an address): it stays twice as long, there is more to read.
+    private void ShowNote(string key, string value)
+    {
+        if (txtNote is null)
+        {
+            return;
+        }
+        txtNote.key = "";
+        var formatted = txtNote.GetComponent<Texts.FormattedText>() ?? txtNote.gameObject.AddComponent<Texts.FormattedText>();
+        formatted.Set(key, value);
+        ShowNoteFor(2 * NoteSeconds);
+    }
+
+    private void ShowNoteFor(float seconds)
+    {
+        txtNote!.gameObject.SetActive(true);
         CancelInvoke(nameof(HideNote));
-        Invoke(nameof(HideNote), HideNote, NoteSeconds);
+        Invoke(nameof(HideNote), HideNote, seconds);
     }
 
     private void HideNote() => txtNote?.gameObject.SetActive(false);

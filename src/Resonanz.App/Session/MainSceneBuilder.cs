@@ -65,7 +65,7 @@ public static class MainSceneBuilder
         // The crown and its caption above the level area's lower edge; the gold level fades both.
         var crown = CrownVisuals.Create(levels, camera);
         (main.PanelKing, main.TextKingDE, main.TextKingENG, main.Krone) = (crown.PanelKing, crown.TextKingDE, crown.TextKingENG, crown.Krone);
-        GoldLevel.Create(main.LevelGold, sp, ball.gameObject, crown.Krone, services.State);
+        GoldLevel.Create(main.LevelGold, sp, ball.gameObject, crown.Krone, services.State, services.TestAids);
 
         // After the ball, so its fitting is done when the picture is shifted onto the ball's spot.
         new GameObject(host, "BallPlacement").AddComponent(new BallPlacement { camera = camera, ball = ball, levels = levelArea });

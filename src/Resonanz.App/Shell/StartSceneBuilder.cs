@@ -81,6 +81,8 @@ public static class StartSceneBuilder
         script.panelDisconnected = menu;
         script.panelInfo = panelInfo;
         script.recordingsNote = note;
+        script.showSettingsAtStart = services.ShowSettingsAtStart;
+        script.showHelpAtStart = services.ShowHelpAtStart;
 
         OrientationLayout.Attach(canvas, (w, h) =>
         {

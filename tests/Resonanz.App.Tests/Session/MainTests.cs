@@ -140,6 +140,28 @@ public sealed class MainTests
         Assert.Equal(1, h.Main.aktLevel);
     }
 
+    [Fact]
+    public void HelpOpensTheBuiltInHelp_AFeedbackPageThatCannotBeOpenedLeavesItsAddressOnScreen()
+    {
+        using var h = new SessionHarness();
+        h.Launcher.WebPageAnswer = false;
+        h.Press("DemoHigh");
+        h.Press("Help");
+        var info = h.Host.Scenes.Find("PanelInfo")!.GetComponent<App.Shell.PanelInfo>()!;
+        Assert.True(info.gameObject.activeSelf);
+        Assert.Equal(App.Shell.PanelInfo.Page.Levels, info.Shown);
+        info.OnQuitButtonPushed();
+
+        h.Press("Feedback");
+        var note = h.Host.Scenes.Find("Note")!;
+        Assert.True(note.activeSelf);
+        Assert.Contains(h.Services.Config.FeedbackUrl, note.GetComponent<Engine.UI.Label>()!.text);
+        h.Seconds(AppMain.NoteSeconds + 1);
+        Assert.True(note.activeSelf);
+        h.Seconds(AppMain.NoteSeconds);
+        Assert.False(note.activeSelf);
+    }
+
     [Theory]
     [InlineData("de", 1, true)]
     [InlineData("en", 2, false)]
