@@ -18,7 +18,7 @@ public static class ExerciseSceneBuilder
     private static readonly Color Icon = Color.FromHex("F2F5F9");
     private static readonly Color PlayFace = Color.FromHex("2E6F8E");
 
-    /// <summary>Where the colour slider starts: a calm deep green.</summary>
+    /// <summary>Where the colour slider starts until a tint is stored: a calm deep green.</summary>
     public const float InitialColour = 95f;
 
     public static void Build(Host host, AppServices services)
@@ -79,7 +79,7 @@ public static class ExerciseSceneBuilder
         colourLabel.color = UITheme.MutedText;
         colourLabel.gameObject.AddComponent<LocalizedText>().key = PacerTexts.Colour;
         colourLabel.rectTransform.Set(new(0, 0), new(0.3f, 0), new(16, 190), new(-8, 226));
-        var farbSlider = UIBuilder.Slider(panel, "FarbSlider", 0, 100, InitialColour);
+        var farbSlider = UIBuilder.Slider(panel, "FarbSlider", 0, 100, services.State.Settings.BallColour);
         farbSlider.rectTransform.Set(new(0.3f, 0), new(0.8f, 0), new(8, 190), new(-8, 226));
 
         var wellen = new GameObject(host, "WellenSound").AddComponent<AudioSource>();
@@ -107,10 +107,16 @@ public static class ExerciseSceneBuilder
         btnPlay.onClick += nurKugel.onButtonPlayPushed;
         btnConfig.onClick += nurKugel.onButtonConfigPushed;
         btnQuit.onClick += nurKugel.onButtonQuitPushed;
-        // A tap on the ball plays and stops the exercise, not only the ball.
-        ball.GetComponent<runBall>()!.tapped = nurKugel.onButtonPlayPushed;
+        // A tap on the ball plays and stops the exercise, not only the ball (not through the open settings).
+        ball.GetComponent<runBall>()!.tapped = () =>
+        {
+            if (!configurationPanel.gameObject.activeSelf)
+            {
+                nurKugel.onButtonPlayPushed();
+            }
+        };
 
-        ball.gameObject.AddComponent(new FarbKugel { kugel = ball.gameObject, FarbSlider = farbSlider });
+        ball.gameObject.AddComponent(new FarbKugel { kugel = ball.gameObject, FarbSlider = farbSlider, settings = services.State.Settings });
         canvas.AddComponent(new ExerciseLayout { panel = panelImage.rectTransform });
     }
 }

@@ -61,6 +61,9 @@ public static class SettingKeys
     /// <summary>Sound volume in percent.</summary>
     public static readonly SettingDefinition Volume = new("Volume", 50, 0, 100, SettingKind.Number);
 
+    /// <summary>Tint of the exercise's ball on its colour slider: 0 red, 50 yellow, 100 green.</summary>
+    public static readonly SettingDefinition BallColour = new("BallColour", 95, 0, 100, SettingKind.Number);
+
     /// <summary>
     /// The key under which earlier versions kept the interface language a second time; read once
     /// into <see cref="Language"/> and then removed.
@@ -69,5 +72,5 @@ public static class SettingKeys
 
     /// <summary>Every setting, in the order the settings screen loads them.</summary>
     public static IReadOnlyList<SettingDefinition> All { get; } =
-        [DeviceType, TargetLevel, Save, SaveStats, Auto, HeartRateType, Language, BpM, Volume, SoundOn];
+        [DeviceType, TargetLevel, Save, SaveStats, Auto, HeartRateType, Language, BpM, Volume, SoundOn, BallColour];
 }
