@@ -77,7 +77,7 @@ public static class Program
     private static int RunWindow(CommandLine cl)
     {
         var folders = new DataFolders(cl.DataDir);
-        using var log = new LogFile(folders.DataFolder, toStderr: true);
+        using var log = new LogFile(folders.DataFolder, Console.Error, TimeProvider.System);
         if (!MonoGameRunner.DisplayAvailable())
         {
             Console.Error.WriteLine(MonoGameRunner.NoDisplayMessage);

@@ -104,6 +104,12 @@ public sealed class Main : Component
     /// <summary>Files written since the scene started, in order.</summary>
     public List<string> AllSavedFiles { get; } = [];
 
+    /// <summary>What the last session end wrote, and why a file was not written; null before any session ended.</summary>
+    public SessionReport? LastReport { get; private set; }
+
+    /// <summary>A session ended and was saved (as far as it could be): its report.</summary>
+    public event Action<SessionReport>? SessionEnded;
+
     /// <summary>Level names by level number, as text keys.</summary>
     public static readonly IReadOnlyList<string> LevelNameKeys =
         ["session.level.none", "session.level.start", "session.level.basis", "session.level.silver", "session.level.gold"];
@@ -257,7 +263,16 @@ public sealed class Main : Component
             panelConnected?.SetActive(false);
             panelDisconnected?.SetActive(true);
             ReConnected = false;
+            var ended = MeasureSession();
+            if (ended.IsEmpty)
+            {
+                // No session (the scene's start, a disconnect before any sample): nothing to save or say.
+                SavedFiles.Clear();
+                sampleProcessor.Reset();
+                return;
+            }
             SaveSession();
+            TellSessionEnd(ended);
             return;
         }
 
@@ -293,6 +308,18 @@ public sealed class Main : Component
         {
             Log.Write("Saving the session failed: " + e.Message);
         }
+    }
+
+    private SessionReport MeasureSession()
+    {
+        var settings = Settings;
+        return SessionReport.Measure(sampleProcessor, new SessionFiles.Choice(settings.SaveOn, settings.SaveHB, settings.SaveStats), services.Folders.DataFolder);
+    }
+
+    private void TellSessionEnd(SessionReport measured)
+    {
+        LastReport = measured.WithSaved(SavedFiles, sampleProcessor.save_date);
+        SessionEnded?.Invoke(LastReport);
     }
 
     private DeviceType DeviceTypeSetting() => Settings.DeviceType;

@@ -96,6 +96,14 @@ public static class MainSceneBuilder
         var messages = Textausgabe.Create(canvas, "Messages");
         messages.text!.rectTransform.Set(new(0, 1), new(0.5f, 1), new(16, -BarHeight - 220), new(0, -BarHeight - 8));
         bluetooth.debugText = messages;
+        // The end of a session is told in the message log too (and so in the debug log).
+        main.SessionEnded += report =>
+        {
+            foreach (var line in report.Lines(host.Localization))
+            {
+                messages.AddMessage(line);
+            }
+        };
         main.deviceListPanel = DeviceList.Create(canvas, services, handler, bluetooth).gameObject;
 
         var note = UIBuilder.Label(canvas, "Note", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
@@ -181,10 +189,8 @@ public static class MainSceneBuilder
         panel.sampleProcessor = main.sampleProcessor;
         panel.buttonConnect.onClick += main.OnConnectButtonPushed;
         panel.buttonMainRecordings.onClick += main.OnRecordingsButtonPushed;
-        // Back to the start screen: a quieter button just above the panel.
-        var start = UIBuilder.Button(panel.gameObject, "StartScreen", "", main.OnStartScreenButtonPushed);
-        start.rectTransform.Set(new(0.5f, 0), new(0.5f, 0), new(-130, -58), new(130, -12));
-        start.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.button.start";
+        panel.buttonStartScreen.onClick += main.OnStartScreenButtonPushed;
+        main.SessionEnded += panel.ShowReport;
         return panel.gameObject;
     }
 }

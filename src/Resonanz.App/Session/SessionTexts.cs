@@ -6,8 +6,46 @@ namespace Resonanz.App.Session;
 /// <summary>Texts of the live session screen and its device list.</summary>
 public sealed class SessionTexts : ITextTable
 {
+    /// <summary>{0} min, {1} s, {2} mean heart coherence, {3} mean gold coherence.</summary>
+    public const string ReportSession = "session.report.session";
+
+    /// <summary>{0} min, {1} s, {2} heartbeats.</summary>
+    public const string ReportSessionNoCoherence = "session.report.nocoherence";
+
+    /// <summary>{0} folder, {1} the files' names, {2} their common name.</summary>
+    public const string ReportSaved = "session.report.saved";
+
+    /// <summary>{0} why, {1} the files' names.</summary>
+    public const string ReportNotSaved = "session.report.notsaved";
+
+    /// <summary>{0} the fewest heartbeats saved, {1} the session's.</summary>
+    public const string ReportFewHeartBeats = "session.report.fewbeats";
+
+    /// <summary>{0} the fewest samples saved, {1} the session's.</summary>
+    public const string ReportFewSamples = "session.report.fewsamples";
+
+    public const string ReportWriteFailed = "session.report.failed";
+    public const string ReportNothingChosen = "session.report.nothing";
+    public const string ReportRecording = "session.report.recording";
+    public const string ReportHeartBeats = "session.report.heartbeats";
+    public const string ReportStatistics = "session.report.statistics";
+
     public void Register(Localization l)
     {
+        AppTexts.Add(l, ReportSession, "Letzte Sitzung: {0} min {1} s, mittlere Kohärenz: Herz {2}, Gold {3}.",
+            "Last session: {0} min {1} s, mean coherence: heart {2}, gold {3}.");
+        AppTexts.Add(l, ReportSessionNoCoherence, "Letzte Sitzung: {0} min {1} s, {2} Herzschläge – zu wenige für die Kohärenz.",
+            "Last session: {0} min {1} s, {2} heartbeats – too few for coherence.");
+        AppTexts.Add(l, ReportSaved, "Gespeichert in {0}: {1} ({2}).", "Saved in {0}: {1} ({2}).");
+        AppTexts.Add(l, ReportNotSaved, "Nicht gespeichert, {0}: {1}.", "Not saved, {0}: {1}.");
+        AppTexts.Add(l, ReportFewHeartBeats, "weniger als {0} Herzschläge ({1})", "fewer than {0} heartbeats ({1})");
+        AppTexts.Add(l, ReportFewSamples, "weniger als {0} Messwerte ({1})", "fewer than {0} samples ({1})");
+        AppTexts.Add(l, ReportWriteFailed, "Schreiben fehlgeschlagen (siehe resonanz.log)", "writing failed (see resonanz.log)");
+        AppTexts.Add(l, ReportNothingChosen, "Speichern ist in den Einstellungen ausgeschaltet.", "Saving is switched off in the settings.");
+        AppTexts.Add(l, ReportRecording, "Aufnahme", "recording");
+        AppTexts.Add(l, ReportHeartBeats, "Herzschläge", "heartbeats");
+        AppTexts.Add(l, ReportStatistics, "Statistik", "statistics");
+
         AppTexts.Add(l, "session.level.none", "Kein Sensor", "No sensor");
         AppTexts.Add(l, "session.level.start", "Start", "Start");
         AppTexts.Add(l, "session.level.basis", "Basis", "Basis");

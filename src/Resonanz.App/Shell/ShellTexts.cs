@@ -21,6 +21,7 @@ public sealed class ShellTexts : ITextTable
     public const string NoSensor = "shell.nosensor";
     public const string NoSensorHint = "shell.nosensor.hint";
     public const string Connect = "shell.connect";
+    public const string StartScreen = "shell.startscreen";
     public const string TabAbout = "shell.info.tab.about";
     public const string TabLevels = "shell.info.tab.levels";
     public const string TabStuck = "shell.info.tab.stuck";
@@ -101,5 +102,6 @@ public sealed class ShellTexts : ITextTable
         l.Add(NoSensor, "Kein Sensor verbunden", "No sensor connected");
         l.Add(NoSensorHint, "Verbinde einen Pulssensor, um die Sitzung zu beginnen.", "Connect a pulse sensor to begin the session.");
         l.Add(Connect, "Verbinden", "Connect");
+        l.Add(StartScreen, "Startbildschirm", "Back to start");
     }
 }

@@ -9,12 +9,51 @@ public sealed class MainTests
     [Fact]
     public void SceneStartsDisconnectedAtLevelZeroWithNothingSaved()
     {
+        using var log = Log.Capture();
         using var h = new SessionHarness();
         Assert.Equal(0, h.Main.aktLevel);
         Assert.True(h.Main.panelDisconnected!.activeSelf);
         Assert.False(h.Main.panelConnected!.activeSelf);
         Assert.False(h.Main.LevelStart!.activeSelf);
         Assert.Empty(h.SessionFiles());
+        // The start's disconnect has no session to save: no save lines, no report.
+        Assert.DoesNotContain(log.Lines, l => l.Contains("saved", StringComparison.OrdinalIgnoreCase) || l.StartsWith("too less", StringComparison.Ordinal));
+        Assert.Null(h.Main.LastReport);
+        Assert.False(h.Host.Scenes.Find("PanelDisconnected")!.Find("Report")!.activeSelf);
+    }
+
+    // What a session end says on the disconnected panel and in the message log, by length and
+    // by the recording switch.
+    [Theory]
+    [InlineData(10, true, "heartbeats – too few for coherence.", "Not saved, fewer than 2000 samples (", "): recording. Not saved, fewer than 128 heartbeats (", "): heartbeats, statistics.")]
+    [InlineData(150, true, "mean coherence: heart ", "Saved in {0}: recording, heartbeats, statistics (BB_20240131_", "", "")]
+    [InlineData(150, false, "mean coherence: heart ", "Saved in {0}: heartbeats, statistics (BB_20240131_", "", "")]
+    public void SessionEnd_SaysWhatWasSavedWhere_OrWhyNot(int seconds, bool recording, string session, string files1, string files2, string files3)
+    {
+        using var h = new SessionHarness(settings: s => s.SetInt("Save", recording ? 1 : 0));
+        h.Press("DemoHigh");
+        h.Seconds(seconds);
+        h.Press("Disconnect");
+        h.Frames(1);
+
+        var report = h.Main.LastReport!;
+        var lines = report.Lines(h.Host.Localization);
+        Assert.StartsWith($"Last session: {seconds / 60} min ", lines[0]);
+        Assert.Contains(session, lines[0]);
+        string expected = string.Format(files1, h.DataDir);
+        Assert.StartsWith(expected, lines[1]);
+        Assert.Contains(files2, lines[1]);
+        Assert.EndsWith(files3 == "" ? ")." : files3, lines[1]);
+
+        var panel = h.Host.Scenes.Find("PanelDisconnected")!;
+        var shown = panel.Find("Report")!.GetComponent<Engine.UI.Label>()!;
+        Assert.True(shown.gameObject.activeInHierarchy);
+        Assert.Equal(lines[0] + " " + lines[1], shown.text);
+        var messages = h.Host.Scenes.Find("Messages")!.GetComponent<App.Shell.Textausgabe>()!;
+        Assert.Equal(lines, messages.Messages.TakeLast(2));
+
+        h.Host.Localization.SetLanguage("de");
+        Assert.StartsWith("Letzte Sitzung: ", shown.text);
     }
 
     [Fact]
@@ -248,6 +287,8 @@ public sealed class MainTests
         {
             Directory.Delete(data, recursive: true);
         }
+        // The scene's start saves nothing, so the data folder may not be there yet.
+        Directory.CreateDirectory(h.DataDir);
         File.WriteAllText(data, "in the way");
         h.Press("DemoHigh");
         h.Seconds(150);
@@ -257,6 +298,7 @@ public sealed class MainTests
         h.Main.OnDisconnectButtonPushed();
         Assert.Single(log.Lines, l => l.StartsWith("Saving the session failed: ", StringComparison.Ordinal));
         Assert.Empty(h.Main.SavedFiles);
+        Assert.EndsWith("writing failed (see resonanz.log): recording, heartbeats, statistics.", h.Main.LastReport!.Lines(h.Host.Localization)[1]);
         Assert.Empty(h.SessionFiles());
         Assert.Equal(beats, h.Main.sampleProcessor.heartBeats.Count);
 
