@@ -81,6 +81,9 @@ public sealed class Main : Component
     /// <summary>Short note (e.g. the review scene is not there yet); hidden after a few seconds.</summary>
     public LocalizedText? txtNote;
 
+    /// <summary>The band the note sits on (shown and hidden with it).</summary>
+    public GameObject? noteBand;
+
     public SampleProcessor sampleProcessor = null!;
     public AppServices services = null!;
 
@@ -447,11 +450,16 @@ public sealed class Main : Component
     private void ShowNoteFor(float seconds)
     {
         txtNote!.gameObject.SetActive(true);
+        noteBand?.SetActive(true);
         CancelInvoke(nameof(HideNote));
         Invoke(nameof(HideNote), HideNote, seconds);
     }
 
-    private void HideNote() => txtNote?.gameObject.SetActive(false);
+    private void HideNote()
+    {
+        txtNote?.gameObject.SetActive(false);
+        noteBand?.SetActive(false);
+    }
 
     /// <summary>Shows the connection status line with the text of <paramref name="key"/>, or hides it for null.</summary>
     public void ShowStatus(string? key)

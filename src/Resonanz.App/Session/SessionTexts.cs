@@ -46,6 +46,23 @@ public sealed class SessionTexts : ITextTable
         AppTexts.Add(l, ReportHeartBeats, "Herzschläge", "heartbeats");
         AppTexts.Add(l, ReportStatistics, "Statistik", "statistics");
 
+        AppTexts.Add(l, LevelHint.StartLevel, "Atme mit der Kugel – Kohärenz ab 64 Herzschlägen. Zahl oben: Sekunden bis Basis",
+            "Breathe with the ball – coherence comes after 64 heartbeats. Timer: seconds to basis");
+        AppTexts.Add(l, LevelHint.BasisToSilver, "Halte die Herz-Kohärenz 30 s über 80 für Silber. Zahl oben: verbleibende Sekunden",
+            "Keep heart coherence above 80 for 30 s to reach silver. Timer: seconds left");
+        AppTexts.Add(l, LevelHint.BasisToCrown, "Halte die Herz-Kohärenz 30 s über 80 für die Krone. Zahl oben: verbleibende Sekunden",
+            "Keep heart coherence above 80 for 30 s to win the crown. Timer: seconds left");
+        AppTexts.Add(l, LevelHint.SilverToGold, "Halte die Gold-Kohärenz 30 s über 80 für Gold. Zahl oben: verbleibende Sekunden",
+            "Keep gold coherence above 80 for 30 s to reach gold. Timer: seconds left");
+        AppTexts.Add(l, LevelHint.SilverToCrown, "Halte die Gold-Kohärenz 30 s über 80 für die Krone. Zahl oben: verbleibende Sekunden",
+            "Keep gold coherence above 80 for 30 s to win the crown. Timer: seconds left");
+        AppTexts.Add(l, LevelHint.Gold, "Halte die Gold-Kohärenz 30 s über 80 für die Krone. Zahl oben: Sekunden bei Gold",
+            "Keep gold coherence above 80 for 30 s to win the crown. Timer: seconds at gold");
+        AppTexts.Add(l, LevelHint.BallAway, "Kohärenz über 80: Die Kugel blendet aus – atme im Rhythmus weiter. Unter 60 kommt sie wieder",
+            "Coherence above 80: the ball fades – keep its rhythm on your own. It returns below 60");
+        AppTexts.Add(l, LevelHint.Manual, "Automatischer Levelwechsel ist aus – wähle das Level mit Zurück und Weiter",
+            "The automatic level switch is off – choose the level with Back and Next");
+
         AppTexts.Add(l, "session.level.none", "Kein Sensor", "No sensor");
         AppTexts.Add(l, "session.level.start", "Start", "Start");
         AppTexts.Add(l, "session.level.basis", "Basis", "Basis");

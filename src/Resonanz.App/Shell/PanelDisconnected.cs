@@ -30,7 +30,7 @@ public sealed class PanelDisconnected : Component
     /// <summary>The panel's box, for a screen that wants it elsewhere.</summary>
     public RectTransform Box => GetComponent<RectTransform>()!;
 
-    /// <summary>The report of the last session, shown above the buttons once a session ended.</summary>
+    /// <summary>The report of the last session, shown in place of the hint once a session ended.</summary>
     public Label txtReport = null!;
 
     private FormattedText report = null!;
@@ -39,13 +39,15 @@ public sealed class PanelDisconnected : Component
     /// <summary>Height of the report's rows: room for three lines of small text.</summary>
     public const float ReportHeight = 72;
 
-    private const float BaseHeight = 170, Margin = 24;
+    private const float BaseHeight = 170, Margin = 24, HintHeight = 28;
 
     /// <summary>Shows what the last session end saved (or why not); the text follows the language.</summary>
     public void ShowReport(Session.SessionReport r)
     {
         report.Set(l => string.Join(" ", r.Lines(l)));
         txtReport.gameObject.SetActive(true);
+        // After a session the report says more than the first-time hint: it takes the hint's place.
+        hint.gameObject.SetActive(false);
         Layout(Host.Window.Width, Host.Window.Height);
     }
 
@@ -79,16 +81,16 @@ public sealed class PanelDisconnected : Component
     }
 
     /// <summary>The panel's height for the current content.</summary>
-    public float Height => BaseHeight + (txtReport.gameObject.activeSelf ? ReportHeight + 8 : 0);
+    public float Height => BaseHeight + (txtReport.gameObject.activeSelf ? ReportHeight - HintHeight + 4 : 0);
 
-    // Bottom centre, the three buttons in one row; the report, when there is one, between the hint and the buttons.
+    // Bottom centre, the three buttons in one row; the report, when there is one, under the heading.
     private void Layout(int width, int height)
     {
         float w = Math.Min(720, width - 32);
         Box.Place(new(0.5f, 1), new(w, Height), new(0, -Margin));
         heading.rectTransform.Set(new(0, 0), new(1, 0), new(20, 14), new(-20, 52));
-        hint.rectTransform.Set(new(0, 0), new(1, 0), new(20, 54), new(-20, 82));
-        txtReport.rectTransform.Set(new(0, 0), new(1, 0), new(20, 88), new(-20, 88 + ReportHeight));
+        hint.rectTransform.Set(new(0, 0), new(1, 0), new(20, 54), new(-20, 54 + HintHeight));
+        txtReport.rectTransform.Set(new(0, 0), new(1, 0), new(20, 54), new(-20, 54 + ReportHeight));
         float cell = (w - 40 - 2 * 12) / 3;
         var buttons = (Button[])[buttonConnect, buttonMainRecordings, buttonStartScreen];
         for (int i = 0; i < buttons.Length; i++)

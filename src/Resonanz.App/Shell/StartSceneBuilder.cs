@@ -31,7 +31,7 @@ public static class StartSceneBuilder
     public static void Build(Host host, AppServices services)
     {
         host.ClearColor = SkyColor;
-        new GameObject(host, "Sky").AddComponent<DuskSky>();
+        var sky = new GameObject(host, "Sky").AddComponent<DuskSky>();
         var canvas = UIBuilder.Canvas(host);
 
         var script = new GameObject(host, "StartScript").AddComponent<StartScript>();
@@ -76,6 +76,10 @@ public static class StartSceneBuilder
         // Panels over everything, made last so they are drawn and hit on top.
         var configuration = ConfigurationPanel.Create(canvas, services);
         var panelInfo = PanelInfo.Create(canvas, services);
+
+        // No star between the letters or behind the translucent buttons.
+        sky.keepClear.AddRange([titleGo.GetComponent<RectTransform>()!, subtitle.rectTransform, note.rectTransform]);
+        sky.keepClear.AddRange(primary.Concat(secondary).Select(b => b.rectTransform));
 
         script.configurationPanel = configuration;
         script.panelDisconnected = menu;
