@@ -128,8 +128,8 @@ public sealed class GoldLevel : Component
             .Anchors(0, 0, 0.72f, 1, 16);
         caption.gameObject.AddComponent(new LocalizedText()).key = SceneryTexts.GoldCaption;
         caption.shrinkToFit = true;
-        var value = UIBuilder.Label(panel.gameObject, "txtKoh", NoValue, UITheme.HeadingSize, TextAnchor.MiddleRight)
-            .Anchors(0.7f, 0, 1, 1, 16);
+        var value = UIBuilder.Label(panel.gameObject, "txtKoh", NoValue, UITheme.HeadingSize, TextAnchor.MiddleRight);
+        value.rectTransform.Set(new(0.7f, 0), new(1, 1), new(0, 6), new(-16, -6));
         value.bold = true;
 
         var gold = goldLevelObject.AddComponent(new GoldLevel { txtKoh = value, SP = sp, kugel = kugel, levels = state.Levels, crownKey = testAids });

@@ -29,6 +29,9 @@ public sealed class BallPlacement : Component
     /// <summary>Top of the ball's room while disconnected, window pixels.</summary>
     public float idleTop;
 
+    /// <summary>A room of its own the ball is centred in (window pixels), instead of the level area's ball spot.</summary>
+    public Func<Engine.Backend.Rect>? room;
+
     // What the shift was last worked out for: the ball moves only when the window or its room changes.
     private (Vector2 Window, Engine.Backend.Rect Area, Vector3 Ball, float Fov) placedFor;
 
@@ -36,7 +39,7 @@ public sealed class BallPlacement : Component
 
     public override void Update()
     {
-        if (camera is null || ball is null || levels is null)
+        if (camera is null || ball is null || (levels is null && room is null))
         {
             return;
         }
@@ -46,14 +49,15 @@ public sealed class BallPlacement : Component
             return;
         }
         bool idle = idlePanel is not null && idlePanel.gameObject.activeInHierarchy;
-        var area = idle ? IdleRoom(idlePanel!, window.Width) : levels.rect;
+        bool centred = idle || room is not null;
+        var area = idle ? IdleRoom(idlePanel!, window.Width) : room is not null ? room() : levels!.rect;
         var key = (new Vector2(window.Width, window.Height), area, ball.transform.localPosition, camera.fieldOfView);
         if (key == placedFor)
         {
             return;
         }
         placedFor = key;
-        var spot = idle ? area with { X = 0, Y = 0 } : DisplayLayout.BallArea(area.Width, area.Height);
+        var spot = centred ? area with { X = 0, Y = 0 } : DisplayLayout.BallArea(area.Width, area.Height);
         float cx = area.X + spot.X + spot.Width / 2, cy = area.Y + spot.Y + spot.Height / 2;
         var target = new Vector2(2 * cx / window.Width - 1, 1 - 2 * cy / window.Height);
 

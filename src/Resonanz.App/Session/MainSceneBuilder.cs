@@ -29,7 +29,7 @@ public static class MainSceneBuilder
     /// Height of the level's hint line under the top bar: one line where a window is wide enough
     /// for the longest hint, two lines in narrower ones.
     /// </summary>
-    public static float HintHeight(int width) => width >= 1180 ? 40 : 64;
+    public static float HintHeight(int width) => width >= 880 ? 40 : 64;
 
     private static readonly Color Night = Color.FromBytes(12, 22, 48);
 

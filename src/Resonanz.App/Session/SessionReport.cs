@@ -135,10 +135,11 @@ public sealed record SessionReport
         {
             files.Append(string.Format(inv, l.Get(SessionTexts.ReportSaved), Folder, string.Join(", ", written), "BB_" + Stamp));
         }
-        foreach (var (reason, names) in missing)
+        if (missing.Count > 0)
         {
+            var items = missing.Select(m => string.Join(", ", m.Names) + " (" + m.Reason + ")");
             files.Append(files.Length > 0 ? " " : "")
-                .Append(string.Format(inv, l.Get(SessionTexts.ReportNotSaved), reason, string.Join(", ", names)));
+                .Append(string.Format(inv, l.Get(SessionTexts.ReportNotSaved), string.Join("; ", items)));
         }
         if (written.Count == 0 && missing.Count == 0)
         {

@@ -15,7 +15,7 @@ public sealed class SessionTexts : ITextTable
     /// <summary>{0} folder, {1} the files' names, {2} their common name.</summary>
     public const string ReportSaved = "session.report.saved";
 
-    /// <summary>{0} why, {1} the files' names.</summary>
+    /// <summary>{0} the files left out, each with why ("recording (300 of 2000 samples)"), joined.</summary>
     public const string ReportNotSaved = "session.report.notsaved";
 
     /// <summary>{0} the fewest heartbeats saved, {1} the session's.</summary>
@@ -32,15 +32,15 @@ public sealed class SessionTexts : ITextTable
 
     public void Register(Localization l)
     {
-        AppTexts.Add(l, ReportSession, "Letzte Sitzung: {0} min {1} s, mittlere Kohärenz: Herz {2}, Gold {3}.",
-            "Last session: {0} min {1} s, mean coherence: heart {2}, gold {3}.");
-        AppTexts.Add(l, ReportSessionNoCoherence, "Letzte Sitzung: {0} min {1} s, {2} Herzschläge – zu wenige für die Kohärenz.",
-            "Last session: {0} min {1} s, {2} heartbeats – too few for coherence.");
+        AppTexts.Add(l, ReportSession, "Sitzung: {0} min {1} s, mittlere Kohärenz Herz {2}, Gold {3}.",
+            "Session: {0} min {1} s, mean coherence heart {2}, gold {3}.");
+        AppTexts.Add(l, ReportSessionNoCoherence, "Sitzung: {0} min {1} s, {2} Herzschläge, noch keine Kohärenz.",
+            "Session: {0} min {1} s, {2} heartbeats, no coherence yet.");
         AppTexts.Add(l, ReportSaved, "Gespeichert in {0}: {1} ({2}).", "Saved in {0}: {1} ({2}).");
-        AppTexts.Add(l, ReportNotSaved, "Nicht gespeichert, {0}: {1}.", "Not saved, {0}: {1}.");
-        AppTexts.Add(l, ReportFewHeartBeats, "weniger als {0} Herzschläge ({1})", "fewer than {0} heartbeats ({1})");
-        AppTexts.Add(l, ReportFewSamples, "weniger als {0} Messwerte ({1})", "fewer than {0} samples ({1})");
-        AppTexts.Add(l, ReportWriteFailed, "Schreiben fehlgeschlagen (siehe resonanz.log)", "writing failed (see resonanz.log)");
+        AppTexts.Add(l, ReportNotSaved, "Nicht gespeichert: {0}.", "Not saved: {0}.");
+        AppTexts.Add(l, ReportFewHeartBeats, "{1} von {0} Herzschlägen", "{1} of {0} heartbeats");
+        AppTexts.Add(l, ReportFewSamples, "{1} von {0} Messwerten", "{1} of {0} samples");
+        AppTexts.Add(l, ReportWriteFailed, "Schreibfehler, siehe resonanz.log", "writing failed, see resonanz.log");
         AppTexts.Add(l, ReportNothingChosen, "Speichern ist in den Einstellungen ausgeschaltet.", "Saving is switched off in the settings.");
         AppTexts.Add(l, ReportRecording, "Aufnahme", "recording");
         AppTexts.Add(l, ReportHeartBeats, "Herzschläge", "heartbeats");
@@ -58,8 +58,8 @@ public sealed class SessionTexts : ITextTable
             "Keep gold coherence above 80 for 30 s to win the crown. Timer: seconds left");
         AppTexts.Add(l, LevelHint.Gold, "Halte die Gold-Kohärenz 30 s über 80 für die Krone. Zahl oben: Sekunden bei Gold",
             "Keep gold coherence above 80 for 30 s to win the crown. Timer: seconds at gold");
-        AppTexts.Add(l, LevelHint.BallAway, "Kohärenz über 80: Die Kugel blendet aus – atme im Rhythmus weiter. Unter 60 kommt sie wieder",
-            "Coherence above 80: the ball fades – keep its rhythm on your own. It returns below 60");
+        AppTexts.Add(l, LevelHint.BallAway, "Kohärenz über 80: Kugel blendet aus – atme im Rhythmus weiter, unter 60 kommt sie wieder",
+            "Coherence above 80: the ball fades – keep its rhythm on your own; it returns below 60");
         AppTexts.Add(l, LevelHint.Manual, "Automatischer Levelwechsel ist aus – wähle das Level mit Zurück und Weiter",
             "The automatic level switch is off – choose the level with Back and Next");
 

@@ -16,12 +16,13 @@ public class ExerciseSceneTests : IDisposable
 
     private sealed class Exercise
     {
-        public readonly HeadlessBackend Backend = new(1280, 720);
+        public readonly HeadlessBackend Backend;
         public readonly Host Host;
         public readonly NurKugel Screen;
 
-        public Exercise(string dir, double step, Action<AppServices>? setUp = null, string language = "de", Core.Settings.ISettingsStore? store = null)
+        public Exercise(string dir, double step, Action<AppServices>? setUp = null, string language = "de", Core.Settings.ISettingsStore? store = null, int width = 1280, int height = 720)
         {
+            Backend = new HeadlessBackend(width, height);
             Host? host = null;
             // The wall clock follows the frame clock, as in a headless run.
             var services = AppServices.ForTests(dir, new SteppedWallClock(new DateTime(2024, 1, 31, 14, 25, 30), () => host!.Clock.Seconds));
@@ -225,6 +226,36 @@ public class ExerciseSceneTests : IDisposable
         Assert.True(e.Ball.transform.localPosition.Z > landscapeZ);
         var panel = e.Screen.txtTime!.gameObject.Parent!.GetComponent<Resonanz.Engine.UI.RectTransform>()!.rect;
         Assert.True(panel.X >= 0 && panel.Right <= 720 && panel.Bottom <= 1280, panel.ToString());
+    }
+
+    // The panel, the title and the hint stay clear of the fully inhaled ball, inside the window, with
+    // every text whole, in both languages and while the countdown runs.
+    [Theory]
+    [InlineData(900, 500, "de")]
+    [InlineData(900, 500, "en")]
+    [InlineData(1280, 720, "de")]
+    [InlineData(1920, 1080, "en")]
+    [InlineData(720, 1280, "de")]
+    [InlineData(720, 1280, "en")]
+    public void Layout_keeps_the_growing_ball_clear_of_the_panel_and_the_texts(int width, int height, string language)
+    {
+        var e = new Exercise(dir, 1.0 / 20, language: language, width: width, height: height);
+        e.Screen.btnPlay!.Click();
+        e.Seconds(1);
+        var camera = e.Host.Scenes.Find("Main Camera")!.GetComponent<Camera>()!;
+        var ball = BallOnScreen.Of(camera, e.Ball, width, height);
+        string at = $"at {width}x{height} in {language}";
+        var window = new Rect(0, 0, width, height);
+        Assert.True(ball.Box.X >= 0 && ball.Box.Y >= 0 && ball.Box.Right <= width && ball.Box.Bottom <= height, $"ball {ball.Box} {at}");
+        var canvas = e.Host.Scenes.Find("Canvas")!;
+        foreach (var name in new[] { "Steuerung", "Titel", "Hinweis" })
+        {
+            var r = canvas.Find(name)!.GetComponent<Resonanz.Engine.UI.RectTransform>()!.rect;
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.Right <= width + 0.5f && r.Bottom <= height + 0.5f, $"{name} {r} leaves the window {at}");
+            Assert.False(BallOnScreen.Touches(ball.Centre, ball.Radius, r), $"{name} {r} covers the ball {ball.Box} {at}");
+        }
+        TextFit.AssertAllFit(canvas.Find("Steuerung")!, at);
+        TextFit.AssertAllFit(canvas.Find("Hinweis")!, at);
     }
 
     [Theory]

@@ -25,9 +25,9 @@ public sealed class MainTests
     // What a session end says on the disconnected panel and in the message log, by length and
     // by the recording switch.
     [Theory]
-    [InlineData(10, true, "heartbeats – too few for coherence.", "Not saved, fewer than 2000 samples (", "): recording. Not saved, fewer than 128 heartbeats (", "): heartbeats, statistics.")]
-    [InlineData(150, true, "mean coherence: heart ", "Saved in {0}: recording, heartbeats, statistics (BB_20240131_", "", "")]
-    [InlineData(150, false, "mean coherence: heart ", "Saved in {0}: heartbeats, statistics (BB_20240131_", "", "")]
+    [InlineData(10, true, "heartbeats, no coherence yet.", "Not saved: recording (", " of 2000 samples); heartbeats, statistics (", " of 128 heartbeats).")]
+    [InlineData(150, true, "mean coherence heart ", "Saved in {0}: recording, heartbeats, statistics (BB_20240131_", "", "")]
+    [InlineData(150, false, "mean coherence heart ", "Saved in {0}: heartbeats, statistics (BB_20240131_", "", "")]
     public void SessionEnd_SaysWhatWasSavedWhere_OrWhyNot(int seconds, bool recording, string session, string files1, string files2, string files3)
     {
         using var h = new SessionHarness(settings: s => s.SetInt("Save", recording ? 1 : 0));
@@ -38,7 +38,7 @@ public sealed class MainTests
 
         var report = h.Main.LastReport!;
         var lines = report.Lines(h.Host.Localization);
-        Assert.StartsWith($"Last session: {seconds / 60} min ", lines[0]);
+        Assert.StartsWith($"Session: {seconds / 60} min ", lines[0]);
         Assert.Contains(session, lines[0]);
         string expected = string.Format(files1, h.DataDir);
         Assert.StartsWith(expected, lines[1]);
@@ -53,7 +53,7 @@ public sealed class MainTests
         Assert.Equal(lines, messages.Messages.TakeLast(2));
 
         h.Host.Localization.SetLanguage("de");
-        Assert.StartsWith("Letzte Sitzung: ", shown.text);
+        Assert.StartsWith("Sitzung: ", shown.text);
     }
 
     [Fact]
@@ -298,7 +298,7 @@ public sealed class MainTests
         h.Main.OnDisconnectButtonPushed();
         Assert.Single(log.Lines, l => l.StartsWith("Saving the session failed: ", StringComparison.Ordinal));
         Assert.Empty(h.Main.SavedFiles);
-        Assert.EndsWith("writing failed (see resonanz.log): recording, heartbeats, statistics.", h.Main.LastReport!.Lines(h.Host.Localization)[1]);
+        Assert.Equal("Not saved: recording, heartbeats, statistics (writing failed, see resonanz.log).", h.Main.LastReport!.Lines(h.Host.Localization)[1]);
         Assert.Empty(h.SessionFiles());
         Assert.Equal(beats, h.Main.sampleProcessor.heartBeats.Count);
 
