@@ -97,7 +97,16 @@ public sealed class SessionTexts : ITextTable
         AppTexts.Add(l, "session.status.permission", "Kein Zugriff auf den Port – neuer Versuch in 3 s. Unter Linux: Benutzer zur Gruppe dialout hinzufügen.",
             "No access to the port – trying again in 3 s. On Linux, add your user to the dialout group.");
 
+        AppTexts.Add(l, "session.usbtest.title", "USB-Test", "USB test");
+        AppTexts.Add(l, "session.usbtest.noports", "keine seriellen Ports auf diesem System", "no serial ports on this system");
+        AppTexts.Add(l, "session.usbtest.nodevice", "kein USB-Seriell-Gerät", "no USB serial device");
         AppTexts.Add(l, "session.devices.title", "Sensor wählen", "Choose a sensor");
+        AppTexts.Add(l, Connection.DeviceList.InvalidPortKey, Connection.DeviceList.InvalidPortText, "Please enter a valid port!");
+        AppTexts.Add(l, Connection.DeviceList.SearchStartKey, "starte OximeterSuche ...", "starting the oximeter search ...");
+        AppTexts.Add(l, Connection.DeviceList.SearchOnKey, " weiter ... ", " going on ... ");
+        AppTexts.Add(l, Connection.DeviceList.SearchOpenedKey, " geöffnet.", " opened.");
+        AppTexts.Add(l, Connection.DeviceListCellNew.UnknownVendorKey, "unbekannter Hersteller", Connection.DeviceListCellNew.UnknownVendor);
+        AppTexts.Add(l, Connection.DeviceListCellNew.UnknownDeviceKey, "unbekanntes Gerät", Connection.DeviceListCellNew.UnknownDevice);
         AppTexts.Add(l, "session.devices.demo", "Demo-Sensor (simuliert, USB)", "Demo sensor (simulated, USB)");
         AppTexts.Add(l, "session.devices.nousb", "Kein USB-Sensor gefunden. Steck den Sensor ein und öffne die Liste erneut.",
             "No USB sensor found. Plug the sensor in and open the list again.");
