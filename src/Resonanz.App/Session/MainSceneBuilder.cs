@@ -185,7 +185,7 @@ public static class MainSceneBuilder
         unit.gameObject.AddComponent<LocalizedText>().key = "session.seconds";
 
         // What to do at this level and what the number means, on a quieter band under the bar.
-        var hintBand = UIBuilder.Panel(panel, "HintBand", UITheme.Panel.WithAlpha(0.72f), 0);
+        var hintBand = UIBuilder.Panel(panel, "HintBand", UITheme.Panel, 0);
         hintBand.raycastTarget = false;
         var hint = UIBuilder.Label(hintBand.gameObject, "Hint", "", UITheme.SmallSize, TextAnchor.MiddleCenter);
         hint.rectTransform.Stretch(4);

@@ -70,7 +70,7 @@ public sealed class ShellTexts : ITextTable
             + "Basis: Herz-Kohärenz 30 s über 80 bringt Silber.\n"
             + "Silber: Gold-Kohärenz 30 s über 80 bringt Gold. Über 80 blendet die Kugel aus – atme im gleichen Rhythmus weiter, unter 60 kommt sie zurück.\n"
             + "Gold: 30 s über 80 bringen die Krone; lange unter 60 geht es zurück zu Silber.\n"
-            + "Die Zahl oben zählt die 30 s herunter, bei Gold die Sekunden hoch. Das Ziel-Level in den Einstellungen begrenzt den Aufstieg.",
+            + "Die Zahl oben zählt die 30 s herunter; bei Gold zählt sie die Sekunden mit Gold-Kohärenz ab 60. Das Ziel-Level in den Einstellungen begrenzt den Aufstieg.",
             "Coherence: when you breathe slowly and evenly, your pulse rises as you breathe in and falls as you breathe out. "
             + "Resonanz compares this rhythm with the ball's over the last 64 heartbeats: 0 to 100, the higher, the more "
             + "closely heart and breath swing together. Gold coherence takes heart rate and pulse amplitude together.\n"
@@ -78,7 +78,7 @@ public sealed class ShellTexts : ITextTable
             + "Basis: heart coherence above 80 for 30 s brings silver.\n"
             + "Silver: gold coherence above 80 for 30 s brings gold. Above 80 the ball fades – keep the rhythm on your own, below 60 it comes back.\n"
             + "Gold: 30 s above 80 win the crown; long below 60 takes you back to silver.\n"
-            + "The number at the top counts the 30 s down, at gold the seconds up. The target level in the settings caps the climb.");
+            + "The number at the top counts the 30 s down; at gold it counts the seconds with gold coherence of 60 or more. The target level in the settings caps the climb.");
         l.Add(HelpStuck,
             "Kein Sensor in der Liste: Stecke ihn ein, warte ein paar Sekunden und öffne die Liste erneut. Unter Linux "
             + "braucht dein Benutzer die Gruppe dialout für USB-Sensoren; für Bluetooth muss Bluetooth an sein.\n"
