@@ -94,6 +94,7 @@ public static class ExerciseSceneBuilder
             settings = services.State.Settings,
             Dauer = services.Config.ExerciseMinutes,
             wavesClip = services.State.WavesClip,
+            settingsOnStart = services.ShowSettingsAtStart,
         });
         btnPlay.onClick += nurKugel.onButtonPlayPushed;
         btnConfig.onClick += nurKugel.onButtonConfigPushed;

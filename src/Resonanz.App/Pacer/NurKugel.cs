@@ -60,6 +60,9 @@ public sealed class NurKugel : Component
     /// <summary>Press play as soon as the screen starts (the window's --autoplay).</summary>
     public bool playOnStart;
 
+    /// <summary>Open the settings as the screen starts (the window's --show-settings).</summary>
+    public bool settingsOnStart;
+
     /// <summary>The running exercise holds while the settings are open.</summary>
     public bool paused;
 
@@ -101,6 +104,10 @@ public sealed class NurKugel : Component
         if (playOnStart)
         {
             onButtonPlayPushed();
+        }
+        if (settingsOnStart)
+        {
+            onButtonConfigPushed();
         }
     }
 

@@ -51,6 +51,9 @@ public sealed class MainTests
         Assert.Equal(lines[0] + " " + lines[1], shown.text);
         var messages = h.Host.Scenes.Find("Messages")!.GetComponent<App.Shell.Textausgabe>()!;
         Assert.Equal(lines, messages.Messages.TakeLast(2));
+        // The panel says it; the log's label does not lie over it (and shows only for Bluetooth sessions).
+        h.Frames(1);
+        Assert.False(messages.text!.isActiveAndEnabled);
 
         h.Host.Localization.SetLanguage("de");
         Assert.StartsWith("Sitzung: ", shown.text);
