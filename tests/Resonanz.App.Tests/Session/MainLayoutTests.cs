@@ -133,6 +133,26 @@ public sealed class MainLayoutTests
         Assert.True(panel.Find("Report")!.activeSelf);
     }
 
+    [Theory]
+    [InlineData(900, 500)]
+    [InlineData(720, 1280)]
+    public void Disconnected_sky_draws_no_star_in_the_ball_or_behind_the_panel(int width, int height)
+    {
+        using var h = new SessionHarness(width: width, height: height);
+        h.Frames(3);
+        var sky = h.Main.panelDisconnected!.Find("Sky")!.GetComponent<App.Shell.DuskSky>()!;
+        var ball = BallOnScreen(h);
+        var panel = h.Main.panelDisconnected.GetComponent<RectTransform>()!.rect;
+        var shown = sky.StarPositions(new Vector2(width, height)).Where(sky.IsClear).ToList();
+        Assert.NotEmpty(shown);
+        foreach (var star in shown)
+        {
+            Assert.False(Vector2.Distance(star, ball.Centre) < ball.Radius, $"star {star} in the ball {ball.Box}");
+            Assert.False(star.X >= panel.X && star.X <= panel.Right && star.Y >= panel.Y && star.Y <= panel.Bottom, $"star {star} behind the panel {panel}");
+        }
+        Assert.True(sky.StarPositions(new Vector2(width, height)).Count() > shown.Count, "no star was kept clear");
+    }
+
     [Fact]
     public void Turning_the_window_refits_the_ball_into_the_portrait_area()
     {
