@@ -81,6 +81,17 @@ public sealed class AppServices
 
     /// <summary>A recording the review scene opens as it starts (--open), or null.</summary>
     public string? OpenRecordingAtStart { get; init; }
+    /// <summary>
+    /// The developers' aids of the gold level: the test coherence keys and label, the crown's fade
+    /// keys and the crown key. Off for users: the scene then has none of them.
+    /// </summary>
+    public bool TestAids { get; init; }
+
+    /// <summary>Open the settings panel as the screen starts.</summary>
+    public bool ShowSettingsAtStart { get; init; }
+
+    /// <summary>Open the help panel as the screen starts.</summary>
+    public bool ShowHelpAtStart { get; init; }
 
     /// <summary>Services for tests: in-memory settings, a temp data folder, a launcher that records.</summary>
     public static AppServices ForTests(string dataFolder, TimeProvider? clock = null) => new()
@@ -97,10 +108,13 @@ public sealed class RecordingLauncher : ILauncher
 {
     public List<string> Opened { get; } = [];
 
+    /// <summary>What opening a web page answers; null: whether the address is a web address.</summary>
+    public bool? WebPageAnswer { get; set; }
+
     public bool OpenWebPage(string? address)
     {
         Opened.Add(address ?? "");
-        return DesktopLauncher.ParseWebAddress(address) is not null;
+        return WebPageAnswer ?? DesktopLauncher.ParseWebAddress(address) is not null;
     }
 
     public bool StartProgram(string program, IReadOnlyList<string> arguments)

@@ -59,6 +59,14 @@ public sealed record CommandLine
 
     /// <summary>The CSV file to write (--out); beside the recording when not given.</summary>
     public string? OutPath { get; init; }
+    /// <summary>The developers' keyboard aids and test label of the gold level (--test-aids).</summary>
+    public bool TestAids { get; init; }
+
+    /// <summary>Open the settings panel as the screen starts (--show-settings).</summary>
+    public bool ShowSettings { get; init; }
+
+    /// <summary>Open the help panel as the screen starts (--show-help).</summary>
+    public bool ShowHelp { get; init; }
 
     // Record
     public string? Port { get; init; }
@@ -230,6 +238,15 @@ public sealed record CommandLine
                     break;
                 case "--autoplay" when c.Mode == RunMode.Window:
                     c = c with { AutoPlay = true };
+                    break;
+                case "--test-aids" when c.Mode == RunMode.Window:
+                    c = c with { TestAids = true };
+                    break;
+                case "--show-settings" when c.Mode == RunMode.Window:
+                    c = c with { ShowSettings = true };
+                    break;
+                case "--show-help" when c.Mode == RunMode.Window:
+                    c = c with { ShowHelp = true };
                     break;
                 case "--port" when c.Mode == RunMode.Record:
                     if (Next() is not { Length: > 0 } port)

@@ -39,6 +39,10 @@ public static class Program
           --show-devices          open the device list as the live session starts
           --sysfs DIR             list USB serial devices from DIR/sys and DIR/dev
                                   (a made-up device tree, for tests and support)
+          --show-settings         open the settings panel as the screen starts
+          --show-help             open the help panel as the screen starts
+          --test-aids             the gold level's developer keys (arrows, space, I, O, K)
+                                  and its test coherence label
 
         Record options (headless, from a real sensor; default settings, the settings file is left alone):
           --port DEV              the serial port of the sensor, for example /dev/ttyUSB0
@@ -89,7 +93,7 @@ public static class Program
     private static int RunWindow(CommandLine cl)
     {
         var folders = new DataFolders(cl.DataDir);
-        using var log = new LogFile(folders.DataFolder, toStderr: true);
+        using var log = new LogFile(folders.DataFolder, Console.Error, TimeProvider.System);
         if (!MonoGameRunner.DisplayAvailable())
         {
             Console.Error.WriteLine(MonoGameRunner.NoDisplayMessage);
@@ -120,6 +124,9 @@ public static class Program
             ShowDevicesAtStart = cl.ShowDevices,
             KeepJournal = !screenshot,
             OpenRecordingAtStart = cl.OpenRecording,
+            ShowSettingsAtStart = cl.ShowSettings,
+            ShowHelpAtStart = cl.ShowHelp,
+            TestAids = cl.TestAids,
         };
 
         string scene = cl.Scene switch

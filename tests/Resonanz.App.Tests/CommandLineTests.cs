@@ -55,5 +55,10 @@ public class CommandLineTests
         Assert.Equal((720, 1280), (c.Width, c.Height));
         Assert.Equal(RunMode.Help, CommandLine.Parse(["--frames", "3", "--help"]).Mode);
         Assert.Equal(DemoCoherence.Low, CommandLine.Parse(["--demo", "low"]).Demo);
+        Assert.False(c.TestAids || c.ShowSettings || c.ShowHelp);
+        var aids = CommandLine.Parse(["--test-aids", "--show-settings", "--show-help"]);
+        Assert.Null(aids.Error);
+        Assert.True(aids.TestAids && aids.ShowSettings && aids.ShowHelp);
+        Assert.NotNull(CommandLine.Parse(["replay", "cap.bin", "--protocol", "five", "--test-aids"]).Error);
     }
 }

@@ -19,6 +19,10 @@ public sealed class DeviceList : Component, IListViewDataSource
     /// <summary>The message shown for a port name that cannot be one.</summary>
     public const string InvalidPortText = "Bitte einen gültigen Port eingeben!";
 
+    /// <summary>Text keys of the panel's own messages (German: the texts as they stand).</summary>
+    public const string InvalidPortKey = "session.devices.invalidport", SearchStartKey = "session.devices.searchstart",
+        SearchOnKey = "session.devices.searchon", SearchOpenedKey = "session.devices.searchopened";
+
     public AppSettings? settings;
     public SerialHandler? serialHandler;
     public BluetoothHandler? bluetoothHandler;
@@ -154,12 +158,13 @@ public sealed class DeviceList : Component, IListViewDataSource
         {
             return;
         }
-        Info("starte OximeterSuche ...");
+        var l = Host.Localization;
+        Info(l.Get(SearchStartKey));
         // The program lives below the shipped assets; the path is built, never taken from input.
         string path = Path.Combine(services.Folders.StreamingAssetsFolder, "OxiTest", "OximeterSuche.exe");
-        Info(txtInfo?.text + path + " weiter ... ");
+        Info(txtInfo?.text + path + l.Get(SearchOnKey));
         services.Launcher.StartProgram(path, []);
-        Info(txtInfo?.text + path + " geöffnet.");
+        Info(txtInfo?.text + path + l.Get(SearchOpenedKey));
     }
 
     /// <summary>Connects the port named in the port field when it can be a port name (holds "/", more than 3 characters).</summary>
@@ -176,7 +181,7 @@ public sealed class DeviceList : Component, IListViewDataSource
         }
         else
         {
-            Info(InvalidPortText);
+            Info(Host.Localization.Get(InvalidPortKey));
         }
     }
 

@@ -38,6 +38,16 @@ public sealed class DeviceListCellNew : ListCell
 
     public Action<DeviceListData>? OnConnectButtonPushedCallback;
 
+    /// <summary>The labels of an id the table does not know (shown in the screen's language).</summary>
+    public const string UnknownVendor = "unknown Vendor", UnknownDevice = "unknown Device";
+
+    /// <summary>Text keys of the unknown labels.</summary>
+    public const string UnknownVendorKey = "session.devices.unknownvendor", UnknownDeviceKey = "session.devices.unknowndevice";
+
+    // A label of the table as it stands; the unknown ones in the screen's language.
+    private string Shown(string label, string unknown, string key) =>
+        label == unknown && gameObject is not null ? Host.Localization.Get(key) : label;
+
     /// <summary>The labels chosen by <see cref="findKnownDevices"/>.</summary>
     public string vendor = "", product = "";
 
@@ -49,11 +59,11 @@ public sealed class DeviceListCellNew : ListCell
         findKnownDevices(displayedData.vendorID, displayedData.productID);
         if (textVendor is not null)
         {
-            textVendor.text = vendor + " (" + displayedData.vendorID + ")";
+            textVendor.text = Shown(vendor, UnknownVendor, UnknownVendorKey) + " (" + displayedData.vendorID + ")";
         }
         if (textProduct is not null)
         {
-            textProduct.text = product + " (" + displayedData.productID + ")";
+            textProduct.text = Shown(product, UnknownDevice, UnknownDeviceKey) + " (" + displayedData.productID + ")";
         }
         if (textSN is not null)
         {
@@ -78,8 +88,8 @@ public sealed class DeviceListCellNew : ListCell
     /// <summary>Chooses the vendor and product labels and the picture from the label table (exact, case-sensitive ids).</summary>
     public void findKnownDevices(string? vendor_id, string? product_id)
     {
-        vendor = "unknown Vendor";
-        product = "unknown Device";
+        vendor = UnknownVendor;
+        product = UnknownDevice;
         img_idx = 0;
         switch (vendor_id)
         {

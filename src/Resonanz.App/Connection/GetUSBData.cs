@@ -126,9 +126,12 @@ public sealed class GetUSBData : Component
         {
             var canvas = UIBuilder.Canvas(host);
             var card = UIBuilder.Panel(canvas, "Card", UITheme.PanelLight.WithAlpha(1f)).At(new(0.5f, 0.5f), new(560, 360));
-            var title = UIBuilder.Label(card.gameObject, "Title", "USB test", UITheme.HeadingSize, TextAnchor.MiddleCenter);
+            var title = UIBuilder.Label(card.gameObject, "Title", "", UITheme.HeadingSize, TextAnchor.MiddleCenter);
+            title.gameObject.AddComponent<LocalizedText>().key = "session.usbtest.title";
             title.rectTransform.Set(new(0, 0), new(1, 0), new(16, 16), new(-16, 60));
-            var device = UIBuilder.Label(card.gameObject, "TextDevice", services.SerialPort is null ? "no serial ports on this system" : "no USB serial device", UITheme.LabelSize, TextAnchor.MiddleCenter);
+            var device = UIBuilder.Label(card.gameObject, "TextDevice", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
+            // Until a device is found; then the line shows its ids.
+            device.text = host.Localization.Get(services.SerialPort is null ? "session.usbtest.noports" : "session.usbtest.nodevice");
             device.color = UITheme.MutedText;
             device.rectTransform.Set(new(0, 0), new(1, 0), new(16, 70), new(-16, 104));
             var screen = UIBuilder.Label(card.gameObject, "TextScreen", "–", 64, TextAnchor.MiddleCenter);

@@ -38,6 +38,13 @@ public static class ChartBuilder
         return go.AddComponent(new LinePlot { nbOfDisplayedValues = window });
     }
 
+    /// <summary>A plot whose line breaks at values that are not numbers (the sweep rings' unreceived positions).</summary>
+    public static LinePlot WithBreaks(this LinePlot plot)
+    {
+        plot.breakAtNaN = true;
+        return plot;
+    }
+
     /// <summary>A plot with a fixed scale.</summary>
     public static LinePlot Forced(this LinePlot plot, int min, int max)
     {

@@ -21,6 +21,33 @@ public sealed class CoherenceDisplay : Component
     /// <summary>The needle's rotation about the axis out of the screen, degrees.</summary>
     public float needleAngle { get; private set; } = 80f;
 
+    private Label? caption;
+
+    // What the caption rows were laid out for: a caption too wide for one row takes two.
+    private (float Width, string Text) captionFor = (-1, "");
+
+    public override void Update()
+    {
+        if (caption is null || imageNeedle is null)
+        {
+            return;
+        }
+        float width = GetComponent<RectTransform>()!.rect.Width;
+        if (captionFor == (width, caption.text))
+        {
+            return;
+        }
+        captionFor = (width, caption.text);
+        float room = width - 2 * CaptionInset;
+        bool twoRows = Host.Renderer.MeasureText(caption.text, caption.minFontSize, caption.bold).X > room;
+        float rows = twoRows ? 2 * ChartStyle.CaptionRow - 4 : ChartStyle.CaptionRow;
+        caption.wrap = twoRows;
+        caption.rectTransform.Set(new(0, 0), new(1, 0), new(CaptionInset, 6), new(-CaptionInset, 6 + rows));
+        imageNeedle.rectTransform.Set(new(0, 0), new(1, 1), new(12, rows + 12), new(-12, -ChartStyle.ValueRow - 16));
+    }
+
+    private const float CaptionInset = 8;
+
     public void SetValue(float value)
     {
         txtValue?.SetNumber((int)value);
@@ -64,7 +91,7 @@ public sealed class CoherenceDisplay : Component
         value.bold = true;
         value.rectTransform.Set(new(0, 1), new(1, 1), new(8, -ChartStyle.ValueRow - 4), new(-8, -4));
 
-        var display = panel.AddComponent(new CoherenceDisplay { imageNeedle = gauge, txtValue = value });
+        var display = panel.AddComponent(new CoherenceDisplay { imageNeedle = gauge, txtValue = value, caption = caption });
         display.SetValue(0);
         return display;
     }

@@ -54,6 +54,9 @@ public sealed class DisplayBasis : Component
     public readonly float[] sinus = new float[n];
     public readonly float[] balken = new float[n];
 
+    /// <summary>The positions received since the rings were reset; only they are drawn.</summary>
+    public readonly SweepFill fill = new(n);
+
     /// <summary>The routine that fades the ball (the fade of <see cref="FadeInOut"/>; tests put a counting one in).</summary>
     public Func<GameObject, bool, float, float, System.Collections.IEnumerator> fadeRoutine = FadeInOut.fadeInAndOut;
 
@@ -108,6 +111,7 @@ public sealed class DisplayBasis : Component
         Array.Fill(pf, 60f);
         Array.Fill(sinus, SweepRing.CursorOff);
         Array.Fill(balken, SweepRing.CursorOff);
+        fill.Reset();
     }
 
     public void ClearCharts()
@@ -133,13 +137,14 @@ public sealed class DisplayBasis : Component
         var hb = SP.aktHeartBeat;
         pf[akt_n] = hb.pulseFrequency;
         sinus[akt_n] = SP.aktOxiSample.akt_sin;
+        fill.Mark(akt_n);
         SweepRing.CursorStep(balken, akt_n);
         coherenceDisplayCardiac?.SetValue(hb.coherence_pf);
         // Over the ring in index order, across the cursor position.
         FFTUtil.MovingAverage(SmoothingPeriod, pf, pf_glatt); // the smoothed ring is refilled in place each draw
-        SweepRing.AppendRing(linePlotHeartRate, pf_glatt);
-        SweepRing.AppendRing(linePlotBallSize, sinus);
-        SweepRing.AppendRing(linePlotBalken, balken);
+        fill.Append(linePlotHeartRate, pf_glatt, akt_n);
+        fill.Append(linePlotBallSize, sinus, akt_n);
+        fill.AppendCursor(linePlotBalken, balken, akt_n);
         SweepRing.AppendSpectrum(lpSinus_fft, SP.fft_sin);
         SweepRing.AppendSpectrum(lpPF_fft, SP.fft_pf);
         akt_n = SweepRing.Advance(akt_n, n);
@@ -235,9 +240,9 @@ public sealed class DisplayBasis : Component
         var panel = ChartBuilder.SeriesPanel(levelObject, "PanelPF", DisplayTexts.HeartRate, ChartStyle.HeartRate, DisplayTexts.Pacer, ChartStyle.Pacer);
         d.panelPF = panel;
         d.PanelPF = panel.GetComponent<RectTransform>();
-        d.linePlotBallSize = ChartBuilder.Plot(panel, "BallSize", ChartStyle.Pacer, n, top: ChartBuilder.SeriesTop, bottom: ChartBuilder.SeriesBottom).Forced(-100, 100);
-        d.linePlotHeartRate = ChartBuilder.Plot(panel, "HeartRate", ChartStyle.HeartRate, n, top: ChartBuilder.SeriesTop, bottom: ChartBuilder.SeriesBottom);
-        d.linePlotBalken = ChartBuilder.Plot(panel, "Balken", ChartStyle.Cursor, n, ChartStyle.CursorThickness, ChartBuilder.SeriesTop, ChartBuilder.SeriesBottom).Forced(0, 100);
+        d.linePlotBallSize = ChartBuilder.Plot(panel, "BallSize", ChartStyle.Pacer, n, top: ChartBuilder.SeriesTop, bottom: ChartBuilder.SeriesBottom).Forced(-100, 100).WithBreaks();
+        d.linePlotHeartRate = ChartBuilder.Plot(panel, "HeartRate", ChartStyle.HeartRate, n, top: ChartBuilder.SeriesTop, bottom: ChartBuilder.SeriesBottom).WithBreaks();
+        d.linePlotBalken = ChartBuilder.Plot(panel, "Balken", ChartStyle.Cursor, n, ChartStyle.CursorThickness, ChartBuilder.SeriesTop, ChartBuilder.SeriesBottom).Forced(0, 100).WithBreaks();
         d.txtMin = ChartBuilder.Number(panel, "Min", DisplayTexts.Min, 110);
         d.txtMax = ChartBuilder.Number(panel, "Max", DisplayTexts.Max, 12);
 

@@ -72,8 +72,11 @@ public static class DisplayLayout
     public static Rect StatusStrip(float width, float height)
     {
         var ball = BallArea(width, height);
-        float top = IsPortrait(width, height) ? Columns(width, height).Left.Y + RowHeight + Gap : Math.Max(ball.Bottom + Gap, Margin + RowHeight + Gap);
-        float h = Math.Max(0, Math.Min(StatusHeight, height - Margin - top));
+        // In a short landscape area the row moves up to half a gap under the ball and half a margin
+        // over the bar, so two lines of the status still fit.
+        bool portrait = IsPortrait(width, height);
+        float top = portrait ? Columns(width, height).Left.Y + RowHeight + Gap : Math.Max(ball.Bottom + Gap / 2, Margin + RowHeight + Gap);
+        float h = Math.Max(0, Math.Min(StatusHeight, height - (portrait ? Margin : Margin / 2) - top));
         return new Rect(Margin, top, Math.Max(0, width - 2 * Margin), h);
     }
 

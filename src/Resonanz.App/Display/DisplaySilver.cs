@@ -57,6 +57,9 @@ public sealed class DisplaySilver : Component
     public readonly float[] sinus = new float[n];
     public readonly float[] sinusMinus = new float[n];
     public readonly float[] balken = new float[n];
+
+    /// <summary>The positions received since the rings were reset; only they are drawn.</summary>
+    public readonly SweepFill fill = new(n);
     public readonly float[] balken2 = new float[n];
 
     /// <summary>The routine that fades the ball (the fade of <see cref="FadeInOut"/>; tests put a counting one in).</summary>
@@ -116,6 +119,7 @@ public sealed class DisplaySilver : Component
         Array.Fill(sinus, SweepRing.CursorOff);
         Array.Fill(sinusMinus, SweepRing.CursorOff);
         Array.Fill(balken, SweepRing.CursorOff);
+        fill.Reset();
         Array.Fill(balken2, SweepRing.CursorOff);
         fading_out = false;
         fading_in = false;
@@ -167,18 +171,19 @@ public sealed class DisplaySilver : Component
         pa[akt_n] = hb.pulseAmplitude;
         sinus[akt_n] = sin;
         sinusMinus[akt_n] = unchecked(-sin);
+        fill.Mark(akt_n);
         SweepRing.CursorStep(balken, akt_n);
         SweepRing.CursorStep(balken2, akt_n);
         coherenceDisplayCardiac?.SetValue(hb.coherence_pf);
         coherenceDisplayVascular?.SetValue(hb.coherence_pa);
         FFTUtil.MovingAverage(SmoothingPeriod, pf, pf_glatt); // the smoothed ring is refilled in place each draw
         FFTUtil.MovingAverage(SmoothingPeriod, pa, pa_glatt);
-        SweepRing.AppendRing(linePlotHeartRate, pf_glatt);
-        SweepRing.AppendRing(linePlotBloodVolumeAmplitude, pa_glatt);
-        SweepRing.AppendRing(linePlotBallSize, sinus);
-        SweepRing.AppendRing(linePlotBallSizeMinus, sinusMinus);
-        SweepRing.AppendRing(linePlotBalken, balken);
-        SweepRing.AppendRing(linePlotBalken2, balken2);
+        fill.Append(linePlotHeartRate, pf_glatt, akt_n);
+        fill.Append(linePlotBloodVolumeAmplitude, pa_glatt, akt_n);
+        fill.Append(linePlotBallSize, sinus, akt_n);
+        fill.Append(linePlotBallSizeMinus, sinusMinus, akt_n);
+        fill.AppendCursor(linePlotBalken, balken, akt_n);
+        fill.AppendCursor(linePlotBalken2, balken2, akt_n);
         // Never emptied: each spectrum plot shows the newest 20 values its window holds.
         SweepRing.AppendSpectrum(lpSinus_fft, SP.fft_sin);
         SweepRing.AppendSpectrum(lpPF_fft, SP.fft_pf);
@@ -251,18 +256,18 @@ public sealed class DisplaySilver : Component
 
         var pfPanel = ChartBuilder.SeriesPanel(levelObject, "PanelPF", DisplayTexts.HeartRate, ChartStyle.HeartRate, DisplayTexts.Pacer, ChartStyle.Pacer);
         d.panelPF = pfPanel;
-        d.linePlotBallSize = ChartBuilder.Plot(pfPanel, "BallSize", ChartStyle.Pacer, n, top: top, bottom: bottom).Forced(-100, 100);
-        d.linePlotHeartRate = ChartBuilder.Plot(pfPanel, "HeartRate", ChartStyle.HeartRate, n, top: top, bottom: bottom);
-        d.linePlotBalken = ChartBuilder.Plot(pfPanel, "Balken", ChartStyle.Cursor, n, ChartStyle.CursorThickness, top, bottom).Forced(0, 100);
+        d.linePlotBallSize = ChartBuilder.Plot(pfPanel, "BallSize", ChartStyle.Pacer, n, top: top, bottom: bottom).Forced(-100, 100).WithBreaks();
+        d.linePlotHeartRate = ChartBuilder.Plot(pfPanel, "HeartRate", ChartStyle.HeartRate, n, top: top, bottom: bottom).WithBreaks();
+        d.linePlotBalken = ChartBuilder.Plot(pfPanel, "Balken", ChartStyle.Cursor, n, ChartStyle.CursorThickness, top, bottom).Forced(0, 100).WithBreaks();
         d.txtMin = ChartBuilder.Number(pfPanel, "Min", DisplayTexts.Min, 110);
         d.txtMax = ChartBuilder.Number(pfPanel, "Max", DisplayTexts.Max, 12);
         ChartBuilder.Icon(ChartBuilder.CornerButton(pfPanel, "BtnHide", 0, d.onButtonHidePFPushed), "Close", "×", true);
 
         var paPanel = ChartBuilder.SeriesPanel(levelObject, "PanelPA", DisplayTexts.PulseAmplitude, ChartStyle.PulseAmplitude, DisplayTexts.Pacer, ChartStyle.PacerMinus);
         d.panelPA = paPanel;
-        d.linePlotBallSizeMinus = ChartBuilder.Plot(paPanel, "BallSizeMinus", ChartStyle.PacerMinus, n, top: top, bottom: bottom).Forced(-100, 100);
-        d.linePlotBloodVolumeAmplitude = ChartBuilder.Plot(paPanel, "BloodVolumeAmplitude", ChartStyle.PulseAmplitude, n, top: top, bottom: bottom);
-        d.linePlotBalken2 = ChartBuilder.Plot(paPanel, "Balken2", ChartStyle.Cursor, n, ChartStyle.CursorThickness, top, bottom).Forced(0, 100);
+        d.linePlotBallSizeMinus = ChartBuilder.Plot(paPanel, "BallSizeMinus", ChartStyle.PacerMinus, n, top: top, bottom: bottom).Forced(-100, 100).WithBreaks();
+        d.linePlotBloodVolumeAmplitude = ChartBuilder.Plot(paPanel, "BloodVolumeAmplitude", ChartStyle.PulseAmplitude, n, top: top, bottom: bottom).WithBreaks();
+        d.linePlotBalken2 = ChartBuilder.Plot(paPanel, "Balken2", ChartStyle.Cursor, n, ChartStyle.CursorThickness, top, bottom).Forced(0, 100).WithBreaks();
         d.txtMinPa = ChartBuilder.Number(paPanel, "MinPa", DisplayTexts.Min, 110);
         d.txtMaxPa = ChartBuilder.Number(paPanel, "MaxPa", DisplayTexts.Max, 12);
         ChartBuilder.Icon(ChartBuilder.CornerButton(paPanel, "BtnHide", 0, d.onButtonHidePAPushed), "Close", "×", true);

@@ -6,7 +6,7 @@ namespace Resonanz.App.Display;
 
 /// <summary>
 /// The start level's display: the pulse wave as a sweep over a ring of 900 positions with a cursor
-/// bar, and the processor's status text. It draws on its own repeating call (every 0.03 s, the
+/// bar, and the processor's status in the screen's language. It draws on its own repeating call (every 0.03 s, the
 /// first 0.5 s after it starts) at every level.
 /// </summary>
 public sealed class DisplayStart : Component
@@ -32,6 +32,12 @@ public sealed class DisplayStart : Component
     public readonly float[] pleths = new float[n];
     public readonly float[] balken = new float[n];
 
+    /// <summary>The positions received since the rings were reset; only they are drawn.</summary>
+    public readonly SweepFill fill = new(n);
+
+    // The processor's status said in the screen's language.
+    private readonly StartStatus status = new();
+
     // Panels placed by the layout.
     private GameObject? panelPleth;
     private int laidWidth = -1, laidHeight = -1;
@@ -45,6 +51,7 @@ public sealed class DisplayStart : Component
     {
         Array.Fill(pleths, SweepRing.CursorOff);
         Array.Fill(balken, SweepRing.CursorOff);
+        fill.Reset();
         InvokeRepeating(nameof(Draw), Draw, FirstDraw, DrawInterval);
     }
 
@@ -72,13 +79,14 @@ public sealed class DisplayStart : Component
             return;
         }
         pleths[akt_n] = SP.aktOxiSample.bloodVolumePulse;
+        fill.Mark(akt_n);
         SweepRing.CursorStep(balken, akt_n);
-        SweepRing.AppendRing(linePlotPleth, pleths);
-        SweepRing.AppendRing(linePlotBalken, balken);
+        fill.Append(linePlotPleth, pleths, akt_n);
+        fill.AppendCursor(linePlotBalken, balken, akt_n);
         akt_n = SweepRing.Advance(akt_n, n);
         if (txtStatus is not null)
         {
-            txtStatus.text = SP.status;
+            txtStatus.text = status.Text(Host.Localization, SP);
         }
     }
 
@@ -113,8 +121,8 @@ public sealed class DisplayStart : Component
         var panel = ChartBuilder.Panel(levelObject, "PanelPleth");
         ChartBuilder.Caption(panel, "Caption", DisplayTexts.PulseWave, ChartStyle.Pleth)
             .rectTransform.Set(new(0, 0), new(1, 0), new(14, 6), new(-14, 6 + ChartStyle.CaptionRow));
-        var pleth = ChartBuilder.Plot(panel, "Pleth", ChartStyle.Pleth, n);
-        var cursor = ChartBuilder.Plot(panel, "Balken", ChartStyle.Cursor, n, ChartStyle.CursorThickness).Forced(0, 100);
+        var pleth = ChartBuilder.Plot(panel, "Pleth", ChartStyle.Pleth, n).WithBreaks();
+        var cursor = ChartBuilder.Plot(panel, "Balken", ChartStyle.Cursor, n, ChartStyle.CursorThickness).Forced(0, 100).WithBreaks();
 
         return levelObject.AddComponent(new DisplayStart
         {

@@ -1,4 +1,5 @@
 using Resonanz.App.Texts;
+using Resonanz.Core.Signal;
 using Resonanz.Engine.Localization;
 
 namespace Resonanz.App.Display;
@@ -31,5 +32,14 @@ public sealed class DisplayTexts : ITextTable
         AppTexts.Add(localization, Min, "min", "min");
         AppTexts.Add(localization, Max, "max", "max");
         AppTexts.Add(localization, ShowHeartRate, "Herzfrequenz zeigen", "Show heart rate");
+
+        // The start display's status line: the English lines are the processor's own status texts.
+        AppTexts.Add(localization, StartStatus.Left, "Noch {0} von {1} Herzschlägen bis zur Kohärenz",
+            "heart beats left for calculating coherence ....  {0} of {1}.");
+        AppTexts.Add(localization, StartStatus.Heart, "Kohärenz: Herz={0}.", "Coherence: heart={0}.");
+        AppTexts.Add(localization, StartStatus.Silver, "Kohärenz: Herz={0} Gefäße={1} Gold={2}", "Coherence: heart={0} vascular={1} gold={2}");
+        AppTexts.Add(localization, StartStatus.Gold, "Kohärenz: Gold={0}", "Coherence: gold={0}");
+        AppTexts.Add(localization, StartStatus.NoLevel, "Kein Level. Kohärenz: Herz={0}.", "No Level. Coherence: heart={0}.");
+        AppTexts.Add(localization, StartStatus.NoValidData, "Keine gültigen Daten.", SampleProcessor.NoValidDataText);
     }
 }

@@ -49,6 +49,13 @@ public sealed class LinePlot : Component
     /// <summary>Use <see cref="min"/> and <see cref="max"/> as the scale.</summary>
     public bool forcedMinMax;
 
+    /// <summary>
+    /// A stored value that is not a number is no point: the line breaks there. Without it such a
+    /// value lies at the bottom edge like any value that cannot be scaled. Either way it never
+    /// takes part in the scale.
+    /// </summary>
+    public bool breakAtNaN;
+
     /// <summary>Forced bottom of the scale.</summary>
     public int min;
 
@@ -171,6 +178,7 @@ public sealed class LinePlot : Component
         var values = CollectionsMarshal.AsSpan(oximeterValues).Slice(first, count);
         var points = lineRenderer.BeginPoints(count);
         float lo = minVal, r = range, w = widthPerSegment;
+        bool breaks = breakAtNaN;
         for (int i = 0; i < values.Length; i++)
         {
             float v = values[i];
@@ -178,6 +186,10 @@ public sealed class LinePlot : Component
             if (v <= Gap)
             {
                 y = 0f;
+            }
+            else if (breaks && float.IsNaN(v))
+            {
+                y = float.NaN;
             }
             else
             {

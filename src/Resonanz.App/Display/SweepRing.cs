@@ -48,9 +48,6 @@ public static class SweepRing
         return (int)MathF.Round(m, MidpointRounding.ToEven);
     }
 
-    /// <summary>Appends every ring position to <paramref name="plot"/> in index order.</summary>
-    public static void AppendRing(LinePlot? plot, float[] ring) => plot?.AddValues(ring);
-
     /// <summary>Appends the first 20 spectrum values, converted to float.</summary>
     public static void AppendSpectrum(LinePlot? plot, double[] spectrum)
     {

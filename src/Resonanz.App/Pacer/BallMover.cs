@@ -98,6 +98,9 @@ public sealed class BallMover : Component, IPacerProgress
     /// <summary>Freezes the ball at its current size (the run keeps its time so far).</summary>
     public void StopBallMovement() => breathingSessionController?.SetPaused(true);
 
+    /// <summary>Lets a frozen run go on from where it stopped.</summary>
+    public void ResumeBallMovement() => breathingSessionController?.SetPaused(false);
+
     /// <summary>The scale of the last frame update, 0..1 (no new computation).</summary>
     public float GetScale() => breathingSessionController?.lastScale ?? 0;
 

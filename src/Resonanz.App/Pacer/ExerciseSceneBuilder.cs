@@ -18,7 +18,7 @@ public static class ExerciseSceneBuilder
     private static readonly Color Icon = Color.FromHex("F2F5F9");
     private static readonly Color PlayFace = Color.FromHex("2E6F8E");
 
-    /// <summary>Where the colour slider starts: a calm deep green.</summary>
+    /// <summary>Where the colour slider starts until a tint is stored: a calm deep green.</summary>
     public const float InitialColour = 95f;
 
     public static void Build(Host host, AppServices services)
@@ -34,12 +34,10 @@ public static class ExerciseSceneBuilder
         var canvas = UIBuilder.Canvas(host);
         var title = UIBuilder.Label(canvas, "Titel", "", UITheme.HeadingSize, TextAnchor.MiddleCenter);
         title.gameObject.AddComponent<LocalizedText>().key = PacerTexts.Title;
-        title.rectTransform.Set(new(0, 0), new(1, 0), new(16, 18), new(-16, 56));
         var hint = UIBuilder.Label(canvas, "Hinweis", "", UITheme.SmallSize, TextAnchor.MiddleCenter);
         hint.color = UITheme.MutedText;
         hint.wrap = true;
         hint.gameObject.AddComponent<LocalizedText>().key = PacerTexts.Hint;
-        hint.rectTransform.Set(new(0, 0), new(1, 0), new(24, 58), new(-24, 110));
 
         var panelImage = UIBuilder.Panel(canvas, "Steuerung");
         var panel = panelImage.gameObject;
@@ -47,19 +45,16 @@ public static class ExerciseSceneBuilder
         var txtTime = UIBuilder.Label(panel, "txtTime", "", UITheme.HeadingSize + 2, TextAnchor.MiddleCenter);
         txtTime.shrinkToFit = true;
         txtTime.minFontSize = UITheme.HeadingSize;
-        txtTime.rectTransform.Set(new(0, 0), new(1, 0), new(16, 12), new(-16, 56));
 
         var sldTime = UIBuilder.Slider(panel, "sldTime", 0, 100, 0);
         sldTime.handleRadius = 7;
         sldTime.trackThickness = 8;
-        sldTime.rectTransform.Set(new(0, 0), new(1, 0), new(36, 62), new(-36, 88));
         // A clear cover takes the pointer: the share is shown, never set by hand.
         UIBuilder.Image(sldTime.gameObject, "Sperre", Color.Clear);
 
         var btnPlay = UIBuilder.Button(panel, "btnPlay", "");
         btnPlay.normalColor = PlayFace;
         btnPlay.targetGraphic!.cornerRadius = 32;
-        btnPlay.At(new(0.5f, 0), new(64, 64), new(0, 102));
         var imgPlay = UIBuilder.Object(btnPlay.gameObject, "imgPlay").AddComponent<PlayTriangle>();
         imgPlay.color = Icon;
         imgPlay.At(new(0.5f, 0.5f), new(26, 26));
@@ -70,17 +65,13 @@ public static class ExerciseSceneBuilder
 
         var btnConfig = UIBuilder.Button(panel, "btnConfig", "");
         btnConfig.GetComponentInChildren<Label>()!.gameObject.AddComponent<LocalizedText>().key = PacerTexts.Settings;
-        btnConfig.At(new(0.5f, 0), new(190, 48), new(-170, 110));
         var btnQuit = UIBuilder.Button(panel, "btnQuit", "");
         btnQuit.GetComponentInChildren<Label>()!.gameObject.AddComponent<LocalizedText>().key = PacerTexts.Back;
-        btnQuit.At(new(0.5f, 0), new(190, 48), new(170, 110));
 
         var colourLabel = UIBuilder.Label(panel, "FarbeText", "", UITheme.SmallSize, TextAnchor.MiddleRight);
         colourLabel.color = UITheme.MutedText;
         colourLabel.gameObject.AddComponent<LocalizedText>().key = PacerTexts.Colour;
-        colourLabel.rectTransform.Set(new(0, 0), new(0.3f, 0), new(16, 190), new(-8, 226));
-        var farbSlider = UIBuilder.Slider(panel, "FarbSlider", 0, 100, InitialColour);
-        farbSlider.rectTransform.Set(new(0.3f, 0), new(0.8f, 0), new(8, 190), new(-8, 226));
+        var farbSlider = UIBuilder.Slider(panel, "FarbSlider", 0, 100, services.State.Settings.BallColour);
 
         var wellen = new GameObject(host, "WellenSound").AddComponent<AudioSource>();
 
@@ -103,15 +94,36 @@ public static class ExerciseSceneBuilder
             settings = services.State.Settings,
             Dauer = services.Config.ExerciseMinutes,
             wavesClip = services.State.WavesClip,
+            settingsOnStart = services.ShowSettingsAtStart,
         });
         btnPlay.onClick += nurKugel.onButtonPlayPushed;
         btnConfig.onClick += nurKugel.onButtonConfigPushed;
         btnQuit.onClick += nurKugel.onButtonQuitPushed;
-        // A tap on the ball plays and stops the exercise, not only the ball.
-        ball.GetComponent<runBall>()!.tapped = nurKugel.onButtonPlayPushed;
+        // A tap on the ball plays and stops the exercise, not only the ball (not through the open settings).
+        ball.GetComponent<runBall>()!.tapped = () =>
+        {
+            if (!configurationPanel.gameObject.activeSelf)
+            {
+                nurKugel.onButtonPlayPushed();
+            }
+        };
 
-        ball.gameObject.AddComponent(new FarbKugel { kugel = ball.gameObject, FarbSlider = farbSlider });
+        ball.gameObject.AddComponent(new FarbKugel { kugel = ball.gameObject, FarbSlider = farbSlider, settings = services.State.Settings });
         Shell.ScreenKeys.ForExercise(host, nurKugel);
-        canvas.AddComponent(new ExerciseLayout { panel = panelImage.rectTransform });
+        var layout = canvas.AddComponent(new ExerciseLayout
+        {
+            panel = panelImage.rectTransform,
+            title = title,
+            hint = hint,
+            txtTime = txtTime,
+            sldTime = sldTime,
+            btnPlay = btnPlay,
+            btnConfig = btnConfig,
+            btnQuit = btnQuit,
+            colourLabel = colourLabel,
+            farbSlider = farbSlider,
+        });
+        // After the ball, so its fitting is done when the picture is shifted onto the room's centre.
+        new GameObject(host, "BallPlacement").AddComponent(new Session.BallPlacement { camera = camera, ball = ball, room = () => layout.BallRoom });
     }
 }

@@ -8,6 +8,7 @@ namespace Resonanz.App.Pacer;
 /// <summary>
 /// Tints a ball with a slider from red (0) through yellow (50) to green (100). The ball takes the
 /// colour of the slider's position from the start and stays opaque; its alpha is left to fades.
+/// With settings, the slider starts at the stored tint and every move is stored.
 /// </summary>
 public sealed class FarbKugel : Component
 {
@@ -23,6 +24,9 @@ public sealed class FarbKugel : Component
     /// <summary>The strongest channel at the two ends of the ramp, 0..255.</summary>
     public float maxVal = 165f;
 
+    /// <summary>Where the tint is kept between runs; none keeps it for the screen only.</summary>
+    public Core.Settings.AppSettings? settings;
+
     private MeshRenderer? renderer;
 
     public override void Start()
@@ -30,6 +34,11 @@ public sealed class FarbKugel : Component
         renderer = kugel?.GetComponent<MeshRenderer>();
         if (FarbSlider is not null)
         {
+            if (settings is not null)
+            {
+                // Before listening: showing the stored tint is no change to store.
+                FarbSlider.value = settings.BallColour;
+            }
             // Left at (0, 0, 0, 0) until the slider first moved, the ball would be black or gone.
             KugelFarbe = getColor(FarbSlider.value);
             FarbSlider.onValueChanged += _ => OnSliderValueChanged();
@@ -50,6 +59,10 @@ public sealed class FarbKugel : Component
         if (FarbSlider is not null)
         {
             KugelFarbe = getColor(FarbSlider.value);
+            if (settings is not null)
+            {
+                settings.BallColour = (int)MathF.Round(FarbSlider.value);
+            }
         }
     }
 

@@ -12,7 +12,8 @@ namespace Resonanz.App.Pacer;
 /// <summary>
 /// The timed breathing exercise without a sensor: the pacer ball runs for <c>Dauer</c> minutes of
 /// wall-clock time while a label counts down, a slider shows the elapsed share and, with sound on,
-/// the waves play. Every play is a new exercise from zero; there is no resume.
+/// the waves play. Every play is a new exercise from zero. Opening the settings pauses a running
+/// exercise (ball, countdown and waves hold); closing them lets it go on where it stood.
 /// </summary>
 public sealed class NurKugel : Component
 {
@@ -59,9 +60,33 @@ public sealed class NurKugel : Component
     /// <summary>Press play as soon as the screen starts (the window's --autoplay).</summary>
     public bool playOnStart;
 
-    // Countdown lines by elapsed second, made once per exercise length: a running frame allocates nothing.
+    /// <summary>Open the settings as the screen starts (the window's --show-settings).</summary>
+    public bool settingsOnStart;
+
+    /// <summary>The running exercise holds while the settings are open.</summary>
+    public bool paused;
+
+    // When the pause began, and whether the waves played then.
+    private DateTimeOffset pauseStart;
+    private bool wavesBeforePause;
+
+    // What the label shows, so a language switch can say it again.
+    private enum Shown
+    {
+        Ready,
+        Countdown,
+        Cancelled,
+        Finished,
+    }
+
+    private Shown shown;
+
+    // Countdown lines by elapsed second, made once per exercise length and language: a running
+    // frame allocates nothing.
     private string?[] countdownTexts = [];
     private int countdownDauer = -1;
+    private string countdownLanguage = "";
+    private int lastM, lastSec;
 
 
     public override void Start()
@@ -72,21 +97,31 @@ public sealed class NurKugel : Component
             configurationPanel.Hide();
         }
         isPlaying = false;
+        paused = false;
         GesSekunden = Dauer * 60;
         ShowFaces(running: false);
-        if (txtTime is not null)
-        {
-            txtTime.text = string.Format(CultureInfo.InvariantCulture, Host.Localization.Get(PacerTexts.Ready), Dauer);
-        }
+        Show(Shown.Ready);
         if (playOnStart)
         {
             onButtonPlayPushed();
         }
+        if (settingsOnStart)
+        {
+            onButtonConfigPushed();
+        }
     }
+
+    public override void OnEnable() => Host.Localization.Changed += Retell;
+
+    public override void OnDisable() => Host.Localization.Changed -= Retell;
 
     public override void Update()
     {
-        if (isPlaying)
+        if (paused && configurationPanel?.gameObject.activeSelf != true)
+        {
+            Resume();
+        }
+        if (isPlaying && !paused)
         {
             Countdown();
         }
@@ -98,7 +133,7 @@ public sealed class NurKugel : Component
         if (isPlaying)
         {
             StopExercise();
-            SetText(CancelledText);
+            Show(Shown.Cancelled);
         }
         else
         {
@@ -115,14 +150,39 @@ public sealed class NurKugel : Component
         akt_sek = 0;
     }
 
-    /// <summary>Stops a running exercise (keeping the last countdown text) and opens the settings.</summary>
+    /// <summary>Pauses a running exercise (the countdown text stays) and opens the settings; closing them resumes it.</summary>
     public void onButtonConfigPushed()
     {
-        if (isPlaying)
+        if (isPlaying && !paused && configurationPanel is not null)
         {
-            StopExercise();
+            paused = true;
+            pauseStart = Host.WallClock.GetUtcNow();
+            wavesBeforePause = wellenSound?.isPlaying ?? false;
+            ballMover?.StopBallMovement();
+            wellenSound?.Stop();
         }
         configurationPanel?.Show();
+    }
+
+    // The settings were closed: the exercise goes on from where it stood, the pause not counted.
+    private void Resume()
+    {
+        paused = false;
+        if (!isPlaying)
+        {
+            return;
+        }
+        var held = Host.WallClock.GetUtcNow() - pauseStart;
+        if (held > TimeSpan.Zero)
+        {
+            startTime += held;
+        }
+        ballMover?.ResumeBallMovement();
+        // Sound switched off meanwhile stays off; switched on, it waits for the next play.
+        if (wavesBeforePause && (settings?.SoundOn ?? true))
+        {
+            PlayWaves();
+        }
     }
 
     /// <summary>Leaves the exercise for the start screen (the app is quit from there).</summary>
@@ -157,30 +217,66 @@ public sealed class NurKugel : Component
         akt_sek = m * 60 + sec;
         if (minutesLeft < 0)
         {
-            SetText(FinishedText);
+            Show(Shown.Finished);
             StopExercise();
         }
         else
         {
-            SetText(CountdownText(dauer, m, sec));
+            lastM = m;
+            lastSec = sec;
+            Show(Shown.Countdown);
         }
         updateTimeSlider();
     }
 
-    private string CountdownText(int dauer, int m, int sec)
+    // Says the current state in the current language.
+    private void Show(Shown what)
     {
-        if (countdownDauer != dauer)
+        shown = what;
+        var l = Host.Localization;
+        SetText(what switch
+        {
+            Shown.Ready => string.Format(CultureInfo.InvariantCulture, l.Get(PacerTexts.Ready), Dauer),
+            Shown.Countdown => CountdownText(Dauer, lastM, lastSec),
+            Shown.Cancelled => l.Get(PacerTexts.Cancelled),
+            _ => l.Get(PacerTexts.Finished),
+        });
+    }
+
+    private void Retell() => Show(shown);
+
+    /// <summary>
+    /// The countdown line at <paramref name="m"/> minutes and <paramref name="sec"/> seconds elapsed:
+    /// minutes left <c>Dauer</c> − m − 1 and seconds left 60 − sec (60 down to 1). In English a full
+    /// 60 seconds are said as the next minute ("5 min 0 s left"); the German line keeps the 60.
+    /// </summary>
+    public string CountdownText(int dauer, int m, int sec)
+    {
+        string language = Host.Localization.Language;
+        if (countdownDauer != dauer || countdownLanguage != language)
         {
             countdownTexts = new string?[Math.Max(dauer, 0) * 60];
             countdownDauer = dauer;
+            countdownLanguage = language;
         }
         int index = m * 60 + sec;
-        return countdownTexts[index] ??= string.Create(CultureInfo.InvariantCulture,
-            $"Läuft noch {dauer - m - 1} Minuten und {60 - sec} Sekunden.");
+        if ((uint)index >= (uint)countdownTexts.Length)
+        {
+            return "";
+        }
+        int minutesLeft = dauer - m - 1, secondsLeft = 60 - sec;
+        if (language != Engine.Localization.Localization.German && secondsLeft == 60)
+        {
+            minutesLeft++;
+            secondsLeft = 0;
+        }
+        return countdownTexts[index] ??= string.Format(CultureInfo.InvariantCulture,
+            Host.Localization.Get(PacerTexts.Countdown), minutesLeft, secondsLeft);
     }
 
     private void StopExercise()
     {
+        paused = false;
         isPlaying = false;
         ballMover?.StopBallMovement();
         ShowFaces(running: false);

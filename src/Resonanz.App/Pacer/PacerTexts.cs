@@ -3,7 +3,7 @@ using Resonanz.Engine.Localization;
 
 namespace Resonanz.App.Pacer;
 
-/// <summary>Texts of the breathing exercise. The countdown lines are German in both languages.</summary>
+/// <summary>Texts of the breathing exercise, the countdown and its end lines among them.</summary>
 public sealed class PacerTexts : ITextTable
 {
     public const string Title = "pacer.title";
@@ -12,6 +12,15 @@ public sealed class PacerTexts : ITextTable
     public const string Settings = "pacer.settings";
     public const string Back = "pacer.back";
     public const string Colour = "pacer.colour";
+
+    /// <summary>The countdown; {0}: minutes left, {1}: seconds left.</summary>
+    public const string Countdown = "pacer.countdown";
+
+    /// <summary>The exercise was stopped before its end.</summary>
+    public const string Cancelled = "pacer.cancelled";
+
+    /// <summary>The exercise ran its full length.</summary>
+    public const string Finished = "pacer.finished";
 
     public void Register(Localization l)
     {
@@ -22,5 +31,8 @@ public sealed class PacerTexts : ITextTable
         AppTexts.Add(l, Settings, "Einstellungen", "Settings");
         AppTexts.Add(l, Back, "Zurück", "Back");
         AppTexts.Add(l, Colour, "Farbe", "Colour");
+        AppTexts.Add(l, Countdown, "Läuft noch {0} Minuten und {1} Sekunden.", "{0} min {1} s left");
+        AppTexts.Add(l, Cancelled, NurKugel.CancelledText, "Stopped.");
+        AppTexts.Add(l, Finished, NurKugel.FinishedText, "Done!");
     }
 }

@@ -13,7 +13,7 @@ namespace Resonanz.App.Scenery;
 /// <summary>
 /// The gold level's logic: shows the gold coherence and lets the ball fade with it, out (to let
 /// the sunrise through) above 80 and back in below 60, at most one new fade per direction every
-/// 10 s. Holding K raises the crown event (a keyboard test aid).
+/// 10 s. With the developers' aids on, holding K raises the crown event.
 /// </summary>
 public sealed class GoldLevel : Component
 {
@@ -34,6 +34,9 @@ public sealed class GoldLevel : Component
 
     /// <summary>The level game whose crown the K key asks for.</summary>
     public Core.Levels.LevelRule? levels;
+
+    /// <summary>The K key raises the crown (a developers' aid; off for users).</summary>
+    public bool crownKey;
     public GameObject? kugel;
     public bool fading_out;
     public bool fading_in;
@@ -51,7 +54,7 @@ public sealed class GoldLevel : Component
 
     public override void Update()
     {
-        if (Host.Input.GetKey(Key.K))
+        if (crownKey && Host.Input.GetKey(Key.K))
         {
             if (levels is not null)
             {
@@ -113,10 +116,11 @@ public sealed class GoldLevel : Component
 
     /// <summary>
     /// Adds the gold level's logic to <paramref name="goldLevelObject"/>: the coherence readout and
-    /// ball fades (<see cref="GoldLevel"/>), the crown test keys I/O (<see cref="FadeKrone"/>) and
-    /// the test coherence keys (<see cref="GetTime"/>), each with its label.
+    /// ball fades (<see cref="GoldLevel"/>); with <paramref name="testAids"/> also the crown key K,
+    /// the crown's fade keys I/O (<see cref="FadeKrone"/>) and the test coherence keys with their
+    /// label (<see cref="GetTime"/>). Without them the scene holds none of the aids.
     /// </summary>
-    public static GoldLevel Create(GameObject goldLevelObject, SampleProcessor sp, GameObject kugel, GameObject krone, AppState state)
+    public static GoldLevel Create(GameObject goldLevelObject, SampleProcessor sp, GameObject kugel, GameObject krone, AppState state, bool testAids = false)
     {
         // Top left, where the charts were on the levels below: the sun rises in the middle.
         var panel = UIBuilder.Panel(goldLevelObject, "GoldKohPanel").At(new Vector2(0f, 0f), new Vector2(320, 60), new Vector2(DisplayLayout.Margin, DisplayLayout.Margin));
@@ -124,11 +128,15 @@ public sealed class GoldLevel : Component
             .Anchors(0, 0, 0.72f, 1, 16);
         caption.gameObject.AddComponent(new LocalizedText()).key = SceneryTexts.GoldCaption;
         caption.shrinkToFit = true;
-        var value = UIBuilder.Label(panel.gameObject, "txtKoh", NoValue, UITheme.HeadingSize, TextAnchor.MiddleRight)
-            .Anchors(0.7f, 0, 1, 1, 16);
+        var value = UIBuilder.Label(panel.gameObject, "txtKoh", NoValue, UITheme.HeadingSize, TextAnchor.MiddleRight);
+        value.rectTransform.Set(new(0.7f, 0), new(1, 1), new(0, 6), new(-16, -6));
         value.bold = true;
 
-        var gold = goldLevelObject.AddComponent(new GoldLevel { txtKoh = value, SP = sp, kugel = kugel, levels = state.Levels });
+        var gold = goldLevelObject.AddComponent(new GoldLevel { txtKoh = value, SP = sp, kugel = kugel, levels = state.Levels, crownKey = testAids });
+        if (!testAids)
+        {
+            return gold;
+        }
         goldLevelObject.AddComponent(new FadeKrone { kronenElement = krone });
 
         var test = UIBuilder.Label(goldLevelObject, "txtTestKoh", "", UITheme.SmallSize, TextAnchor.LowerLeft)

@@ -54,14 +54,22 @@ public sealed class SilverScenery : LevelSceneryBase
         new(0.62f, 0.2f, 210, 16, 2.6f), new(0.1f, 0.33f, 260, 14, 2.0f),
     ], Color.FromBytes(200, 208, 222, 34), Color.FromBytes(200, 208, 222, 0));
 
-    /// <summary>Centre of the moon as fractions of the window.</summary>
-    public static readonly Vector2 MoonAt = new(0.6f, 0.13f);
+    /// <summary>Centre of the moon as fractions of the window, above the ball (lowered where the hint line would cover it).</summary>
+    public static readonly Vector2 MoonAt = new(0.5f, 0.13f);
+
+    /// <summary>The moon's centre in a window of <paramref name="size"/>: below the top bar and the hint line under it.</summary>
+    public static Vector2 MoonCentre(Vector2 size, float radius)
+    {
+        float clear = Session.MainSceneBuilder.BarHeight + Session.MainSceneBuilder.HintHeight((int)size.X) + 1.3f * radius + 8;
+        var at = MoonAt * size;
+        return at with { Y = Math.Max(at.Y, clear) };
+    }
 
     protected override void Layout(Vector2 size)
     {
         float s = UnitScale(size), h = size.Y, w = size.X, horizon = HorizonFraction * h;
-        var moon = MoonAt * size;
         float mr = 34 * s;
+        var moon = MoonCentre(size, mr);
         int d = Shapes.DiscVertices(DiscSegments), n = Shapes.RidgeVertices(RidgeSegments), m = Shapes.DiscVertices(20);
         Shapes.Disc(landPos, landCol, 0, moon, mr * 5f, mr * 5f, HaloInner, HaloOuter, DiscSegments);
         Shapes.Disc(landPos, landCol, d, moon, mr * 1.9f, mr * 1.9f, HaloInner, HaloOuter, DiscSegments);

@@ -11,7 +11,9 @@ namespace Resonanz.App.Session;
 /// Keeps the pacer ball in the middle of the room the level displays leave it: shifts the camera's
 /// picture so that the ball's centre lands on the centre of the ball area of the level area (above
 /// the chart band in portrait, between the columns in landscape). The 3D world moves with it, so
-/// the crown and the bird keep their places around the ball. Runs after the ball's own fitting.
+/// the crown and the bird keep their places around the ball. While no sensor is connected the ball
+/// sits in the middle of the room above the disconnected panel instead. Runs after the ball's own
+/// fitting.
 /// </summary>
 public sealed class BallPlacement : Component
 {
@@ -21,14 +23,23 @@ public sealed class BallPlacement : Component
     /// <summary>The level area, between the button bars.</summary>
     public RectTransform? levels;
 
-    // What the shift was last worked out for: the ball moves only when the window changes.
+    /// <summary>The disconnected panel: while it is shown, the ball keeps above it.</summary>
+    public Shell.PanelDisconnected? idlePanel;
+
+    /// <summary>Top of the ball's room while disconnected, window pixels.</summary>
+    public float idleTop;
+
+    /// <summary>A room of its own the ball is centred in (window pixels), instead of the level area's ball spot.</summary>
+    public Func<Engine.Backend.Rect>? room;
+
+    // What the shift was last worked out for: the ball moves only when the window or its room changes.
     private (Vector2 Window, Engine.Backend.Rect Area, Vector3 Ball, float Fov) placedFor;
 
     public override void Start() => Update();
 
     public override void Update()
     {
-        if (camera is null || ball is null || levels is null)
+        if (camera is null || ball is null || (levels is null && room is null))
         {
             return;
         }
@@ -37,14 +48,16 @@ public sealed class BallPlacement : Component
         {
             return;
         }
-        var area = levels.rect;
+        bool idle = idlePanel is not null && idlePanel.gameObject.activeInHierarchy;
+        bool centred = idle || room is not null;
+        var area = idle ? IdleRoom(idlePanel!, window.Width) : room is not null ? room() : levels!.rect;
         var key = (new Vector2(window.Width, window.Height), area, ball.transform.localPosition, camera.fieldOfView);
         if (key == placedFor)
         {
             return;
         }
         placedFor = key;
-        var spot = DisplayLayout.BallArea(area.Width, area.Height);
+        var spot = centred ? area with { X = 0, Y = 0 } : DisplayLayout.BallArea(area.Width, area.Height);
         float cx = area.X + spot.X + spot.Width / 2, cy = area.Y + spot.Y + spot.Height / 2;
         var target = new Vector2(2 * cx / window.Width - 1, 1 - 2 * cy / window.Height);
 
@@ -56,5 +69,36 @@ public sealed class BallPlacement : Component
         }
         // The shift adds to every projected point, so one correction puts the ball on its spot.
         camera.lensShift += target - new Vector2(clip.X / clip.W, clip.Y / clip.W);
+    }
+
+    /// <summary>
+    /// The fully inhaled ball as it appears in the window: centre and radius in pixels (null before
+    /// the window has a size or with the ball behind the camera).
+    /// </summary>
+    public (Vector2 Centre, float Radius)? ScreenCircle()
+    {
+        if (camera is null || ball is null)
+        {
+            return null;
+        }
+        var window = Host.Window;
+        float w = window.Width, h = window.Height;
+        var cam = camera.ToCamera3D();
+        var clip = Vector4.Transform(new Vector4(ball.transform.position, 1), cam.View * cam.Projection);
+        if (w <= 0 || h <= 0 || clip.W <= 0)
+        {
+            return null;
+        }
+        var centre = new Vector2((clip.X / clip.W + 1) / 2 * w, (1 - clip.Y / clip.W) / 2 * h);
+        float worldRadius = MathF.Max(ball.orgScale.X, ball.orgScale.Y) * (BallMover.SIZE_MIN + BallMover.SIZE_VAR);
+        float radius = worldRadius / (clip.W * MathF.Tan(camera.fieldOfView * MathF.PI / 360f)) * h / 2;
+        return (centre, radius);
+    }
+
+    // Across the window, from the top of the room down to the panel.
+    private Engine.Backend.Rect IdleRoom(Shell.PanelDisconnected panel, int width)
+    {
+        float bottom = panel.Box.rect.Y - DisplayLayout.Margin;
+        return new Engine.Backend.Rect(0, idleTop, width, Math.Max(0, bottom - idleTop));
     }
 }

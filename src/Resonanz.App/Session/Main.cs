@@ -81,6 +81,9 @@ public sealed class Main : Component
     /// <summary>Short note (e.g. the review scene is not there yet); hidden after a few seconds.</summary>
     public LocalizedText? txtNote;
 
+    /// <summary>The band the note sits on (shown and hidden with it).</summary>
+    public GameObject? noteBand;
+
     public SampleProcessor sampleProcessor = null!;
     public AppServices services = null!;
 
@@ -107,6 +110,12 @@ public sealed class Main : Component
     /// <summary>Files written since the scene started, in order.</summary>
     public List<string> AllSavedFiles { get; } = [];
 
+    /// <summary>What the last session end wrote, and why a file was not written; null before any session ended.</summary>
+    public SessionReport? LastReport { get; private set; }
+
+    /// <summary>A session ended and was saved (as far as it could be): its report.</summary>
+    public event Action<SessionReport>? SessionEnded;
+
     /// <summary>Level names by level number, as text keys.</summary>
     public static readonly IReadOnlyList<string> LevelNameKeys =
         ["session.level.none", "session.level.start", "session.level.basis", "session.level.silver", "session.level.gold"];
@@ -129,6 +138,14 @@ public sealed class Main : Component
         if (services.ShowDevicesAtStart)
         {
             OnConnectButtonPushed();
+        }
+        if (services.ShowSettingsAtStart)
+        {
+            OnConfigurationButtonPushed();
+        }
+        if (services.ShowHelpAtStart)
+        {
+            OnHelpButtonPushed();
         }
     }
 
@@ -253,7 +270,16 @@ public sealed class Main : Component
             panelConnected?.SetActive(false);
             panelDisconnected?.SetActive(true);
             ReConnected = false;
+            var ended = MeasureSession();
+            if (ended.IsEmpty)
+            {
+                // No session (the scene's start, a disconnect before any sample): nothing to save or say.
+                SavedFiles.Clear();
+                sampleProcessor.Reset();
+                return;
+            }
             SaveSession();
+            TellSessionEnd(ended);
             return;
         }
 
@@ -342,6 +368,18 @@ public sealed class Main : Component
         }
     }
 
+    private SessionReport MeasureSession()
+    {
+        var settings = Settings;
+        return SessionReport.Measure(sampleProcessor, new SessionFiles.Choice(settings.SaveOn, settings.SaveHB, settings.SaveStats), services.Folders.DataFolder);
+    }
+
+    private void TellSessionEnd(SessionReport measured)
+    {
+        LastReport = measured.WithSaved(SavedFiles, sampleProcessor.save_date);
+        SessionEnded?.Invoke(LastReport);
+    }
+
     private DeviceType DeviceTypeSetting() => Settings.DeviceType;
 
     // Before anyone connects: a data folder that cannot take the session's files is said at once.
@@ -379,11 +417,27 @@ public sealed class Main : Component
 
     public void OnConfigurationButtonPushed() => configurationPanel?.Show();
 
-    public void OnHelpButtonPushed() => panelInfo?.SetActive(true);
+    /// <summary>Shows the built-in help (the information panel on its page about coherence and the levels).</summary>
+    public void OnHelpButtonPushed()
+    {
+        if (panelInfo?.GetComponent<Shell.PanelInfo>() is { } info)
+        {
+            info.ShowHelp();
+        }
+        else
+        {
+            panelInfo?.SetActive(true);
+        }
+    }
 
+    /// <summary>Opens the feedback page; when it cannot be opened, a note gives its address instead.</summary>
     public void OnMailButtonPushed()
     {
-        services.Launcher.OpenWebPage(services.Config.FeedbackUrl);
+        string address = services.Config.FeedbackUrl;
+        if (!services.Launcher.OpenWebPage(address))
+        {
+            ShowNote(Shell.ShellTexts.LinkFailed, address);
+        }
         level_change = true;
     }
 
@@ -452,13 +506,37 @@ public sealed class Main : Component
         {
             return;
         }
+        txtNote.GetComponent<Texts.FormattedText>()?.Clear();
         txtNote.key = key;
-        txtNote.gameObject.SetActive(true);
-        CancelInvoke(nameof(HideNote));
-        Invoke(nameof(HideNote), HideNote, NoteSeconds);
+        ShowNoteFor(NoteSeconds);
     }
 
-    private void HideNote() => txtNote?.gameObject.SetActive(false);
+    // A note with a value in it (an address): it stays twice as long, there is more to read.
+    private void ShowNote(string key, string value)
+    {
+        if (txtNote is null)
+        {
+            return;
+        }
+        txtNote.key = "";
+        var formatted = txtNote.GetComponent<Texts.FormattedText>() ?? txtNote.gameObject.AddComponent<Texts.FormattedText>();
+        formatted.Set(key, value);
+        ShowNoteFor(2 * NoteSeconds);
+    }
+
+    private void ShowNoteFor(float seconds)
+    {
+        txtNote!.gameObject.SetActive(true);
+        noteBand?.SetActive(true);
+        CancelInvoke(nameof(HideNote));
+        Invoke(nameof(HideNote), HideNote, seconds);
+    }
+
+    private void HideNote()
+    {
+        txtNote?.gameObject.SetActive(false);
+        noteBand?.SetActive(false);
+    }
 
     /// <summary>Shows the connection status line with the text of <paramref name="key"/>, or hides it for null.</summary>
     public void ShowStatus(string? key)

@@ -22,6 +22,15 @@ public static class MainSceneBuilder
     /// <summary>Height of the top and bottom button bars, pixels.</summary>
     public const float BarHeight = 60;
 
+    /// <summary>Where the disconnected screen's ball room begins: below a note shown at the top.</summary>
+    public const float IdleTop = 60;
+
+    /// <summary>
+    /// Height of the level's hint line under the top bar: one line where a window is wide enough
+    /// for the longest hint, two lines in narrower ones.
+    /// </summary>
+    public static float HintHeight(int width) => width >= 880 ? 40 : 64;
+
     private static readonly Color Night = Color.FromBytes(12, 22, 48);
 
     public static void Build(Host host, AppServices services)
@@ -56,6 +65,8 @@ public static class MainSceneBuilder
         // scenery over the whole window and lays its charts out in the room between the bars.
         var levels = UIBuilder.Object(canvas, "Levels");
         var levelArea = levels.GetComponent<RectTransform>()!.Set(Vector2.Zero, Vector2.One, new(0, BarHeight), new(0, -BarHeight));
+        // Below the hint line under the top bar, whose height follows the window's width.
+        OrientationLayout.Attach(levels, (w, _) => levelArea.offsetMin = new(0, BarHeight + HintHeight(w)));
         main.LevelStart = MakeLevel(levels, "LevelStart", 1, sp);
         main.LevelBasis = MakeLevel(levels, "LevelBasis", 2, sp);
         main.LevelSilver = MakeLevel(levels, "LevelSilver", 3, sp);
@@ -68,10 +79,10 @@ public static class MainSceneBuilder
         // The crown and its caption above the level area's lower edge; the gold level fades both.
         var crown = CrownVisuals.Create(levels, camera);
         (main.PanelKing, main.TextKingDE, main.TextKingENG, main.Krone) = (crown.PanelKing, crown.TextKingDE, crown.TextKingENG, crown.Krone);
-        GoldLevel.Create(main.LevelGold, sp, ball.gameObject, crown.Krone, services.State);
+        GoldLevel.Create(main.LevelGold, sp, ball.gameObject, crown.Krone, services.State, services.TestAids);
 
         // After the ball, so its fitting is done when the picture is shifted onto the ball's spot.
-        new GameObject(host, "BallPlacement").AddComponent(new BallPlacement { camera = camera, ball = ball, levels = levelArea });
+        var placement = new GameObject(host, "BallPlacement").AddComponent(new BallPlacement { camera = camera, ball = ball, levels = levelArea, idleTop = IdleTop });
 
         var handlerObject = new GameObject(host, "SerialHandler");
         main.SerialPort = services.SerialPort;
@@ -87,6 +98,7 @@ public static class MainSceneBuilder
 
         main.panelConnected = ConnectedPanel(canvas, main);
         main.panelDisconnected = DisconnectedPanel(canvas, main, services);
+        placement.idlePanel = main.panelDisconnected.GetComponent<PanelDisconnected>();
         main.panelInfo = PanelInfo.Create(canvas, services).gameObject;
         var bluetooth = new GameObject(host, "BluetoothHandler").AddComponent(new BluetoothHandler
         {
@@ -100,12 +112,28 @@ public static class MainSceneBuilder
         var messages = Textausgabe.Create(canvas, "Messages");
         messages.text!.rectTransform.Set(new(0, 1), new(0.5f, 1), new(16, -BarHeight - 220), new(0, -BarHeight - 8));
         bluetooth.debugText = messages;
+        messages.gameObject.AddComponent(new MessageLogPlacement { label = messages.text, connected = main.panelConnected, settings = services.State.Settings });
+        // The end of a session is told in the message log too (and so in the debug log).
+        main.SessionEnded += report =>
+        {
+            foreach (var line in report.Lines(host.Localization))
+            {
+                messages.AddMessage(line);
+            }
+        };
         main.deviceListPanel = DeviceList.Create(canvas, services, handler, bluetooth).gameObject;
 
-        var note = UIBuilder.Label(canvas, "Note", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
-        note.rectTransform.Set(new(0, 1), new(1, 1), new(20, -BarHeight - 60), new(-20, -BarHeight - 16));
+        // A short note on a band of its own: over the hint line while connected, at the top otherwise.
+        var noteBand = UIBuilder.Panel(canvas, "NoteBand", UITheme.PanelLight.WithAlpha(1f), 0);
+        noteBand.raycastTarget = false;
+        var note = UIBuilder.Label(noteBand.gameObject, "Note", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
+        note.rectTransform.Stretch(4);
+        note.wrap = true;
+        note.shrinkToFit = true;
         main.txtNote = note.gameObject.AddComponent<LocalizedText>();
-        note.gameObject.SetActive(false);
+        main.noteBand = noteBand.gameObject;
+        noteBand.gameObject.AddComponent(new NotePlacement { connected = main.panelConnected });
+        noteBand.gameObject.SetActive(false);
 
         // Just above the bottom bar, on a dark band of its own, clear of the level's own status line.
         var statusBand = UIBuilder.Panel(canvas, "Status", UITheme.Panel, 0);
@@ -164,6 +192,18 @@ public static class MainSceneBuilder
         unit.rectTransform.Set(new(0.4f, 0), new(0.43f, 1), new(-14, 0), new(0, 0));
         unit.gameObject.AddComponent<LocalizedText>().key = "session.seconds";
 
+        // What to do at this level and what the number means, on a quieter band under the bar.
+        var hintBand = UIBuilder.Panel(panel, "HintBand", UITheme.Panel, 0);
+        hintBand.raycastTarget = false;
+        var hint = UIBuilder.Label(hintBand.gameObject, "Hint", "", UITheme.SmallSize, TextAnchor.MiddleCenter);
+        hint.rectTransform.Stretch(4);
+        hint.wrap = true;
+        hint.shrinkToFit = true;
+        hint.color = UITheme.Text;
+        hintBand.gameObject.AddComponent(new LevelHint { text = hint.gameObject.AddComponent<LocalizedText>(), levels = main.Levels, settings = main.services.State.Settings });
+        OrientationLayout.Attach(hintBand.gameObject, (w, _) =>
+            hintBand.rectTransform.Set(new(0, 0), new(1, 0), new(0, BarHeight), new(0, BarHeight + HintHeight(w))));
+
         Bar(top.gameObject, "Feedback", "session.button.feedback", main.OnMailButtonPushed, 0.43f, 0.62f);
         Bar(top.gameObject, "Help", "session.button.help", main.OnHelpButtonPushed, 0.62f, 0.78f);
         Bar(top.gameObject, "Settings", "session.button.settings", main.OnConfigurationButtonPushed, 0.78f, 1f);
@@ -184,14 +224,18 @@ public static class MainSceneBuilder
     {
         var panel = PanelDisconnected.Create(canvas, services);
         // The start screen's dusk behind the panel, there exactly while no level is shown.
-        new GameObject(canvas.Host, "Sky", panel.gameObject).AddComponent<DuskSky>();
+        var sky = new GameObject(canvas.Host, "Sky", panel.gameObject).AddComponent<DuskSky>();
+        sky.keepClear.Add(panel.Box);
+        var placement = canvas.Host.Scenes.Find("BallPlacement")?.GetComponent<BallPlacement>();
+        if (placement is not null)
+        {
+            sky.keepClearCircles.Add(placement.ScreenCircle);
+        }
         panel.sampleProcessor = main.sampleProcessor;
         panel.buttonConnect.onClick += main.OnConnectButtonPushed;
         panel.buttonMainRecordings.onClick += main.OnRecordingsButtonPushed;
-        // Back to the start screen: a quieter button just above the panel.
-        var start = UIBuilder.Button(panel.gameObject, "StartScreen", "", main.OnStartScreenButtonPushed);
-        start.rectTransform.Set(new(0.5f, 0), new(0.5f, 0), new(-130, -58), new(130, -12));
-        start.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.button.start";
+        panel.buttonStartScreen.onClick += main.OnStartScreenButtonPushed;
+        main.SessionEnded += panel.ShowReport;
         return panel.gameObject;
     }
 }

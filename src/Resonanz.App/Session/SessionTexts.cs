@@ -6,8 +6,63 @@ namespace Resonanz.App.Session;
 /// <summary>Texts of the live session screen and its device list.</summary>
 public sealed class SessionTexts : ITextTable
 {
+    /// <summary>{0} min, {1} s, {2} mean heart coherence, {3} mean gold coherence.</summary>
+    public const string ReportSession = "session.report.session";
+
+    /// <summary>{0} min, {1} s, {2} heartbeats.</summary>
+    public const string ReportSessionNoCoherence = "session.report.nocoherence";
+
+    /// <summary>{0} folder, {1} the files' names, {2} their common name.</summary>
+    public const string ReportSaved = "session.report.saved";
+
+    /// <summary>{0} the files left out, each with why ("recording (300 of 2000 samples)"), joined.</summary>
+    public const string ReportNotSaved = "session.report.notsaved";
+
+    /// <summary>{0} the fewest heartbeats saved, {1} the session's.</summary>
+    public const string ReportFewHeartBeats = "session.report.fewbeats";
+
+    /// <summary>{0} the fewest samples saved, {1} the session's.</summary>
+    public const string ReportFewSamples = "session.report.fewsamples";
+
+    public const string ReportWriteFailed = "session.report.failed";
+    public const string ReportNothingChosen = "session.report.nothing";
+    public const string ReportRecording = "session.report.recording";
+    public const string ReportHeartBeats = "session.report.heartbeats";
+    public const string ReportStatistics = "session.report.statistics";
+
     public void Register(Localization l)
     {
+        AppTexts.Add(l, ReportSession, "Sitzung: {0} min {1} s, mittlere Kohärenz Herz {2}, Gold {3}.",
+            "Session: {0} min {1} s, mean coherence heart {2}, gold {3}.");
+        AppTexts.Add(l, ReportSessionNoCoherence, "Sitzung: {0} min {1} s, {2} Herzschläge, noch keine Kohärenz.",
+            "Session: {0} min {1} s, {2} heartbeats, no coherence yet.");
+        AppTexts.Add(l, ReportSaved, "Gespeichert in {0}: {1} ({2}).", "Saved in {0}: {1} ({2}).");
+        AppTexts.Add(l, ReportNotSaved, "Nicht gespeichert: {0}.", "Not saved: {0}.");
+        AppTexts.Add(l, ReportFewHeartBeats, "{1} von {0} Herzschlägen", "{1} of {0} heartbeats");
+        AppTexts.Add(l, ReportFewSamples, "{1} von {0} Messwerten", "{1} of {0} samples");
+        AppTexts.Add(l, ReportWriteFailed, "Schreibfehler, siehe resonanz.log", "writing failed, see resonanz.log");
+        AppTexts.Add(l, ReportNothingChosen, "Speichern ist in den Einstellungen ausgeschaltet.", "Saving is switched off in the settings.");
+        AppTexts.Add(l, ReportRecording, "Aufnahme", "recording");
+        AppTexts.Add(l, ReportHeartBeats, "Herzschläge", "heartbeats");
+        AppTexts.Add(l, ReportStatistics, "Statistik", "statistics");
+
+        AppTexts.Add(l, LevelHint.StartLevel, "Atme mit der Kugel – Kohärenz ab 64 Herzschlägen. Zahl oben: Sekunden bis Basis",
+            "Breathe with the ball – coherence comes after 64 heartbeats. Timer: seconds to basis");
+        AppTexts.Add(l, LevelHint.BasisToSilver, "Halte die Herz-Kohärenz 30 s über 80 für Silber. Zahl oben: verbleibende Sekunden",
+            "Keep heart coherence above 80 for 30 s to reach silver. Timer: seconds left");
+        AppTexts.Add(l, LevelHint.BasisToCrown, "Halte die Herz-Kohärenz 30 s über 80 für die Krone. Zahl oben: verbleibende Sekunden",
+            "Keep heart coherence above 80 for 30 s to win the crown. Timer: seconds left");
+        AppTexts.Add(l, LevelHint.SilverToGold, "Halte die Gold-Kohärenz 30 s über 80 für Gold. Zahl oben: verbleibende Sekunden",
+            "Keep gold coherence above 80 for 30 s to reach gold. Timer: seconds left");
+        AppTexts.Add(l, LevelHint.SilverToCrown, "Halte die Gold-Kohärenz 30 s über 80 für die Krone. Zahl oben: verbleibende Sekunden",
+            "Keep gold coherence above 80 for 30 s to win the crown. Timer: seconds left");
+        AppTexts.Add(l, LevelHint.Gold, "Halte die Gold-Kohärenz 30 s über 80 für die Krone. Zahl oben: Sekunden über 60",
+            "Keep gold coherence above 80 for 30 s to win the crown. Timer: seconds above 60");
+        AppTexts.Add(l, LevelHint.BallAway, "Kohärenz über 80: Kugel blendet aus – atme im Rhythmus weiter, unter 60 kommt sie wieder",
+            "Coherence above 80: the ball fades – keep its rhythm on your own; it returns below 60");
+        AppTexts.Add(l, LevelHint.Manual, "Automatischer Levelwechsel ist aus – wähle das Level mit Zurück und Weiter",
+            "The automatic level switch is off – choose the level with Back and Next");
+
         AppTexts.Add(l, "session.level.none", "Kein Sensor", "No sensor");
         AppTexts.Add(l, "session.level.start", "Start", "Start");
         AppTexts.Add(l, "session.level.basis", "Basis", "Basis");
@@ -46,7 +101,16 @@ public sealed class SessionTexts : ITextTable
         AppTexts.Add(l, "session.status.permission", "Kein Zugriff auf den Port – neuer Versuch in 3 s. Unter Linux: Benutzer zur Gruppe dialout hinzufügen.",
             "No access to the port – trying again in 3 s. On Linux, add your user to the dialout group.");
 
+        AppTexts.Add(l, "session.usbtest.title", "USB-Test", "USB test");
+        AppTexts.Add(l, "session.usbtest.noports", "keine seriellen Ports auf diesem System", "no serial ports on this system");
+        AppTexts.Add(l, "session.usbtest.nodevice", "kein USB-Seriell-Gerät", "no USB serial device");
         AppTexts.Add(l, "session.devices.title", "Sensor wählen", "Choose a sensor");
+        AppTexts.Add(l, Connection.DeviceList.InvalidPortKey, Connection.DeviceList.InvalidPortText, "Please enter a valid port!");
+        AppTexts.Add(l, Connection.DeviceList.SearchStartKey, "starte OximeterSuche ...", "starting the oximeter search ...");
+        AppTexts.Add(l, Connection.DeviceList.SearchOnKey, " weiter ... ", " going on ... ");
+        AppTexts.Add(l, Connection.DeviceList.SearchOpenedKey, " geöffnet.", " opened.");
+        AppTexts.Add(l, Connection.DeviceListCellNew.UnknownVendorKey, "unbekannter Hersteller", Connection.DeviceListCellNew.UnknownVendor);
+        AppTexts.Add(l, Connection.DeviceListCellNew.UnknownDeviceKey, "unbekanntes Gerät", Connection.DeviceListCellNew.UnknownDevice);
         AppTexts.Add(l, "session.devices.demo", "Demo-Sensor (simuliert, USB)", "Demo sensor (simulated, USB)");
         AppTexts.Add(l, "session.devices.nousb", "Kein USB-Sensor gefunden. Steck den Sensor ein und öffne die Liste erneut.",
             "No USB sensor found. Plug the sensor in and open the list again.");

@@ -329,7 +329,7 @@ public sealed class ConfigurationPanel : Component
     private static T Cell<T>(T c, int index, int count) where T : UIComponent =>
         c.Anchors((float)index / count, 0, (float)(index + 1) / count, 1);
 
-    private const float Pad = 28, TitleHeight = 44, HeadingHeight = 24, RowHeight = 38, SectionHeight = 84, CloseHeight = 48, ColumnGap = 44;
+    private const float Pad = 28, TitleHeight = 44, HeadingHeight = 24, RowHeight = 38, SectionHeight = 84, CloseHeight = 48, ColumnGap = 44, WindowMargin = 12;
 
     // Landscape: two columns of four sections; portrait (or a narrow window): one column of eight.
     private void Layout(int width, int height)
@@ -339,7 +339,10 @@ public sealed class ConfigurationPanel : Component
         int perColumn = (sections.Count + columns - 1) / columns;
         float boxWidth = oneColumn ? Math.Min(640, width - 32) : Math.Min(1080, width - 64);
         float sectionsTop = Pad + TitleHeight + 12;
-        float boxHeight = sectionsTop + perColumn * SectionHeight + 8 + CloseHeight + Pad;
+        // A short window packs the sections closer (never tighter than heading and row need), so the box fits.
+        float fixedHeight = sectionsTop + 8 + CloseHeight + Pad;
+        float section = Math.Clamp((height - 2 * WindowMargin - fixedHeight) / perColumn, HeadingHeight + 4 + RowHeight + 4, SectionHeight);
+        float boxHeight = sectionsTop + perColumn * section + 8 + CloseHeight + Pad;
         box.At(new(0.5f, 0.5f), new(boxWidth, boxHeight));
 
         float inner = boxWidth - 2 * Pad;
@@ -349,8 +352,8 @@ public sealed class ConfigurationPanel : Component
         {
             int c = i / perColumn, r = i % perColumn;
             var rt = sections[i].GetComponent<RectTransform>()!;
-            float x = Pad + c * (columnWidth + ColumnGap), y = sectionsTop + r * SectionHeight;
-            rt.Set(Vector2.Zero, Vector2.Zero, new(x, y), new(x + columnWidth, y + SectionHeight));
+            float x = Pad + c * (columnWidth + ColumnGap), y = sectionsTop + r * section;
+            rt.Set(Vector2.Zero, Vector2.Zero, new(x, y), new(x + columnWidth, y + section));
         }
         closeButton.Px(boxWidth - Pad - 200, boxHeight - Pad - CloseHeight, 200, CloseHeight);
     }

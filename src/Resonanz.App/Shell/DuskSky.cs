@@ -1,12 +1,15 @@
 using System.Numerics;
 using Resonanz.Engine.Backend;
 using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
 
 namespace Resonanz.App.Shell;
 
 /// <summary>
 /// The start screen's backdrop: a deep blue dusk fading to a soft violet at the horizon, a few
-/// still stars and two dark rolling hills. Nothing moves; it is drawn from the window size.
+/// still stars and two dark rolling hills. Nothing moves; it is drawn from the window size. No star
+/// is drawn where the screen keeps clear (behind its text, translucent panels and the ball), so
+/// no dot sits between letters or shines through a fading ball.
 /// </summary>
 public sealed class DuskSky : Component
 {
@@ -20,6 +23,15 @@ public sealed class DuskSky : Component
     // Star positions as fractions of the window (upper part only), radii and brightness; fixed
     // so every frame and every screenshot shows the same sky.
     private readonly (Vector2 at, float radius, Color color)[] stars = MakeStars(46);
+
+    /// <summary>Distance a star keeps from what is kept clear, pixels.</summary>
+    public const float ClearMargin = 8f;
+
+    /// <summary>Rectangles (text, panels) that no star is drawn in; skipped while their object is hidden.</summary>
+    public readonly List<RectTransform> keepClear = [];
+
+    /// <summary>Circles (centre and radius in pixels, asked every frame) that no star is drawn in.</summary>
+    public readonly List<Func<(Vector2 Centre, float Radius)?>> keepClearCircles = [];
 
     public override DrawLayer Layer => DrawLayer.Background;
 
@@ -35,12 +47,45 @@ public sealed class DuskSky : Component
         float unit = Math.Min(w, h);
         foreach (var (at, radius, color) in stars)
         {
-            r.FillCircle(new Vector2(at.X * w, at.Y * h), radius * Math.Max(1, unit / 720f), color);
+            var p = new Vector2(at.X * w, at.Y * h);
+            if (!IsClear(p))
+            {
+                continue;
+            }
+            r.FillCircle(p, radius * Math.Max(1, unit / 720f), color);
         }
         float big = Math.Max(w, h);
         r.FillCircle(new Vector2(w * 0.78f, h + big * 0.50f), big * 0.62f, HillFar);
         r.FillCircle(new Vector2(w * 0.18f, h + big * 0.56f), big * 0.64f, HillNear);
     }
+
+    /// <summary>Whether a star at <paramref name="p"/> (window pixels) is away from everything kept clear.</summary>
+    public bool IsClear(Vector2 p)
+    {
+        foreach (var rt in keepClear)
+        {
+            if (!rt.gameObject.activeInHierarchy)
+            {
+                continue;
+            }
+            var b = rt.rect;
+            if (p.X > b.X - ClearMargin && p.X < b.Right + ClearMargin && p.Y > b.Y - ClearMargin && p.Y < b.Bottom + ClearMargin)
+            {
+                return false;
+            }
+        }
+        foreach (var circle in keepClearCircles)
+        {
+            if (circle() is { } c && Vector2.Distance(p, c.Centre) < c.Radius + ClearMargin)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The window positions of the stars of a window of <paramref name="size"/> pixels.</summary>
+    public IEnumerable<Vector2> StarPositions(Vector2 size) => stars.Select(s => new Vector2(s.at.X * size.X, s.at.Y * size.Y));
 
     private static (Vector2, float, Color)[] MakeStars(int count)
     {

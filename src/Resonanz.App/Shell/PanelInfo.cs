@@ -1,29 +1,90 @@
+using Resonanz.App.Texts;
+using Resonanz.Engine.Backend;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
 
 namespace Resonanz.App.Shell;
 
 /// <summary>
-/// The information panel: a short help text, a button that opens the help page in the browser
-/// and a close button. Shown by a screen's info or help button; create it after the screen's
+/// The information panel with the built-in help on three pages, chosen by tabs: what Resonanz is,
+/// coherence and the levels, and what to do when something does not work. A button opens the
+/// help page in the browser; when that cannot be done the panel says so and shows the address. A
+/// close button hides it. Shown by a screen's info or help button; create it after the screen's
 /// other UI so it lies on top.
 /// </summary>
 public sealed class PanelInfo : Component
 {
+    /// <summary>The pages, in tab order.</summary>
+    public enum Page
+    {
+        About,
+        Levels,
+        Stuck,
+    }
+
+    private static readonly Color ActiveTab = Color.FromHex("3F7FAE");
+
     private AppServices services = null!;
     private Image box = null!;
-    private Label title = null!, body = null!;
+    private Label body = null!, message = null!;
+    private FormattedText bodyText = null!, messageText = null!;
     private Button linkButton = null!, closeButton = null!;
+    private readonly Button[] tabs = new Button[3];
+
+    /// <summary>The page shown.</summary>
+    public Page Shown { get; private set; }
 
     /// <summary>The close button: hides the panel.</summary>
     public void OnQuitButtonPushed() => gameObject.SetActive(false);
 
-    /// <summary>The link button: opens the help page (the launcher only opens http and https addresses).</summary>
-    public void OnLinkButtonPushed() => services.Launcher.OpenWebPage(services.Config.HelpUrl);
+    /// <summary>
+    /// The link button: opens the help page (the launcher only opens http and https addresses).
+    /// When it cannot be opened the panel shows the address, so the user can type it in.
+    /// </summary>
+    public void OnLinkButtonPushed()
+    {
+        string address = services.Config.HelpUrl;
+        if (services.Launcher.OpenWebPage(address))
+        {
+            messageText.Clear();
+            message.gameObject.SetActive(false);
+        }
+        else
+        {
+            messageText.Set(ShellTexts.LinkFailed, address);
+            message.gameObject.SetActive(true);
+        }
+        Layout(Host.Window.Width, Host.Window.Height);
+    }
 
+    /// <summary>Shows the panel on the page it last showed.</summary>
     public void Show() => gameObject.SetActive(true);
 
+    /// <summary>Shows the panel on the help about coherence and the levels.</summary>
+    public void ShowHelp()
+    {
+        ShowPage(Page.Levels);
+        Show();
+    }
+
     public void Hide() => gameObject.SetActive(false);
+
+    /// <summary>Switches to <paramref name="page"/>.</summary>
+    public void ShowPage(Page page)
+    {
+        Shown = page;
+        string folder = services.Folders.DataFolder;
+        bodyText.Set(page switch
+        {
+            Page.Levels => ShellTexts.HelpLevels,
+            Page.Stuck => ShellTexts.HelpStuck,
+            _ => ShellTexts.InfoBody,
+        }, folder);
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            tabs[i].normalColor = i == (int)page ? ActiveTab : UITheme.Button;
+        }
+    }
 
     /// <summary>Builds the panel (hidden) under a UI parent of the screen.</summary>
     public static PanelInfo Create(GameObject canvas, AppServices services)
@@ -33,42 +94,57 @@ public sealed class PanelInfo : Component
         panel.services = services;
         panel.box = box;
         var content = box.gameObject;
-        panel.title = ShellUI.Text(content, "Title", ShellTexts.InfoTitle, UITheme.HeadingSize);
-        panel.title.bold = true;
-        panel.body = ShellUI.Text(content, "Body", ShellTexts.InfoBody, 22, TextAnchor.UpperLeft);
+        string[] tabKeys = [ShellTexts.TabAbout, ShellTexts.TabLevels, ShellTexts.TabStuck];
+        string[] tabNames = ["TabAbout", "TabLevels", "TabStuck"];
+        for (int i = 0; i < panel.tabs.Length; i++)
+        {
+            var page = (Page)i;
+            var tab = ShellUI.Button(content, tabNames[i], tabKeys[i], () => panel.ShowPage(page));
+            tab.gameObject.Find("Text")!.GetComponent<Label>()!.shrinkToFit = true;
+            panel.tabs[i] = tab;
+        }
+        panel.body = UIBuilder.Label(content, "Body", "", 20, TextAnchor.UpperLeft);
         panel.body.wrap = true;
         panel.body.shrinkToFit = true;
+        panel.bodyText = panel.body.gameObject.AddComponent<FormattedText>();
+        panel.message = UIBuilder.Label(content, "LinkMessage", "", UITheme.SmallSize, TextAnchor.MiddleLeft);
+        panel.message.wrap = true;
+        panel.message.shrinkToFit = true;
+        panel.message.color = UITheme.Medium;
+        panel.messageText = panel.message.gameObject.AddComponent<FormattedText>();
+        panel.message.gameObject.SetActive(false);
         panel.linkButton = ShellUI.Button(content, "Link", ShellTexts.InfoLink, panel.OnLinkButtonPushed);
+        panel.linkButton.gameObject.Find("Text")!.GetComponent<Label>()!.shrinkToFit = true;
         panel.closeButton = ShellUI.Button(content, "Close", ShellTexts.InfoClose, panel.OnQuitButtonPushed);
+        panel.ShowPage(Page.About);
         OrientationLayout.Attach(root, panel.Layout);
         root.SetActive(false);
         return panel;
     }
 
-    private const float Pad = 28, TitleHeight = 44, ButtonHeight = 48;
+    private const float Pad = 24, TabHeight = 44, ButtonHeight = 48, MessageHeight = 48;
 
     private void Layout(int width, int height)
     {
         bool portrait = height > width;
-        float w = portrait ? Math.Min(640, width - 32) : Math.Min(820, width - 64);
-        float h = portrait ? Math.Min(580, height - 64) : Math.Min(500, height - 48);
+        float w = portrait ? Math.Min(660, width - 24) : Math.Min(900, width - 40);
+        float h = portrait ? Math.Min(900, height - 48) : Math.Min(620, height - 24);
         box.At(new(0.5f, 0.5f), new(w, h));
         float inner = w - 2 * Pad;
-        title.Px(Pad, Pad, inner, TitleHeight);
-        float bodyTop = Pad + TitleHeight + 14;
-        body.Px(Pad, bodyTop, inner, h - bodyTop - Pad - ButtonHeight - 20);
-        float buttonsY = h - Pad - ButtonHeight;
-        if (portrait)
+        float tabWidth = (inner - 2 * 10) / 3;
+        for (int i = 0; i < tabs.Length; i++)
         {
-            // Stacked would cost height the text needs; two halves still hold the captions.
-            float half = (inner - 16) / 2;
-            linkButton.Px(Pad, buttonsY, half + 60, ButtonHeight);
-            closeButton.Px(Pad + half + 76, buttonsY, half - 60, ButtonHeight);
+            tabs[i].Px(Pad + i * (tabWidth + 10), Pad - 6, tabWidth, TabHeight);
         }
-        else
-        {
-            linkButton.Px(Pad, buttonsY, 340, ButtonHeight);
-            closeButton.Px(w - Pad - 200, buttonsY, 200, ButtonHeight);
-        }
+        float bodyTop = Pad - 6 + TabHeight + 14;
+        float buttonsY = h - Pad + 6 - ButtonHeight;
+        // The message row takes room from the text only while there is a message.
+        float messageY = buttonsY - 8 - MessageHeight;
+        float bodyBottom = message.gameObject.activeSelf ? messageY - 6 : buttonsY - 12;
+        body.Px(Pad, bodyTop, inner, bodyBottom - bodyTop);
+        message.Px(Pad, messageY, inner, MessageHeight);
+        float linkWidth = Math.Min(360, inner - 160 - 16);
+        linkButton.Px(Pad, buttonsY, linkWidth, ButtonHeight);
+        closeButton.Px(w - Pad - 160, buttonsY, 160, ButtonHeight);
     }
 }

@@ -9,10 +9,10 @@ namespace Resonanz.App.Shell;
 public static class ShellUI
 {
     /// <summary>Backdrop behind a modal panel: darkens the screen and catches the pointer.</summary>
-    public static readonly Color Dim = Color.FromHex("040812B4");
+    public static readonly Color Dim = Color.FromHex("040812CC");
 
-    /// <summary>The modal panels' face: the house panel colour, a little more opaque for reading.</summary>
-    public static readonly Color ModalPanel = Color.FromHex("101B2DF6");
+    /// <summary>The modal panels' face: the house panel colour, opaque, so nothing behind shows through the text.</summary>
+    public static readonly Color ModalPanel = Color.FromHex("101B2D");
 
     /// <summary>A quiet frame line around a modal panel.</summary>
     public static readonly Color PanelRim = Color.FromHex("56B4E940");

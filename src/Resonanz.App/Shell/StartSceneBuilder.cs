@@ -31,7 +31,7 @@ public static class StartSceneBuilder
     public static void Build(Host host, AppServices services)
     {
         host.ClearColor = SkyColor;
-        new GameObject(host, "Sky").AddComponent<DuskSky>();
+        var sky = new GameObject(host, "Sky").AddComponent<DuskSky>();
         var canvas = UIBuilder.Canvas(host);
 
         var script = new GameObject(host, "StartScript").AddComponent<StartScript>();
@@ -83,10 +83,16 @@ public static class StartSceneBuilder
         var configuration = ConfigurationPanel.Create(canvas, services);
         var panelInfo = PanelInfo.Create(canvas, services);
 
+        // No star between the letters or behind the translucent buttons.
+        sky.keepClear.AddRange([titleGo.GetComponent<RectTransform>()!, subtitle.rectTransform, note.rectTransform]);
+        sky.keepClear.AddRange(primary.Concat(secondary).Select(b => b.rectTransform));
+
         script.configurationPanel = configuration;
         script.panelDisconnected = menu;
         script.panelInfo = panelInfo;
         script.recordingsNote = note;
+        script.showSettingsAtStart = services.ShowSettingsAtStart;
+        script.showHelpAtStart = services.ShowHelpAtStart;
 
         OrientationLayout.Attach(canvas, (w, h) =>
         {

@@ -30,6 +30,9 @@ public sealed class StartScript : Component
     /// <summary>Note shown when the review of the recordings is asked for before it exists.</summary>
     public Label? recordingsNote;
 
+    /// <summary>Open the settings (or the help) as the screen starts (--show-settings, --show-help).</summary>
+    public bool showSettingsAtStart, showHelpAtStart;
+
     private Coroutine? noteRoutine;
 
     public override void Start()
@@ -37,6 +40,14 @@ public sealed class StartScript : Component
         configurationPanel.LoadConfiguration();
         configurationPanel.Hide();
         OnDisconnected();
+        if (showSettingsAtStart)
+        {
+            OnConfigurationButtonPushed();
+        }
+        if (showHelpAtStart)
+        {
+            panelInfo?.ShowHelp();
+        }
     }
 
     public void OnConnectButtonPushed() => deviceListPanel?.SetActive(true);

@@ -14,7 +14,7 @@ public sealed class AppSettings
     private HRType hrType = HRType.HARDWARE;
     private Language language = Language.GER;
     private bool saveOn = true, saveStats = true, autoOn = true, soundOn = true;
-    private int bpm = SettingKeys.BpM.Default, volume = SettingKeys.Volume.Default;
+    private int bpm = SettingKeys.BpM.Default, volume = SettingKeys.Volume.Default, ballColour = SettingKeys.BallColour.Default;
 
     /// <summary>Settings over <paramref name="store"/>; the live values are the construction values until <see cref="Load"/>.</summary>
     public AppSettings(ISettingsStore store)
@@ -123,6 +123,9 @@ public sealed class AppSettings
     /// <summary>Sound volume in percent, kept within 0..100.</summary>
     public int Volume { get => volume; set => Write(SettingKeys.Volume, ref volume, SettingKeys.Volume.Clamp(value), SettingKeys.Volume.Clamp(value)); }
 
+    /// <summary>Tint of the exercise's ball (0 red, 50 yellow, 100 green), kept within 0..100.</summary>
+    public int BallColour { get => ballColour; set => Write(SettingKeys.BallColour, ref ballColour, SettingKeys.BallColour.Clamp(value), SettingKeys.BallColour.Clamp(value)); }
+
     /// <summary>
     /// Reads every key into the live values (absent keys give their defaults). Nothing is written,
     /// except a stored number outside its range, which is stored again as the range's nearest end.
@@ -148,6 +151,7 @@ public sealed class AppSettings
         {
             numbers[d.Key] = d.Kind == SettingKind.Switch ? (Read(d) == 1 ? 1 : 0) : ReadNumber(d);
         }
+        ballColour = ReadNumber(SettingKeys.BallColour);
     }
 
     /// <summary>

@@ -84,6 +84,8 @@ public static class SettingKeys
 
     /// <summary>Seconds of each block of the resonance assessment.</summary>
     public static readonly SettingDefinition AssessmentBlockSeconds = new("AssessBlockSeconds", 120, 60, 300, SettingKind.Number);
+    /// <summary>Tint of the exercise's ball on its colour slider: 0 red, 50 yellow, 100 green.</summary>
+    public static readonly SettingDefinition BallColour = new("BallColour", 95, 0, 100, SettingKind.Number);
 
     /// <summary>
     /// The key under which earlier versions kept the interface language a second time; read once
@@ -93,6 +95,6 @@ public static class SettingKeys
 
     /// <summary>Every setting, in the order the settings screen loads them.</summary>
     public static IReadOnlyList<SettingDefinition> All { get; } =
-        [DeviceType, TargetLevel, Save, SaveStats, Auto, HeartRateType, Language, BpM, Volume, SoundOn, AssessmentBlockSeconds,
+        [DeviceType, TargetLevel, Save, SaveStats, Auto, HeartRateType, Language, BpM, Volume, SoundOn, BallColour, AssessmentBlockSeconds,
             BreathPattern, CustomInhale, CustomHoldIn, CustomExhale, CustomHoldOut, BreathTones, BreathTonesVolume];
 }

@@ -5,9 +5,9 @@ namespace Resonanz.Engine.UI;
 
 /// <summary>
 /// A polyline through points given in the unit square of its rectangle: x = 0 left, 1 right;
-/// y = 0 bottom, 1 top. Points outside 0..1 are drawn outside the rectangle, not clipped. The
-/// point and pixel buffers grow when needed and are reused, so refilling every frame allocates
-/// nothing once they are large enough.
+/// y = 0 bottom, 1 top. Points outside 0..1 are drawn outside the rectangle, not clipped; a point
+/// that is not a number breaks the line in two. The point and pixel buffers grow when needed and
+/// are reused, so refilling every frame allocates nothing once they are large enough.
 /// </summary>
 public sealed class UILineRenderer : Graphic
 {
@@ -66,6 +66,20 @@ public sealed class UILineRenderer : Graphic
         {
             pixels[i] = new Vector2(r.X + points[i].X * r.Width, r.Bottom - points[i].Y * r.Height);
         }
-        renderer.DrawPolyline(pixels.AsSpan(0, count), thickness, color);
+        // A point that is not a number breaks the line: each run between breaks is its own polyline
+        // (a run of one point draws nothing).
+        int start = 0;
+        for (int i = 0; i <= count; i++)
+        {
+            if (i < count && float.IsFinite(pixels[i].X) && float.IsFinite(pixels[i].Y))
+            {
+                continue;
+            }
+            if (i - start >= 2)
+            {
+                renderer.DrawPolyline(pixels.AsSpan(start, i - start), thickness, color);
+            }
+            start = i + 1;
+        }
     }
 }

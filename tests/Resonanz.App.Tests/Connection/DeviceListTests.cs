@@ -41,7 +41,13 @@ public sealed class DeviceListTests
         h.Devices.OnConnectPortButtonPushed();
         Assert.Equal(accepted, port.Calls.Contains($"open //{name}"));
         Assert.Equal(!accepted, h.Devices.gameObject.activeSelf);
-        Assert.Equal(accepted ? "" : DeviceList.InvalidPortText, h.Devices.txtInfo!.text);
+        Assert.Equal(accepted ? "" : "Please enter a valid port!", h.Devices.txtInfo!.text);
+        if (!accepted)
+        {
+            h.Host.Localization.SetLanguage("de");
+            h.Devices.OnConnectPortButtonPushed();
+            Assert.Equal(DeviceList.InvalidPortText, h.Devices.txtInfo.text);
+        }
     }
 
     [Fact]
@@ -59,6 +65,11 @@ public sealed class DeviceListTests
         Assert.Equal("USB (F232)", cells[0].textProduct!.text);
         Assert.Equal("SN: SN-7", cells[0].textSN!.text);
         Assert.Equal("SN: ", cells[1].textSN!.text);
+        Assert.Equal("unknown Vendor (0403)", cells[1].textVendor!.text);
+        h.Host.Localization.SetLanguage("de");
+        cells[1].SetData(cells[1].data!, _ => { });
+        Assert.Equal("unbekanntes Gerät (6001)", cells[1].textProduct!.text);
+        h.Host.Localization.SetLanguage("en");
         Assert.False(h.Devices.txtNoDevices!.gameObject.activeSelf);
 
         cells[0].OnButtonConnectPushed();
@@ -78,7 +89,7 @@ public sealed class DeviceListTests
     [Fact]
     public void BuyOpensTheShop_AndTheSearchProgramIsStartedFromTheAssets()
     {
-        using var h = new SessionHarness();
+        using var h = new SessionHarness(language: "de");
         h.Press("Connect");
         h.Devices.StartOxiSuche();
         var expected = Path.Combine(h.Services.Folders.StreamingAssetsFolder, "OxiTest", "OximeterSuche.exe");

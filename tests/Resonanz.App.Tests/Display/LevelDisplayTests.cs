@@ -43,6 +43,100 @@ public sealed class LevelDisplayTests
         Assert.Equal(SweepRing.CursorOff, d.balken[899]);
     }
 
+    // Only received values are drawn: positions not written yet break the line, the cursor is its
+    // bar alone, and after a wrap a short band ahead of the cursor keeps the old sweep apart.
+    [Fact]
+    public void Sweeps_draw_only_what_was_received_with_a_gap_ahead_of_the_cursor()
+    {
+        using var f = new DisplayFixture();
+        var d = DisplayBasis.Create(f.Level, f.SP, f.Ball, f.State);
+        var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.SP);
+        f.Step();
+        f.SetLevel(2);
+        f.Beat(72);
+
+        static int[] Drawn(LinePlot plot) => [.. Enumerable.Range(0, plot.ValueCount).Where(i => !float.IsNaN(plot.ValueAt(i)))];
+        d.Draw();
+        Assert.Equal(900, d.linePlotHeartRate!.ValueCount);
+        Assert.Equal([0], Drawn(d.linePlotHeartRate));
+        Assert.Equal([0], Drawn(d.linePlotBallSize!));
+        Assert.Equal([0, 1, 899], Drawn(d.linePlotBalken!));
+        // The ring itself keeps its reset values: the smallest rate still reads 60.
+        Assert.Equal("60", d.txtMin!.text);
+
+        for (int i = 1; i < 905; i++)
+        {
+            d.Draw();
+        }
+        // The newest value went to position 4; 5..16 are erased, the rest is drawn.
+        var drawn = Drawn(d.linePlotHeartRate);
+        Assert.Equal(900 - SweepFill.EraseAhead, drawn.Length);
+        Assert.DoesNotContain(5, drawn);
+        Assert.DoesNotContain(4 + SweepFill.EraseAhead, drawn);
+        Assert.Contains(4, drawn);
+        Assert.Contains(5 + SweepFill.EraseAhead, drawn);
+        Assert.Equal([3, 4, 5], Drawn(d.linePlotBalken!));
+
+        // Shown again, the rings are reset: nothing old is drawn, the sweep goes on where it was.
+        f.Level.SetActive(false);
+        f.Level.SetActive(true);
+        d.Draw();
+        Assert.Equal([5], Drawn(d.linePlotHeartRate));
+
+        // The pulse wave is scaled over what arrived, not over the rings' reset value.
+        foreach (int pulse in new[] { 40, 60, 50 })
+        {
+            f.Beat(70, pulse: pulse);
+            start.Draw();
+        }
+        start.linePlotPleth!.UpdateChart();
+        Assert.Equal((40f, 60f), (start.linePlotPleth.MinVal, start.linePlotPleth.MaxVal));
+    }
+
+    // The status line says in German what the processor's status says; in English it is that text.
+    [Theory]
+    [InlineData(1, 1, "Noch 64 von 64 Herzschlägen bis zur Kohärenz")]
+    [InlineData(1, 16, "Noch 49 von 64 Herzschlägen bis zur Kohärenz")]
+    [InlineData(1, 64, "Noch 1 von 64 Herzschlägen bis zur Kohärenz")]
+    [InlineData(2, 65, "Kohärenz: Herz=64.")]
+    [InlineData(3, 70, "Kohärenz: Herz=69 Gefäße=34 Gold=52")]
+    [InlineData(4, 70, "Kohärenz: Gold=52")]
+    [InlineData(0, 70, "Kein Level. Kohärenz: Herz=69.")]
+    public void Start_status_is_said_in_the_screens_language_from_the_processors_numbers(int level, int beats, string german)
+    {
+        using var f = new DisplayFixture();
+        var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.SP);
+        f.Step();
+        f.SP.aktLevel = level;
+        for (int i = 1; i <= beats; i++)
+        {
+            // Each record's coherence tells it apart: heart i, vascular i/2, gold 52.
+            var hb = f.Beat(70, coherencePf: i, coherencePa: i / 2);
+            hb.coherence_gold = 52;
+        }
+
+        f.Host.Localization.SetLanguage("de");
+        start.Draw();
+        Assert.Equal(german, start.txtStatus!.text);
+        f.Host.Localization.SetLanguage("en");
+        start.Draw();
+        Assert.Equal(f.SP.status, start.txtStatus.text);
+    }
+
+    [Fact]
+    public void Start_status_for_invalid_data_is_said_in_the_screens_language()
+    {
+        using var f = new DisplayFixture();
+        var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.SP);
+        f.Step();
+        f.Beat(70);
+        f.SP.OnNewSampleReceived(new Core.Sensors.OximeterSample { isValid = false });
+        f.Host.Localization.SetLanguage("de");
+        start.Draw();
+        Assert.Equal("Keine gültigen Daten.", start.txtStatus!.text);
+        Assert.Equal(Core.Signal.SampleProcessor.NoValidDataText, f.SP.status);
+    }
+
     [Fact]
     public void Without_a_heartbeat_a_draw_only_empties_the_plots()
     {

@@ -81,6 +81,20 @@ public sealed class LinePlotTests
         Assert.All(line.Points.ToArray(), p => Assert.Equal(0f, p.Y));
     }
 
+    [Fact]
+    public void With_breaks_a_value_that_is_not_a_number_is_no_point_and_leaves_the_scale_alone()
+    {
+        var (_, plot, line) = Make(10);
+        plot.SetNbOfDisplayedValues(10);
+        plot.breakAtNaN = true;
+        plot.AddValues([float.NaN, 10, float.NaN, 20, 15]);
+        plot.UpdateChart();
+
+        Assert.Equal((10f, 20f), (plot.MinVal, plot.MaxVal));
+        Assert.Equal([float.NaN, 0f, float.NaN, 1f, 0.5f], line.Points.ToArray().Select(p => p.Y));
+        Assert.Equal([0f, 0.1f, 0.2f, 0.3f, 0.4f], line.Points.ToArray().Select(p => MathF.Round(p.X, 5)));
+    }
+
     [Theory]
     [InlineData(false, 0f, 1f)]
     [InlineData(true, 0.4f, 0.6f)]

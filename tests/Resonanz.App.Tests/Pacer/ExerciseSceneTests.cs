@@ -16,17 +16,22 @@ public class ExerciseSceneTests : IDisposable
 
     private sealed class Exercise
     {
-        public readonly HeadlessBackend Backend = new(1280, 720);
+        public readonly HeadlessBackend Backend;
         public readonly Host Host;
         public readonly NurKugel Screen;
 
-        public Exercise(string dir, double step, Action<AppServices>? setUp = null)
+        public Exercise(string dir, double step, Action<AppServices>? setUp = null, string language = "de", Core.Settings.ISettingsStore? store = null, int width = 1280, int height = 720)
         {
+            Backend = new HeadlessBackend(width, height);
             Host? host = null;
             // The wall clock follows the frame clock, as in a headless run.
             var services = AppServices.ForTests(dir, new SteppedWallClock(new DateTime(2024, 1, 31, 14, 25, 30), () => host!.Clock.Seconds));
+            if (store is not null)
+            {
+                services = new AppServices { Settings = store, Folders = services.Folders, Launcher = services.Launcher, Clock = services.Clock };
+            }
             setUp?.Invoke(services);
-            host = AppSetup.CreateHost(Backend, services, SceneNames.Exercise, "de");
+            host = AppSetup.CreateHost(Backend, services, SceneNames.Exercise, language);
             host.CatchExceptions = false;
             host.FixedStep = step;
             Host = host;
@@ -118,19 +123,76 @@ public class ExerciseSceneTests : IDisposable
     }
 
     [Fact]
-    public void Settings_StopsTheExercise_KeepsTheLastCountdownText()
+    public void Settings_PauseTheExercise_WithTheCountdownHeld_AndClosingThemGoesOn()
     {
         var e = new Exercise(dir, 1.0 / 50);
         e.Screen.btnPlay!.Click();
         e.Seconds(10);
         string last = e.Text;
+        float share = e.Share;
         e.Screen.btnConfig!.Click();
-        e.Seconds(2);
+        e.Seconds(20);
 
         Assert.Equal("Läuft noch 4 Minuten und 50 Sekunden.", last);
         Assert.Equal(last, e.Text);
-        Assert.False(e.Screen.isPlaying || e.Ball.IsRunning() || e.Sound.isPlaying);
-        Assert.True(e.Screen.configurationPanel!.gameObject.activeSelf);
+        Assert.Equal(share, e.Share);
+        Assert.True(e.Screen.paused && e.Screen.configurationPanel!.gameObject.activeSelf);
+        Assert.False(e.Ball.IsRunning() || e.Sound.isPlaying);
+        // A tap on the ball behind the open settings does nothing.
+        var centre = new System.Numerics.Vector2(640, 300);
+        e.Backend.ScriptedInput.PressPointer(centre);
+        e.Seconds(0.02);
+        e.Backend.ScriptedInput.ReleasePointer();
+        Assert.True(e.Screen.isPlaying && e.Screen.paused);
+
+        e.Screen.configurationPanel.OnCloseButtonPushed();
+        e.Seconds(1.02);
+        Assert.Equal("Läuft noch 4 Minuten und 49 Sekunden.", e.Text);
+        Assert.True(e.Screen.isPlaying && e.Ball.IsRunning() && e.Sound.isPlaying && e.ShowsStop);
+        Assert.False(e.Screen.paused);
+        // The pause is not counted: the full length ends 20 s later than it would have.
+        e.Seconds(300 - 11.02 - 0.1);
+        Assert.True(e.Screen.isPlaying);
+        e.Seconds(0.2);
+        Assert.Equal("Fertig!", e.Text);
+    }
+
+    [Theory]
+    [InlineData("en", "5 min 0 s left", "4 min 50 s left", "Stopped.", "Done!")]
+    [InlineData("de", "Läuft noch 4 Minuten und 60 Sekunden.", "Läuft noch 4 Minuten und 50 Sekunden.", "Abgebrochen.", "Fertig!")]
+    public void CountdownAndEndLines_InTheScreensLanguage_AndASwitchRetellsThem(string language, string first, string tenSeconds, string stopped, string done)
+    {
+        var e = new Exercise(dir, 1.0 / 10, language: language);
+        e.Screen.btnPlay!.Click();
+        e.Seconds(0.1);
+        Assert.Equal(first, e.Text);
+        e.Seconds(10);
+        Assert.Equal(tenSeconds, e.Text);
+        e.Screen.btnPlay.Click();
+        Assert.Equal(stopped, e.Text);
+        e.Screen.btnPlay.Click();
+        e.Seconds(300.1);
+        Assert.Equal(done, e.Text);
+
+        string other = language == "en" ? "de" : "en";
+        e.Host.Localization.SetLanguage(other);
+        Assert.Equal(other == "en" ? "Done!" : "Fertig!", e.Text);
+    }
+
+    [Fact]
+    public void BallColour_IsStored_AndTheNextRunStartsWithIt()
+    {
+        var store = new Core.Settings.InMemorySettingsStore();
+        var first = new Exercise(dir, 1.0 / 50, store: store);
+        first.Ball.GetComponent<FarbKugel>()!.FarbSlider!.value = 30;
+        first.Seconds(0.1);
+        Assert.Equal(30, store.GetInt("BallColour"));
+
+        var second = new Exercise(dir, 1.0 / 50, store: store);
+        second.Seconds(0.1);
+        var farb = second.Ball.GetComponent<FarbKugel>()!;
+        Assert.Equal(30f, farb.FarbSlider!.value);
+        Assert.Equal(farb.getColor(30), second.Ball.GetComponent<MeshRenderer>()!.material.color);
     }
 
     [Fact]
@@ -164,6 +226,36 @@ public class ExerciseSceneTests : IDisposable
         Assert.True(e.Ball.transform.localPosition.Z > landscapeZ);
         var panel = e.Screen.txtTime!.gameObject.Parent!.GetComponent<Resonanz.Engine.UI.RectTransform>()!.rect;
         Assert.True(panel.X >= 0 && panel.Right <= 720 && panel.Bottom <= 1280, panel.ToString());
+    }
+
+    // The panel, the title and the hint stay clear of the fully inhaled ball, inside the window, with
+    // every text whole, in both languages and while the countdown runs.
+    [Theory]
+    [InlineData(900, 500, "de")]
+    [InlineData(900, 500, "en")]
+    [InlineData(1280, 720, "de")]
+    [InlineData(1920, 1080, "en")]
+    [InlineData(720, 1280, "de")]
+    [InlineData(720, 1280, "en")]
+    public void Layout_keeps_the_growing_ball_clear_of_the_panel_and_the_texts(int width, int height, string language)
+    {
+        var e = new Exercise(dir, 1.0 / 20, language: language, width: width, height: height);
+        e.Screen.btnPlay!.Click();
+        e.Seconds(1);
+        var camera = e.Host.Scenes.Find("Main Camera")!.GetComponent<Camera>()!;
+        var ball = BallOnScreen.Of(camera, e.Ball, width, height);
+        string at = $"at {width}x{height} in {language}";
+        var window = new Rect(0, 0, width, height);
+        Assert.True(ball.Box.X >= 0 && ball.Box.Y >= 0 && ball.Box.Right <= width && ball.Box.Bottom <= height, $"ball {ball.Box} {at}");
+        var canvas = e.Host.Scenes.Find("Canvas")!;
+        foreach (var name in new[] { "Steuerung", "Titel", "Hinweis" })
+        {
+            var r = canvas.Find(name)!.GetComponent<Resonanz.Engine.UI.RectTransform>()!.rect;
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.Right <= width + 0.5f && r.Bottom <= height + 0.5f, $"{name} {r} leaves the window {at}");
+            Assert.False(BallOnScreen.Touches(ball.Centre, ball.Radius, r), $"{name} {r} covers the ball {ball.Box} {at}");
+        }
+        TextFit.AssertAllFit(canvas.Find("Steuerung")!, at);
+        TextFit.AssertAllFit(canvas.Find("Hinweis")!, at);
     }
 
     [Theory]

@@ -15,7 +15,7 @@ public class GoldLevelTests
         var level = new GameObject(h.Host, "LevelGold");
         var ball = new GameObject(h.Host, "Kugel");
         var crown = new GameObject(h.Host, "Krone");
-        var gold = GoldLevel.Create(level, h.SP, ball, crown, h.State);
+        var gold = GoldLevel.Create(level, h.SP, ball, crown, h.State, testAids: true);
         gold.fade = h.Fade;
         var krone = level.GetComponent<FadeKrone>()!;
         krone.fade = h.Fade;
@@ -140,6 +140,30 @@ public class GoldLevelTests
         input.ReleaseKey(Key.Up);
         h.Host.StepFixed();
         Assert.Equal("Koh=80", test.txtKoh.text);
+    }
+
+    [Fact]
+    public void WithoutTestAids_TheSceneHasNoAidsAndTheKeysDoNothing()
+    {
+        var h = new SceneryHarness();
+        var level = new GameObject(h.Host, "LevelGold");
+        GoldLevel.Create(level, h.SP, new GameObject(h.Host, "Kugel"), new GameObject(h.Host, "Krone"), h.State).fade = h.Fade;
+        Assert.Null(level.GetComponent<FadeKrone>());
+        Assert.Null(level.GetComponent<GetTime>());
+        Assert.Null(level.Find("txtTestKoh"));
+
+        h.State.Levels.king_active = false;
+        h.State.Stats.akt_koh = 0;
+        var input = h.Backend.ScriptedInput;
+        foreach (var key in new[] { Key.K, Key.I, Key.O, Key.Up, Key.Space })
+        {
+            input.HoldKey(key);
+            h.Run(0.2);
+            input.ReleaseKey(key);
+        }
+        Assert.False(h.State.Levels.king_active);
+        Assert.Equal(0, h.State.Stats.akt_koh);
+        Assert.DoesNotContain(h.Fades, f => f.Name == "Krone");
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed class MainLayoutTests
     public static TheoryData<int, int, int> Cases()
     {
         var data = new TheoryData<int, int, int>();
-        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (720, 1280) })
+        foreach (var (w, h) in new[] { (900, 500), (1280, 720), (1920, 1080), (720, 1280) })
         {
             for (int level = 1; level <= 4; level++)
             {
@@ -76,6 +76,81 @@ public sealed class MainLayoutTests
             Assert.True(status.RenderedFontSize >= 28, $"status {status.RenderedFontSize} px {at}");
             Assert.True(status.rectTransform.rect.Height >= 28, $"status row {status.rectTransform.rect} {at}");
         }
+    }
+
+    public static TheoryData<int, int, string> Sizes()
+    {
+        var data = new TheoryData<int, int, string>();
+        foreach (var (w, h) in new[] { (900, 500), (1280, 720), (1920, 1080), (720, 1280) })
+        {
+            data.Add(w, h, "de");
+            data.Add(w, h, "en");
+        }
+        return data;
+    }
+
+    // Every text of the bars, the hint line and the level's panels shows whole, at every level.
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Texts_of_the_live_screen_fit_their_boxes_at_every_level(int width, int height, string language)
+    {
+        using var h = new SessionHarness(language: language, width: width, height: height);
+        h.Press("DemoHigh");
+        for (int level = 1; level <= 4; level++)
+        {
+            h.Seconds(2);
+            string at = $"at {width}x{height} in {language}, level {level}";
+            TextFit.AssertAllFit(h.Main.panelConnected!, at);
+            TextFit.AssertAllFit(h.Host.Scenes.Find("Canvas")!.Find("Levels")!, at);
+            var hint = h.Main.panelConnected!.Find("HintBand")!;
+            Assert.False(string.IsNullOrEmpty(hint.Find("Hint")!.GetComponent<Label>()!.text), at);
+            h.Press("Forward");
+        }
+    }
+
+    // While no sensor is connected the ball keeps above the panel, also when the panel grew by the
+    // report of the session that just ended; the panel's texts show whole.
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Disconnected_screen_keeps_the_ball_clear_of_the_panel(int width, int height, string language)
+    {
+        using var h = new SessionHarness(language: language, width: width, height: height);
+        var panel = h.Main.panelDisconnected!;
+        for (int round = 0; round < 2; round++)
+        {
+            h.Frames(3);
+            string at = $"at {width}x{height} in {language}" + (round == 1 ? " with a report" : "");
+            var ball = BallOnScreen(h);
+            var box = panel.GetComponent<RectTransform>()!.rect;
+            Assert.True(Inside(box, new Rect(0, 0, width, height)), $"panel {box} {at}");
+            Assert.True(ball.Box.Y >= 0 && ball.Box.Bottom <= box.Y, $"ball {ball.Box} reaches the panel {box} {at}");
+            TextFit.AssertAllFit(panel, at);
+            // A short session: its report takes the hint's place.
+            h.Press("DemoHigh");
+            h.Seconds(5);
+            h.Press("Disconnect");
+        }
+        Assert.True(panel.Find("Report")!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(900, 500)]
+    [InlineData(720, 1280)]
+    public void Disconnected_sky_draws_no_star_in_the_ball_or_behind_the_panel(int width, int height)
+    {
+        using var h = new SessionHarness(width: width, height: height);
+        h.Frames(3);
+        var sky = h.Main.panelDisconnected!.Find("Sky")!.GetComponent<App.Shell.DuskSky>()!;
+        var ball = BallOnScreen(h);
+        var panel = h.Main.panelDisconnected.GetComponent<RectTransform>()!.rect;
+        var shown = sky.StarPositions(new Vector2(width, height)).Where(sky.IsClear).ToList();
+        Assert.NotEmpty(shown);
+        foreach (var star in shown)
+        {
+            Assert.False(Vector2.Distance(star, ball.Centre) < ball.Radius, $"star {star} in the ball {ball.Box}");
+            Assert.False(star.X >= panel.X && star.X <= panel.Right && star.Y >= panel.Y && star.Y <= panel.Bottom, $"star {star} behind the panel {panel}");
+        }
+        Assert.True(sky.StarPositions(new Vector2(width, height)).Count() > shown.Count, "no star was kept clear");
     }
 
     [Fact]

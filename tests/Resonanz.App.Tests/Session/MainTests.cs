@@ -11,12 +11,54 @@ public sealed class MainTests
     [Fact]
     public void SceneStartsDisconnectedAtLevelZeroWithNothingSaved()
     {
+        using var log = Log.Capture();
         using var h = new SessionHarness();
         Assert.Equal(0, h.Main.aktLevel);
         Assert.True(h.Main.panelDisconnected!.activeSelf);
         Assert.False(h.Main.panelConnected!.activeSelf);
         Assert.False(h.Main.LevelStart!.activeSelf);
         Assert.Empty(h.SessionFiles());
+        // The start's disconnect has no session to save: no save lines, no report.
+        Assert.DoesNotContain(log.Lines, l => l.Contains("saved", StringComparison.OrdinalIgnoreCase) || l.StartsWith("too less", StringComparison.Ordinal));
+        Assert.Null(h.Main.LastReport);
+        Assert.False(h.Host.Scenes.Find("PanelDisconnected")!.Find("Report")!.activeSelf);
+    }
+
+    // What a session end says on the disconnected panel and in the message log, by length and
+    // by the recording switch.
+    [Theory]
+    [InlineData(10, true, "heartbeats, no coherence yet.", "Not saved: recording (", " of 2000 samples); heartbeats, statistics (", " of 128 heartbeats).")]
+    [InlineData(150, true, "mean coherence heart ", "Saved in {0}: recording, heartbeats, statistics (BB_20240131_", "", "")]
+    [InlineData(150, false, "mean coherence heart ", "Saved in {0}: heartbeats, statistics (BB_20240131_", "", "")]
+    public void SessionEnd_SaysWhatWasSavedWhere_OrWhyNot(int seconds, bool recording, string session, string files1, string files2, string files3)
+    {
+        using var h = new SessionHarness(settings: s => s.SetInt("Save", recording ? 1 : 0));
+        h.Press("DemoHigh");
+        h.Seconds(seconds);
+        h.Press("Disconnect");
+        h.Frames(1);
+
+        var report = h.Main.LastReport!;
+        var lines = report.Lines(h.Host.Localization);
+        Assert.StartsWith($"Session: {seconds / 60} min ", lines[0]);
+        Assert.Contains(session, lines[0]);
+        string expected = string.Format(files1, h.DataDir);
+        Assert.StartsWith(expected, lines[1]);
+        Assert.Contains(files2, lines[1]);
+        Assert.EndsWith(files3 == "" ? ")." : files3, lines[1]);
+
+        var panel = h.Host.Scenes.Find("PanelDisconnected")!;
+        var shown = panel.Find("Report")!.GetComponent<Engine.UI.Label>()!;
+        Assert.True(shown.gameObject.activeInHierarchy);
+        Assert.Equal(lines[0] + " " + lines[1], shown.text);
+        var messages = h.Host.Scenes.Find("Messages")!.GetComponent<App.Shell.Textausgabe>()!;
+        Assert.Equal(lines, messages.Messages.TakeLast(2));
+        // The panel says it; the log's label does not lie over it (and shows only for Bluetooth sessions).
+        h.Frames(1);
+        Assert.False(messages.text!.isActiveAndEnabled);
+
+        h.Host.Localization.SetLanguage("de");
+        Assert.StartsWith("Sitzung: ", shown.text);
     }
 
     [Fact]
@@ -142,6 +184,28 @@ public sealed class MainTests
         Assert.Equal(1, h.Main.aktLevel);
     }
 
+    [Fact]
+    public void HelpOpensTheBuiltInHelp_AFeedbackPageThatCannotBeOpenedLeavesItsAddressOnScreen()
+    {
+        using var h = new SessionHarness();
+        h.Launcher.WebPageAnswer = false;
+        h.Press("DemoHigh");
+        h.Press("Help");
+        var info = h.Host.Scenes.Find("PanelInfo")!.GetComponent<App.Shell.PanelInfo>()!;
+        Assert.True(info.gameObject.activeSelf);
+        Assert.Equal(App.Shell.PanelInfo.Page.Levels, info.Shown);
+        info.OnQuitButtonPushed();
+
+        h.Press("Feedback");
+        var note = h.Host.Scenes.Find("Note")!;
+        Assert.True(note.activeSelf);
+        Assert.Contains(h.Services.Config.FeedbackUrl, note.GetComponent<Engine.UI.Label>()!.text);
+        h.Seconds(AppMain.NoteSeconds + 1);
+        Assert.True(note.activeSelf);
+        h.Seconds(AppMain.NoteSeconds);
+        Assert.False(note.activeSelf);
+    }
+
     [Theory]
     [InlineData("de", 1, true)]
     [InlineData("en", 2, false)]
@@ -200,7 +264,7 @@ public sealed class MainTests
         h.Press("DemoHigh");
         h.Seconds(150);
         h.Press("Recordings");
-        Assert.False(h.Main.txtNote!.gameObject.activeSelf);
+        Assert.NotEqual("session.note.viewer", h.Main.txtNote!.key);
         Assert.Equal(3, h.SessionFiles().Length);
         h.Frames(1);
         Assert.Equal(SceneNames.Viewer, h.Host.Scenes.ActiveScene);
@@ -230,6 +294,8 @@ public sealed class MainTests
         {
             Directory.Delete(data, recursive: true);
         }
+        // The scene's start saves nothing, so the data folder may not be there yet.
+        Directory.CreateDirectory(h.DataDir);
         File.WriteAllText(data, "in the way");
         h.Press("DemoHigh");
         h.Seconds(150);

@@ -245,6 +245,26 @@ public class ConfigurationPanelTests
         Assert.False(f.Panel.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(900, 500)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(720, 1280)]
+    public void Panel_lies_inside_the_window_with_every_text_whole_in_both_languages(int width, int height)
+    {
+        var f = new Fixture(width: width, height: height);
+        f.Panel.LoadConfiguration();
+        f.Panel.Show();
+        foreach (var language in new[] { "de", "en" })
+        {
+            f.Host.Localization.SetLanguage(language);
+            f.Host.StepFixed();
+            var box = f.Panel.gameObject.Find("Box")!.GetComponent<RectTransform>()!.rect;
+            Assert.True(box.X >= 0 && box.Y >= 0 && box.Right <= width && box.Bottom <= height, $"box {box} at {width}x{height}");
+            TextFit.AssertAllFit(f.Panel.gameObject, $"at {width}x{height} in {language}");
+        }
+    }
+
     private static void Click(Fixture f, Vector2 at)
     {
         f.Backend.ScriptedInput.PressPointer(at);

@@ -124,6 +124,45 @@ public class StartScreenTests
     }
 
     [Fact]
+    public void InfoPanel_TabsSwitchThePages_AndAPageThatCannotBeOpenedShowsItsAddress()
+    {
+        var (host, backend, services) = Start(900, 500);
+        ((RecordingLauncher)services.Launcher).WebPageAnswer = false;
+        Click(host, backend, ButtonNamed(host, "Info"));
+        var info = host.Scenes.Find("PanelInfo")!.GetComponent<PanelInfo>()!;
+        var body = info.gameObject.Find("Body")!.GetComponent<Label>()!;
+        Assert.Equal(PanelInfo.Page.About, info.Shown);
+        string about = body.text;
+
+        Click(host, backend, ButtonNamed(host, "TabLevels"));
+        Assert.Equal(PanelInfo.Page.Levels, info.Shown);
+        Assert.Contains("Kohärenz", body.text);
+        Click(host, backend, ButtonNamed(host, "TabStuck"));
+        Assert.Contains(services.Folders.DataFolder, body.text);
+        Assert.NotEqual(about, body.text);
+
+        var message = info.gameObject.Find("LinkMessage")!;
+        Assert.False(message.activeSelf);
+        Click(host, backend, ButtonNamed(host, "Link"));
+        Assert.True(message.activeSelf);
+        var label = message.GetComponent<Label>()!;
+        Assert.Contains(services.Config.HelpUrl, label.text);
+        Assert.StartsWith("Die Seite", label.text);
+        host.Localization.SetLanguage("en");
+        Assert.StartsWith("The page could not be opened", label.text);
+        // Every page fits the panel at the smallest window, in both languages.
+        foreach (var lang in new[] { "en", "de" })
+        {
+            host.Localization.SetLanguage(lang);
+            foreach (var page in Enum.GetValues<PanelInfo.Page>())
+            {
+                info.ShowPage(page);
+                TextFit.AssertAllFit(info.gameObject, $"page {page} in {lang}");
+            }
+        }
+    }
+
+    [Fact]
     public void PanelDisconnected_OffersItsButtonsForTheScreenToWire()
     {
         var (host, backend, services) = Start();

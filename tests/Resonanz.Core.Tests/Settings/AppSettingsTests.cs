@@ -23,6 +23,7 @@ public sealed class AppSettingsTests
         Assert.Equal((Language)0, s.Language);
         Assert.Equal(6, s.BpM);
         Assert.Equal(50, s.Volume);
+        Assert.Equal(95, s.BallColour);
         Assert.Empty(store.Keys);
     }
 
@@ -39,6 +40,9 @@ public sealed class AppSettingsTests
     [InlineData("BpM", 40, "BpM=12")]
     [InlineData("BpM", 1, "BpM=3")]
     [InlineData("Volume", 101, "Volume=100")]
+    [InlineData("BallColour", 30, "BallColour=30")]
+    [InlineData("BallColour", -4, "BallColour=0")]
+    [InlineData("BallColour", 250, "BallColour=100")]
     public void StoredValues_ReadByTheirKind(string key, int stored, string expected)
     {
         var (store, s) = Loaded((key, stored));
@@ -50,6 +54,7 @@ public sealed class AppSettingsTests
             "TargetLevel" => $"TargetLevel={s.TargetLevel}",
             "IsHRTypeHardware" => $"IsHRTypeHardware={s.IsHRTypeHardware}",
             "BpM" => $"BpM={s.BpM}",
+            "BallColour" => $"BallColour={s.BallColour}",
             _ => $"Volume={s.Volume}",
         };
         Assert.Equal(expected, shown);

@@ -26,6 +26,20 @@ public class ChartTests
         Assert.Empty(f.Render().Polylines);
     }
 
+    [Fact]
+    public void Line_renderer_breaks_the_line_at_points_that_are_not_numbers()
+    {
+        var f = new UiFixture(100, 100);
+        var line = UIBuilder.Object(f.Canvas, "Plot").AddComponent<UILineRenderer>().Anchors(0, 0, 1, 1);
+        float nan = float.NaN;
+        line.SetPoints([new(0, 0), new(0.1f, 1), new(0.2f, nan), new(0.3f, 0), new(0.4f, nan), new(0.5f, 0.5f), new(0.75f, 0.5f), new(nan, 0)]);
+
+        var drawn = f.Render().Polylines;
+        Assert.Equal(2, drawn.Count);
+        Assert.Equal([new Vector2(0, 100), new Vector2(10, 0)], drawn[0]);
+        Assert.Equal([new Vector2(50, 50), new Vector2(75, 50)], drawn[1]);
+    }
+
     [Theory]
     [InlineData(-5f, "-5", 80f)]
     [InlineData(37.9f, "37", 80f - 160f * 0.379f)]

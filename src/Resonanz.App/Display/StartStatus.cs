@@ -1,0 +1,59 @@
+using System.Globalization;
+using Resonanz.Core.Signal;
+
+namespace Resonanz.App.Display;
+
+/// <summary>
+/// The start display's status line in the screen's language. It says what the processor's status
+/// text says, made from the processor's numbers rather than from that text (which stays English
+/// for the log): at each heartbeat the processor describes the count before it and the record
+/// before it, so this does the same. A new text is made only when what it says changes.
+/// </summary>
+public sealed class StartStatus
+{
+    public const string Left = "display.status.left";
+    public const string Heart = "display.status.heart";
+    public const string Silver = "display.status.silver";
+    public const string Gold = "display.status.gold";
+    public const string NoLevel = "display.status.nolevel";
+    public const string NoValidData = "display.status.novalid";
+
+    private (string Language, string Key, int A, int B, int C) said = ("", "", 0, 0, 0);
+    private string text = "";
+
+    /// <summary>The line for the processor's present state, in the language of <paramref name="l"/>.</summary>
+    public string Text(Engine.Localization.Localization l, SampleProcessor sp)
+    {
+        var what = What(sp);
+        var key = (l.Language, what.Key, what.A, what.B, what.C);
+        if (key != said)
+        {
+            said = key;
+            text = string.Format(CultureInfo.InvariantCulture, l.Get(what.Key), what.A, what.B, what.C);
+        }
+        return text;
+    }
+
+    private static (string Key, int A, int B, int C) What(SampleProcessor sp)
+    {
+        if (sp.status == SampleProcessor.NoValidDataText)
+        {
+            return (NoValidData, 0, 0, 0);
+        }
+        // The count the newest heartbeat's status was made with (none yet: a fresh session waits for all 64).
+        int counted = Math.Max(0, sp.anzHeartBeatsOK - 1);
+        const int window = SampleProcessor.minHeartBeats;
+        if (sp.anzHeartBeatsOK == 0 || counted < window)
+        {
+            return (Left, window - counted, window, 0);
+        }
+        var described = sp.heartBeats.Count >= 2 ? sp.heartBeats[^2] : sp.aktHeartBeat;
+        return sp.aktLevel switch
+        {
+            1 or 2 => (Heart, described.coherence_pf, 0, 0),
+            3 => (Silver, described.coherence_pf, described.coherence_pa, described.coherence_gold),
+            4 => (Gold, described.coherence_gold, 0, 0),
+            _ => (NoLevel, described.coherence_pf, 0, 0),
+        };
+    }
+}

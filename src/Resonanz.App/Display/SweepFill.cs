@@ -1,0 +1,94 @@
+namespace Resonanz.App.Display;
+
+/// <summary>
+/// Which ring positions of a sweep display hold a received value since its last reset, and the
+/// plotting of the rings through that: a position not written yet, and the few positions just
+/// ahead of the cursor (the erased band of a monitor, between the new sweep and the old one), are
+/// handed to the plot as not-a-number, so the line breaks there instead of running flat at a reset
+/// value and dropping at the cursor. The rings themselves keep their reset values (the minimum
+/// and maximum read them). The cursor ring is plotted as its bar alone.
+/// </summary>
+public sealed class SweepFill
+{
+    /// <summary>Positions ahead of the cursor that are not drawn, so old and new sweep stay apart.</summary>
+    public const int EraseAhead = 12;
+
+    private readonly bool[] filled;
+    private readonly float[] scratch;
+
+    public SweepFill(int length)
+    {
+        filled = new bool[length];
+        scratch = new float[length];
+    }
+
+    /// <summary>Positions holding a received value.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>Whether <paramref name="position"/> holds a received value.</summary>
+    public bool IsFilled(int position) => filled[position];
+
+    /// <summary>No position holds a received value (the rings were reset).</summary>
+    public void Reset()
+    {
+        Array.Clear(filled);
+        Count = 0;
+    }
+
+    /// <summary>The value at <paramref name="position"/> was just written.</summary>
+    public void Mark(int position)
+    {
+        if (!filled[position])
+        {
+            filled[position] = true;
+            Count++;
+        }
+    }
+
+    /// <summary>Whether <paramref name="position"/> lies in the erased band ahead of the cursor at <paramref name="cursor"/>.</summary>
+    public bool IsErased(int position, int cursor)
+    {
+        int ahead = position - cursor;
+        if (ahead <= 0)
+        {
+            ahead += filled.Length;
+        }
+        return ahead <= EraseAhead && ahead < filled.Length;
+    }
+
+    /// <summary>
+    /// Appends every position of <paramref name="ring"/> in index order: the received values, and
+    /// not-a-number for positions not received yet or erased ahead of <paramref name="cursor"/>.
+    /// </summary>
+    public void Append(LinePlot? plot, float[] ring, int cursor)
+    {
+        if (plot is null)
+        {
+            return;
+        }
+        for (int i = 0; i < ring.Length; i++)
+        {
+            scratch[i] = filled[i] && !IsErased(i, cursor) ? ring[i] : float.NaN;
+        }
+        plot.AddValues(scratch);
+    }
+
+    /// <summary>
+    /// Appends the cursor ring as its bar only: the cursor position and its two neighbours (the
+    /// bar's foot on either side); every other position is not-a-number.
+    /// </summary>
+    public void AppendCursor(LinePlot? plot, float[] balken, int cursor)
+    {
+        if (plot is null)
+        {
+            return;
+        }
+        int n = balken.Length;
+        Array.Fill(scratch, float.NaN);
+        int before = cursor == 0 ? n - 1 : cursor - 1, after = cursor == n - 1 ? 0 : cursor + 1;
+        scratch[before] = balken[before];
+        scratch[cursor] = balken[cursor];
+        scratch[after] = balken[after];
+        plot.AddValues(scratch);
+    }
+}

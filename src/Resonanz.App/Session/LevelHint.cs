@@ -1,0 +1,92 @@
+using Resonanz.Core.Levels;
+using Resonanz.Core.Settings;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
+
+namespace Resonanz.App.Session;
+
+/// <summary>
+/// The line under the top bar that says what to do at the current level and what the number in
+/// the top bar means; while the ball is faded out at silver or gold, it says why. Follows the
+/// level, the target level and the automatic switch every frame (a new text only on a change).
+/// </summary>
+public sealed class LevelHint : Component
+{
+    public const string StartLevel = "session.hint.start";
+    public const string BasisToSilver = "session.hint.basis";
+    public const string BasisToCrown = "session.hint.basis.crown";
+    public const string SilverToGold = "session.hint.silver";
+    public const string SilverToCrown = "session.hint.silver.crown";
+    public const string Gold = "session.hint.gold";
+    public const string BallAway = "session.hint.ballaway";
+    public const string Manual = "session.hint.manual";
+
+    /// <summary>Where the hint is shown.</summary>
+    public LocalizedText? text;
+
+    /// <summary>The level game.</summary>
+    public LevelRule? levels;
+
+    public AppSettings? settings;
+
+    // The ball is away: gold coherence went above 80 at silver or gold and has not fallen below 60 since.
+    private bool ballAway;
+    private int followedLevel = -1;
+
+    /// <summary>The text key shown now.</summary>
+    public string Key => text?.key ?? "";
+
+    public override void Update()
+    {
+        if (text is null || levels is null)
+        {
+            return;
+        }
+        int level = levels.aktLevel;
+        if (level != followedLevel)
+        {
+            followedLevel = level;
+            ballAway = false;
+        }
+        if (level >= 3)
+        {
+            if (levels.sun_rise)
+            {
+                ballAway = true;
+            }
+            if (levels.sun_set)
+            {
+                ballAway = false;
+            }
+        }
+        string key = KeyFor(level, settings?.AutoOn ?? true, settings?.TargetLevel ?? 0, ballAway);
+        if (key != text.key)
+        {
+            text.key = key;
+        }
+    }
+
+    /// <summary>The hint of <paramref name="level"/> (1..4) for the given settings; empty for no level.</summary>
+    public static string KeyFor(int level, bool automatic, TargetLevel target, bool ballAway)
+    {
+        if (level is < 1 or > 4)
+        {
+            return "";
+        }
+        if (ballAway && level >= 3)
+        {
+            return BallAway;
+        }
+        if (!automatic)
+        {
+            return Manual;
+        }
+        return level switch
+        {
+            1 => StartLevel,
+            2 => target == TargetLevel.BASE ? BasisToCrown : BasisToSilver,
+            3 => target == TargetLevel.SILVER ? SilverToCrown : SilverToGold,
+            _ => Gold,
+        };
+    }
+}

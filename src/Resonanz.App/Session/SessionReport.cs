@@ -1,0 +1,150 @@
+using System.Globalization;
+using System.Text;
+using Resonanz.Core.Recording;
+using Resonanz.Core.Signal;
+
+namespace Resonanz.App.Session;
+
+/// <summary>
+/// What a session end leaves behind, told to the user: how long the session ran, its mean
+/// coherence, which files were written where, and for a file that was not written, why. Measured
+/// from the processor before the save (the save resets it), completed with the paths written.
+/// </summary>
+public sealed record SessionReport
+{
+    /// <summary>Accepted samples of the session (since the last re-opened link).</summary>
+    public int Samples { get; init; }
+
+    /// <summary>Heartbeat records of the session.</summary>
+    public int HeartBeats { get; init; }
+
+    /// <summary>From the first to the last heartbeat (or sample, without two heartbeats).</summary>
+    public TimeSpan Duration { get; init; }
+
+    /// <summary>Mean cardiac and gold coherence over the heartbeats that carry one, or null when none does.</summary>
+    public int? MeanHeart { get; init; }
+
+    /// <inheritdoc cref="MeanHeart"/>
+    public int? MeanGold { get; init; }
+
+    /// <summary>The files that were to be written.</summary>
+    public SessionFiles.Choice Choice { get; init; }
+
+    /// <summary>The data folder the files go to.</summary>
+    public string Folder { get; init; } = "";
+
+    /// <summary>The date stamp of the files written ("yyyyMMdd_HHmmss"), empty when none was.</summary>
+    public string Stamp { get; init; } = "";
+
+    /// <summary>Paths written by the save.</summary>
+    public IReadOnlyList<string> Saved { get; init; } = [];
+
+    /// <summary>No sample and no heartbeat: there was no session to save or to tell of.</summary>
+    public bool IsEmpty => Samples == 0 && HeartBeats == 0;
+
+    /// <summary>Takes the measures of the session the processor holds (before it is saved and reset).</summary>
+    public static SessionReport Measure(SampleProcessor sp, SessionFiles.Choice choice, string folder)
+    {
+        var beats = sp.heartBeats;
+        var samples = sp.oximeterSamples;
+        TimeSpan duration = TimeSpan.Zero;
+        if (beats.Count >= 2)
+        {
+            duration = beats[^1].timestamp - beats[0].timestamp;
+        }
+        else if (samples.Count >= 2)
+        {
+            duration = samples[^1].timestamp - samples[0].timestamp;
+        }
+        // The coherence window is full from the 64th heartbeat on; before it there is no coherence.
+        long heart = 0, gold = 0;
+        int counted = 0;
+        for (int i = SessionFiles.FirstCountedHeartBeat; i < beats.Count; i++)
+        {
+            if (beats[i].isValid && beats[i].coherence_pf != int.MinValue)
+            {
+                heart += beats[i].coherence_pf;
+                gold += beats[i].coherence_gold;
+                counted++;
+            }
+        }
+        return new SessionReport
+        {
+            Samples = samples.Count,
+            HeartBeats = beats.Count,
+            Duration = duration < TimeSpan.Zero ? TimeSpan.Zero : duration,
+            MeanHeart = counted > 0 ? (int)(heart / counted) : null,
+            MeanGold = counted > 0 ? (int)(gold / counted) : null,
+            Choice = choice,
+            Folder = folder,
+        };
+    }
+
+    /// <summary>This report with what the save wrote.</summary>
+    public SessionReport WithSaved(IReadOnlyList<string> saved, string stamp) =>
+        this with { Saved = [.. saved], Stamp = saved.Count > 0 ? stamp : "" };
+
+    private bool Wrote(string folder) => Saved.Any(p => string.Equals(Path.GetFileName(Path.GetDirectoryName(p)), folder, StringComparison.Ordinal));
+
+    /// <summary>The report in the language of <paramref name="l"/>: the session line, then one line on the files.</summary>
+    public IReadOnlyList<string> Lines(Engine.Localization.Localization l)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int minutes = (int)Duration.TotalMinutes, seconds = Duration.Seconds;
+        string first = MeanHeart is { } heart
+            ? string.Format(inv, l.Get(SessionTexts.ReportSession), minutes, seconds, heart, MeanGold ?? 0)
+            : string.Format(inv, l.Get(SessionTexts.ReportSessionNoCoherence), minutes, seconds, HeartBeats);
+
+        var written = new List<string>(3);
+        // Files left out, by reason: files left out for one reason are named together.
+        var missing = new List<(string Reason, List<string> Names)>(3);
+        void File(bool chosen, string folder, string nameKey, string? tooShort)
+        {
+            if (!chosen)
+            {
+                return;
+            }
+            string name = l.Get(nameKey);
+            if (Wrote(folder))
+            {
+                written.Add(name);
+                return;
+            }
+            string reason = tooShort ?? l.Get(SessionTexts.ReportWriteFailed);
+            int at = missing.FindIndex(m => m.Reason == reason);
+            if (at < 0)
+            {
+                missing.Add((reason, [name]));
+            }
+            else
+            {
+                missing[at].Names.Add(name);
+            }
+        }
+        string? fewBeats = HeartBeats < SessionFiles.MinHeartBeats
+            ? string.Format(inv, l.Get(SessionTexts.ReportFewHeartBeats), SessionFiles.MinHeartBeats, HeartBeats)
+            : null;
+        File(Choice.Recording, "data", SessionTexts.ReportRecording, Samples < SessionFiles.MinRecordingSamples
+            ? string.Format(inv, l.Get(SessionTexts.ReportFewSamples), SessionFiles.MinRecordingSamples, Samples)
+            : null);
+        File(Choice.HeartBeats, "hb", SessionTexts.ReportHeartBeats, fewBeats);
+        File(Choice.Statistics, "stats", SessionTexts.ReportStatistics, fewBeats);
+
+        var files = new StringBuilder();
+        if (written.Count > 0)
+        {
+            files.Append(string.Format(inv, l.Get(SessionTexts.ReportSaved), Folder, string.Join(", ", written), "BB_" + Stamp));
+        }
+        if (missing.Count > 0)
+        {
+            var items = missing.Select(m => string.Join(", ", m.Names) + " (" + m.Reason + ")");
+            files.Append(files.Length > 0 ? " " : "")
+                .Append(string.Format(inv, l.Get(SessionTexts.ReportNotSaved), string.Join("; ", items)));
+        }
+        if (written.Count == 0 && missing.Count == 0)
+        {
+            files.Append(l.Get(SessionTexts.ReportNothingChosen));
+        }
+        return [first, files.ToString()];
+    }
+}

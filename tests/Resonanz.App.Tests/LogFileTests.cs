@@ -1,0 +1,77 @@
+using Resonanz.Core.Platform;
+
+namespace Resonanz.App.Tests;
+
+public sealed class LogFileTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("rz-log-").FullName;
+    private double seconds;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private LogFile Open(StringWriter stderr) =>
+        new(dir, stderr, new SteppedWallClock(new DateTime(2024, 1, 31, 9, 5, 7), () => seconds), listen: false);
+
+    private string[] FileLines() => File.ReadAllLines(Path.Combine(dir, LogFile.FileName));
+
+    [Fact]
+    public void RepeatedLines_AreCollapsed_WhenAnotherLineComes_AndAtTheEnd()
+    {
+        var stderr = new StringWriter();
+        using (var log = Open(stderr))
+        {
+            log.Write("try to open: demo sensor (High)");
+            for (int i = 0; i < 72; i++)
+            {
+                log.Write("Plausibility failed! Skipping sample!");
+            }
+            log.Write("Serial port event: OPENED");
+            log.Write("Serial port event: OPENED");
+            log.Write("Plausibility failed! Skipping sample!");
+            seconds = 1.25;
+            log.Write("Plausibility failed! Skipping sample!");
+            log.Write("Plausibility failed! Skipping sample!");
+        }
+
+        string[] expected =
+        [
+            "try to open: demo sensor (High)",
+            "Plausibility failed! Skipping sample!",
+            "Plausibility failed! Skipping sample! (repeated 71 times)",
+            "Serial port event: OPENED",
+            "Serial port event: OPENED (repeated 1 times)",
+            "Plausibility failed! Skipping sample!",
+            "Plausibility failed! Skipping sample! (repeated 2 times)",
+        ];
+        Assert.Equal(expected, stderr.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+
+        // The file carries the same lines, each after the local time, below a start mark.
+        var lines = FileLines();
+        Assert.Equal("---- Resonanz started 2024-01-31 09:05:07.000 ----", lines[0]);
+        Assert.Equal(expected.Select(l => "2024-01-31 09:05:07.000 " + l).Take(6), lines.Skip(1).Take(6));
+        Assert.Equal("2024-01-31 09:05:08.250 " + expected[6], lines[7]);
+        Assert.Equal(8, lines.Length);
+    }
+
+    [Fact]
+    public void EachStartIsMarked_AndTheFileIsAppended()
+    {
+        using (var log = Open(new StringWriter()))
+        {
+            log.Write("first run");
+        }
+        seconds = 60;
+        using (var log = Open(new StringWriter()))
+        {
+            log.Write("second run");
+        }
+        Assert.Equal(
+            [
+                "---- Resonanz started 2024-01-31 09:05:07.000 ----",
+                "2024-01-31 09:05:07.000 first run",
+                "---- Resonanz started 2024-01-31 09:06:07.000 ----",
+                "2024-01-31 09:06:07.000 second run",
+            ],
+            FileLines());
+    }
+}
