@@ -51,6 +51,9 @@ public sealed class ConfigurationPanel : Component
     /// <summary>The settings this panel shows and changes.</summary>
     internal AppSettings settings = null!;
 
+    /// <summary>The breathing choices (pattern, tones), opened from the pacer row.</summary>
+    public BreathingPanel? breathingPanel;
+
     // Layout pieces placed by the orientation layout.
     private Image box = null!;
     private Label title = null!;
@@ -229,6 +232,8 @@ public sealed class ConfigurationPanel : Component
         panel.Build(box.gameObject);
         OrientationLayout.Attach(root, panel.Layout);
         root.SetActive(false);
+        // Made after the settings, so it lies over them when opened from them.
+        panel.breathingPanel = BreathingPanel.Create(canvas, services);
         return panel;
     }
 
@@ -273,11 +278,18 @@ public sealed class ConfigurationPanel : Component
         toggleLang_ENG = Cell(UIBuilder.Toggle(row, "English", "English", langGroup, !german), 1, 2);
 
         Section(content, "Pacer", SettingsTexts.Pacer, out row);
-        sliderBpM = UIBuilder.Slider(row, "BpM", MinBpM, MaxBpM, DefaultBpM, wholeNumbers: true).Anchors(0, 0, 0.56f, 1);
+        sliderBpM = UIBuilder.Slider(row, "BpM", MinBpM, MaxBpM, DefaultBpM, wholeNumbers: true).Anchors(0, 0, 0.32f, 1);
         txtBpMValue = UIBuilder.Label(row, "BpMValue", DefaultBpM.ToString(CultureInfo.InvariantCulture), UITheme.LabelSize, TextAnchor.MiddleCenter)
-            .Anchors(0.56f, 0, 0.68f, 1);
+            .Anchors(0.32f, 0, 0.42f, 1);
         txtBpMValue.bold = true;
-        ShellUI.Button(row, "Default", SettingsTexts.Default, OnSetDefaultButtonPushed).Anchors(0.70f, 0, 1, 1);
+        var standard = ShellUI.Button(row, "Default", SettingsTexts.Default, OnSetDefaultButtonPushed).Anchors(0.44f, 0, 0.71f, 1);
+        // The breath pattern and the tones have a panel of their own beside the settings.
+        var pattern = ShellUI.Button(row, "Pattern", "breathing.open", () => breathingPanel?.gameObject.SetActive(true)).Anchors(0.73f, 0, 1, 1);
+        foreach (var b in (Button[])[standard, pattern])
+        {
+            // In a narrow column the captions shrink rather than spill.
+            b.GetComponentInChildren<Label>()!.shrinkToFit = true;
+        }
 
         Section(content, "Sound", SettingsTexts.Sound, out row);
         toggleSoundOn = Cell(ShellUI.Toggle(row, "SoundOn", SettingsTexts.SoundOn, null, true), 0, 1);
