@@ -29,15 +29,8 @@ public static class AssessCommand
             error.WriteLine("resonanz: " + (cl.Error ?? "assess needs --demo"));
             return BadInput;
         }
-        DataFolders folders;
-        try
+        if (CommandFolders.Prepare(cl.DataDir, error) is not { } folders)
         {
-            folders = new DataFolders(cl.DataDir);
-            Directory.CreateDirectory(folders.DataFolder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error.WriteLine($"resonanz: cannot use the data folder '{cl.DataDir}': {e.Message}");
             return BadInput;
         }
         Host? host = null;

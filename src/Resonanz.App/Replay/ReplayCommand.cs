@@ -62,15 +62,8 @@ public static class ReplayCommand
             return BadInput;
         }
 
-        DataFolders folders;
-        try
+        if (CommandFolders.Prepare(cl.DataDir, error) is not { } folders)
         {
-            folders = new DataFolders(cl.DataDir);
-            Directory.CreateDirectory(folders.DataFolder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error.WriteLine($"resonanz: cannot use the data folder '{cl.DataDir}': {e.Message}");
             return BadInput;
         }
 

@@ -43,12 +43,18 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
 
     /// <summary>Writes the raw recording (list capacity = array length); returns its path, also when not written.</summary>
     /// <remarks>Always makes a fresh stamp. Folder and write failures are thrown to the caller.</remarks>
-    public string SaveRecording(List<OximeterSample> samples)
+    public string SaveRecording(List<OximeterSample> samples) => WriteRecording(samples, freshStamp: true);
+
+    // The raw recording, under a fresh stamp or under the one already set.
+    private string WriteRecording(List<OximeterSample> samples, bool freshStamp)
     {
         ArgumentNullException.ThrowIfNull(samples);
         var folder = Path.Combine(DataFolder, "data");
         Directory.CreateDirectory(folder);
-        MakeStamp();
+        if (freshStamp)
+        {
+            MakeStamp();
+        }
         var path = Path.Combine(folder, "BB_" + save_date + ".bb1");
         if (samples.Count < MinRecordingSamples)
         {
@@ -163,7 +169,7 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
             try
             {
                 bool enough = samples.Count >= MinRecordingSamples;
-                string path = stamp is null ? SaveRecording(samples) : SaveRecordingStamped(samples);
+                string path = WriteRecording(samples, freshStamp: stamp is null);
                 if (enough)
                 {
                     written.Add(path);
@@ -204,25 +210,6 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
             Log.Write("Error writing " + what + ": " + e.Message);
             failures.Add(what + ": " + e.Message);
         }
-    }
-
-    // The raw recording under the stamp already set (the Part's save makes a fresh one each time).
-    private string SaveRecordingStamped(List<OximeterSample> samples)
-    {
-        var folder = Path.Combine(DataFolder, "data");
-        Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, "BB_" + save_date + ".bb1");
-        if (samples.Count < MinRecordingSamples)
-        {
-            Log.Write("SaveRecordings: Data not saved.");
-            Log.Write("too less samples:     " + Number(samples.Count));
-            return path;
-        }
-        var length = AtomicFile.Write(path, stream => RecordingWriter.Write(stream, samples));
-        Log.Write("SaveRecordings: Data saved: ");
-        Log.Write("File len:     " + Number(length));
-        Log.Write("Data len:     " + Number(samples.Count));
-        return path;
     }
 
     /// <summary>The processor was reset: the next save makes a fresh stamp.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Resonanz.Engine.MonoGame;
 using Resonanz.TestBus;
 using Xunit.Abstractions;
@@ -33,7 +32,7 @@ public sealed class DeviceListWindowTests(ITestOutputHelper output)
     [DisplayTheory]
     [InlineData("en", "1280x720")]
     [InlineData("de", "720x1280")]
-    public async Task DeviceListShowsTheSensorsOfTheDeviceTree(string lang, string size)
+    public void DeviceListShowsTheSensorsOfTheDeviceTree(string lang, string size)
     {
         var dir = Directory.CreateTempSubdirectory("rz-devicelist-window-");
         using var pty = PtyPair.Open();
@@ -43,27 +42,12 @@ public sealed class DeviceListWindowTests(ITestOutputHelper output)
         File.CreateSymbolicLink(Path.Combine(dir.FullName, "dev", "ttyUSB0"), pty.SlavePath);
 
         var png = Path.Combine(dir.FullName, $"devices-{lang}.png");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Resonanz.App.dll"), "--show-devices", "--sysfs", dir.FullName,
-            "--screenshot", png, "--frames", "40", "--size", size, "--lang", lang, "--data-dir", dir.FullName })
-        {
-            psi.ArgumentList.Add(a);
-        }
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        string stderr = await p.StandardError.ReadToEndAsync();
-        await p.WaitForExitAsync();
-        await stdout;
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr}");
-        Assert.Contains("Devices queried: 2", stderr, StringComparison.Ordinal);
-
-        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(png), StbImageSharp.ColorComponents.RedGreenBlue);
-        var colours = new HashSet<int>();
-        for (int i = 0; i < image.Data.Length; i += 3 * 61)
-        {
-            colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
-        }
-        Assert.True(colours.Count > 50, $"only {colours.Count} colours");
+        var (code, log) = AppProcess.Run(["--show-devices", "--sysfs", dir.FullName,
+            "--screenshot", png, "--frames", "40", "--size", size, "--lang", lang, "--data-dir", dir.FullName]);
+        DisplayRequirement.AssertWindowOpened(code, log);
+        Assert.True(code == 0, log);
+        Assert.Contains("Devices queried: 2", log, StringComparison.Ordinal);
+        Assert.True(AppProcess.Colours(png) > 50);
         output.WriteLine(png);
     }
 }
