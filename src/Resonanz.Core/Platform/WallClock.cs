@@ -10,6 +10,14 @@ public static class WallClock
 
     private static OffsetCache? cache;
 
+    // The reading of the delivery a parser is handing out on this thread (see BeginDelivery).
+    // Per thread: parsers and their callbacks run synchronously on the thread that fed the bytes.
+    [ThreadStatic]
+    private static TimeProvider? deliveryClock;
+
+    [ThreadStatic]
+    private static DateTime deliveryTime;
+
     /// <summary>
     /// The current local date and time as a <see cref="DateTime"/> of kind Local, the form in which
     /// sample and heartbeat time stamps are kept and stored.
@@ -28,4 +36,36 @@ public static class WallClock
         }
         return new DateTime(utc + c.OffsetTicks, DateTimeKind.Local);
     }
+
+    /// <summary>
+    /// The local time at which the delivery being parsed on this thread arrived, when it was read
+    /// from <paramref name="clock"/>; otherwise <see cref="LocalNow"/>. A sample accepted while its
+    /// delivery is handed out is accepted at the moment of arrival: the callbacks run synchronously
+    /// inside the parser, so this is the reading a second look at the clock would give, without the
+    /// cost of one per sample.
+    /// </summary>
+    public static DateTime ArrivalOrNow(this TimeProvider clock) =>
+        ReferenceEquals(deliveryClock, clock) ? deliveryTime : clock.LocalNow();
+
+    /// <summary>
+    /// Makes <paramref name="arrived"/>, read from <paramref name="clock"/>, the arrival time of the
+    /// delivery on this thread until <see cref="EndDelivery"/> with the returned scope.
+    /// </summary>
+    internal static DeliveryScope BeginDelivery(TimeProvider? clock, DateTime arrived)
+    {
+        var outer = new DeliveryScope(deliveryClock, deliveryTime);
+        deliveryClock = clock;
+        deliveryTime = arrived;
+        return outer;
+    }
+
+    /// <summary>Restores the delivery that was handed out before (a callback may feed a parser again).</summary>
+    internal static void EndDelivery(DeliveryScope outer)
+    {
+        deliveryClock = outer.Clock;
+        deliveryTime = outer.Time;
+    }
+
+    /// <summary>The delivery that was being handed out before a nested one.</summary>
+    internal readonly record struct DeliveryScope(TimeProvider? Clock, DateTime Time);
 }

@@ -70,9 +70,23 @@ public sealed class Quellwave_5Bytes : ProtocolBase
     /// <inheritdoc />
     public override void ParseData(ReadOnlySpan<byte> inputData, Action<OximeterSample> callback)
     {
-        // All frames of one delivery arrived together: one wall-clock reading stamps them all.
+        // All frames of one delivery arrived together: one wall-clock reading stamps them all, and
+        // while the samples are handed out it is the delivery's arrival time for the processor too.
         DateTime arrived = default;
         bool haveArrival = false;
+        var outer = WallClock.BeginDelivery(null, default);
+        try
+        {
+            ParseFrames(inputData, callback, ref arrived, ref haveArrival);
+        }
+        finally
+        {
+            WallClock.EndDelivery(outer);
+        }
+    }
+
+    private void ParseFrames(ReadOnlySpan<byte> inputData, Action<OximeterSample> callback, ref DateTime arrived, ref bool haveArrival)
+    {
 
         // A delivery of more than a tenth of a second of frames (the window stalled, the system
         // held the bytes back) did not arrive at one moment: its frames are timed back from the
@@ -149,6 +163,7 @@ public sealed class Quellwave_5Bytes : ProtocolBase
         {
             arrived = clock.LocalNow();
             haveArrival = true;
+            WallClock.BeginDelivery(clock, arrived);
         }
         // Seconds this frame arrived before the delivery (0 but in a stalled one).
         float back = spreadFrames > 0 ? Math.Max(0, spreadFrames - 1 - spreadIndex++) / SAMPLES_PER_SECOND : 0f;

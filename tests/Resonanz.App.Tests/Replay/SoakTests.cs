@@ -14,6 +14,7 @@ namespace Resonanz.App.Tests.Replay;
 /// Eight hours of a session through the headless live scene: what the app holds grows with the
 /// samples it keeps and with nothing else.
 /// </summary>
+[Collection(HeapMeasurements.Name)]
 public sealed class SoakTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("rz-soak-").FullName;
