@@ -13,7 +13,7 @@ namespace Resonanz.Benchmarks;
 /// <summary>
 /// A one-hour session's raw recording (216 000 samples at 60 Hz, list capacity 262 144): our writer
 /// against the standard serialiser, our reader against the independent decoder mapping to samples
-/// (each peer is its group's baseline, so the Ratio column is ours / peer). Each group also has its
+/// (ours is each group's baseline, so a peer's Ratio is how many times our time it takes). Each group also has its
 /// floor: copying the finished file's bytes into the stream (no writer can do less), and allocating
 /// the list of empty samples (no reader that returns the samples can do less).
 /// Goals: writer at least 150x the serialiser with nothing allocated beyond its buffer; reader at
@@ -81,7 +81,7 @@ public class BenchmarkRecordingFile
         output = new MemoryStream(file.Length + 1024);
     }
 
-    [Benchmark, BenchmarkCategory("Write")]
+    [Benchmark(Baseline = true), BenchmarkCategory("Write")]
     public long WriteOurs()
     {
         output.Position = 0;
@@ -89,7 +89,7 @@ public class BenchmarkRecordingFile
         return output.Position;
     }
 
-    [Benchmark(Baseline = true), BenchmarkCategory("Write")]
+    [Benchmark, BenchmarkCategory("Write")]
     public long WriteBinaryFormatter()
     {
         output.Position = 0;
@@ -105,7 +105,7 @@ public class BenchmarkRecordingFile
         return output.Position;
     }
 
-    [Benchmark, BenchmarkCategory("Read")]
+    [Benchmark(Baseline = true), BenchmarkCategory("Read")]
     public int ReadOurs() => RecordingReader.Read(new MemoryStream(file, writable: false)).Count;
 
     [Benchmark, BenchmarkCategory("Read")]
@@ -119,7 +119,7 @@ public class BenchmarkRecordingFile
         return list.Count;
     }
 
-    [Benchmark(Baseline = true), BenchmarkCategory("Read")]
+    [Benchmark, BenchmarkCategory("Read")]
     public int ReadNrbfDecoder()
     {
         var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(file, writable: false));
