@@ -10,13 +10,12 @@ public static class WallClock
 
     private static OffsetCache? cache;
 
-    // The reading of the delivery a parser is handing out on this thread (see BeginDelivery).
-    // Per thread: parsers and their callbacks run synchronously on the thread that fed the bytes.
+    // The reading of the delivery a parser is handing out on this thread (see Delivery). One object
+    // per thread, so a delivery costs one thread-static look-up in the parser and one per sample in
+    // the processor. Per thread: parsers and their callbacks run synchronously on the thread that
+    // fed the bytes.
     [ThreadStatic]
-    private static TimeProvider? deliveryClock;
-
-    [ThreadStatic]
-    private static DateTime deliveryTime;
+    private static Delivery? delivery;
 
     /// <summary>
     /// The current local date and time as a <see cref="DateTime"/> of kind Local, the form in which
@@ -45,27 +44,22 @@ public static class WallClock
     /// cost of one per sample.
     /// </summary>
     public static DateTime ArrivalOrNow(this TimeProvider clock) =>
-        ReferenceEquals(deliveryClock, clock) ? deliveryTime : clock.LocalNow();
+        delivery is { } d && ReferenceEquals(d.Clock, clock) ? d.Time : clock.LocalNow();
+
+    /// <summary>This thread's delivery record, for a parser to set while it hands out samples.</summary>
+    internal static Delivery CurrentDelivery => delivery ??= new Delivery();
 
     /// <summary>
-    /// Makes <paramref name="arrived"/>, read from <paramref name="clock"/>, the arrival time of the
-    /// delivery on this thread until <see cref="EndDelivery"/> with the returned scope.
+    /// The delivery being handed out on one thread: the clock it was read from (null: none) and the
+    /// local time read. A parser saves both, sets them, and puts them back when it returns, so a
+    /// callback that feeds a parser again leaves the outer delivery as it was.
     /// </summary>
-    internal static DeliveryScope BeginDelivery(TimeProvider? clock, DateTime arrived)
+    internal sealed class Delivery
     {
-        var outer = new DeliveryScope(deliveryClock, deliveryTime);
-        deliveryClock = clock;
-        deliveryTime = arrived;
-        return outer;
-    }
+        /// <summary>The clock of the reading; null while no delivery is handed out.</summary>
+        internal TimeProvider? Clock;
 
-    /// <summary>Restores the delivery that was handed out before (a callback may feed a parser again).</summary>
-    internal static void EndDelivery(DeliveryScope outer)
-    {
-        deliveryClock = outer.Clock;
-        deliveryTime = outer.Time;
+        /// <summary>The local time of the delivery's arrival.</summary>
+        internal DateTime Time;
     }
-
-    /// <summary>The delivery that was being handed out before a nested one.</summary>
-    internal readonly record struct DeliveryScope(TimeProvider? Clock, DateTime Time);
 }
