@@ -3,6 +3,7 @@ extern alias fixture;
 using System.Formats.Nrbf;
 using System.Runtime.Serialization.Formatters.Binary;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Resonanz.Core.Recording;
 using Resonanz.Core.Sensors;
 using Reference = fixture::OximeterSample;
@@ -11,9 +12,16 @@ namespace Resonanz.Benchmarks;
 
 /// <summary>
 /// A one-hour session's raw recording (216 000 samples at 60 Hz, list capacity 262 144): our writer
-/// against the standard serialiser, our reader against the independent decoder mapping to samples.
+/// against the standard serialiser, our reader against the independent decoder mapping to samples
+/// (ours is each group's baseline, so a peer's Ratio is how many times our time it takes). Each group also has its
+/// floor: copying the finished file's bytes into the stream (no writer can do less), and allocating
+/// the list of empty samples (no reader that returns the samples can do less).
+/// Goals: writer at least 150x the serialiser with nothing allocated beyond its buffer; reader at
+/// least 100x the decoder, allocating at most 1.1x the samples' own size.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class BenchmarkRecordingFile
 {
     private const int SampleCount = 216_000;
@@ -73,7 +81,7 @@ public class BenchmarkRecordingFile
         output = new MemoryStream(file.Length + 1024);
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("Write")]
     public long WriteOurs()
     {
         output.Position = 0;
@@ -81,7 +89,7 @@ public class BenchmarkRecordingFile
         return output.Position;
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Write")]
     public long WriteBinaryFormatter()
     {
         output.Position = 0;
@@ -89,10 +97,29 @@ public class BenchmarkRecordingFile
         return output.Position;
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Write")]
+    public long WriteFloorCopyTheFile()
+    {
+        output.Position = 0;
+        output.Write(file);
+        return output.Position;
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Read")]
     public int ReadOurs() => RecordingReader.Read(new MemoryStream(file, writable: false)).Count;
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("Read")]
+    public int ReadFloorAllocateTheSamples()
+    {
+        var list = new List<OximeterSample>(SampleCount);
+        for (var i = 0; i < SampleCount; i++)
+        {
+            list.Add(new OximeterSample());
+        }
+        return list.Count;
+    }
+
+    [Benchmark, BenchmarkCategory("Read")]
     public int ReadNrbfDecoder()
     {
         var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(file, writable: false));

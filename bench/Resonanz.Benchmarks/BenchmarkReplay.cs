@@ -11,7 +11,7 @@ namespace Resonanz.Benchmarks;
 
 /// <summary>
 /// The whole live scene: a headless replay of a one-hour demo capture (216 000 frames at 60 frames/s
-/// with the session files written at the end; goal ≤ 2 s), and one scene frame at the silver level
+/// with the session files written at the end; goal ≤ 0.4 s), and one scene frame at the silver level
 /// with the demo sensor connected, drawn on the headless renderer (goal ≤ 2 ms of CPU per frame).
 /// </summary>
 [MemoryDiagnoser]

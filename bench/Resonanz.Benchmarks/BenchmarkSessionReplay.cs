@@ -9,8 +9,9 @@ namespace Resonanz.Benchmarks;
 /// <summary>
 /// One hour of a five-byte oximeter on USB serial replayed through the device model, the sample
 /// processor and the coherence computation: 216 000 frames at 60 frames/s, one frame per engine frame,
-/// 4 320 heartbeats (72 beats per minute). Reported per sample; goal: at least 5 M samples/s, i.e. at
-/// most 200 ns per sample.
+/// 4 320 heartbeats (72 beats per minute). Reported per sample; goal: at least 10 M samples/s, i.e. at
+/// most 100 ns per sample, and nothing allocated beyond the sample itself (96 B) and the heartbeat
+/// records (about 1 B per sample). One frame per delivery, so every sample pays one wall-clock reading.
 /// </summary>
 [MemoryDiagnoser]
 public class BenchmarkSessionReplay

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Resonanz.Core.Sensors;
 
@@ -43,10 +44,14 @@ public sealed class RecordingReader
     private int lastSampleDescription;
     private bool hasSampleDescription;
 
-    private RecordingReader(Stream stream, byte[] buffer)
+    // Values of the sixteen four-byte members copied as one block (see SampleBlock).
+    private readonly bool block;
+
+    private RecordingReader(Stream stream, byte[] buffer, bool block)
     {
         this.stream = stream;
         this.buffer = buffer;
+        this.block = block;
         streamLength = stream.CanSeek ? stream.Length - stream.Position : long.MaxValue;
     }
 
@@ -74,13 +79,16 @@ public sealed class RecordingReader
     }
 
     /// <summary>Reads one recording from <paramref name="stream"/>, which must end with it.</summary>
-    public static List<OximeterSample> Read(Stream stream)
+    public static List<OximeterSample> Read(Stream stream) => Read(stream, SampleBlock.IsContiguous);
+
+    /// <summary>The same; <paramref name="block"/> false sets the members one by one (any runtime layout).</summary>
+    internal static List<OximeterSample> Read(Stream stream, bool block)
     {
         ArgumentNullException.ThrowIfNull(stream);
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
-            return new RecordingReader(stream, buffer).ReadList();
+            return new RecordingReader(stream, buffer, block).ReadList();
         }
         catch (Exception e) when (IsStreamFailure(e))
         {
@@ -136,12 +144,34 @@ public sealed class RecordingReader
 
         var capacity = streamLength == long.MaxValue ? Math.Min(size, UnknownLengthCapacity) : size;
         var samples = new List<OximeterSample>(capacity);
-        var pending = new List<(int Id, int Slot)>(capacity);
+
+        // The array's references. The standard writer refers to slot k by the id of slot 0 plus k:
+        // while that holds nothing is kept but the count. The first element that breaks it (another
+        // id, an inline sample) writes the references out as (id, slot) pairs, kept from then on.
+        var refBase = 0;
+        var refCount = 0;
+        List<(int Id, int Slot)>? pending = null;
 
         // Elements: references, inline samples and null runs; samples fill slots 0..size-1, nulls the rest.
         var slot = 0;
         while (slot < length)
         {
+            if (pending is null && refCount == slot && slot > 0)
+            {
+                // A run of 09 id records continuing the sequence, straight from the buffer.
+                while (slot < size && end - pos >= 5 && buffer[pos] == RecordingLayout.MemberReference
+                    && BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(pos + 1)) == unchecked(refBase + slot))
+                {
+                    samples.Add(null!);
+                    pos += 5;
+                    slot++;
+                    refCount++;
+                }
+                if (slot >= length)
+                {
+                    break;
+                }
+            }
             var at = Offset;
             var type = NextRecord();
             var nulls = 0;
@@ -149,13 +179,24 @@ public sealed class RecordingReader
             {
                 case RecordingLayout.MemberReference:
                     ExpectSampleSlot(slot, size, at);
-                    pending.Add((ReadInt32(), slot));
+                    var id = ReadInt32();
+                    if (pending is null && refCount == slot && (slot == 0 || id == unchecked(refBase + slot)))
+                    {
+                        refBase = slot == 0 ? id : refBase;
+                        refCount++;
+                    }
+                    else
+                    {
+                        pending ??= Sequence(refBase, refCount, capacity);
+                        pending.Add((id, slot));
+                    }
                     samples.Add(null!);
                     slot++;
                     break;
                 case RecordingLayout.ClassWithMembersAndTypes:
                 case RecordingLayout.ClassWithId:
                     ExpectSampleSlot(slot, size, at);
+                    pending ??= Sequence(refBase, refCount, capacity);
                     samples.Add(ReadSample(type, out _));
                     slot++;
                     break;
@@ -184,6 +225,7 @@ public sealed class RecordingReader
                 slot += nulls;
             }
         }
+        var references = pending?.Count ?? refCount;
 
         // Samples the array referred to, in any order, then the end record.
         var items = CollectionsMarshal.AsSpan(samples);
@@ -192,6 +234,21 @@ public sealed class RecordingReader
         var resolved = 0;
         while (true)
         {
+            if (pending is null && bySlot is null && hasSampleDescription)
+            {
+                // Sample records 01 id description values in the order of reference, straight from the buffer.
+                while (next < refCount && end - pos >= RecordingLayout.MinSampleRecordBytes
+                    && buffer[pos] == RecordingLayout.ClassWithId
+                    && BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(pos + 1)) == unchecked(refBase + next)
+                    && BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(pos + 5)) == lastSampleDescription
+                    && TryDecode(buffer.AsSpan(pos + 9, RecordingLayout.SampleValueBytes), block) is { } fast)
+                {
+                    items[next] = fast;
+                    pos += RecordingLayout.MinSampleRecordBytes;
+                    next++;
+                    resolved++;
+                }
+            }
             var at = Offset;
             var type = NextRecord();
             if (type == RecordingLayout.MessageEnd)
@@ -203,9 +260,9 @@ public sealed class RecordingReader
                 throw Fail($"record type {type} where a sample or the end was expected", at);
             }
             var sample = ReadSample(type, out var id);
-            if (bySlot is null && next < pending.Count && pending[next].Id == id)
+            if (bySlot is null && next < references && (pending is null ? unchecked(refBase + next) : pending[next].Id) == id)
             {
-                items[pending[next].Slot] = sample;
+                items[pending is null ? next : pending[next].Slot] = sample;
                 next++;
                 resolved++;
                 continue;
@@ -213,12 +270,13 @@ public sealed class RecordingReader
             if (bySlot is null)
             {
                 // Out of the order of reference: look the remaining references up by id.
-                bySlot = new Dictionary<int, int>(pending.Count - next);
-                for (var i = next; i < pending.Count; i++)
+                bySlot = new Dictionary<int, int>(references - next);
+                for (var i = next; i < references; i++)
                 {
-                    if (!bySlot.TryAdd(pending[i].Id, pending[i].Slot))
+                    var (refId, refSlot) = pending is null ? (unchecked(refBase + i), i) : pending[i];
+                    if (!bySlot.TryAdd(refId, refSlot))
                     {
-                        throw Fail($"object {pending[i].Id} referred to twice");
+                        throw Fail($"object {refId} referred to twice");
                     }
                 }
             }
@@ -229,9 +287,20 @@ public sealed class RecordingReader
             items[target] = sample;
             resolved++;
         }
-        Expect(resolved == pending.Count, $"{pending.Count - resolved} referred samples are missing");
+        Expect(resolved == references, $"{references - resolved} referred samples are missing");
         ExpectEndOfStream();
         return samples;
+    }
+
+    /// <summary>The references kept as a count so far, written out as (id, slot) pairs.</summary>
+    private static List<(int Id, int Slot)> Sequence(int refBase, int count, int capacity)
+    {
+        var pairs = new List<(int Id, int Slot)>(Math.Max(count, Math.Min(capacity, UnknownLengthCapacity)));
+        for (var k = 0; k < count; k++)
+        {
+            pairs.Add((unchecked(refBase + k), k));
+        }
+        return pairs;
     }
 
     /// <summary>One sample record (05 with its description, or 01 referring to one) and its values.</summary>
@@ -262,40 +331,61 @@ public sealed class RecordingReader
         Ensure(RecordingLayout.SampleValueBytes);
         var d = new ReadOnlySpan<byte>(buffer, pos, RecordingLayout.SampleValueBytes);
         var raw = BinaryPrimitives.ReadUInt64LittleEndian(d);
+        Expect((long)(raw & RecordingLayout.DateTimeTicksMask) <= DateTime.MaxValue.Ticks, "time stamp out of range");
+        Expect(d[8] <= 1 && d[9] <= 1, "Boolean value other than 0 or 1");
+        var s = TryDecode(d, block)!;
+        pos += RecordingLayout.SampleValueBytes;
+        return s;
+    }
+
+    /// <summary>
+    /// A sample from its 74 value bytes; null when the time stamp or a Boolean is out of range. With
+    /// <paramref name="block"/> the sixteen four-byte members come as one block (see <see cref="SampleBlock"/>).
+    /// </summary>
+    private static OximeterSample? TryDecode(ReadOnlySpan<byte> d, bool block)
+    {
+        d = d[..RecordingLayout.SampleValueBytes];
+        var raw = BinaryPrimitives.ReadUInt64LittleEndian(d);
         var ticks = (long)(raw & RecordingLayout.DateTimeTicksMask);
-        Expect(ticks <= DateTime.MaxValue.Ticks, "time stamp out of range");
+        var isValid = d[8];
+        var isNewHeartBeat = d[9];
+        if (ticks > DateTime.MaxValue.Ticks || (isValid | isNewHeartBeat) > 1)
+        {
+            return null;
+        }
         var kind = (raw >> 62) switch
         {
             0 => DateTimeKind.Unspecified,
             1 => DateTimeKind.Utc,
             _ => DateTimeKind.Local,
         };
-        var isValid = d[8];
-        var isNewHeartBeat = d[9];
-        Expect(isValid <= 1 && isNewHeartBeat <= 1, "Boolean value other than 0 or 1");
         var s = new OximeterSample
         {
             timestamp = new DateTime(ticks, kind),
             isValid = isValid != 0,
             isNewHeartBeat = isNewHeartBeat != 0,
-            bloodVolumePulse = BinaryPrimitives.ReadInt32LittleEndian(d[10..]),
-            bloodVolumeAmplitude = BinaryPrimitives.ReadInt32LittleEndian(d[14..]),
-            amplitudeDelta = BinaryPrimitives.ReadInt32LittleEndian(d[18..]),
-            skippedSamples = BinaryPrimitives.ReadInt32LittleEndian(d[22..]),
-            rrInterval = BinaryPrimitives.ReadSingleLittleEndian(d[26..]),
-            heartRate = BinaryPrimitives.ReadSingleLittleEndian(d[30..]),
-            ballScale = BinaryPrimitives.ReadSingleLittleEndian(d[34..]),
-            akt_sin = BinaryPrimitives.ReadInt32LittleEndian(d[38..]),
-            coherence = BinaryPrimitives.ReadInt32LittleEndian(d[42..]),
-            coherence_Gold = BinaryPrimitives.ReadInt32LittleEndian(d[46..]),
-            ownCoherence = BinaryPrimitives.ReadInt32LittleEndian(d[50..]),
-            ownCoherence_Gold = BinaryPrimitives.ReadInt32LittleEndian(d[54..]),
-            coh_pf = BinaryPrimitives.ReadInt32LittleEndian(d[58..]),
-            coh_pa = BinaryPrimitives.ReadInt32LittleEndian(d[62..]),
-            coh = BinaryPrimitives.ReadInt32LittleEndian(d[66..]),
-            coh_gold = BinaryPrimitives.ReadInt32LittleEndian(d[70..]),
         };
-        pos += RecordingLayout.SampleValueBytes;
+        if (block)
+        {
+            Unsafe.CopyBlockUnaligned(ref SampleBlock.Of(s), ref Unsafe.AsRef(in d[SampleBlock.ValueOffset]), SampleBlock.Bytes);
+            return s;
+        }
+        s.bloodVolumePulse = BinaryPrimitives.ReadInt32LittleEndian(d[10..]);
+        s.bloodVolumeAmplitude = BinaryPrimitives.ReadInt32LittleEndian(d[14..]);
+        s.amplitudeDelta = BinaryPrimitives.ReadInt32LittleEndian(d[18..]);
+        s.skippedSamples = BinaryPrimitives.ReadInt32LittleEndian(d[22..]);
+        s.rrInterval = BinaryPrimitives.ReadSingleLittleEndian(d[26..]);
+        s.heartRate = BinaryPrimitives.ReadSingleLittleEndian(d[30..]);
+        s.ballScale = BinaryPrimitives.ReadSingleLittleEndian(d[34..]);
+        s.akt_sin = BinaryPrimitives.ReadInt32LittleEndian(d[38..]);
+        s.coherence = BinaryPrimitives.ReadInt32LittleEndian(d[42..]);
+        s.coherence_Gold = BinaryPrimitives.ReadInt32LittleEndian(d[46..]);
+        s.ownCoherence = BinaryPrimitives.ReadInt32LittleEndian(d[50..]);
+        s.ownCoherence_Gold = BinaryPrimitives.ReadInt32LittleEndian(d[54..]);
+        s.coh_pf = BinaryPrimitives.ReadInt32LittleEndian(d[58..]);
+        s.coh_pa = BinaryPrimitives.ReadInt32LittleEndian(d[62..]);
+        s.coh = BinaryPrimitives.ReadInt32LittleEndian(d[66..]);
+        s.coh_gold = BinaryPrimitives.ReadInt32LittleEndian(d[70..]);
         return s;
     }
 

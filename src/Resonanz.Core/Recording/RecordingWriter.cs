@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Resonanz.Core.Sensors;
 
@@ -32,7 +33,11 @@ public static class RecordingWriter
         Write(stream, CollectionsMarshal.AsSpan(samples), samples.Capacity, samples.Count);
     }
 
-    internal static void Write(Stream stream, ReadOnlySpan<OximeterSample> samples, int arrayLength, int version)
+    internal static void Write(Stream stream, ReadOnlySpan<OximeterSample> samples, int arrayLength, int version) =>
+        Write(stream, samples, arrayLength, version, SampleBlock.IsContiguous);
+
+    /// <summary>The same; <paramref name="block"/> false stores the members one by one (any runtime layout).</summary>
+    internal static void Write(Stream stream, ReadOnlySpan<OximeterSample> samples, int arrayLength, int version, bool block)
     {
         if (arrayLength < samples.Length)
         {
@@ -52,11 +57,16 @@ public static class RecordingWriter
             var w = new Sink(stream, buffer);
             WritePrologue(ref w, samples.Length, arrayLength, version);
 
-            for (var i = 0; i < samples.Length; i++)
+            // The array's references (09 id), as many at a time as the buffer has room for.
+            for (var i = 0; i < samples.Length;)
             {
-                var d = w.Take(5);
-                d[0] = RecordingLayout.MemberReference;
-                BinaryPrimitives.WriteInt32LittleEndian(d[1..], FirstSampleId + i);
+                var room = w.Room(ReferenceBytes, samples.Length - i);
+                ref var d = ref MemoryMarshal.GetReference(w.Take(room * ReferenceBytes));
+                for (var k = 0; k < room; k++, i++)
+                {
+                    Unsafe.Add(ref d, k * ReferenceBytes) = RecordingLayout.MemberReference;
+                    PutInt32(ref Unsafe.Add(ref d, (k * ReferenceBytes) + 1), FirstSampleId + i);
+                }
             }
             WriteNullRun(ref w, arrayLength - samples.Length);
 
@@ -69,15 +79,22 @@ public static class RecordingWriter
                 description.CopyTo(d[5..]);
                 var at = 5 + description.Length;
                 BinaryPrimitives.WriteInt32LittleEndian(d[at..], LibraryId);
-                WriteValues(d[(at + 4)..], samples[0]);
+                WriteValues(ref MemoryMarshal.GetReference(d[(at + 4)..(at + 4 + RecordingLayout.SampleValueBytes)]), samples[0], block);
             }
-            for (var i = 1; i < samples.Length; i++)
+            // Every further sample: 01 id description-id values, a buffer's worth at a time.
+            const int record = RecordingLayout.MinSampleRecordBytes;
+            for (var i = 1; i < samples.Length;)
             {
-                var d = w.Take(RecordingLayout.MinSampleRecordBytes);
-                d[0] = RecordingLayout.ClassWithId;
-                BinaryPrimitives.WriteInt32LittleEndian(d[1..], FirstSampleId + i);
-                BinaryPrimitives.WriteInt32LittleEndian(d[5..], FirstSampleId);
-                WriteValues(d[9..], samples[i]);
+                var room = w.Room(record, samples.Length - i);
+                ref var d = ref MemoryMarshal.GetReference(w.Take(room * record));
+                for (var k = 0; k < room; k++, i++)
+                {
+                    ref var r = ref Unsafe.Add(ref d, k * record);
+                    r = RecordingLayout.ClassWithId;
+                    PutInt32(ref Unsafe.Add(ref r, 1), FirstSampleId + i);
+                    PutInt32(ref Unsafe.Add(ref r, 5), FirstSampleId);
+                    WriteValues(ref Unsafe.Add(ref r, 9), samples[i], block);
+                }
             }
 
             w.Take(1)[0] = RecordingLayout.MessageEnd;
@@ -138,8 +155,14 @@ public static class RecordingWriter
         }
     }
 
-    /// <summary>The nineteen values of one sample, 74 bytes, in stored member order.</summary>
-    private static void WriteValues(Span<byte> d, OximeterSample s)
+    private const int ReferenceBytes = 5;
+
+    /// <summary>
+    /// The nineteen values of one sample, 74 bytes from <paramref name="d"/> on, in stored member order.
+    /// The caller guarantees the room: the stores are not checked one by one. With
+    /// <paramref name="block"/> the sixteen four-byte members go as one block (see <see cref="SampleBlock"/>).
+    /// </summary>
+    private static void WriteValues(ref byte d, OximeterSample s, bool block)
     {
         var t = s.timestamp;
         var kind = t.Kind switch
@@ -148,26 +171,39 @@ public static class RecordingWriter
             DateTimeKind.Local => 2UL,
             _ => 0UL,
         };
-        BinaryPrimitives.WriteUInt64LittleEndian(d, (ulong)t.Ticks | (kind << 62));
-        d[8] = s.isValid ? (byte)1 : (byte)0;
-        d[9] = s.isNewHeartBeat ? (byte)1 : (byte)0;
-        BinaryPrimitives.WriteInt32LittleEndian(d[10..], s.bloodVolumePulse);
-        BinaryPrimitives.WriteInt32LittleEndian(d[14..], s.bloodVolumeAmplitude);
-        BinaryPrimitives.WriteInt32LittleEndian(d[18..], s.amplitudeDelta);
-        BinaryPrimitives.WriteInt32LittleEndian(d[22..], s.skippedSamples);
-        BinaryPrimitives.WriteSingleLittleEndian(d[26..], s.rrInterval);
-        BinaryPrimitives.WriteSingleLittleEndian(d[30..], s.heartRate);
-        BinaryPrimitives.WriteSingleLittleEndian(d[34..], s.ballScale);
-        BinaryPrimitives.WriteInt32LittleEndian(d[38..], s.akt_sin);
-        BinaryPrimitives.WriteInt32LittleEndian(d[42..], s.coherence);
-        BinaryPrimitives.WriteInt32LittleEndian(d[46..], s.coherence_Gold);
-        BinaryPrimitives.WriteInt32LittleEndian(d[50..], s.ownCoherence);
-        BinaryPrimitives.WriteInt32LittleEndian(d[54..], s.ownCoherence_Gold);
-        BinaryPrimitives.WriteInt32LittleEndian(d[58..], s.coh_pf);
-        BinaryPrimitives.WriteInt32LittleEndian(d[62..], s.coh_pa);
-        BinaryPrimitives.WriteInt32LittleEndian(d[66..], s.coh);
-        BinaryPrimitives.WriteInt32LittleEndian(d[70..], s.coh_gold);
+        PutUInt64(ref d, (ulong)t.Ticks | (kind << 62));
+        Unsafe.Add(ref d, 8) = s.isValid ? (byte)1 : (byte)0;
+        Unsafe.Add(ref d, 9) = s.isNewHeartBeat ? (byte)1 : (byte)0;
+        if (block)
+        {
+            Unsafe.CopyBlockUnaligned(ref Unsafe.Add(ref d, SampleBlock.ValueOffset), ref SampleBlock.Of(s), SampleBlock.Bytes);
+            return;
+        }
+        PutInt32(ref Unsafe.Add(ref d, 10), s.bloodVolumePulse);
+        PutInt32(ref Unsafe.Add(ref d, 14), s.bloodVolumeAmplitude);
+        PutInt32(ref Unsafe.Add(ref d, 18), s.amplitudeDelta);
+        PutInt32(ref Unsafe.Add(ref d, 22), s.skippedSamples);
+        PutInt32(ref Unsafe.Add(ref d, 26), BitConverter.SingleToInt32Bits(s.rrInterval));
+        PutInt32(ref Unsafe.Add(ref d, 30), BitConverter.SingleToInt32Bits(s.heartRate));
+        PutInt32(ref Unsafe.Add(ref d, 34), BitConverter.SingleToInt32Bits(s.ballScale));
+        PutInt32(ref Unsafe.Add(ref d, 38), s.akt_sin);
+        PutInt32(ref Unsafe.Add(ref d, 42), s.coherence);
+        PutInt32(ref Unsafe.Add(ref d, 46), s.coherence_Gold);
+        PutInt32(ref Unsafe.Add(ref d, 50), s.ownCoherence);
+        PutInt32(ref Unsafe.Add(ref d, 54), s.ownCoherence_Gold);
+        PutInt32(ref Unsafe.Add(ref d, 58), s.coh_pf);
+        PutInt32(ref Unsafe.Add(ref d, 62), s.coh_pa);
+        PutInt32(ref Unsafe.Add(ref d, 66), s.coh);
+        PutInt32(ref Unsafe.Add(ref d, 70), s.coh_gold);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PutInt32(ref byte d, int v) =>
+        Unsafe.WriteUnaligned(ref d, BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PutUInt64(ref byte d, ulong v) =>
+        Unsafe.WriteUnaligned(ref d, BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v));
 
     /// <summary>A byte buffer in front of the stream; hands out spans to fill, flushing when full.</summary>
     private ref struct Sink(Stream stream, byte[] buffer)
@@ -184,6 +220,19 @@ public static class RecordingWriter
             var span = buffer.AsSpan(used, n);
             used += n;
             return span;
+        }
+
+        /// <summary>
+        /// How many records of <paramref name="size"/> bytes, at most <paramref name="wanted"/>, fit
+        /// in the buffer now (at least one: a full buffer is flushed first).
+        /// </summary>
+        public int Room(int size, int wanted)
+        {
+            if (buffer.Length - used < size)
+            {
+                Flush();
+            }
+            return Math.Min(wanted, (buffer.Length - used) / size);
         }
 
         /// <summary>A record type byte followed by its Int32 object or library id.</summary>

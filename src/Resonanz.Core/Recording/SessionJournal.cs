@@ -11,8 +11,9 @@ namespace Resonanz.Core.Recording;
 /// in the data folder's "journal" folder, so that a session survives the app dying. Each record is
 /// checked by its own CRC, so a journal cut off mid-record is read up to the last whole record.
 /// Written on the main thread; flushed at least every <see cref="FlushSeconds"/> and forced to disk
-/// every <see cref="SyncSeconds"/>. A write that fails (full disk) is logged once and ends the journal;
-/// the session itself goes on.
+/// every <see cref="SyncSeconds"/>. Forcing to disk waits for the device, often for milliseconds, so
+/// it runs on a pool thread while the main thread goes on; closing waits for it. A write that fails
+/// (full disk) is logged once and ends the journal; the session itself goes on.
 /// </summary>
 /// <remarks>
 /// Layout, little-endian: header "RZJ1", the session start (DateTime.ToBinary, 8 bytes), CRC-32 of
@@ -48,12 +49,22 @@ public sealed class SessionJournal : IDisposable
     private DateTimeOffset lastFlush, lastSync;
     private bool failed;
 
+    // An unbuffered second view of the same open file: forcing it to disk from a pool thread never
+    // touches the buffer the main thread appends to. Never disposed: disposing would close the file.
+    private readonly FileStream syncView;
+    private readonly Action syncToDisk;
+    private Task? sync;
+    private Exception? syncFailure;
+
     private SessionJournal(string path, FileStream file, DateTime start, DateTimeOffset now)
     {
         Path = path;
         this.file = file;
         SessionStart = start;
         lastFlush = lastSync = now;
+        syncView = new FileStream(file.SafeFileHandle, FileAccess.Write, bufferSize: 0);
+        GC.SuppressFinalize(syncView);
+        syncToDisk = SyncToDisk;
     }
 
     /// <summary>The journal file.</summary>
@@ -146,10 +157,21 @@ public sealed class SessionJournal : IDisposable
         }
         try
         {
+            if (!CollectSync(wait: false))
+            {
+                return;
+            }
             if ((now - lastSync).TotalSeconds >= SyncSeconds)
             {
-                file.Flush(flushToDisk: true);
-                lastSync = lastFlush = now;
+                // What was appended goes to the system here; the disk is waited for elsewhere. While
+                // an earlier sync still runs, this one is due again at the next tick.
+                file.Flush(flushToDisk: false);
+                lastFlush = now;
+                if (sync is null)
+                {
+                    sync = Task.Run(syncToDisk);
+                    lastSync = now;
+                }
             }
             else if ((now - lastFlush).TotalSeconds >= FlushSeconds)
             {
@@ -163,12 +185,46 @@ public sealed class SessionJournal : IDisposable
         }
     }
 
+    // On the pool thread: only the system call that forces the file's written bytes to the disk.
+    private void SyncToDisk()
+    {
+        try
+        {
+            syncView.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            syncFailure = e;
+        }
+    }
+
+    /// <summary>
+    /// Takes the outcome of a finished background sync (waiting for it with <paramref name="wait"/>);
+    /// false when it failed, which ends the journal.
+    /// </summary>
+    private bool CollectSync(bool wait)
+    {
+        if (sync is null || (!wait && !sync.IsCompleted))
+        {
+            return true;
+        }
+        sync.Wait();
+        sync = null;
+        if (syncFailure is { } e)
+        {
+            syncFailure = null;
+            Fail(e);
+            return false;
+        }
+        return true;
+    }
+
     /// <summary>Writes out what is buffered and closes the file; the journal stays on disk.</summary>
     public void Close()
     {
         try
         {
-            if (!failed)
+            if (CollectSync(wait: true) && !failed)
             {
                 file.Flush(flushToDisk: true);
             }

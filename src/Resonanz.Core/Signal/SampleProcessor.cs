@@ -122,8 +122,20 @@ public sealed class SampleProcessor
     /// <summary>Magnitude spectrum of the amplitude series.</summary>
     public readonly double[] fft_pa = new double[CorrelationsSamples];
 
-    /// <summary>Status text for the start display.</summary>
-    public string status = "";
+    /// <summary>
+    /// Status text for the start display. Made when it is read: a heartbeat only notes what the text
+    /// will say, so a session whose status nobody shows builds no strings.
+    /// </summary>
+    public string status
+    {
+        get => statusText ??= FormatStatus();
+        set => statusText = value;
+    }
+
+    // The status text once made or set; null while a heartbeat's text is still to be made from
+    // the values noted below.
+    private string? statusText = "";
+    private int statusLevel, statusBeats, statusPf, statusPa, statusGold;
 
     /// <summary>Creates the processor of a live scene.</summary>
     /// <param name="ballMover">the pacer whose breath progress gives each sample's pacer value</param>
@@ -153,10 +165,11 @@ public sealed class SampleProcessor
             return;
         }
 
-        // A sample the parser timed back from a stalled delivery keeps that time.
+        // A sample the parser timed back from a stalled delivery keeps that time. Others are stamped
+        // now: inside the parser's delivery that is its arrival reading (see WallClock.ArrivalOrNow).
         if (!newData.timeSpread)
         {
-            newData.timestamp = clock.LocalNow();
+            newData.timestamp = clock.ArrivalOrNow();
         }
         aktIdx++;
         float p = ballMover.GetAnimationProgress();
@@ -286,21 +299,31 @@ public sealed class SampleProcessor
 
     private void updateStatus()
     {
-        if (anzHeartBeatsOK < minHeartBeats)
+        // The values the text shows, as they are now; the text itself is made when it is read.
+        var hb = aktHeartBeat;
+        statusBeats = anzHeartBeatsOK;
+        statusLevel = aktLevel;
+        statusPf = hb.coherence_pf;
+        statusPa = hb.coherence_pa;
+        statusGold = hb.coherence_gold;
+        statusText = null;
+    }
+
+    private string FormatStatus()
+    {
+        if (statusBeats < minHeartBeats)
         {
-            status = string.Create(CultureInfo.InvariantCulture,
-                $"heart beats left for calculating coherence ....  {minHeartBeats - anzHeartBeatsOK} of {minHeartBeats}.");
-            return;
+            return string.Create(CultureInfo.InvariantCulture,
+                $"heart beats left for calculating coherence ....  {minHeartBeats - statusBeats} of {minHeartBeats}.");
         }
 
-        var hb = aktHeartBeat;
-        status = aktLevel switch
+        return statusLevel switch
         {
-            1 or 2 => string.Create(CultureInfo.InvariantCulture, $"Coherence: heart={hb.coherence_pf}."),
+            1 or 2 => string.Create(CultureInfo.InvariantCulture, $"Coherence: heart={statusPf}."),
             3 => string.Create(CultureInfo.InvariantCulture,
-                $"Coherence: heart={hb.coherence_pf} vascular={hb.coherence_pa} gold={hb.coherence_gold}"),
-            4 => string.Create(CultureInfo.InvariantCulture, $"Coherence: gold={hb.coherence_gold}"),
-            _ => string.Create(CultureInfo.InvariantCulture, $"No Level. Coherence: heart={hb.coherence_pf}."),
+                $"Coherence: heart={statusPf} vascular={statusPa} gold={statusGold}"),
+            4 => string.Create(CultureInfo.InvariantCulture, $"Coherence: gold={statusGold}"),
+            _ => string.Create(CultureInfo.InvariantCulture, $"No Level. Coherence: heart={statusPf}."),
         };
     }
 

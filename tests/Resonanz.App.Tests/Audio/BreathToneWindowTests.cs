@@ -41,7 +41,7 @@ public sealed class BreathToneWindowTests(ITestOutputHelper output) : IDisposabl
         await p.WaitForExitAsync();
         await stdout;
         string log = await stderr;
-        Assert.True(File.Exists(wav), log);
+        Assert.True(File.Exists(wav), log + " / " + (File.Exists(Path.Combine(dir, "data", "resonanz.log")) ? File.ReadAllText(Path.Combine(dir, "data", "resonanz.log")) : "no log"));
 
         var (levels, step) = Levels(File.ReadAllBytes(wav));
         var onsets = new List<double>();

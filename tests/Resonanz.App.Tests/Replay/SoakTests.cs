@@ -10,18 +10,11 @@ using Xunit.Abstractions;
 
 namespace Resonanz.App.Tests.Replay;
 
-/// <summary>The heap is measured for the whole process: the soak runs with no other test beside it.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AloneCollection
-{
-    public const string Name = "Alone";
-}
-
 /// <summary>
 /// Eight hours of a session through the headless live scene: what the app holds grows with the
 /// samples it keeps and with nothing else.
 /// </summary>
-[Collection(AloneCollection.Name)]
+[Collection(HeapMeasurements.Name)]
 public sealed class SoakTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("rz-soak-").FullName;

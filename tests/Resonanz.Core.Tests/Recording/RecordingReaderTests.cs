@@ -58,6 +58,21 @@ public class RecordingReaderTests
                     .SampleWithDescription(10, 2, s[2]).SampleWithId(30, 10, s[0]).SampleWithId(20, 10, s[1]).End().ToArray()
             },
             {
+                "references in sequence, then one out of it",
+                Start(3, 3).Reference(4).Reference(5).Reference(9)
+                    .SampleWithDescription(4, 2, s[0]).SampleWithId(5, 4, s[1]).SampleWithId(9, 4, s[2]).End().ToArray()
+            },
+            {
+                "references in sequence, samples stored out of their order",
+                Start(3, 3).Reference(4).Reference(5).Reference(6)
+                    .SampleWithDescription(4, 2, s[0]).SampleWithId(6, 4, s[2]).SampleWithId(5, 4, s[1]).End().ToArray()
+            },
+            {
+                "a sample referring to an earlier of two descriptions",
+                Start(3, 3).Reference(4).Reference(5).Reference(6)
+                    .SampleWithDescription(4, 2, s[0]).SampleWithDescription(5, 2, s[1]).SampleWithId(6, 4, s[2]).End().ToArray()
+            },
+            {
                 "mixed inline and referenced, every sample with its own description, extra libraries",
                 new NrbfBuilder().Header().LibraryRecord(5, "mscorlib").LibraryRecord(2).List(1, 2, 3, 3).Array(3, 300, 2)
                     .SampleWithDescription(4, 2, s[0]).Reference(6).LibraryRecord(9, "other").SampleWithDescription(5, 2, s[2])

@@ -30,6 +30,21 @@ public class RecordingWriterTests
             Convert.ToHexString(Write(samples)));
     }
 
+    // The sixteen four-byte members go as one block where the runtime lays them out in stored order
+    // (it does here), and one by one otherwise: both give the standard serialiser's bytes.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BlockAndMemberByMemberValues_GiveTheSameBytes(bool block)
+    {
+        Assert.True(SampleBlock.IsContiguous);
+        var samples = RecordingSamples.Make(300, 512);
+        var stream = new MemoryStream();
+        RecordingWriter.Write(stream, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(samples), samples.Capacity, samples.Count, block);
+        Assert.Equal(Convert.ToHexString(RecordingSamples.WriteWithStandardSerialiser(samples)), Convert.ToHexString(stream.ToArray()));
+        RecordingSamples.AssertSame(samples, RecordingReader.Read(new MemoryStream(stream.ToArray()), block));
+    }
+
     [Fact]
     public void Output_DecodesFieldByFieldWithAnIndependentReader()
     {

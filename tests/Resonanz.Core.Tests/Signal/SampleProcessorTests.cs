@@ -136,6 +136,26 @@ public class SampleProcessorTests
     }
 
     [Fact]
+    public void Status_ReadLater_IsStillTheTextOfItsHeartbeat()
+    {
+        var f = new ProcessorFixture();
+        f.P.aktLevel = 3;
+        f.Beats(65);
+        var hb64 = f.P.heartBeats[63];
+        string expected = $"Coherence: heart={hb64.coherence_pf} vascular={hb64.coherence_pa} gold={hb64.coherence_gold}";
+
+        // Neither the level nor the heartbeat record changing afterwards changes the text.
+        f.P.aktLevel = 4;
+        hb64.Invalidate();
+        Assert.Equal(expected, f.P.status);
+
+        f.P.status = "set by hand";
+        Assert.Equal("set by hand", f.P.status);
+        f.Beats(1);
+        Assert.StartsWith("Coherence: gold=", f.P.status, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void EmptyAmplitudeRange_AfterReset_TakesTheNextMeasuredAmplitude()
     {
         var f = new ProcessorFixture();
