@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Resonanz.App.Pacer;
+using Resonanz.App.Tests.TestSupport;
 using StbImageSharp;
 
 namespace Resonanz.App.Tests;
@@ -52,23 +52,7 @@ public class ExerciseWindowTests : IDisposable
 
     private static (int Code, string Log) RunApp(params string[] args)
     {
-        string app = typeof(NurKugel).Assembly.Location;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(app);
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-        psi.Environment["SDL_VIDEODRIVER"] = "x11";
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out");
-        }
-        return (p.ExitCode, (stdout.Result + stderr.Result).ReplaceLineEndings(" ").Trim());
+        var (code, log) = AppProcess.Run(args);
+        return (code, log.ReplaceLineEndings(" ").Trim());
     }
 }
