@@ -77,6 +77,15 @@ internal sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDispos
 
     public NVector2 Size => new(device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
 
+    /// <summary>
+    /// Frames go to a target of the back buffer's size instead of the window (for screenshots: the
+    /// window's own surface may not have its final size yet in the first frames).
+    /// </summary>
+    public bool DrawOffscreen { get; set; }
+
+    /// <summary>The target the last frame was drawn into while <see cref="DrawOffscreen"/> is on.</summary>
+    public RenderTarget2D? OffscreenTarget { get; private set; }
+
     /// <summary>Draw calls issued in the last frame (for timing reports).</summary>
     public int DrawCallsLastFrame { get; private set; }
 
@@ -91,7 +100,20 @@ internal sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDispos
     public void BeginFrame()
     {
         var pp = device.PresentationParameters;
-        device.SetRenderTarget(null);
+        if (DrawOffscreen)
+        {
+            if (OffscreenTarget is not { } t || t.Width != pp.BackBufferWidth || t.Height != pp.BackBufferHeight)
+            {
+                OffscreenTarget?.Dispose();
+                OffscreenTarget = new RenderTarget2D(device, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color,
+                    DepthFormat.Depth24Stencil8, pp.MultiSampleCount, RenderTargetUsage.PreserveContents);
+            }
+            device.SetRenderTarget(OffscreenTarget);
+        }
+        else
+        {
+            device.SetRenderTarget(null);
+        }
         device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         if (pp.BackBufferWidth != projectionWidth || pp.BackBufferHeight != projectionHeight)
         {
@@ -110,6 +132,10 @@ internal sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDispos
     {
         Flush();
         DrawCallsLastFrame = drawCalls;
+        if (DrawOffscreen)
+        {
+            device.SetRenderTarget(null); // resolves a multisampled target
+        }
     }
 
     public void Clear(Color color)
@@ -332,6 +358,7 @@ internal sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDispos
         effect2D.Dispose();
         effect3D.Dispose();
         white.Dispose();
+        OffscreenTarget?.Dispose();
         foreach (var pair in meshBuffers)
         {
             pair.Value.Dispose();

@@ -75,6 +75,7 @@ internal sealed class ResonanzGame : Game
             WindowIcon.TrySet(Window.Handle, path);
         }
         backend = new MonoGameBackend(this, GraphicsDevice);
+        backend.RendererImpl.DrawOffscreen = options.ScreenshotPath != null;
         driver = createDriver(backend);
     }
 
@@ -184,8 +185,7 @@ internal sealed class ResonanzGame : Game
 
         if (options.ScreenshotPath != null && framesDrawn >= Math.Max(1, options.ScreenshotFrames))
         {
-            // The back buffer still holds this frame: Present happens after Draw returns.
-            ExitCode = Screenshot.TrySave(GraphicsDevice, options.ScreenshotPath) ? 0 : 1;
+            ExitCode = Screenshot.TrySave(backend.RendererImpl.OffscreenTarget!, options.ScreenshotPath) ? 0 : 1;
             Exit();
         }
         base.Draw(gameTime);

@@ -95,6 +95,26 @@ public sealed class WindowTests(ITestOutputHelper output)
     }
 
     [DisplayFact]
+    public void The_first_frame_fills_the_whole_picture()
+    {
+        // The window's own surface may still have the default size in the first frame; the
+        // picture must not show it (it did: the scene in one corner, black elsewhere).
+        var dir = Directory.CreateTempSubdirectory("resonanz-window-");
+        var png = Path.Combine(dir.FullName, "first.png");
+        var result = WindowProbe.Run(png, frames: 1, size: "1100x700");
+        DisplayRequirement.AssertWindowOpened(result.ExitCode, result.StdErr);
+        Assert.True(result.ExitCode == 0, $"probe exit {result.ExitCode}: {result.StdErr}");
+
+        var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+        Assert.Equal((1100, 700), (image.Width, image.Height));
+        foreach (var (x, y) in new[] { (2, 2), (1097, 2), (2, 697), (1097, 697) })
+        {
+            int i = (y * image.Width + x) * 3;
+            Assert.True(image.Data[i] + image.Data[i + 1] + image.Data[i + 2] > 30, $"({x}, {y}) is black");
+        }
+    }
+
+    [DisplayFact]
     public void Portrait_window_renders_at_its_own_size()
     {
         var dir = Directory.CreateTempSubdirectory("resonanz-window-");
