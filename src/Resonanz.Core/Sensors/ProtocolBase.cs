@@ -1,3 +1,5 @@
+using Resonanz.Core.Platform;
+
 namespace Resonanz.Core.Sensors;
 
 /// <summary>
@@ -14,6 +16,22 @@ public abstract class ProtocolBase
 
     /// <summary>Bytes waiting for the next delivery (a partial frame or unscanned tail).</summary>
     public int PendingByteCount => rawData.Count;
+
+    // While a parser hands a sample to its callback: that sample, and the wall-clock reading that
+    // stamped its delivery with the clock it came from. The processor that accepts exactly this
+    // sample within the call takes the reading as the time of acceptance instead of reading the
+    // clock again (see SampleProcessor.OnNewSampleReceived). Null outside the callback.
+    internal OximeterSample? deliveringSample;
+    internal TimeProvider? deliveryClock;
+    internal DateTime deliveryTime;
+
+    /// <summary>
+    /// The time the processor stamps on <paramref name="sample"/> when it accepts it now: the
+    /// reading of its delivery when this parser is handing exactly that sample out, read from
+    /// <paramref name="clock"/>; otherwise a fresh reading of <paramref name="clock"/>.
+    /// </summary>
+    internal DateTime AcceptanceTime(OximeterSample sample, TimeProvider clock) =>
+        ReferenceEquals(deliveringSample, sample) && ReferenceEquals(deliveryClock, clock) ? deliveryTime : clock.LocalNow();
 
     /// <summary>
     /// Appends the bytes, parses every complete frame and calls <paramref name="callback"/> once per
