@@ -73,7 +73,8 @@ public sealed class Quellwave_5Bytes : ProtocolBase
         // All frames of one delivery arrived together: one wall-clock reading stamps them all.
         DateTime arrived = default;
         bool haveArrival = false;
-        deliveringSample = null;
+        // Samples of an earlier delivery are no longer being handed out.
+        handingOut = 0;
 
         // A delivery of more than a tenth of a second of frames (the window stalled, the system
         // held the bytes back) did not arrive at one moment: its frames are timed back from the
@@ -137,6 +138,7 @@ public sealed class Quellwave_5Bytes : ProtocolBase
             rawData.Skip(4);
             Deliver(header, pleth, status, pulse, spo2, ref arrived, ref haveArrival, callback);
         }
+        handingOut = 0;
     }
 
     // Header with its sync bit, and none in the four value bytes.
@@ -150,8 +152,7 @@ public sealed class Quellwave_5Bytes : ProtocolBase
         {
             arrived = clock.LocalNow();
             haveArrival = true;
-            deliveryClock = clock;
-            deliveryTime = arrived;
+            BeginHandingOut(clock, arrived);
         }
         // Seconds this frame arrived before the delivery (0 but in a stalled one).
         float back = spreadFrames > 0 ? Math.Max(0, spreadFrames - 1 - spreadIndex++) / SAMPLES_PER_SECOND : 0f;
@@ -171,9 +172,8 @@ public sealed class Quellwave_5Bytes : ProtocolBase
         sample.rrInterval = lastRRInterval;
         sample.heartRate = lastHeartRate;
         // The processor accepting it inside this call takes the delivery's reading as its time.
-        deliveringSample = sample;
+        sample.deliveryMark = handingOut;
         callback(sample);
-        deliveringSample = null;
     }
 
     /// <summary>
