@@ -71,12 +71,6 @@ public sealed class OximeterSample
     [NonSerialized]
     public bool timeSpread;
 
-    /// <summary>
-    /// The number its parser gave the delivery the sample came in (see ProtocolBase): lets the
-    /// processor recognise a sample whose delivery is being handed out right now. Not stored in recordings.
-    /// </summary>
-    [NonSerialized]
-    internal int deliveryMark;
 
     /// <summary>Sets every field except <see cref="timestamp"/> back to its initial value.</summary>
     public void Invalidate()

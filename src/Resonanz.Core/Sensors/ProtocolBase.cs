@@ -17,48 +17,30 @@ public abstract class ProtocolBase
     /// <summary>Bytes waiting for the next delivery (a partial frame or unscanned tail).</summary>
     public int PendingByteCount => rawData.Count;
 
-    // While a parser hands out the samples of a delivery: the number it gave the delivery (0 while
-    // none is being handed out), which every sample of it carries, and the wall-clock reading that
-    // stamped them with the clock it came from. The processor that accepts one of these samples
-    // within the call takes the reading as the time of acceptance instead of reading the clock
-    // again (see SampleProcessor.OnNewSampleReceived). A number, not a reference: a plain store per
-    // sample, no write barrier.
-    private int lastDelivery, blockEnd;
-    private protected int handingOut;
-
-    // Delivery numbers are unique across all parsers, so a sample of one parser never passes for a
-    // sample of another: each parser takes its numbers in blocks from this counter (thread-safe; it
-    // holds no other state).
-    private static int nextBlock;
-    private const int NumbersPerBlock = 1 << 16;
+    // While a parser hands out the samples of a delivery: the wall-clock reading that stamped them
+    // and the clock it came from. The processor that accepts one of them within the call takes the
+    // reading as the time of acceptance instead of reading the clock again (see
+    // SampleProcessor.OnNewSampleReceived). A sample is recognised by carrying that very reading as
+    // its time stamp, so handing a sample out costs no store beyond the stamp itself.
+    private protected bool handingOut;
     private protected TimeProvider? deliveryClock;
     private protected DateTime deliveryTime;
 
-    /// <summary>Starts handing out a delivery stamped <paramref name="arrived"/> from <paramref name="clock"/>; its samples then carry <see cref="handingOut"/>.</summary>
+    /// <summary>Starts handing out a delivery whose samples are stamped <paramref name="arrived"/>, read from <paramref name="clock"/>.</summary>
     private protected void BeginHandingOut(TimeProvider clock, DateTime arrived)
     {
-        do
-        {
-            if (lastDelivery == blockEnd)
-            {
-                blockEnd = Interlocked.Add(ref nextBlock, NumbersPerBlock);
-                lastDelivery = unchecked(blockEnd - NumbersPerBlock);
-            }
-            lastDelivery = unchecked(lastDelivery + 1);
-        }
-        while (lastDelivery == 0); // 0 stands for "none"
-        handingOut = lastDelivery;
+        handingOut = true;
         deliveryClock = clock;
         deliveryTime = arrived;
     }
 
     /// <summary>
     /// The time the processor stamps on <paramref name="sample"/> when it accepts it now: the
-    /// reading of its delivery when this parser is handing exactly that sample out, read from
-    /// <paramref name="clock"/>; otherwise a fresh reading of <paramref name="clock"/>.
+    /// reading of the delivery this parser is handing out, when the sample carries it and it was
+    /// read from <paramref name="clock"/>; otherwise a fresh reading of <paramref name="clock"/>.
     /// </summary>
     internal DateTime AcceptanceTime(OximeterSample sample, TimeProvider clock) =>
-        handingOut != 0 && sample.deliveryMark == handingOut && ReferenceEquals(deliveryClock, clock)
+        handingOut && sample.timestamp == deliveryTime && ReferenceEquals(deliveryClock, clock)
             ? deliveryTime
             : clock.LocalNow();
 

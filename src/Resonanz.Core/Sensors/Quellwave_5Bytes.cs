@@ -74,7 +74,7 @@ public sealed class Quellwave_5Bytes : ProtocolBase
         DateTime arrived = default;
         bool haveArrival = false;
         // Samples of an earlier delivery are no longer being handed out.
-        handingOut = 0;
+        handingOut = false;
 
         // A delivery of more than a tenth of a second of frames (the window stalled, the system
         // held the bytes back) did not arrive at one moment: its frames are timed back from the
@@ -138,7 +138,7 @@ public sealed class Quellwave_5Bytes : ProtocolBase
             rawData.Skip(4);
             Deliver(header, pleth, status, pulse, spo2, ref arrived, ref haveArrival, callback);
         }
-        handingOut = 0;
+        handingOut = false;
     }
 
     // Header with its sync bit, and none in the four value bytes.
@@ -172,7 +172,6 @@ public sealed class Quellwave_5Bytes : ProtocolBase
         sample.rrInterval = lastRRInterval;
         sample.heartRate = lastHeartRate;
         // The processor accepting it inside this call takes the delivery's reading as its time.
-        sample.deliveryMark = handingOut;
         callback(sample);
     }
 

@@ -7,8 +7,8 @@ namespace Resonanz.Core.Tests.Signal;
 
 /// <summary>
 /// The processor stamps a sample with the time it accepts it. Accepted while the connected parser
-/// hands exactly that sample out, that is the reading the sample's delivery took with the same
-/// clock; any other way the processor reads its own clock.
+/// hands out the sample's delivery, that is the reading the delivery took with the same clock; any
+/// other way the processor reads its own clock.
 /// </summary>
 public sealed class ArrivalStampTests
 {
