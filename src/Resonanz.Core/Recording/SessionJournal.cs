@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using Microsoft.Win32.SafeHandles;
 using Resonanz.Core.Logging;
 using Resonanz.Core.Platform;
 using Resonanz.Core.Sensors;
@@ -10,10 +11,11 @@ namespace Resonanz.Core.Recording;
 /// The append-only journal of a running session: every stored sample and heartbeat as it arrives,
 /// in the data folder's "journal" folder, so that a session survives the app dying. Each record is
 /// checked by its own CRC, so a journal cut off mid-record is read up to the last whole record.
-/// Written on the main thread; flushed at least every <see cref="FlushSeconds"/> and forced to disk
-/// every <see cref="SyncSeconds"/>. Forcing to disk waits for the device, often for milliseconds, so
-/// it runs on a pool thread while the main thread goes on; closing waits for it. A write that fails
-/// (full disk) is logged once and ends the journal; the session itself goes on.
+/// Written on the main thread; handed to the system at least every <see cref="FlushSeconds"/> and
+/// forced to disk every <see cref="SyncSeconds"/>. Both system calls can take long (forcing waits for
+/// the device), so they run on a pool thread with the filled buffer while the main thread appends to
+/// the other; closing waits for them. A write that fails (full disk) is logged once and ends the
+/// journal; the session itself goes on.
 /// </summary>
 /// <remarks>
 /// Layout, little-endian: header "RZJ1", the session start (DateTime.ToBinary, 8 bytes), CRC-32 of
@@ -44,27 +46,37 @@ public sealed class SessionJournal : IDisposable
     internal const int HeaderLength = 16;
     private static readonly byte[] Magic = "RZJ1"u8.ToArray();
 
-    private readonly FileStream file;
-    private readonly byte[] record = new byte[3 + SamplePayload + 4];
+    private const int BufferSize = 64 * 1024;
+
+    private readonly SafeFileHandle file;
     private DateTimeOffset lastFlush, lastSync;
     private bool failed;
 
-    // An unbuffered second view of the same open file: forcing it to disk from a pool thread never
-    // touches the buffer the main thread appends to. Never disposed: disposing would close the file.
-    private readonly FileStream syncView;
-    private readonly Action syncToDisk;
-    private Task? sync;
-    private Exception? syncFailure;
+    // Records are appended to one buffer while the other may be on its way to the file; the offset
+    // is where the next handed-over byte goes.
+    private byte[] buffer = new byte[BufferSize];
+    private byte[] spare = new byte[BufferSize];
+    private int used;
+    private long offset;
 
-    private SessionJournal(string path, FileStream file, DateTime start, DateTimeOffset now)
+    // The hand-over in progress (at most one): its bytes, their place, whether it forces the file to
+    // disk afterwards, and how it failed. Set by the main thread only while no hand-over runs.
+    private readonly Action writeOut;
+    private Task? io;
+    private byte[] ioBuffer = [];
+    private int ioLength;
+    private long ioOffset;
+    private bool ioSync;
+    private Exception? ioFailure;
+
+    private SessionJournal(string path, SafeFileHandle file, DateTime start, DateTimeOffset now)
     {
         Path = path;
         this.file = file;
         SessionStart = start;
         lastFlush = lastSync = now;
-        syncView = new FileStream(file.SafeFileHandle, FileAccess.Write, bufferSize: 0);
-        GC.SuppressFinalize(syncView);
-        syncToDisk = SyncToDisk;
+        offset = HeaderLength;
+        writeOut = WriteOut;
     }
 
     /// <summary>The journal file.</summary>
@@ -90,13 +102,21 @@ public sealed class SessionJournal : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
-            var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
+            var file = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.Read);
             Span<byte> header = stackalloc byte[HeaderLength];
             Magic.CopyTo(header);
             BinaryPrimitives.WriteInt64LittleEndian(header[4..], sessionStart.ToBinary());
             BinaryPrimitives.WriteUInt32LittleEndian(header[12..], Crc32.Compute(header[..12]));
-            file.Write(header);
-            file.Flush(flushToDisk: true);
+            try
+            {
+                RandomAccess.Write(file, header, 0);
+                RandomAccess.FlushToDisk(file);
+            }
+            catch
+            {
+                file.Dispose();
+                throw;
+            }
             return new SessionJournal(path, file, sessionStart, now);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -113,7 +133,7 @@ public sealed class SessionJournal : IDisposable
         {
             return;
         }
-        var p = record.AsSpan(3, SamplePayload);
+        var p = Room(SamplePayload);
         BinaryPrimitives.WriteInt64LittleEndian(p, s.timestamp.ToBinary());
         p[8] = (byte)((s.isValid ? 1 : 0) | (s.isNewHeartBeat ? 2 : 0));
         int o = 9;
@@ -126,7 +146,7 @@ public sealed class SessionJournal : IDisposable
         BinaryPrimitives.WriteSingleLittleEndian(p[o..], s.rrInterval);
         BinaryPrimitives.WriteSingleLittleEndian(p[(o + 4)..], s.heartRate);
         BinaryPrimitives.WriteSingleLittleEndian(p[(o + 8)..], s.ballScale);
-        Write(SampleType, SamplePayload);
+        Seal(SampleType, SamplePayload);
     }
 
     /// <summary>Appends one heartbeat.</summary>
@@ -136,7 +156,7 @@ public sealed class SessionJournal : IDisposable
         {
             return;
         }
-        var p = record.AsSpan(3, HeartBeatPayload);
+        var p = Room(HeartBeatPayload);
         BinaryPrimitives.WriteInt64LittleEndian(p, hb.timestamp.ToBinary());
         p[8] = (byte)(hb.isValid ? 1 : 0);
         int o = 9;
@@ -145,104 +165,59 @@ public sealed class SessionJournal : IDisposable
             BinaryPrimitives.WriteInt32LittleEndian(p[o..], v);
             o += 4;
         }
-        Write(HeartBeatType, HeartBeatPayload);
+        Seal(HeartBeatType, HeartBeatPayload);
     }
 
     /// <summary>Hands what was appended to the system every <see cref="FlushSeconds"/>, to the disk every <see cref="SyncSeconds"/>.</summary>
     public void Tick(DateTimeOffset now)
     {
-        if (failed)
+        // While a hand-over still runs, the next one is due again at the next tick.
+        if (failed || !Collect(wait: false) || io is not null)
+        {
+            return;
+        }
+        if ((now - lastSync).TotalSeconds >= SyncSeconds)
+        {
+            HandOver(sync: true);
+            lastSync = lastFlush = now;
+        }
+        else if ((now - lastFlush).TotalSeconds >= FlushSeconds)
+        {
+            if (used > 0)
+            {
+                HandOver(sync: false);
+            }
+            lastFlush = now;
+        }
+    }
+
+    /// <summary>Waits for the hand-over in progress, if any (tests look at the file after it).</summary>
+    internal void Settle() => Collect(wait: true);
+
+    /// <summary>Writes out what is appended, forces it to disk and closes the file; the journal stays on disk.</summary>
+    public void Close()
+    {
+        if (file.IsClosed)
         {
             return;
         }
         try
         {
-            if (!CollectSync(wait: false))
+            if (Collect(wait: true) && !failed)
             {
-                return;
+                ioBuffer = buffer;
+                ioLength = used;
+                ioOffset = offset;
+                ioSync = true;
+                used = 0;
+                offset += ioLength;
+                WriteOut();
+                Collect(wait: false);
             }
-            if ((now - lastSync).TotalSeconds >= SyncSeconds)
-            {
-                // What was appended goes to the system here; the disk is waited for elsewhere. While
-                // an earlier sync still runs, this one is due again at the next tick.
-                file.Flush(flushToDisk: false);
-                lastFlush = now;
-                if (sync is null)
-                {
-                    sync = Task.Run(syncToDisk);
-                    lastSync = now;
-                }
-            }
-            else if ((now - lastFlush).TotalSeconds >= FlushSeconds)
-            {
-                file.Flush(flushToDisk: false);
-                lastFlush = now;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Fail(e);
-        }
-    }
-
-    // On the pool thread: only the system call that forces the file's written bytes to the disk.
-    private void SyncToDisk()
-    {
-        try
-        {
-            syncView.Flush(flushToDisk: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
-        {
-            syncFailure = e;
-        }
-    }
-
-    /// <summary>
-    /// Takes the outcome of a finished background sync (waiting for it with <paramref name="wait"/>);
-    /// false when it failed, which ends the journal.
-    /// </summary>
-    private bool CollectSync(bool wait)
-    {
-        if (sync is null || (!wait && !sync.IsCompleted))
-        {
-            return true;
-        }
-        sync.Wait();
-        sync = null;
-        if (syncFailure is { } e)
-        {
-            syncFailure = null;
-            Fail(e);
-            return false;
-        }
-        return true;
-    }
-
-    /// <summary>Writes out what is buffered and closes the file; the journal stays on disk.</summary>
-    public void Close()
-    {
-        try
-        {
-            if (CollectSync(wait: true) && !failed)
-            {
-                file.Flush(flushToDisk: true);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Fail(e);
         }
         finally
         {
-            try
-            {
-                file.Dispose();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // A buffer that could not be written: what is on disk is what recovery gets.
-            }
+            file.Dispose();
         }
     }
 
@@ -389,20 +364,90 @@ public sealed class SessionJournal : IDisposable
         };
     }
 
-    private void Write(byte type, int length)
+    /// <summary>The payload of the next record, in the buffer after its type and length.</summary>
+    private Span<byte> Room(int length)
     {
-        record[0] = type;
-        BinaryPrimitives.WriteUInt16LittleEndian(record.AsSpan(1), (ushort)length);
-        BinaryPrimitives.WriteUInt32LittleEndian(record.AsSpan(3 + length), Crc32.Compute(record.AsSpan(0, 3 + length)));
+        if (used + 3 + length + 4 > BufferSize)
+        {
+            // The buffer is full: the earlier hand-over must be done before this one starts.
+            if (!Collect(wait: true))
+            {
+                return spare.AsSpan(3, length); // failed: written nowhere
+            }
+            HandOver(sync: false);
+        }
+        return buffer.AsSpan(used + 3, length);
+    }
+
+    /// <summary>Puts type, length and check around the payload <see cref="Room"/> gave; the record is then appended.</summary>
+    private void Seal(byte type, int length)
+    {
+        if (failed)
+        {
+            return;
+        }
+        var r = buffer.AsSpan(used, 3 + length + 4);
+        r[0] = type;
+        BinaryPrimitives.WriteUInt16LittleEndian(r[1..], (ushort)length);
+        BinaryPrimitives.WriteUInt32LittleEndian(r[(3 + length)..], Crc32.Compute(r[..(3 + length)]));
+        used += r.Length;
+        Records++;
+    }
+
+    /// <summary>Sends the appended bytes (and, with <paramref name="sync"/>, the order to force them to disk) to a pool thread; none may be running.</summary>
+    private void HandOver(bool sync)
+    {
+        ioBuffer = buffer;
+        ioLength = used;
+        ioOffset = offset;
+        ioSync = sync;
+        offset += used;
+        (buffer, spare) = (spare, buffer);
+        used = 0;
+        io = Task.Run(writeOut);
+    }
+
+    // On the pool thread (or, closing, the main thread): only the system calls.
+    private void WriteOut()
+    {
         try
         {
-            file.Write(record, 0, 3 + length + 4);
-            Records++;
+            if (ioLength > 0)
+            {
+                RandomAccess.Write(file, ioBuffer.AsSpan(0, ioLength), ioOffset);
+            }
+            if (ioSync)
+            {
+                RandomAccess.FlushToDisk(file);
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
+            ioFailure = e;
+        }
+    }
+
+    /// <summary>
+    /// Takes the outcome of a finished hand-over (waiting for it with <paramref name="wait"/>); false
+    /// when one failed, which ends the journal.
+    /// </summary>
+    private bool Collect(bool wait)
+    {
+        if (io is not null)
+        {
+            if (!wait && !io.IsCompleted)
+            {
+                return true;
+            }
+            io.Wait();
+            io = null;
+        }
+        if (ioFailure is { } e)
+        {
+            ioFailure = null;
             Fail(e);
         }
+        return !failed;
     }
 
     private void Fail(Exception e)

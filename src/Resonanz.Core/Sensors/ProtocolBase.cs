@@ -1,3 +1,5 @@
+using Resonanz.Core.Platform;
+
 namespace Resonanz.Core.Sensors;
 
 /// <summary>
@@ -14,6 +16,33 @@ public abstract class ProtocolBase
 
     /// <summary>Bytes waiting for the next delivery (a partial frame or unscanned tail).</summary>
     public int PendingByteCount => rawData.Count;
+
+    // While a parser hands out the samples of a delivery: the wall-clock reading that stamped them
+    // and the clock it came from. The processor that accepts one of them within the call takes the
+    // reading as the time of acceptance instead of reading the clock again (see
+    // SampleProcessor.OnNewSampleReceived). A sample is recognised by carrying that very reading as
+    // its time stamp, so handing a sample out costs no store beyond the stamp itself.
+    private protected bool handingOut;
+    private protected TimeProvider? deliveryClock;
+    private protected DateTime deliveryTime;
+
+    /// <summary>Starts handing out a delivery whose samples are stamped <paramref name="arrived"/>, read from <paramref name="clock"/>.</summary>
+    private protected void BeginHandingOut(TimeProvider clock, DateTime arrived)
+    {
+        handingOut = true;
+        deliveryClock = clock;
+        deliveryTime = arrived;
+    }
+
+    /// <summary>
+    /// The time the processor stamps on <paramref name="sample"/> when it accepts it now: the
+    /// reading of the delivery this parser is handing out, when the sample carries it and it was
+    /// read from <paramref name="clock"/>; otherwise a fresh reading of <paramref name="clock"/>.
+    /// </summary>
+    internal DateTime AcceptanceTime(OximeterSample sample, TimeProvider clock) =>
+        handingOut && sample.timestamp == deliveryTime && ReferenceEquals(deliveryClock, clock)
+            ? deliveryTime
+            : clock.LocalNow();
 
     /// <summary>
     /// Appends the bytes, parses every complete frame and calls <paramref name="callback"/> once per

@@ -70,28 +70,11 @@ public sealed class Quellwave_5Bytes : ProtocolBase
     /// <inheritdoc />
     public override void ParseData(ReadOnlySpan<byte> inputData, Action<OximeterSample> callback)
     {
-        // All frames of one delivery arrived together: one wall-clock reading stamps them all, and
-        // while the samples are handed out it is the delivery's arrival time for the processor too.
+        // All frames of one delivery arrived together: one wall-clock reading stamps them all.
         DateTime arrived = default;
         bool haveArrival = false;
-        var delivery = WallClock.CurrentDelivery;
-        var outerClock = delivery.Clock;
-        var outerTime = delivery.Time;
-        delivery.Clock = null;
-        try
-        {
-            ParseFrames(inputData, callback, delivery, ref arrived, ref haveArrival);
-        }
-        finally
-        {
-            delivery.Clock = outerClock;
-            delivery.Time = outerTime;
-        }
-    }
-
-    private void ParseFrames(ReadOnlySpan<byte> inputData, Action<OximeterSample> callback, WallClock.Delivery delivery,
-        ref DateTime arrived, ref bool haveArrival)
-    {
+        // Samples of an earlier delivery are no longer being handed out.
+        handingOut = false;
 
         // A delivery of more than a tenth of a second of frames (the window stalled, the system
         // held the bytes back) did not arrive at one moment: its frames are timed back from the
@@ -108,7 +91,7 @@ public sealed class Quellwave_5Bytes : ProtocolBase
         if (rawData.Count == 0 && inputData.Length >= FrameLength && IsCleanFrame(inputData))
         {
             rawData.Enqueue(inputData[FrameLength..]);
-            Deliver(inputData[0], inputData[1], inputData[2], inputData[3], inputData[4], delivery, ref arrived, ref haveArrival, callback);
+            Deliver(inputData[0], inputData[1], inputData[2], inputData[3], inputData[4], ref arrived, ref haveArrival, callback);
         }
         else
         {
@@ -153,23 +136,23 @@ public sealed class Quellwave_5Bytes : ProtocolBase
                 continue;
             }
             rawData.Skip(4);
-            Deliver(header, pleth, status, pulse, spo2, delivery, ref arrived, ref haveArrival, callback);
+            Deliver(header, pleth, status, pulse, spo2, ref arrived, ref haveArrival, callback);
         }
+        handingOut = false;
     }
 
     // Header with its sync bit, and none in the four value bytes.
     private static bool IsCleanFrame(ReadOnlySpan<byte> d) =>
         (d[0] & SyncBit) != 0 && ((d[1] | d[2] | d[3] | d[4]) & SyncBit) == 0;
 
-    private void Deliver(byte header, byte pleth, byte status, byte pulse, byte spo2, WallClock.Delivery delivery,
+    private void Deliver(byte header, byte pleth, byte status, byte pulse, byte spo2,
         ref DateTime arrived, ref bool haveArrival, Action<OximeterSample> callback)
     {
         if (!haveArrival)
         {
             arrived = clock.LocalNow();
             haveArrival = true;
-            delivery.Clock = clock;
-            delivery.Time = arrived;
+            BeginHandingOut(clock, arrived);
         }
         // Seconds this frame arrived before the delivery (0 but in a stalled one).
         float back = spreadFrames > 0 ? Math.Max(0, spreadFrames - 1 - spreadIndex++) / SAMPLES_PER_SECOND : 0f;
@@ -188,6 +171,7 @@ public sealed class Quellwave_5Bytes : ProtocolBase
         sample.skippedSamples = skippedSamplesSinceLastHeartBeat;
         sample.rrInterval = lastRRInterval;
         sample.heartRate = lastHeartRate;
+        // The processor accepting it inside this call takes the delivery's reading as its time.
         callback(sample);
     }
 

@@ -166,10 +166,14 @@ public sealed class SampleProcessor
         }
 
         // A sample the parser timed back from a stalled delivery keeps that time. Others are stamped
-        // now: inside the parser's delivery that is its arrival reading (see WallClock.ArrivalOrNow).
+        // now. A sample the connected parser is handing out at this moment is accepted within the
+        // same synchronous call that parsed it: it gets the reading its delivery already took, not
+        // a second one microseconds later (a clock reading costs more than the rest of a sample).
         if (!newData.timeSpread)
         {
-            newData.timestamp = clock.ArrivalOrNow();
+            newData.timestamp = connectedOximeter?.dataProtocol is { } parser
+                ? parser.AcceptanceTime(newData, clock)
+                : clock.LocalNow();
         }
         aktIdx++;
         float p = ballMover.GetAnimationProgress();

@@ -79,6 +79,38 @@ public sealed class SessionJournalTests : IDisposable
         Assert.True(float.IsNaN(new OximeterSample().rrInterval));
     }
 
+    // What is appended reaches the file when a buffer is full and when the flush is due, while the
+    // journal stays open; a crash then loses at most what came after.
+    [Fact]
+    public void WhileOpen_FullBuffersAndDueFlushesReachTheFile()
+    {
+        var t0 = DateTimeOffset.UnixEpoch;
+        var j = SessionJournal.Begin(dir, Start, t0)!;
+        const int record = 3 + SessionJournal.SamplePayload + 4;
+        const int perBuffer = 64 * 1024 / record;
+        for (int i = 0; i < perBuffer + 100; i++)
+        {
+            j.Append(Sample(i));
+        }
+        j.Tick(t0.AddSeconds(SessionJournal.FlushSeconds / 2));
+        j.Settle();
+        Assert.Equal(SessionJournal.HeaderLength + perBuffer * record, new FileInfo(j.Path).Length);
+
+        j.Tick(t0.AddSeconds(SessionJournal.FlushSeconds));
+        j.Settle();
+        Assert.Equal(SessionJournal.HeaderLength + (perBuffer + 100) * record, new FileInfo(j.Path).Length);
+        var back = SessionJournal.Read(j.Path);
+        Assert.Equal(perBuffer + 100, back.Samples.Count);
+        Assert.False(back.CutOff);
+
+        j.Append(Sample(0));
+        j.Tick(t0.AddSeconds(SessionJournal.SyncSeconds));
+        j.Close();
+        Assert.Equal(perBuffer + 101, SessionJournal.Read(j.Path).Samples.Count);
+        Assert.Equal(perBuffer + 101, j.Records);
+        Assert.False(j.Failed);
+    }
+
     // A crash can cut the file anywhere: everything before the cut that forms a whole record stays.
     [Fact]
     public void CutAnywhere_RecoversEveryWholeRecordBeforeTheCut()
