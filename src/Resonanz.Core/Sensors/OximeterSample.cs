@@ -71,7 +71,6 @@ public sealed class OximeterSample
     [NonSerialized]
     public bool timeSpread;
 
-
     /// <summary>Sets every field except <see cref="timestamp"/> back to its initial value.</summary>
     public void Invalidate()
     {
