@@ -64,9 +64,11 @@ internal sealed class FontLibrary : IDisposable
         Bold.Dispose();
     }
 
+    // Atlas pages of 512x512 (1 MB each): the glyphs of every screen fit on one, and the font
+    // system adds a page when one fills up.
     private static FontSystem Create(byte[] ttf)
     {
-        var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
+        var system = new FontSystem(new FontSystemSettings { TextureWidth = 512, TextureHeight = 512 });
         system.AddFont(ttf);
         return system;
     }
