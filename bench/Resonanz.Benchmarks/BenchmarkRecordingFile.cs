@@ -14,7 +14,8 @@ namespace Resonanz.Benchmarks;
 /// A one-hour session's raw recording (216 000 samples at 60 Hz, list capacity 262 144): our writer
 /// against the standard serialiser, our reader against the independent decoder mapping to samples
 /// (ours is each group's baseline, so a peer's Ratio is how many times our time it takes). Each group also has its
-/// floor: copying the finished file's bytes into the stream (no writer can do less), and allocating
+/// floors: copying the finished file's bytes into the stream and reading every sample once (no writer
+/// can do less than either), and allocating
 /// the list of empty samples (no reader that returns the samples can do less).
 /// Goals: writer at least 150x the serialiser with nothing allocated beyond its buffer; reader at
 /// least 100x the decoder, allocating at most 1.1x the samples' own size.
@@ -103,6 +104,19 @@ public class BenchmarkRecordingFile
         output.Position = 0;
         output.Write(file);
         return output.Position;
+    }
+
+    [Benchmark, BenchmarkCategory("Write")]
+    public long WriteFloorReadTheSamples()
+    {
+        // Every sample's time stamp and its last value: each of the samples' cache lines is read
+        // once, as any writer must.
+        long sum = 0;
+        foreach (var s in samples)
+        {
+            sum += s.timestamp.Ticks + s.bloodVolumePulse + s.coh_gold;
+        }
+        return sum;
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("Read")]
