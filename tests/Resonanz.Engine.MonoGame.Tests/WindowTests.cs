@@ -99,11 +99,7 @@ public sealed class WindowTests(ITestOutputHelper output)
     {
         // The window's own surface may still have the default size in the first frame; the
         // picture must not show it (it did: the scene in one corner, black elsewhere).
-        var dir = Directory.CreateTempSubdirectory("resonanz-window-");
-        var png = Path.Combine(dir.FullName, "first.png");
-        var result = WindowProbe.Run(png, frames: 1, size: "1100x700");
-        DisplayRequirement.AssertWindowOpened(result.ExitCode, result.StdErr);
-        Assert.True(result.ExitCode == 0, $"probe exit {result.ExitCode}: {result.StdErr}");
+        var png = RenderProbe("first.png", frames: 1, size: "1100x700");
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
         Assert.Equal((1100, 700), (image.Width, image.Height));
@@ -117,11 +113,7 @@ public sealed class WindowTests(ITestOutputHelper output)
     [DisplayFact]
     public void Portrait_window_renders_at_its_own_size()
     {
-        var dir = Directory.CreateTempSubdirectory("resonanz-window-");
-        var png = Path.Combine(dir.FullName, "portrait.png");
-        var result = WindowProbe.Run(png, frames: 4, size: "480x700");
-        DisplayRequirement.AssertWindowOpened(result.ExitCode, result.StdErr);
-        Assert.True(result.ExitCode == 0, $"probe exit {result.ExitCode}: {result.StdErr}");
+        var png = RenderProbe("portrait.png", frames: 4, size: "480x700");
         var info = ImageInfo.FromStream(File.OpenRead(png));
         Assert.NotNull(info);
         Assert.Equal((480, 700), (info.Value.Width, info.Value.Height));
@@ -151,5 +143,15 @@ public sealed class WindowTests(ITestOutputHelper output)
         Assert.StartsWith("Resonanz: cannot open a window:", result.StdErr.Trim());
         Assert.Single(result.StdErr.Trim().Split('\n'));
         Assert.False(File.Exists(png));
+    }
+
+    // The probe scene in a window of its own; the path of the picture it saved.
+    private static string RenderProbe(string name, int frames, string size)
+    {
+        var png = Path.Combine(Directory.CreateTempSubdirectory("resonanz-window-").FullName, name);
+        var result = WindowProbe.Run(png, frames, size: size);
+        DisplayRequirement.AssertWindowOpened(result.ExitCode, result.StdErr);
+        Assert.True(result.ExitCode == 0, $"probe exit {result.ExitCode}: {result.StdErr}");
+        return png;
     }
 }
