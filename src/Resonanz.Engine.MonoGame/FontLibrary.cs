@@ -2,7 +2,7 @@ using FontStashSharp;
 
 namespace Resonanz.Engine.MonoGame;
 
-/// <summary>The regular and bold DejaVu Sans font systems; fonts of any pixel size come from them.</summary>
+/// <summary>The regular and bold DejaVu Sans font systems; fonts of any pixel size come from them. The bold one is read when first needed.</summary>
 internal sealed class FontLibrary : IDisposable
 {
     public const string RegularFile = "DejaVuSans.ttf";
@@ -10,23 +10,25 @@ internal sealed class FontLibrary : IDisposable
 
     private readonly Dictionary<float, DynamicSpriteFont> regularBySize = [];
     private readonly Dictionary<float, DynamicSpriteFont> boldBySize = [];
+    private readonly Lazy<FontSystem> bold;
 
-    public FontLibrary(byte[] regularTtf, byte[] boldTtf)
+    /// <summary>The regular font at once; the bold one is read the first time a bold text is drawn.</summary>
+    public FontLibrary(byte[] regularTtf, Func<byte[]> boldTtf)
     {
         Regular = Create(regularTtf);
-        Bold = Create(boldTtf);
+        bold = new Lazy<FontSystem>(() => Create(boldTtf()), LazyThreadSafetyMode.None);
     }
 
     public FontSystem Regular { get; }
 
-    public FontSystem Bold { get; }
+    public FontSystem Bold => bold.Value;
 
     /// <summary>Loads both fonts from the folder <see cref="FindFontFolder"/> finds.</summary>
     public static FontLibrary LoadDefault()
     {
         var folder = FindFontFolder(AppContext.BaseDirectory)
             ?? throw new FileNotFoundException($"Font {RegularFile} not found under assets/fonts next to the application or above {AppContext.BaseDirectory}");
-        return new FontLibrary(File.ReadAllBytes(Path.Combine(folder, RegularFile)), File.ReadAllBytes(Path.Combine(folder, BoldFile)));
+        return new FontLibrary(File.ReadAllBytes(Path.Combine(folder, RegularFile)), () => File.ReadAllBytes(Path.Combine(folder, BoldFile)));
     }
 
     /// <summary>
@@ -61,7 +63,10 @@ internal sealed class FontLibrary : IDisposable
     public void Dispose()
     {
         Regular.Dispose();
-        Bold.Dispose();
+        if (bold.IsValueCreated)
+        {
+            bold.Value.Dispose();
+        }
     }
 
     // Atlas pages of 512x512 (1 MB each): the glyphs of every screen fit on one, and the font
