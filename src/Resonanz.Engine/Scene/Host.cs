@@ -150,7 +150,8 @@ public sealed class Host : IFrameDriver
         var r = Renderer;
         r.Clear(ClearColor);
         Lifecycle.EnsureOrder();
-        var order = Lifecycle.SceneOrder;
+        // Only components that override Draw: the others would draw nothing.
+        var order = Lifecycle.DrawOrder;
         int count = order.Count;
         foreach (var layer in layers)
         {

@@ -131,35 +131,20 @@ public sealed class EventSystem : Component
     /// <summary>The top-most object whose raycast target contains <paramref name="point"/>, in drawing order.</summary>
     public GameObject? HitTest(Vector2 point)
     {
-        GameObject? hit = null;
-        var roots = Host.Scenes.Roots;
-        for (int i = 0; i < roots.Count; i++)
+        // The last target drawn that contains the point wins, so the walk runs backwards through
+        // the drawing order and stops at the first hit. Objects that are not active in the
+        // hierarchy (themselves or a parent hidden) are skipped with all their targets.
+        var targets = Host.Lifecycle.RaycastOrder;
+        for (int i = targets.Count - 1; i >= 0; i--)
         {
-            HitTree(roots[i], point, ref hit);
-        }
-        return hit;
-    }
-
-    private static void HitTree(GameObject go, Vector2 point, ref GameObject? hit)
-    {
-        if (!go.activeSelf)
-        {
-            return;
-        }
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is IRaycastTarget t && comps[i].enabled && t.IsRaycastTarget && t.rect.Contains(point))
+            var (c, t) = targets[i];
+            var go = c.gameObject;
+            if (go.hierarchyActive && c.enabledField && t.IsRaycastTarget && t.rect.Contains(point))
             {
-                hit = go;
-                break;
+                return go;
             }
         }
-        var children = go.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            HitTree(children[i], point, ref hit);
-        }
+        return null;
     }
 
     private enum HandlerKind
