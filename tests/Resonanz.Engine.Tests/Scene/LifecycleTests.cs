@@ -239,4 +239,92 @@ public class LifecycleTests
         Assert.Equal(["hidden", "o"], host.Scenes.Roots.Select(r => r.name));
         Assert.Throws<InvalidOperationException>(() => hidden.SetParent(hidden));
     }
+
+    private class NotingBase : Component
+    {
+        public List<string> Events = [];
+        public string Tag = "";
+
+        public override void Update() => Events.Add(Tag + ":Update");
+
+        public override void Draw(Resonanz.Engine.Backend.IRenderer renderer) => Events.Add(Tag + ":Draw");
+    }
+
+    // Inherits both overrides without declaring them.
+    private sealed class InheritsOverrides : NotingBase;
+
+    // Hides the callbacks with methods of the same name: the engine's calls never reach them.
+    private sealed class HidesCallbacks : Component
+    {
+        public List<string> Events = [];
+
+        public new void Update() => Events.Add("hider:Update");
+
+        public new void Draw(Resonanz.Engine.Backend.IRenderer renderer) => Events.Add("hider:Draw");
+    }
+
+    private sealed class Silent : Component;
+
+    [Fact]
+    public void Update_and_draw_reach_overrides_declared_in_any_base_class_in_scene_order_and_never_hiding_methods()
+    {
+        var host = TestHost.Create();
+        var ev = new List<string>();
+        var root = new GameObject(host, "root");
+        root.AddComponent<Silent>();
+        root.AddComponent(new InheritsOverrides { Events = ev, Tag = "inherits" });
+        var child = new GameObject(host, "child", root);
+        child.AddComponent(new HidesCallbacks { Events = ev });
+        child.AddComponent(new NotingBase { Events = ev, Tag = "base" });
+        new GameObject(host, "late").AddComponent(new InheritsOverrides { Events = ev, Tag = "late" });
+
+        host.StepFixed();
+        host.Render();
+        Assert.Equal(["inherits:Update", "base:Update", "late:Update", "inherits:Draw", "base:Draw", "late:Draw"], ev);
+
+        // Hidden, disabled and destroyed components drop out of both walks; the others keep their order.
+        ev.Clear();
+        child.SetActive(false);
+        root.GetComponent<InheritsOverrides>()!.enabled = false;
+        host.Destroy(host.Scenes.Find("late")!);
+        new GameObject(host, "added", root).AddComponent(new NotingBase { Events = ev, Tag = "added" });
+        host.StepFixed();
+        host.Render();
+        Assert.Equal(["added:Update", "added:Draw"], ev);
+
+        ev.Clear();
+        child.SetActive(true);
+        host.StepFixed();
+        Assert.Equal(["base:Update", "added:Update"], ev);
+    }
+
+    [Fact]
+    public void Faults_in_neighbouring_updates_are_each_logged_and_every_other_update_runs_in_order()
+    {
+        var host = TestHost.Create();
+        host.CatchExceptions = true;
+        var ev = new List<string>();
+        string[] tags = ["bad1", "good1", "bad2", "bad3", "good2", "bad4"];
+        foreach (var tag in tags)
+        {
+            var p = new GameObject(host, tag).AddProbe(ev, tag);
+            if (tag.StartsWith("bad", StringComparison.Ordinal))
+            {
+                p.OnUpdate = _ => throw new InvalidOperationException(tag);
+            }
+        }
+        host.StepFixed();
+        ev.Clear();
+        using var log = Log.Capture();
+        host.StepFixed();
+        Assert.Equal(tags.Select(t => t + ":Update@1"), ev);
+        foreach (var bad in tags.Where(t => t.StartsWith("bad", StringComparison.Ordinal)))
+        {
+            Assert.Equal(1, log.Count($"Exception in {bad}/Probe.Update: InvalidOperationException: {bad}"));
+        }
+
+        // Without catching, the first fault leaves the frame.
+        host.CatchExceptions = false;
+        Assert.Throws<InvalidOperationException>(host.StepFixed);
+    }
 }
