@@ -83,6 +83,9 @@ public sealed class Host : IFrameDriver
 
     internal readonly List<Camera> cameras = [];
 
+    // The event system that was enabled last and is still enabled (read by the UI every frame).
+    internal UI.EventSystem? EventSystem { get; set; }
+
     // Counts Render calls, so per-draw data (the camera matrices) is computed once per pass.
     internal long RenderSerial { get; private set; }
 

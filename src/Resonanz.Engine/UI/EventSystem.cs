@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Resonanz.Engine.Scene;
 
 namespace Resonanz.Engine.UI;
@@ -13,8 +12,6 @@ namespace Resonanz.Engine.UI;
 /// </summary>
 public sealed class EventSystem : Component
 {
-    private static readonly ConditionalWeakTable<Host, EventSystem> current = new();
-
     private readonly PointerEventData data = new();
     private Component? pressed;
     private Component? hovered;
@@ -29,7 +26,7 @@ public sealed class EventSystem : Component
     public const int IdleRetestFrames = 6;
 
     /// <summary>The event system of <paramref name="host"/>, if one is running.</summary>
-    public static EventSystem? For(Host host) => current.TryGetValue(host, out var es) ? es : null;
+    public static EventSystem? For(Host host) => host.EventSystem;
 
     /// <summary>The object under the pointer this frame (the top-most raycast target), if any.</summary>
     public GameObject? HitObject { get; private set; }
@@ -40,13 +37,13 @@ public sealed class EventSystem : Component
     /// <summary>The control holding the keyboard focus.</summary>
     public IFocusHandler? Focused => focused;
 
-    public override void OnEnable() => current.AddOrUpdate(Host, this);
+    public override void OnEnable() => Host.EventSystem = this;
 
     public override void OnDisable()
     {
-        if (current.TryGetValue(Host, out var es) && es == this)
+        if (Host.EventSystem == this)
         {
-            current.Remove(Host);
+            Host.EventSystem = null;
         }
         SetFocus(null);
         pressed = null;
@@ -134,12 +131,17 @@ public sealed class EventSystem : Component
         // The last target drawn that contains the point wins, so the walk runs backwards through
         // the drawing order and stops at the first hit. Objects that are not active in the
         // hierarchy (themselves or a parent hidden) are skipped with all their targets.
-        var targets = Host.Lifecycle.RaycastOrder;
+        // Nothing moves during the walk, so each rectangle is worked out once for all the targets
+        // inside it.
+        var lifecycle = Host.Lifecycle;
+        var targets = lifecycle.RaycastOrder;
+        long pass = lifecycle.NextLayoutPass();
         for (int i = targets.Count - 1; i >= 0; i--)
         {
-            var (c, t) = targets[i];
+            var (c, t, layout) = targets[i];
             var go = c.gameObject;
-            if (go.hierarchyActive && c.enabledField && t.IsRaycastTarget && t.rect.Contains(point))
+            if (go.hierarchyActive && c.enabledField && t.IsRaycastTarget
+                && (layout is null ? t.rect : layout.rectTransform.RectInPass(pass)).Contains(point))
             {
                 return go;
             }

@@ -47,20 +47,37 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The parent's rectangle (the window's at a root).</summary>
-    public Rect ParentRectangle => ParentRect?.rect ?? new Rect(0, 0, Host.Window.Width, Host.Window.Height);
+    public Rect ParentRectangle => ParentRect?.rect ?? WindowRectangle;
+
+    private Rect WindowRectangle => new(0, 0, Host.Window.Width, Host.Window.Height);
 
     /// <summary>The rectangle in back-buffer pixels.</summary>
-    public Rect rect
+    public Rect rect => Place(ParentRectangle);
+
+    private Rect Place(Rect p)
     {
-        get
+        float x0 = p.X + anchorMin.X * p.Width + offsetMin.X;
+        float y0 = p.Y + anchorMin.Y * p.Height + offsetMin.Y;
+        float x1 = p.X + anchorMax.X * p.Width + offsetMax.X;
+        float y1 = p.Y + anchorMax.Y * p.Height + offsetMax.Y;
+        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    // The rectangle as worked out in one pass over many rectangles (a hit test), where nothing
+    // moves: each parent is worked out once per pass instead of once per descendant asking.
+    private long passNumber;
+    private Rect passRect;
+
+    /// <summary>The same value as <see cref="rect"/>, remembered for the pass <paramref name="pass"/> (a number above 0, new for every pass).</summary>
+    internal Rect RectInPass(long pass)
+    {
+        if (passNumber != pass)
         {
-            var p = ParentRectangle;
-            float x0 = p.X + anchorMin.X * p.Width + offsetMin.X;
-            float y0 = p.Y + anchorMin.Y * p.Height + offsetMin.Y;
-            float x1 = p.X + anchorMax.X * p.Width + offsetMax.X;
-            float y1 = p.Y + anchorMax.Y * p.Height + offsetMax.Y;
-            return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            var parent = ParentRect;
+            passRect = Place(parent is null ? WindowRectangle : parent.RectInPass(pass));
+            passNumber = pass;
         }
+        return passRect;
     }
 
     /// <summary>Size beyond the anchors' span: offsetMax − offsetMin.</summary>

@@ -299,4 +299,22 @@ public class ControlTests
         }
         Assert.False(label.IsRaycastTarget);
     }
+
+    // A target that answers hit tests with its own rectangle, not its layout's.
+    private sealed class OffsetTarget : Graphic, IRaycastTarget
+    {
+        Rect IRaycastTarget.rect => new(rect.X + 500, rect.Y, rect.Width, rect.Height);
+    }
+
+    [Fact]
+    public void Hit_test_asks_a_target_with_its_own_rectangle_for_that_one()
+    {
+        var f = new UiFixture();
+        var target = UIBuilder.Object(f.Canvas, "Target").AddComponent<OffsetTarget>().At(Vector2.Zero, new(100, 100));
+        var plain = UIBuilder.Panel(target.gameObject, "Plain").At(Vector2.Zero, new(50, 50), new(10, 10));
+        var es = UIBuilder.EnsureEventSystem(f.Host);
+        Assert.Null(es.HitTest(new(80, 80))); // inside the layout only
+        Assert.Same(target.gameObject, es.HitTest(new(580, 80)));
+        Assert.Same(plain.gameObject, es.HitTest(new(20, 20)));
+    }
 }
