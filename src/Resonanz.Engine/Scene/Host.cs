@@ -15,7 +15,8 @@ namespace Resonanz.Engine.Scene;
 /// </summary>
 public sealed class Host : IFrameDriver
 {
-    private static readonly DrawLayer[] layers = Enum.GetValues<DrawLayer>();
+    // The components to draw in this frame, one list per DrawLayer value (0, 1, 2, ...).
+    private readonly List<Component>[] passes = [.. Enumerable.Range(0, (int)Enum.GetValues<DrawLayer>().Max() + 1).Select(_ => new List<Component>())];
 
     // Anchor of the fixed-step run: frame originFrame had originSeconds; NaN when none is active.
     private double fixedAnchorStep = double.NaN;
@@ -153,15 +154,34 @@ public sealed class Host : IFrameDriver
         var r = Renderer;
         r.Clear(ClearColor);
         Lifecycle.EnsureOrder();
-        // Only components that override Draw: the others would draw nothing.
+        // Only components that override Draw (the others would draw nothing), sorted into their
+        // passes once per frame; each stays in scene order within its pass.
         var order = Lifecycle.DrawOrder;
         int count = order.Count;
-        foreach (var layer in layers)
+        for (int p = 0; p < passes.Length; p++)
         {
-            for (int i = 0; i < count; i++)
+            passes[p].Clear(); // also after a Draw fault that left the last frame
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var c = order[i];
+            if (c.isActiveAndEnabled)
             {
-                var c = order[i];
-                if (c.isActiveAndEnabled && c.Layer == layer)
+                int layer = (int)c.Layer;
+                if ((uint)layer < (uint)passes.Length)
+                {
+                    passes[layer].Add(c);
+                }
+            }
+        }
+        for (int p = 0; p < passes.Length; p++)
+        {
+            var pass = passes[p];
+            for (int i = 0; i < pass.Count; i++)
+            {
+                var c = pass[i];
+                // Checked again: an earlier Draw may have hidden it.
+                if (c.isActiveAndEnabled)
                 {
                     try
                     {
@@ -173,6 +193,7 @@ public sealed class Host : IFrameDriver
                     }
                 }
             }
+            pass.Clear();
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Resonanz.Engine.Backend;
 
 namespace Resonanz.Engine.UI;
@@ -61,10 +62,10 @@ public sealed class UILineRenderer : Graphic
         {
             return;
         }
-        var r = rect;
-        for (int i = 0; i < count; i++)
+        if (ToPixels(rect))
         {
-            pixels[i] = new Vector2(r.X + points[i].X * r.Width, r.Bottom - points[i].Y * r.Height);
+            renderer.DrawPolyline(pixels.AsSpan(0, count), thickness, color);
+            return;
         }
         // A point that is not a number breaks the line: each run between breaks is its own polyline
         // (a run of one point draws nothing).
@@ -81,5 +82,51 @@ public sealed class UILineRenderer : Graphic
             }
             start = i + 1;
         }
+    }
+
+    // Fills pixels from points: x = r.X + x · width, y = r.Bottom − y · height (written as
+    // y · (−height) + r.Bottom, the same value), several coordinates at a time. True when every
+    // pixel coordinate is finite, so the line has no breaks.
+    private bool ToPixels(Rect r)
+    {
+        var src = MemoryMarshal.Cast<Vector2, float>(points.AsSpan(0, count));
+        var dst = MemoryMarshal.Cast<Vector2, float>(pixels.AsSpan(0, count));
+        float bottom = r.Bottom;
+        int n = src.Length;
+        int i = 0;
+        bool finite = true;
+        int lanes = Vector<float>.Count; // even, so lanes alternate x and y
+        if (Vector.IsHardwareAccelerated && n >= lanes)
+        {
+            Span<float> pattern = stackalloc float[2 * lanes];
+            for (int k = 0; k < lanes; k += 2)
+            {
+                pattern[k] = r.Width;
+                pattern[k + 1] = -r.Height;
+                pattern[lanes + k] = r.X;
+                pattern[lanes + k + 1] = bottom;
+            }
+            var scale = new Vector<float>(pattern);
+            var offset = new Vector<float>(pattern[lanes..]);
+            var exponent = new Vector<int>(0x7F800000);
+            var notFinite = Vector<int>.Zero;
+            for (; i <= n - lanes; i += lanes)
+            {
+                var v = new Vector<float>(src[i..]) * scale + offset;
+                v.CopyTo(dst[i..]);
+                // All exponent bits set: infinite or not a number.
+                notFinite |= Vector.Equals(Vector.AsVectorInt32(v) & exponent, exponent);
+            }
+            finite = notFinite == Vector<int>.Zero;
+        }
+        for (; i < n; i += 2)
+        {
+            float x = r.X + src[i] * r.Width;
+            float y = bottom - src[i + 1] * r.Height;
+            dst[i] = x;
+            dst[i + 1] = y;
+            finite &= float.IsFinite(x) && float.IsFinite(y);
+        }
+        return finite;
     }
 }

@@ -327,4 +327,51 @@ public class LifecycleTests
         host.CatchExceptions = false;
         Assert.Throws<InvalidOperationException>(host.StepFixed);
     }
+
+    private sealed class LayeredDrawer : Component
+    {
+        public List<string> Events = [];
+        public DrawLayer Pass;
+        public Action? OnDraw;
+
+        public override DrawLayer Layer => Pass;
+
+        public override void Draw(Resonanz.Engine.Backend.IRenderer renderer)
+        {
+            Events.Add(gameObject.name);
+            OnDraw?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void Render_draws_pass_after_pass_in_scene_order_reading_each_pass_every_frame()
+    {
+        var host = TestHost.Create();
+        var ev = new List<string>();
+        LayeredDrawer Make(string name, DrawLayer pass, GameObject? parent = null) =>
+            new GameObject(host, name, parent).AddComponent(new LayeredDrawer { Events = ev, Pass = pass });
+        var hint = Make("hint", DrawLayer.Popup);
+        var panel = Make("panel", DrawLayer.Overlay);
+        var sky = Make("sky", DrawLayer.Background, panel.gameObject);
+        var ball = Make("ball", DrawLayer.World);
+        var label = Make("label", DrawLayer.Overlay, ball.gameObject);
+        host.Render();
+        Assert.Equal(["sky", "ball", "panel", "label", "hint"], ev);
+
+        // A pass that changes is followed in the next frame; a drawer hidden by an earlier one's Draw is skipped.
+        ev.Clear();
+        hint.Pass = DrawLayer.Background;
+        sky.OnDraw = () => label.gameObject.SetActive(false);
+        host.Render();
+        Assert.Equal(["hint", "sky", "ball", "panel"], ev);
+
+        // A fault that leaves the frame (faults not caught) leaves nothing behind for the next one.
+        ev.Clear();
+        sky.OnDraw = () => throw new InvalidOperationException("broken");
+        Assert.Throws<InvalidOperationException>(host.Render);
+        sky.OnDraw = null;
+        ev.Clear();
+        host.Render();
+        Assert.Equal(["hint", "sky", "ball", "panel"], ev);
+    }
 }

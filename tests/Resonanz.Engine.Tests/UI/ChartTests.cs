@@ -40,6 +40,64 @@ public class ChartTests
         Assert.Equal([new Vector2(50, 50), new Vector2(75, 50)], drawn[1]);
     }
 
+    // What the line renderer must draw: each point mapped one by one, split at pixels that are not finite.
+    private static List<Vector2[]> ExpectedRuns(ReadOnlySpan<Vector2> points, Rect r)
+    {
+        var runs = new List<Vector2[]>();
+        var run = new List<Vector2>();
+        foreach (var p in points)
+        {
+            var px = new Vector2(r.X + p.X * r.Width, r.Bottom - p.Y * r.Height);
+            if (float.IsFinite(px.X) && float.IsFinite(px.Y))
+            {
+                run.Add(px);
+                continue;
+            }
+            if (run.Count >= 2)
+            {
+                runs.Add([.. run]);
+            }
+            run.Clear();
+        }
+        if (run.Count >= 2)
+        {
+            runs.Add([.. run]);
+        }
+        return runs;
+    }
+
+    [Theory]
+    [InlineData(37, -1, 0f)] // no break, a tail after the full blocks
+    [InlineData(64, 0, float.NaN)]
+    [InlineData(64, 5, float.NaN)]
+    [InlineData(64, 63, float.NaN)]
+    [InlineData(37, 36, float.NaN)] // in the tail
+    [InlineData(40, 17, float.PositiveInfinity)]
+    [InlineData(40, 22, 3e38f)] // finite point, pixel overflows to infinity
+    [InlineData(2, 1, float.NaN)]
+    [InlineData(9, -1, 0f)]
+    public void Line_renderer_maps_long_lines_exactly_point_by_point_and_breaks_wherever_the_bad_point_sits(int count, int bad, float badValue)
+    {
+        var f = new UiFixture(1000, 500);
+        var line = UIBuilder.Object(f.Canvas, "Plot").AddComponent<UILineRenderer>().Anchors(0.13f, 0.07f, 0.91f, 0.77f, 3.3f);
+        var pts = line.BeginPoints(count);
+        for (int i = 0; i < count; i++)
+        {
+            pts[i] = new Vector2(i / (count - 1f), MathF.Sin(i * 0.37f) * 0.6f + 0.3f);
+        }
+        if (bad >= 0)
+        {
+            pts[bad] = pts[bad] with { Y = badValue };
+        }
+        var expected = ExpectedRuns(line.Points, line.rect);
+        var drawn = f.Render().Polylines;
+        Assert.Equal(expected.Count, drawn.Count);
+        for (int i = 0; i < expected.Count; i++)
+        {
+            Assert.Equal(expected[i], drawn[i]); // bit for bit: the same arithmetic
+        }
+    }
+
     [Theory]
     [InlineData(-5f, "-5", 80f)]
     [InlineData(37.9f, "37", 80f - 160f * 0.379f)]
