@@ -69,19 +69,45 @@ public sealed class UILineRenderer : Graphic
         }
         // A point that is not a number breaks the line: each run between breaks is its own polyline
         // (a run of one point draws nothing).
+        var coords = MemoryMarshal.Cast<Vector2, float>(pixels.AsSpan(0, count));
         int start = 0;
-        for (int i = 0; i <= count; i++)
+        while (start < count)
         {
-            if (i < count && float.IsFinite(pixels[i].X) && float.IsFinite(pixels[i].Y))
+            int end = NextBreak(coords, start);
+            if (end - start >= 2)
             {
-                continue;
+                renderer.DrawPolyline(pixels.AsSpan(start, end - start), thickness, color);
             }
-            if (i - start >= 2)
-            {
-                renderer.DrawPolyline(pixels.AsSpan(start, i - start), thickness, color);
-            }
-            start = i + 1;
+            start = end + 1;
         }
+    }
+
+    // The first point at or after from with a coordinate that is not finite, or the point count.
+    private static int NextBreak(ReadOnlySpan<float> coords, int from)
+    {
+        int i = 2 * from;
+        int n = coords.Length;
+        int lanes = Vector<float>.Count;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var exponent = new Vector<int>(0x7F800000);
+            // Whole blocks without a bad coordinate are passed over at once; i stays even.
+            for (; i <= n - lanes; i += lanes)
+            {
+                if (Vector.EqualsAny(Vector.AsVectorInt32(new Vector<float>(coords[i..])) & exponent, exponent))
+                {
+                    break;
+                }
+            }
+        }
+        for (; i < n; i += 2)
+        {
+            if (!float.IsFinite(coords[i]) || !float.IsFinite(coords[i + 1]))
+            {
+                return i / 2;
+            }
+        }
+        return n / 2;
     }
 
     // Fills pixels from points: x = r.X + x · width, y = r.Bottom − y · height (written as
