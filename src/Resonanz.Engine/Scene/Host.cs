@@ -84,6 +84,10 @@ public sealed class Host : IFrameDriver
 
     internal readonly List<Camera> cameras = [];
 
+    // Counts changes of the placement of any UI rectangle of this host; a rectangle worked out at
+    // the current count (and window size) is still right.
+    internal long LayoutVersion { get; set; }
+
     // The event system that was enabled last and is still enabled (read by the UI every frame).
     internal UI.EventSystem? EventSystem { get; set; }
 

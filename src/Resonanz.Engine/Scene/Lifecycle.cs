@@ -29,18 +29,10 @@ internal sealed class Lifecycle(Host host)
 
     // Which of the base class's empty callbacks each component class overrides.
     private readonly Dictionary<Type, Overrides> overrides = [];
-
-    // Whether a raycast target class answers IRaycastTarget.rect with UIComponent.rect.
-    private readonly Dictionary<Type, bool> baseRect = [];
     private int deferDepth;
 
     /// <summary>Scene order of every component; valid after <see cref="EnsureOrder"/>.</summary>
     public List<Component> SceneOrder => sceneOrder;
-
-    /// <summary>Numbers the passes of <see cref="UI.RectTransform.RectInPass"/>; never 0.</summary>
-    public long NextLayoutPass() => ++layoutPass;
-
-    private long layoutPass;
 
     /// <summary>Scene order of the components that draw something; valid after <see cref="EnsureOrder"/>.</summary>
     public List<Component> DrawOrder => drawOrder;
@@ -260,7 +252,7 @@ internal sealed class Lifecycle(Host host)
         {
             if (comps[i] is UI.IRaycastTarget t)
             {
-                raycastOrder.Add(new RaycastEntry(comps[i], t, UsesBaseRect(comps[i].GetType()) ? comps[i] as UI.UIComponent : null));
+                raycastOrder.Add(new RaycastEntry(comps[i], t));
             }
         }
         var children = go.ChildList;
@@ -268,25 +260,6 @@ internal sealed class Lifecycle(Host host)
         {
             CollectRaycast(children[i]);
         }
-    }
-
-    private bool UsesBaseRect(Type type)
-    {
-        if (!baseRect.TryGetValue(type, out bool uses))
-        {
-            uses = false;
-            if (type.IsAssignableTo(typeof(UI.UIComponent)))
-            {
-                var map = type.GetInterfaceMap(typeof(UI.IRaycastTarget));
-                var getter = typeof(UI.IRaycastTarget).GetProperty(nameof(UI.IRaycastTarget.rect))!.GetMethod;
-                int at = Array.IndexOf(map.InterfaceMethods, getter);
-                var baseGetter = typeof(UI.UIComponent).GetProperty(nameof(UI.UIComponent.rect))!.GetMethod!;
-                // Compared by handle: the map's methods are reflected from the derived class.
-                uses = at >= 0 && map.TargetMethods[at].MethodHandle == baseGetter.MethodHandle;
-            }
-            baseRect[type] = uses;
-        }
-        return uses;
     }
 
     [Flags]

@@ -131,17 +131,12 @@ public sealed class EventSystem : Component
         // The last target drawn that contains the point wins, so the walk runs backwards through
         // the drawing order and stops at the first hit. Objects that are not active in the
         // hierarchy (themselves or a parent hidden) are skipped with all their targets.
-        // Nothing moves during the walk, so each rectangle is worked out once for all the targets
-        // inside it.
-        var lifecycle = Host.Lifecycle;
-        var targets = lifecycle.RaycastOrder;
-        long pass = lifecycle.NextLayoutPass();
+        var targets = Host.Lifecycle.RaycastOrder;
         for (int i = targets.Count - 1; i >= 0; i--)
         {
-            var (c, t, layout) = targets[i];
+            var (c, t) = targets[i];
             var go = c.gameObject;
-            if (go.hierarchyActive && c.enabledField && t.IsRaycastTarget
-                && (layout is null ? t.rect : layout.rectTransform.RectInPass(pass)).Contains(point))
+            if (go.hierarchyActive && c.enabledField && t.IsRaycastTarget && t.rect.Contains(point))
             {
                 return go;
             }
