@@ -95,6 +95,7 @@ internal sealed class Lifecycle(Host host)
     /// <summary>Brings one component in line with its object's state: Awake, OnEnable or OnDisable as needed.</summary>
     public void Refresh(Component c)
     {
+        activity++;
         if (deferDepth > 0)
         {
             return;
@@ -133,6 +134,7 @@ internal sealed class Lifecycle(Host host)
             return;
         }
         go.hierarchyActive = now;
+        activity++;
         var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -211,6 +213,7 @@ internal sealed class Lifecycle(Host host)
             return;
         }
         orderDirty = false;
+        activeStale = true;
         sceneOrder.Clear();
         updateOrder.Clear();
         drawOrder.Clear();
@@ -306,11 +309,18 @@ internal sealed class Lifecycle(Host host)
     public void RunUpdates()
     {
         EnsureOrder();
+        if (activeBuiltAt != activity || activeStale)
+        {
+            RebuildActive();
+        }
         // A structure change during Update marks the order dirty; the list itself stays as it was
         // until the next rebuild, so the walk is safe.
         var list = updateOrder;
+        var active = activeUpdates;
+        long seen = activity;
         int count = list.Count;
-        int i = 0;
+        int i = 0; // the next component of the list to consider
+        int k = 0; // the first entry of active not before i
         while (i < count)
         {
             // One protected region for the whole walk; a fault is reported and the walk goes on
@@ -318,21 +328,59 @@ internal sealed class Lifecycle(Host host)
             Component c = null!;
             try
             {
-                for (; i < count; i++)
+                while (i < count)
                 {
-                    c = list[i];
+                    if (activity == seen)
+                    {
+                        // Nothing became active since the step began: only the components active
+                        // then can update, so the walk jumps to the next of them. After a change it
+                        // goes on through every component, as the states are now.
+                        while (k < active.Count && active[k] < i)
+                        {
+                            k++;
+                        }
+                        if (k == active.Count)
+                        {
+                            break;
+                        }
+                        i = active[k];
+                    }
+                    c = list[i++];
                     if (c.started && c.isActiveAndEnabled)
                     {
                         c.Update();
                     }
                 }
+                break;
             }
             catch (Exception ex) when (host.CatchExceptions)
             {
                 host.ReportException(ex, c, nameof(Callback.Update));
-                i++;
             }
         }
+    }
+
+    // Positions in updateOrder of the components active and enabled when it was last built.
+    private readonly List<int> activeUpdates = [];
+    private long activeBuiltAt = -1;
+    private bool activeStale = true;
+
+    // Counts the calls that may have made a component active (Refresh, a hierarchy change): while it
+    // stands still, a component inactive before is inactive still.
+    private long activity;
+
+    private void RebuildActive()
+    {
+        activeUpdates.Clear();
+        for (int i = 0; i < updateOrder.Count; i++)
+        {
+            if (updateOrder[i].isActiveAndEnabled)
+            {
+                activeUpdates.Add(i);
+            }
+        }
+        activeBuiltAt = activity;
+        activeStale = false;
     }
 
     /// <summary>Tells every active component, in scene order, that the application is closing.</summary>

@@ -374,4 +374,42 @@ public class LifecycleTests
         host.Render();
         Assert.Equal(["hint", "sky", "ball", "panel"], ev);
     }
+
+    [Fact]
+    public void An_update_that_shows_or_enables_later_components_lets_them_update_in_the_same_frame()
+    {
+        var host = TestHost.Create();
+        var ev = new List<string>();
+        var first = new GameObject(host, "first").AddProbe(ev, "first");
+        var shown = new GameObject(host, "shown").AddProbe(ev, "shown");
+        var enabled = new GameObject(host, "enabled").AddProbe(ev, "enabled");
+        var hidden = new GameObject(host, "hidden").AddProbe(ev, "hidden");
+        var child = new GameObject(host, "child", hidden.gameObject).AddProbe(ev, "child");
+        host.StepFixed(); // everyone has started
+        shown.gameObject.SetActive(false);
+        enabled.enabled = false;
+        host.StepFixed();
+        ev.Clear();
+
+        first.OnUpdate = _ =>
+        {
+            shown.gameObject.SetActive(true);
+            enabled.enabled = true;
+            hidden.gameObject.SetActive(false);
+        };
+        host.StepFixed();
+        Assert.Equal(["first:Update@2", "shown:OnEnable@2", "enabled:OnEnable@2", "hidden:OnDisable@2", "child:OnDisable@2",
+                      "shown:Update@2", "enabled:Update@2"], ev);
+
+        // The other way round: a later update enables an earlier component, which waits for the next frame.
+        first.OnUpdate = null;
+        first.enabled = false;
+        enabled.OnUpdate = _ => first.enabled = true;
+        ev.Clear();
+        host.StepFixed();
+        Assert.Equal(["shown:Update@3", "enabled:Update@3", "first:OnEnable@3"], ev);
+        ev.Clear();
+        host.StepFixed();
+        Assert.Equal(["first:Update@4", "shown:Update@4", "enabled:Update@4"], ev);
+    }
 }
