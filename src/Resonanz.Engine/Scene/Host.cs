@@ -15,8 +15,9 @@ namespace Resonanz.Engine.Scene;
 /// </summary>
 public sealed class Host : IFrameDriver
 {
-    // The components to draw in this frame, one list per DrawLayer value (0, 1, 2, ...).
-    private readonly List<Component>[] passes = [.. Enumerable.Range(0, (int)Enum.GetValues<DrawLayer>().Max() + 1).Select(_ => new List<Component>())];
+    // The components to draw in this frame as positions in the drawing order, one list per
+    // DrawLayer value (0, 1, 2, ...); positions, so filling them needs no checked reference stores.
+    private readonly List<int>[] passes = [.. Enumerable.Range(0, (int)Enum.GetValues<DrawLayer>().Max() + 1).Select(_ => new List<int>())];
 
     // Anchor of the fixed-step run: frame originFrame had originSeconds; NaN when none is active.
     private double fixedAnchorStep = double.NaN;
@@ -174,7 +175,7 @@ public sealed class Host : IFrameDriver
                 int layer = (int)c.Layer;
                 if ((uint)layer < (uint)passes.Length)
                 {
-                    passes[layer].Add(c);
+                    passes[layer].Add(i);
                 }
             }
         }
@@ -183,7 +184,7 @@ public sealed class Host : IFrameDriver
             var pass = passes[p];
             for (int i = 0; i < pass.Count; i++)
             {
-                var c = pass[i];
+                var c = order[pass[i]];
                 // Checked again: an earlier Draw may have hidden it.
                 if (c.isActiveAndEnabled)
                 {

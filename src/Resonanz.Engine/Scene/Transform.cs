@@ -47,9 +47,12 @@ public sealed class Transform
         builtScale = localScale;
         // Scale · rotation · translation, written out: each rotation row scaled, the translation as the last row.
         var m = Matrix4x4.CreateFromQuaternion(localRotation);
-        m.M11 *= localScale.X; m.M12 *= localScale.X; m.M13 *= localScale.X;
-        m.M21 *= localScale.Y; m.M22 *= localScale.Y; m.M23 *= localScale.Y;
-        m.M31 *= localScale.Z; m.M32 *= localScale.Z; m.M33 *= localScale.Z;
+        if (localScale != Vector3.One) // a scale of one changes nothing (x · 1 = x exactly)
+        {
+            m.M11 *= localScale.X; m.M12 *= localScale.X; m.M13 *= localScale.X;
+            m.M21 *= localScale.Y; m.M22 *= localScale.Y; m.M23 *= localScale.Y;
+            m.M31 *= localScale.Z; m.M32 *= localScale.Z; m.M33 *= localScale.Z;
+        }
         m.M41 = localPosition.X; m.M42 = localPosition.Y; m.M43 = localPosition.Z;
         builtLocal = m;
         localVersion++;
@@ -95,6 +98,16 @@ public sealed class Transform
         {
             BuildWorld();
             return builtWorld;
+        }
+    }
+
+    // The same matrix, by reference; valid until the next change of this or a parent transform.
+    internal ref readonly Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            BuildWorld();
+            return ref builtWorld;
         }
     }
 
