@@ -150,7 +150,7 @@ public sealed class Label : Graphic
         {
             return;
         }
-        text = value.ToString(CultureInfo.InvariantCulture);
+        text = Host.NumberText(value);
         hasNumber = true;
         lastNumber = value;
     }
