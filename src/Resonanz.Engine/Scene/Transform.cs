@@ -12,9 +12,42 @@ public sealed class Transform
 
     public GameObject gameObject { get; }
 
-    public Vector3 localPosition = Vector3.Zero;
-    public Quaternion localRotation = Quaternion.Identity;
-    public Vector3 localScale = Vector3.One;
+    private Vector3 positionField = Vector3.Zero;
+    private Quaternion rotationField = Quaternion.Identity;
+    private Vector3 scaleField = Vector3.One;
+
+    // A part was set since the local matrix was last checked against its parts.
+    private bool partsSet;
+
+    public Vector3 localPosition
+    {
+        get => positionField;
+        set
+        {
+            positionField = value;
+            partsSet = true;
+        }
+    }
+
+    public Quaternion localRotation
+    {
+        get => rotationField;
+        set
+        {
+            rotationField = value;
+            partsSet = true;
+        }
+    }
+
+    public Vector3 localScale
+    {
+        get => scaleField;
+        set
+        {
+            scaleField = value;
+            partsSet = true;
+        }
+    }
 
     public Transform? parent => gameObject.Parent?.transform;
 
@@ -34,11 +67,16 @@ public sealed class Transform
         }
     }
 
-    // Builds the local matrix again when a part changed (NaN parts always build).
+    // Builds the local matrix again when a part changed (NaN parts build again after every set).
     private void BuildLocal()
     {
-        // Most objects stand still.
-        if (localPosition == builtPosition && localRotation == builtRotation && localScale == builtScale)
+        // Most objects stand still: nothing was set, or what was set equals what the matrix was built from.
+        if (!partsSet)
+        {
+            return;
+        }
+        partsSet = false;
+        if (positionField == builtPosition && rotationField == builtRotation && scaleField == builtScale)
         {
             return;
         }
