@@ -85,24 +85,6 @@ public sealed class Host : IFrameDriver
 
     internal readonly List<Camera> cameras = [];
 
-    // Decimal texts of the numbers labels showed, so a number seen before costs no new string (the
-    // readouts of a running session move within a small range). Bounded; beyond it each is new.
-    private readonly Dictionary<int, string> numberTexts = [];
-    private const int NumberTextLimit = 4096;
-
-    internal string NumberText(int value)
-    {
-        if (!numberTexts.TryGetValue(value, out var text))
-        {
-            text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (numberTexts.Count < NumberTextLimit)
-            {
-                numberTexts[value] = text;
-            }
-        }
-        return text;
-    }
-
     // Counts changes of the placement of any UI rectangle of this host; a rectangle worked out at
     // the current count (and window size) is still right.
     internal long LayoutVersion { get; set; }

@@ -150,7 +150,7 @@ public sealed class Label : Graphic
         {
             return;
         }
-        text = Host.NumberText(value);
+        text = value.ToString(CultureInfo.InvariantCulture);
         hasNumber = true;
         lastNumber = value;
     }
