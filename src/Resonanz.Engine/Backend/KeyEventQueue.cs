@@ -21,6 +21,9 @@ public sealed class KeyEventQueue
     private int head;
     private bool anyChange;
 
+    // Set under the lock whenever events wait, so a frame with none skips the lock.
+    private volatile bool queued;
+
     public void Press(Key key) => Add(key, true);
 
     public void Release(Key key) => Add(key, false);
@@ -43,6 +46,11 @@ public sealed class KeyEventQueue
             Array.Clear(wentUp);
             anyChange = false;
         }
+        if (!queued)
+        {
+            // An event coming in right now is taken by the next frame, as if it had come a moment later.
+            return;
+        }
         lock (gate)
         {
             while (head < pending.Count)
@@ -63,6 +71,7 @@ public sealed class KeyEventQueue
                 pending.Clear();
                 head = 0;
             }
+            queued = head < pending.Count;
         }
     }
 
@@ -81,6 +90,7 @@ public sealed class KeyEventQueue
             }
             tailHeld[i] = down;
             pending.Add((key, down));
+            queued = true;
         }
     }
 

@@ -24,6 +24,9 @@ public sealed class PointerEventQueue
     private readonly Lock gate = new();
     private int head;
 
+    // Set under the lock whenever events wait, so a frame with none skips the lock.
+    private volatile bool queued;
+
     // The state after every waiting event: where new events start from.
     private bool tailHeld;
     private Vector2 tailPosition;
@@ -96,6 +99,7 @@ public sealed class PointerEventQueue
             tailHeld = true;
             tailPosition = position;
             pending.Add((Kind.Press, position));
+            queued = true;
         }
     }
 
@@ -121,6 +125,11 @@ public sealed class PointerEventQueue
     {
         Pressed = false;
         Released = false;
+        if (!queued)
+        {
+            // An event coming in right now is taken by the next frame, as if it had come a moment later.
+            return;
+        }
         lock (gate)
         {
             while (head < pending.Count)
@@ -145,6 +154,7 @@ public sealed class PointerEventQueue
                 pending.Clear();
                 head = 0;
             }
+            queued = head < pending.Count;
         }
     }
 
@@ -161,6 +171,7 @@ public sealed class PointerEventQueue
             return;
         }
         pending.Add((Kind.Move, position));
+        queued = true;
     }
 
     private void ReleaseLocked(Vector2 position)
@@ -173,5 +184,6 @@ public sealed class PointerEventQueue
         tailHeld = false;
         tailPosition = position;
         pending.Add((Kind.Release, position));
+        queued = true;
     }
 }

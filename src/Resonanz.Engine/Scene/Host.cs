@@ -15,7 +15,9 @@ namespace Resonanz.Engine.Scene;
 /// </summary>
 public sealed class Host : IFrameDriver
 {
-    private static readonly DrawLayer[] layers = Enum.GetValues<DrawLayer>();
+    // The components to draw in this frame as positions in the drawing order, one list per
+    // DrawLayer value (0, 1, 2, ...); positions, so filling them needs no checked reference stores.
+    private readonly List<int>[] passes = [.. Enumerable.Range(0, (int)Enum.GetValues<DrawLayer>().Max() + 1).Select(_ => new List<int>())];
 
     // Anchor of the fixed-step run: frame originFrame had originSeconds; NaN when none is active.
     private double fixedAnchorStep = double.NaN;
@@ -82,6 +84,13 @@ public sealed class Host : IFrameDriver
     public Camera? MainCamera => cameras.Count > 0 ? cameras[0] : null;
 
     internal readonly List<Camera> cameras = [];
+
+    // Counts changes of the placement of any UI rectangle of this host; a rectangle worked out at
+    // the current count (and window size) is still right.
+    internal long LayoutVersion { get; set; }
+
+    // The event system that was enabled last and is still enabled (read by the UI every frame).
+    internal UI.EventSystem? EventSystem { get; set; }
 
     // Counts Render calls, so per-draw data (the camera matrices) is computed once per pass.
     internal long RenderSerial { get; private set; }
@@ -150,14 +159,34 @@ public sealed class Host : IFrameDriver
         var r = Renderer;
         r.Clear(ClearColor);
         Lifecycle.EnsureOrder();
-        var order = Lifecycle.SceneOrder;
+        // Only components that override Draw (the others would draw nothing), sorted into their
+        // passes once per frame; each stays in scene order within its pass.
+        var order = Lifecycle.DrawOrder;
         int count = order.Count;
-        foreach (var layer in layers)
+        for (int p = 0; p < passes.Length; p++)
         {
-            for (int i = 0; i < count; i++)
+            passes[p].Clear(); // also after a Draw fault that left the last frame
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var c = order[i];
+            if (c.isActiveAndEnabled)
             {
-                var c = order[i];
-                if (c.isActiveAndEnabled && c.Layer == layer)
+                int layer = (int)c.Layer;
+                if ((uint)layer < (uint)passes.Length)
+                {
+                    passes[layer].Add(i);
+                }
+            }
+        }
+        for (int p = 0; p < passes.Length; p++)
+        {
+            var pass = passes[p];
+            for (int i = 0; i < pass.Count; i++)
+            {
+                var c = order[pass[i]];
+                // Checked again: an earlier Draw may have hidden it.
+                if (c.isActiveAndEnabled)
                 {
                     try
                     {
@@ -169,6 +198,7 @@ public sealed class Host : IFrameDriver
                     }
                 }
             }
+            pass.Clear();
         }
     }
 

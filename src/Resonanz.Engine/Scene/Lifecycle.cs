@@ -15,13 +15,52 @@ internal sealed class Lifecycle(Host host)
     // All components in scene order (depth first, roots in order, components in order of adding);
     // rebuilt only after the structure changed.
     private readonly List<Component> sceneOrder = [];
+
+    // The same order cut down to the components whose class overrides Update, and to those that
+    // override Draw: the base methods do nothing, so calling them only costs time.
+    private readonly List<Component> updateOrder = [];
+    private readonly List<Component> drawOrder = [];
     private bool orderDirty = true;
+
+    // The raycast targets in scene order, with their own flag: a hit test may run inside the
+    // Update step, where the lists above must stay as they are.
+    private readonly List<RaycastEntry> raycastOrder = [];
+    private bool raycastDirty = true;
+
+    // Which of the base class's empty callbacks each component class overrides.
+    private readonly Dictionary<Type, Overrides> overrides = [];
     private int deferDepth;
 
     /// <summary>Scene order of every component; valid after <see cref="EnsureOrder"/>.</summary>
     public List<Component> SceneOrder => sceneOrder;
 
-    public void StructureChanged() => orderDirty = true;
+    /// <summary>Scene order of the components that draw something; valid after <see cref="EnsureOrder"/>.</summary>
+    public List<Component> DrawOrder => drawOrder;
+
+    /// <summary>Every component that is an <see cref="UI.IRaycastTarget"/>, in scene order (the order they are drawn in).</summary>
+    public List<RaycastEntry> RaycastOrder
+    {
+        get
+        {
+            if (raycastDirty)
+            {
+                raycastDirty = false;
+                raycastOrder.Clear();
+                var roots = host.Scenes.RootList;
+                for (int i = 0; i < roots.Count; i++)
+                {
+                    CollectRaycast(roots[i]);
+                }
+            }
+            return raycastOrder;
+        }
+    }
+
+    public void StructureChanged()
+    {
+        orderDirty = true;
+        raycastDirty = true;
+    }
 
     /// <summary>While deferred (a scene being built), added components wait to be awoken until the build ends.</summary>
     public void BeginDefer() => deferDepth++;
@@ -56,6 +95,7 @@ internal sealed class Lifecycle(Host host)
     /// <summary>Brings one component in line with its object's state: Awake, OnEnable or OnDisable as needed.</summary>
     public void Refresh(Component c)
     {
+        activity++;
         if (deferDepth > 0)
         {
             return;
@@ -94,6 +134,7 @@ internal sealed class Lifecycle(Host host)
             return;
         }
         go.hierarchyActive = now;
+        activity++;
         var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -172,7 +213,10 @@ internal sealed class Lifecycle(Host host)
             return;
         }
         orderDirty = false;
+        activeStale = true;
         sceneOrder.Clear();
+        updateOrder.Clear();
+        drawOrder.Clear();
         var roots = host.Scenes.RootList;
         for (int i = 0; i < roots.Count; i++)
         {
@@ -185,13 +229,77 @@ internal sealed class Lifecycle(Host host)
         var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
-            sceneOrder.Add(comps[i]);
+            var c = comps[i];
+            sceneOrder.Add(c);
+            var o = OverridesOf(c.GetType());
+            if ((o & Overrides.Update) != 0)
+            {
+                updateOrder.Add(c);
+            }
+            if ((o & Overrides.Draw) != 0)
+            {
+                drawOrder.Add(c);
+            }
         }
         var children = go.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
             Collect(children[i]);
         }
+    }
+
+    private void CollectRaycast(GameObject go)
+    {
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is UI.IRaycastTarget t)
+            {
+                raycastOrder.Add(new RaycastEntry(comps[i], t));
+            }
+        }
+        var children = go.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            CollectRaycast(children[i]);
+        }
+    }
+
+    [Flags]
+    private enum Overrides
+    {
+        None = 0,
+        Update = 1,
+        Draw = 2,
+    }
+
+    private Overrides OverridesOf(Type type)
+    {
+        if (!overrides.TryGetValue(type, out var o))
+        {
+            o = (IsOverridden(type, nameof(Component.Update), Type.EmptyTypes) ? Overrides.Update : Overrides.None)
+                | (IsOverridden(type, nameof(Component.Draw), [typeof(Backend.IRenderer)]) ? Overrides.Draw : Overrides.None);
+            overrides[type] = o;
+        }
+        return o;
+    }
+
+    // Whether a class between type and Component overrides the virtual method (a method that only
+    // hides it with "new" does not count: the engine's virtual call never reaches it).
+    private static bool IsOverridden(Type type, string name, Type[] parameters)
+    {
+        const System.Reflection.BindingFlags declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, declared, null, parameters, null);
+            if (m is { IsVirtual: true } && !m.Attributes.HasFlag(System.Reflection.MethodAttributes.NewSlot)
+                && m.GetBaseDefinition().DeclaringType == typeof(Component))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>
@@ -201,17 +309,78 @@ internal sealed class Lifecycle(Host host)
     public void RunUpdates()
     {
         EnsureOrder();
+        if (activeBuiltAt != activity || activeStale)
+        {
+            RebuildActive();
+        }
         // A structure change during Update marks the order dirty; the list itself stays as it was
         // until the next rebuild, so the walk is safe.
-        int count = sceneOrder.Count;
-        for (int i = 0; i < count; i++)
+        var list = updateOrder;
+        var active = activeUpdates;
+        long seen = activity;
+        int count = list.Count;
+        int i = 0; // the next component of the list to consider
+        int k = 0; // the first entry of active not before i
+        while (i < count)
         {
-            var c = sceneOrder[i];
-            if (c.started && c.isActiveAndEnabled)
+            // One protected region for the whole walk; a fault is reported and the walk goes on
+            // after the component that threw.
+            Component c = null!;
+            try
             {
-                Call(c, Callback.Update);
+                while (i < count)
+                {
+                    if (activity == seen)
+                    {
+                        // Nothing became active since the step began: only the components active
+                        // then can update, so the walk jumps to the next of them. After a change it
+                        // goes on through every component, as the states are now.
+                        while (k < active.Count && active[k] < i)
+                        {
+                            k++;
+                        }
+                        if (k == active.Count)
+                        {
+                            break;
+                        }
+                        i = active[k];
+                    }
+                    c = list[i++];
+                    if (c.started && c.isActiveAndEnabled)
+                    {
+                        c.Update();
+                    }
+                }
+                break;
+            }
+            catch (Exception ex) when (host.CatchExceptions)
+            {
+                host.ReportException(ex, c, nameof(Callback.Update));
             }
         }
+    }
+
+    // Positions in updateOrder of the components active and enabled when it was last built.
+    private readonly List<int> activeUpdates = [];
+    private long activeBuiltAt = -1;
+    private bool activeStale = true;
+
+    // Counts the calls that may have made a component active (Refresh, a hierarchy change): while it
+    // stands still, a component inactive before is inactive still.
+    private long activity;
+
+    private void RebuildActive()
+    {
+        activeUpdates.Clear();
+        for (int i = 0; i < updateOrder.Count; i++)
+        {
+            if (updateOrder[i].isActiveAndEnabled)
+            {
+                activeUpdates.Add(i);
+            }
+        }
+        activeBuiltAt = activity;
+        activeStale = false;
     }
 
     /// <summary>Tells every active component, in scene order, that the application is closing.</summary>

@@ -304,8 +304,19 @@ internal sealed class Scheduler(Host host)
 
     private void Compact()
     {
+        // Entries before the first finished one stay where they are: most frames finish none, and
+        // then nothing is written.
+        int n = entries.Count;
         int w = 0;
-        for (int r = 0; r < entries.Count; r++)
+        while (w < n && !entries[w].Finished)
+        {
+            w++;
+        }
+        if (w == n)
+        {
+            return;
+        }
+        for (int r = w + 1; r < n; r++)
         {
             var e = entries[r];
             if (!e.Finished)
@@ -313,9 +324,6 @@ internal sealed class Scheduler(Host host)
                 entries[w++] = e;
             }
         }
-        if (w < entries.Count)
-        {
-            entries.RemoveRange(w, entries.Count - w);
-        }
+        entries.RemoveRange(w, n - w);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Resonanz.Engine.Scene;
 
 namespace Resonanz.Engine.UI;
@@ -13,8 +12,6 @@ namespace Resonanz.Engine.UI;
 /// </summary>
 public sealed class EventSystem : Component
 {
-    private static readonly ConditionalWeakTable<Host, EventSystem> current = new();
-
     private readonly PointerEventData data = new();
     private Component? pressed;
     private Component? hovered;
@@ -29,7 +26,7 @@ public sealed class EventSystem : Component
     public const int IdleRetestFrames = 6;
 
     /// <summary>The event system of <paramref name="host"/>, if one is running.</summary>
-    public static EventSystem? For(Host host) => current.TryGetValue(host, out var es) ? es : null;
+    public static EventSystem? For(Host host) => host.EventSystem;
 
     /// <summary>The object under the pointer this frame (the top-most raycast target), if any.</summary>
     public GameObject? HitObject { get; private set; }
@@ -40,13 +37,13 @@ public sealed class EventSystem : Component
     /// <summary>The control holding the keyboard focus.</summary>
     public IFocusHandler? Focused => focused;
 
-    public override void OnEnable() => current.AddOrUpdate(Host, this);
+    public override void OnEnable() => Host.EventSystem = this;
 
     public override void OnDisable()
     {
-        if (current.TryGetValue(Host, out var es) && es == this)
+        if (Host.EventSystem == this)
         {
-            current.Remove(Host);
+            Host.EventSystem = null;
         }
         SetFocus(null);
         pressed = null;
@@ -131,35 +128,20 @@ public sealed class EventSystem : Component
     /// <summary>The top-most object whose raycast target contains <paramref name="point"/>, in drawing order.</summary>
     public GameObject? HitTest(Vector2 point)
     {
-        GameObject? hit = null;
-        var roots = Host.Scenes.Roots;
-        for (int i = 0; i < roots.Count; i++)
+        // The last target drawn that contains the point wins, so the walk runs backwards through
+        // the drawing order and stops at the first hit. Objects that are not active in the
+        // hierarchy (themselves or a parent hidden) are skipped with all their targets.
+        var targets = Host.Lifecycle.RaycastOrder;
+        for (int i = targets.Count - 1; i >= 0; i--)
         {
-            HitTree(roots[i], point, ref hit);
-        }
-        return hit;
-    }
-
-    private static void HitTree(GameObject go, Vector2 point, ref GameObject? hit)
-    {
-        if (!go.activeSelf)
-        {
-            return;
-        }
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is IRaycastTarget t && comps[i].enabled && t.IsRaycastTarget && t.rect.Contains(point))
+            var (c, t) = targets[i];
+            var go = c.gameObject;
+            if (go.hierarchyActive && c.enabledField && t.IsRaycastTarget && t.rect.Contains(point))
             {
-                hit = go;
-                break;
+                return go;
             }
         }
-        var children = go.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            HitTree(children[i], point, ref hit);
-        }
+        return null;
     }
 
     private enum HandlerKind

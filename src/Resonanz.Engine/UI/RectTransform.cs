@@ -10,17 +10,64 @@ namespace Resonanz.Engine.UI;
 /// 0..1 of the parent rectangle (0,0 = its top-left corner, 1,1 = its bottom-right corner);
 /// <see cref="offsetMin"/> is added to the anchorMin corner and <see cref="offsetMax"/> to the
 /// anchorMax corner. A root (no parent with a RectTransform) is laid out in the window.
-/// The rectangle is worked out whenever it is read, so a resize reflows everything at once.
+/// The rectangle is worked out again when it is read after any placement of the host or the
+/// window's size changed, so a resize reflows everything at once.
 /// </summary>
 public sealed class RectTransform : Component
 {
     private RectTransform? parentRect;
     private bool parentLooked;
 
-    public Vector2 anchorMin = Vector2.Zero;
-    public Vector2 anchorMax = Vector2.One;
-    public Vector2 offsetMin = Vector2.Zero;
-    public Vector2 offsetMax = Vector2.Zero;
+    private Vector2 anchorMinField = Vector2.Zero;
+    private Vector2 anchorMaxField = Vector2.One;
+    private Vector2 offsetMinField = Vector2.Zero;
+    private Vector2 offsetMaxField = Vector2.Zero;
+
+    public Vector2 anchorMin
+    {
+        get => anchorMinField;
+        set => Assign(ref anchorMinField, value);
+    }
+
+    public Vector2 anchorMax
+    {
+        get => anchorMaxField;
+        set => Assign(ref anchorMaxField, value);
+    }
+
+    public Vector2 offsetMin
+    {
+        get => offsetMinField;
+        set => Assign(ref offsetMinField, value);
+    }
+
+    public Vector2 offsetMax
+    {
+        get => offsetMaxField;
+        set => Assign(ref offsetMaxField, value);
+    }
+
+    // The rectangle as last worked out, valid while no rectangle of the host changed since
+    // (the host's layout version) and the window has the same size.
+    private long cachedVersion = -1;
+    private int cachedWidth, cachedHeight;
+    private Rect cachedRect;
+
+    // A change of any placement of the host makes every remembered rectangle of it stale; changes
+    // are rare next to reads (every draw and hit test reads the rectangles up the parents).
+    private void Assign(ref Vector2 field, Vector2 value)
+    {
+        // Compared bit for bit, so a changed sign of zero or a new not-a-number counts too.
+        if (BitConverter.SingleToInt32Bits(field.X) != BitConverter.SingleToInt32Bits(value.X)
+            || BitConverter.SingleToInt32Bits(field.Y) != BitConverter.SingleToInt32Bits(value.Y))
+        {
+            field = value;
+            if (gameObject is { } go)
+            {
+                go.Host.LayoutVersion++;
+            }
+        }
+    }
 
     /// <summary>Point of the rectangle (fractions of its size) that <see cref="anchoredPosition"/> places and sizing keeps still.</summary>
     public Vector2 pivot = new(0.5f, 0.5f);
@@ -54,12 +101,24 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var p = ParentRectangle;
-            float x0 = p.X + anchorMin.X * p.Width + offsetMin.X;
-            float y0 = p.Y + anchorMin.Y * p.Height + offsetMin.Y;
-            float x1 = p.X + anchorMax.X * p.Width + offsetMax.X;
-            float y1 = p.Y + anchorMax.Y * p.Height + offsetMax.Y;
-            return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            var host = gameObject.Host;
+            var window = host.Window;
+            int width = window.Width, height = window.Height;
+            if (cachedVersion != host.LayoutVersion || cachedWidth != width || cachedHeight != height)
+            {
+                // Read first: working the parent out never changes the version.
+                long version = host.LayoutVersion;
+                var p = ParentRect is { } parent ? parent.rect : new Rect(0, 0, width, height);
+                float x0 = p.X + anchorMinField.X * p.Width + offsetMinField.X;
+                float y0 = p.Y + anchorMinField.Y * p.Height + offsetMinField.Y;
+                float x1 = p.X + anchorMaxField.X * p.Width + offsetMaxField.X;
+                float y1 = p.Y + anchorMaxField.Y * p.Height + offsetMaxField.Y;
+                cachedRect = new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                cachedVersion = version;
+                cachedWidth = width;
+                cachedHeight = height;
+            }
+            return cachedRect;
         }
     }
 

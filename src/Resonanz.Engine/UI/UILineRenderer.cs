@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Resonanz.Engine.Backend;
 
 namespace Resonanz.Engine.UI;
@@ -61,25 +62,97 @@ public sealed class UILineRenderer : Graphic
         {
             return;
         }
-        var r = rect;
-        for (int i = 0; i < count; i++)
+        if (ToPixels(rect))
         {
-            pixels[i] = new Vector2(r.X + points[i].X * r.Width, r.Bottom - points[i].Y * r.Height);
+            renderer.DrawPolyline(pixels.AsSpan(0, count), thickness, color);
+            return;
         }
         // A point that is not a number breaks the line: each run between breaks is its own polyline
         // (a run of one point draws nothing).
+        var coords = MemoryMarshal.Cast<Vector2, float>(pixels.AsSpan(0, count));
         int start = 0;
-        for (int i = 0; i <= count; i++)
+        while (start < count)
         {
-            if (i < count && float.IsFinite(pixels[i].X) && float.IsFinite(pixels[i].Y))
+            int end = NextBreak(coords, start);
+            if (end - start >= 2)
             {
-                continue;
+                renderer.DrawPolyline(pixels.AsSpan(start, end - start), thickness, color);
             }
-            if (i - start >= 2)
-            {
-                renderer.DrawPolyline(pixels.AsSpan(start, i - start), thickness, color);
-            }
-            start = i + 1;
+            start = end + 1;
         }
+    }
+
+    // The first point at or after from with a coordinate that is not finite, or the point count.
+    private static int NextBreak(ReadOnlySpan<float> coords, int from)
+    {
+        int i = 2 * from;
+        int n = coords.Length;
+        int lanes = Vector<float>.Count;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var exponent = new Vector<int>(0x7F800000);
+            // Whole blocks without a bad coordinate are passed over at once; i stays even.
+            for (; i <= n - lanes; i += lanes)
+            {
+                if (Vector.EqualsAny(Vector.AsVectorInt32(new Vector<float>(coords[i..])) & exponent, exponent))
+                {
+                    break;
+                }
+            }
+        }
+        for (; i < n; i += 2)
+        {
+            if (!float.IsFinite(coords[i]) || !float.IsFinite(coords[i + 1]))
+            {
+                return i / 2;
+            }
+        }
+        return n / 2;
+    }
+
+    // Fills pixels from points: x = r.X + x · width, y = r.Bottom − y · height (written as
+    // y · (−height) + r.Bottom, the same value), several coordinates at a time. True when every
+    // pixel coordinate is finite, so the line has no breaks.
+    private bool ToPixels(Rect r)
+    {
+        var src = MemoryMarshal.Cast<Vector2, float>(points.AsSpan(0, count));
+        var dst = MemoryMarshal.Cast<Vector2, float>(pixels.AsSpan(0, count));
+        float bottom = r.Bottom;
+        int n = src.Length;
+        int i = 0;
+        bool finite = true;
+        int lanes = Vector<float>.Count; // even, so lanes alternate x and y
+        if (Vector.IsHardwareAccelerated && n >= lanes)
+        {
+            Span<float> pattern = stackalloc float[2 * lanes];
+            for (int k = 0; k < lanes; k += 2)
+            {
+                pattern[k] = r.Width;
+                pattern[k + 1] = -r.Height;
+                pattern[lanes + k] = r.X;
+                pattern[lanes + k + 1] = bottom;
+            }
+            var scale = new Vector<float>(pattern);
+            var offset = new Vector<float>(pattern[lanes..]);
+            var exponent = new Vector<int>(0x7F800000);
+            var notFinite = Vector<int>.Zero;
+            for (; i <= n - lanes; i += lanes)
+            {
+                var v = new Vector<float>(src[i..]) * scale + offset;
+                v.CopyTo(dst[i..]);
+                // All exponent bits set: infinite or not a number.
+                notFinite |= Vector.Equals(Vector.AsVectorInt32(v) & exponent, exponent);
+            }
+            finite = notFinite == Vector<int>.Zero;
+        }
+        for (; i < n; i += 2)
+        {
+            float x = r.X + src[i] * r.Width;
+            float y = bottom - src[i + 1] * r.Height;
+            dst[i] = x;
+            dst[i + 1] = y;
+            finite &= float.IsFinite(x) && float.IsFinite(y);
+        }
+        return finite;
     }
 }

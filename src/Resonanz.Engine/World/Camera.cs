@@ -67,14 +67,14 @@ public sealed class Camera : Component
     private Camera3D cached;
 
     // The matrices for the current render pass, computed on the first draw of the pass.
-    internal Camera3D ForRenderPass()
+    internal ref readonly Camera3D ForRenderPass()
     {
         if (cachedSerial != Host.RenderSerial)
         {
             cached = ToCamera3D();
             cachedSerial = Host.RenderSerial;
         }
-        return cached;
+        return ref cached;
     }
 
     public override void OnEnable() => Host.cameras.Add(this);

@@ -86,8 +86,7 @@ public sealed class MeshRenderer : Component
         {
             return;
         }
-        var world = transform.LocalToWorld;
-        var camera = cam.ForRenderPass();
-        renderer.DrawMesh(mesh, world, camera, c, lit);
+        // By reference: the matrices are not copied on the way.
+        renderer.DrawMesh(mesh, in transform.WorldMatrix, in cam.ForRenderPass(), c, lit);
     }
 }

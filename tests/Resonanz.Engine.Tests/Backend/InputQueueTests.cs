@@ -95,4 +95,44 @@ public class InputQueueTests
         }
         Assert.Equal(frames, string.Join(" | ", seen));
     }
+
+    [Fact]
+    public void Events_fed_from_another_thread_while_frames_run_are_all_handed_out_in_order()
+    {
+        const int Clicks = 20000;
+        var pointer = new PointerEventQueue();
+        var keys = new KeyEventQueue();
+        var feeder = new Thread(() =>
+        {
+            for (int i = 1; i <= Clicks; i++)
+            {
+                pointer.Press(new(i, 0));
+                pointer.Release(new(i, 1));
+                keys.Press(Key.A);
+                keys.Release(Key.A);
+            }
+        });
+        feeder.Start();
+        int presses = 0, releases = 0, keyDowns = 0, keyUps = 0;
+        float lastPressX = 0;
+        // Frames run while the feeder feeds, then until everything is out (bounded: a lost event
+        // fails the test instead of hanging it).
+        int after = 0;
+        while (feeder.IsAlive || (after++ < 4 * Clicks && (presses < Clicks || releases < Clicks || keyUps < Clicks)))
+        {
+            pointer.Advance();
+            keys.Advance();
+            if (pointer.Pressed)
+            {
+                presses++;
+                Assert.True(pointer.Position.X == lastPressX + 1, $"press {presses} at {pointer.Position}");
+                lastPressX = pointer.Position.X;
+            }
+            releases += pointer.Released ? 1 : 0;
+            keyDowns += keys.WentDown(Key.A) ? 1 : 0;
+            keyUps += keys.WentUp(Key.A) ? 1 : 0;
+        }
+        feeder.Join();
+        Assert.Equal((Clicks, Clicks, Clicks, Clicks), (presses, releases, keyDowns, keyUps));
+    }
 }

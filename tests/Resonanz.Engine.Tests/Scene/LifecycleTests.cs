@@ -239,4 +239,177 @@ public class LifecycleTests
         Assert.Equal(["hidden", "o"], host.Scenes.Roots.Select(r => r.name));
         Assert.Throws<InvalidOperationException>(() => hidden.SetParent(hidden));
     }
+
+    private class NotingBase : Component
+    {
+        public List<string> Events = [];
+        public string Tag = "";
+
+        public override void Update() => Events.Add(Tag + ":Update");
+
+        public override void Draw(Resonanz.Engine.Backend.IRenderer renderer) => Events.Add(Tag + ":Draw");
+    }
+
+    // Inherits both overrides without declaring them.
+    private sealed class InheritsOverrides : NotingBase;
+
+    // Hides the callbacks with methods of the same name: the engine's calls never reach them.
+    private sealed class HidesCallbacks : Component
+    {
+        public List<string> Events = [];
+
+        public new void Update() => Events.Add("hider:Update");
+
+        public new void Draw(Resonanz.Engine.Backend.IRenderer renderer) => Events.Add("hider:Draw");
+    }
+
+    private sealed class Silent : Component;
+
+    [Fact]
+    public void Update_and_draw_reach_overrides_declared_in_any_base_class_in_scene_order_and_never_hiding_methods()
+    {
+        var host = TestHost.Create();
+        var ev = new List<string>();
+        var root = new GameObject(host, "root");
+        root.AddComponent<Silent>();
+        root.AddComponent(new InheritsOverrides { Events = ev, Tag = "inherits" });
+        var child = new GameObject(host, "child", root);
+        child.AddComponent(new HidesCallbacks { Events = ev });
+        child.AddComponent(new NotingBase { Events = ev, Tag = "base" });
+        new GameObject(host, "late").AddComponent(new InheritsOverrides { Events = ev, Tag = "late" });
+
+        host.StepFixed();
+        host.Render();
+        Assert.Equal(["inherits:Update", "base:Update", "late:Update", "inherits:Draw", "base:Draw", "late:Draw"], ev);
+
+        // Hidden, disabled and destroyed components drop out of both walks; the others keep their order.
+        ev.Clear();
+        child.SetActive(false);
+        root.GetComponent<InheritsOverrides>()!.enabled = false;
+        host.Destroy(host.Scenes.Find("late")!);
+        new GameObject(host, "added", root).AddComponent(new NotingBase { Events = ev, Tag = "added" });
+        host.StepFixed();
+        host.Render();
+        Assert.Equal(["added:Update", "added:Draw"], ev);
+
+        ev.Clear();
+        child.SetActive(true);
+        host.StepFixed();
+        Assert.Equal(["base:Update", "added:Update"], ev);
+    }
+
+    [Fact]
+    public void Faults_in_neighbouring_updates_are_each_logged_and_every_other_update_runs_in_order()
+    {
+        var host = TestHost.Create();
+        host.CatchExceptions = true;
+        var ev = new List<string>();
+        string[] tags = ["bad1", "good1", "bad2", "bad3", "good2", "bad4"];
+        foreach (var tag in tags)
+        {
+            var p = new GameObject(host, tag).AddProbe(ev, tag);
+            if (tag.StartsWith("bad", StringComparison.Ordinal))
+            {
+                p.OnUpdate = _ => throw new InvalidOperationException(tag);
+            }
+        }
+        host.StepFixed();
+        ev.Clear();
+        using var log = Log.Capture();
+        host.StepFixed();
+        Assert.Equal(tags.Select(t => t + ":Update@1"), ev);
+        foreach (var bad in tags.Where(t => t.StartsWith("bad", StringComparison.Ordinal)))
+        {
+            Assert.Equal(1, log.Count($"Exception in {bad}/Probe.Update: InvalidOperationException: {bad}"));
+        }
+
+        // Without catching, the first fault leaves the frame.
+        host.CatchExceptions = false;
+        Assert.Throws<InvalidOperationException>(host.StepFixed);
+    }
+
+    private sealed class LayeredDrawer : Component
+    {
+        public List<string> Events = [];
+        public DrawLayer Pass;
+        public Action? OnDraw;
+
+        public override DrawLayer Layer => Pass;
+
+        public override void Draw(Resonanz.Engine.Backend.IRenderer renderer)
+        {
+            Events.Add(gameObject.name);
+            OnDraw?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void Render_draws_pass_after_pass_in_scene_order_reading_each_pass_every_frame()
+    {
+        var host = TestHost.Create();
+        var ev = new List<string>();
+        LayeredDrawer Make(string name, DrawLayer pass, GameObject? parent = null) =>
+            new GameObject(host, name, parent).AddComponent(new LayeredDrawer { Events = ev, Pass = pass });
+        var hint = Make("hint", DrawLayer.Popup);
+        var panel = Make("panel", DrawLayer.Overlay);
+        var sky = Make("sky", DrawLayer.Background, panel.gameObject);
+        var ball = Make("ball", DrawLayer.World);
+        var label = Make("label", DrawLayer.Overlay, ball.gameObject);
+        host.Render();
+        Assert.Equal(["sky", "ball", "panel", "label", "hint"], ev);
+
+        // A pass that changes is followed in the next frame; a drawer hidden by an earlier one's Draw is skipped.
+        ev.Clear();
+        hint.Pass = DrawLayer.Background;
+        sky.OnDraw = () => label.gameObject.SetActive(false);
+        host.Render();
+        Assert.Equal(["hint", "sky", "ball", "panel"], ev);
+
+        // A fault that leaves the frame (faults not caught) leaves nothing behind for the next one.
+        ev.Clear();
+        sky.OnDraw = () => throw new InvalidOperationException("broken");
+        Assert.Throws<InvalidOperationException>(host.Render);
+        sky.OnDraw = null;
+        ev.Clear();
+        host.Render();
+        Assert.Equal(["hint", "sky", "ball", "panel"], ev);
+    }
+
+    [Fact]
+    public void An_update_that_shows_or_enables_later_components_lets_them_update_in_the_same_frame()
+    {
+        var host = TestHost.Create();
+        var ev = new List<string>();
+        var first = new GameObject(host, "first").AddProbe(ev, "first");
+        var shown = new GameObject(host, "shown").AddProbe(ev, "shown");
+        var enabled = new GameObject(host, "enabled").AddProbe(ev, "enabled");
+        var hidden = new GameObject(host, "hidden").AddProbe(ev, "hidden");
+        var child = new GameObject(host, "child", hidden.gameObject).AddProbe(ev, "child");
+        host.StepFixed(); // everyone has started
+        shown.gameObject.SetActive(false);
+        enabled.enabled = false;
+        host.StepFixed();
+        ev.Clear();
+
+        first.OnUpdate = _ =>
+        {
+            shown.gameObject.SetActive(true);
+            enabled.enabled = true;
+            hidden.gameObject.SetActive(false);
+        };
+        host.StepFixed();
+        Assert.Equal(["first:Update@2", "shown:OnEnable@2", "enabled:OnEnable@2", "hidden:OnDisable@2", "child:OnDisable@2",
+                      "shown:Update@2", "enabled:Update@2"], ev);
+
+        // The other way round: a later update enables an earlier component, which waits for the next frame.
+        first.OnUpdate = null;
+        first.enabled = false;
+        enabled.OnUpdate = _ => first.enabled = true;
+        ev.Clear();
+        host.StepFixed();
+        Assert.Equal(["shown:Update@3", "enabled:Update@3", "first:OnEnable@3"], ev);
+        ev.Clear();
+        host.StepFixed();
+        Assert.Equal(["first:Update@4", "shown:Update@4", "enabled:Update@4"], ev);
+    }
 }

@@ -256,4 +256,42 @@ public class SchedulerTests
         real.Step(0.02);
         Assert.Equal(0.02f, real.Clock.Time);
     }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("7")]
+    [InlineData("3")]
+    [InlineData("2 3 4")]
+    [InlineData("0 7")]
+    [InlineData("1 3 5 6")]
+    [InlineData("0 1 2 3 4 5 6 7")]
+    public void Calls_left_after_others_end_go_on_every_frame_in_the_order_they_were_scheduled(string cancelled)
+    {
+        var (host, owner) = Make();
+        var ev = new List<string>();
+        host.StepFixed();
+        for (int i = 0; i < 8; i++)
+        {
+            string name = "c" + i;
+            owner.InvokeRepeating(name, () => ev.Add(name), 0, 0);
+        }
+        host.StepFixed();
+        var gone = cancelled.Split(' ').Select(i => "c" + i).ToHashSet();
+        foreach (var name in gone)
+        {
+            owner.CancelInvoke(name);
+        }
+        // The entries are cleared out at the end of this frame; the next frames see the rest, in order.
+        for (int frame = 0; frame < 3; frame++)
+        {
+            ev.Clear();
+            host.StepFixed();
+            Assert.Equal(Enumerable.Range(0, 8).Select(i => "c" + i).Where(n => !gone.Contains(n)), ev);
+        }
+        // One made now comes last.
+        owner.InvokeRepeating("late", () => ev.Add("late"), 0, 0);
+        ev.Clear();
+        host.StepFixed();
+        Assert.Equal("late", ev[^1]);
+    }
 }

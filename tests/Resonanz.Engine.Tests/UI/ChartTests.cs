@@ -40,6 +40,67 @@ public class ChartTests
         Assert.Equal([new Vector2(50, 50), new Vector2(75, 50)], drawn[1]);
     }
 
+    // What the line renderer must draw: each point mapped one by one, split at pixels that are not finite.
+    private static List<Vector2[]> ExpectedRuns(ReadOnlySpan<Vector2> points, Rect r)
+    {
+        var runs = new List<Vector2[]>();
+        var run = new List<Vector2>();
+        foreach (var p in points)
+        {
+            var px = new Vector2(r.X + p.X * r.Width, r.Bottom - p.Y * r.Height);
+            if (float.IsFinite(px.X) && float.IsFinite(px.Y))
+            {
+                run.Add(px);
+                continue;
+            }
+            if (run.Count >= 2)
+            {
+                runs.Add([.. run]);
+            }
+            run.Clear();
+        }
+        if (run.Count >= 2)
+        {
+            runs.Add([.. run]);
+        }
+        return runs;
+    }
+
+    [Theory]
+    [InlineData(37, "", 0f)] // no break, a tail after the full blocks
+    [InlineData(64, "0", float.NaN)]
+    [InlineData(64, "5", float.NaN)]
+    [InlineData(64, "63", float.NaN)]
+    [InlineData(37, "36", float.NaN)] // in the tail
+    [InlineData(40, "17", float.PositiveInfinity)]
+    [InlineData(40, "22", 3e38f)] // finite point, pixel overflows to infinity
+    [InlineData(2, "1", float.NaN)]
+    [InlineData(9, "", 0f)]
+    [InlineData(900, "3 4 5 100 101 103 398 399 898", float.NaN)] // several, side by side and one apart
+    [InlineData(900, "-1 -2 -3", float.NaN)] // not a number in x (negative: x instead of y)
+    [InlineData(50, "0 1 2 3 4 5 6 7 8 9 10 11 12 13 14 15 16 17 18 19 20 21 22 23 24 25 26 27 28 29 30 31 32 33 34 35 36 37 38 39 40 41 42 43 44 45 46 47 48 49", float.NaN)]
+    public void Line_renderer_maps_long_lines_exactly_point_by_point_and_breaks_wherever_the_bad_points_sit(int count, string bad, float badValue)
+    {
+        var f = new UiFixture(1000, 500);
+        var line = UIBuilder.Object(f.Canvas, "Plot").AddComponent<UILineRenderer>().Anchors(0.13f, 0.07f, 0.91f, 0.77f, 3.3f);
+        var pts = line.BeginPoints(count);
+        for (int i = 0; i < count; i++)
+        {
+            pts[i] = new Vector2(i / (count - 1f), MathF.Sin(i * 0.37f) * 0.6f + 0.3f);
+        }
+        foreach (var at in bad.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse))
+        {
+            pts[Math.Abs(at)] = at < 0 ? pts[-at] with { X = badValue } : pts[at] with { Y = badValue };
+        }
+        var expected = ExpectedRuns(line.Points, line.rect);
+        var drawn = f.Render().Polylines;
+        Assert.Equal(expected.Count, drawn.Count);
+        for (int i = 0; i < expected.Count; i++)
+        {
+            Assert.Equal(expected[i], drawn[i]); // bit for bit: the same arithmetic
+        }
+    }
+
     [Theory]
     [InlineData(-5f, "-5", 80f)]
     [InlineData(37.9f, "37", 80f - 160f * 0.379f)]

@@ -256,4 +256,65 @@ public class ControlTests
         f.Click(new(150, 130));
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void Hit_test_finds_the_last_drawn_target_under_the_point_among_active_enabled_targets_only()
+    {
+        var f = new UiFixture();
+        var back = UIBuilder.Panel(f.Canvas, "Back").At(Vector2.Zero, new(400, 400));
+        var inner = UIBuilder.Panel(back.gameObject, "Inner").At(Vector2.Zero, new(100, 100), new(50, 50));
+        var innerChild = UIBuilder.Panel(inner.gameObject, "InnerChild").At(Vector2.Zero, new(20, 20), new(10, 10));
+        var front = UIBuilder.Panel(f.Canvas, "Front").At(Vector2.Zero, new(60, 60), new(300, 300));
+        var label = UIBuilder.Label(f.Canvas, "Label", "text").At(Vector2.Zero, new(400, 400));
+        var es = EventSystem.For(f.Host) ?? UIBuilder.EnsureEventSystem(f.Host);
+        Vector2 onBack = new(20, 20), onInner = new(120, 120), onInnerChild = new(70, 70), onFront = new(320, 320), outside = new(900, 600);
+
+        (string Case, Action Change, Vector2 Point, Component? Expected)[] cases =
+        [
+            ("the window's corner is empty", () => { }, outside, null),
+            ("a parent alone", () => { }, onBack, back),
+            ("a child over its parent", () => { }, onInner, inner),
+            ("a grandchild over both", () => { }, onInnerChild, innerChild),
+            ("a later sibling over an earlier subtree", () => { }, onFront, front),
+            ("a graphic that is no raycast target lets the pointer through", () => { }, onBack, back),
+            ("a disabled graphic lets the pointer through", () => innerChild.enabled = false, onInnerChild, inner),
+            ("a hidden parent hides its whole subtree", () => inner.gameObject.SetActive(false), onInnerChild, back),
+            ("shown again", () => { inner.gameObject.SetActive(true); innerChild.enabled = true; }, onInnerChild, innerChild),
+            ("no longer a raycast target", () => front.raycastTarget = false, onFront, back),
+            ("a target moved away", () => { front.raycastTarget = true; front.rectTransform.anchoredPosition = new(600, 300); }, onFront, back),
+            ("a destroyed object", () => f.Host.Destroy(inner.gameObject), onInner, back),
+            ("reparented under a later object, drawn after it", () =>
+            {
+                front.rectTransform.anchoredPosition = new(300, 300);
+                back.gameObject.SetParent(front.gameObject);
+            }, onFront, back),
+            ("an object made under the point", () => UIBuilder.Panel(f.Canvas, "New").At(Vector2.Zero, new(50, 50), new(600, 300)), new(620, 320), null),
+        ];
+        foreach (var (name, change, point, expected) in cases)
+        {
+            change();
+            var hit = es.HitTest(point);
+            var expectedObject = expected?.gameObject ?? (name.StartsWith("an object made", StringComparison.Ordinal) ? f.Host.Scenes.Find("New") : null);
+            Assert.True(hit == expectedObject, $"{name}: hit {hit?.name ?? "nothing"}, expected {expectedObject?.name ?? "nothing"}");
+        }
+        Assert.False(label.IsRaycastTarget);
+    }
+
+    // A target that answers hit tests with its own rectangle, not its layout's.
+    private sealed class OffsetTarget : Graphic, IRaycastTarget
+    {
+        Rect IRaycastTarget.rect => new(rect.X + 500, rect.Y, rect.Width, rect.Height);
+    }
+
+    [Fact]
+    public void Hit_test_asks_a_target_with_its_own_rectangle_for_that_one()
+    {
+        var f = new UiFixture();
+        var target = UIBuilder.Object(f.Canvas, "Target").AddComponent<OffsetTarget>().At(Vector2.Zero, new(100, 100));
+        var plain = UIBuilder.Panel(target.gameObject, "Plain").At(Vector2.Zero, new(50, 50), new(10, 10));
+        var es = UIBuilder.EnsureEventSystem(f.Host);
+        Assert.Null(es.HitTest(new(80, 80))); // inside the layout only
+        Assert.Same(target.gameObject, es.HitTest(new(580, 80)));
+        Assert.Same(plain.gameObject, es.HitTest(new(20, 20)));
+    }
 }

@@ -43,6 +43,57 @@ public class LayoutTests
         Assert.Equal((new Vector2(0, 1), new Vector2(1, 1)), (pf.rectTransform.anchorMin, pf.rectTransform.anchorMax));
     }
 
+    // The rectangle worked out from scratch: each level placed in its parent's, up to the window.
+    private static Rect Fresh(RectTransform t)
+    {
+        var p = t.ParentRect is { } parent ? Fresh(parent) : new Rect(0, 0, t.Host.Window.Width, t.Host.Window.Height);
+        float x0 = p.X + t.anchorMin.X * p.Width + t.offsetMin.X, y0 = p.Y + t.anchorMin.Y * p.Height + t.offsetMin.Y;
+        float x1 = p.X + t.anchorMax.X * p.Width + t.offsetMax.X, y1 = p.Y + t.anchorMax.Y * p.Height + t.offsetMax.Y;
+        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    [Fact]
+    public void Rectangles_read_again_after_any_change_up_the_parents_or_of_the_window_are_current()
+    {
+        var f = new UiFixture(1280, 720);
+        var top = UIBuilder.Panel(f.Canvas, "Top").Anchors(0.1f, 0.2f, 0.9f, 0.8f, 5);
+        var middle = UIBuilder.Panel(top.gameObject, "Middle").At(new(0.5f, 0.5f), new(300, 200));
+        var leaf = UIBuilder.Panel(middle.gameObject, "Leaf").Anchors(0, 0.5f, 1, 1, 2);
+        var other = new UiFixture(640, 480); // another host: its changes are its own
+        var otherBox = UIBuilder.Panel(other.Canvas, "Other").Anchors(0.25f, 0.25f, 0.75f, 0.75f);
+        var canvas = f.Canvas.GetComponent<RectTransform>()!;
+
+        Action[] changes =
+        [
+            () => top.rectTransform.anchorMin = new(0.2f, 0.1f),
+            () => top.rectTransform.anchorMax = new(0.7f, 0.95f),
+            () => top.rectTransform.offsetMin = new(-3, 7),
+            () => top.rectTransform.offsetMax = new(11, -13),
+            () => middle.rectTransform.sizeDelta = new(120, 90),
+            () => middle.rectTransform.anchoredPosition = new(-40, 25),
+            () => middle.rectTransform.SetSizeWithCurrentAnchors(Axis.Horizontal, 77),
+            () => middle.rectTransform.Place(new(1, 0), new(50, 60), new(-5, 5)),
+            () => leaf.rectTransform.Set(new(0.1f, 0.1f), new(0.9f, 0.4f), new(1, 1), new(-1, -1)),
+            () => canvas.Stretch(12),
+            () => f.Headless.Resize(1920, 1080),
+            () => f.Headless.Resize(720, 1280),
+            () => top.rectTransform.offsetMin = new(-0f, 7), // only the sign of a zero
+            () => otherBox.rectTransform.anchorMin = new(0, 0),
+            () => other.Headless.Resize(100, 100),
+            () => { },
+        ];
+        foreach (var change in changes)
+        {
+            // Read before the change, so a remembered rectangle that went stale would show.
+            _ = (leaf.rect, middle.rect, top.rect, otherBox.rect);
+            change();
+            foreach (var t in new[] { leaf.rectTransform, middle.rectTransform, top.rectTransform, canvas, otherBox.rectTransform })
+            {
+                Assert.Equal(Fresh(t), t.rect);
+            }
+        }
+    }
+
     [Fact]
     public void A_label_wraps_at_spaces_and_shrinks_to_fit_its_box()
     {

@@ -148,4 +148,41 @@ public class ListAndTextTests
         label.gameObject.SetActive(true);
         Assert.Equal("Connect", label.text);
     }
+
+    [Fact]
+    public void A_label_shows_numbers_in_invariant_decimal_and_text_set_between_them_counts()
+    {
+        var f = new UiFixture();
+        var a = UIBuilder.Label(f.Canvas, "A", "");
+        var b = UIBuilder.Label(f.Canvas, "B", "");
+        int[] numbers = [0, 7, -7, 1234567, int.MinValue, int.MaxValue, 7, 0];
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE"); // no group separators may appear
+        try
+        {
+            foreach (int n in numbers)
+            {
+                a.SetNumber(n);
+                b.SetNumber(n);
+                Assert.Equal(n.ToString(System.Globalization.CultureInfo.InvariantCulture), a.text);
+                Assert.Equal(a.text, b.text);
+            }
+            // Many different numbers, more than any remembered set.
+            for (int n = -3000; n < 6000; n += 1)
+            {
+                a.SetNumber(n);
+                Assert.Equal(n.ToString(System.Globalization.CultureInfo.InvariantCulture), a.text);
+            }
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = previous;
+        }
+
+        // A text set by hand replaces the number; the same number set again shows again.
+        a.SetNumber(42);
+        a.text = "x";
+        a.SetNumber(42);
+        Assert.Equal("42", a.text);
+    }
 }

@@ -220,4 +220,70 @@ public class WorldTests
         host.Destroy(go);
         Assert.False(made.Sound.IsPlaying);
     }
+
+    // The world matrix computed from scratch: the local matrices multiplied up the parents.
+    private static Matrix4x4 FreshWorld(Transform t)
+    {
+        var m = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
+        return t.parent is { } p ? m * FreshWorld(p) : m;
+    }
+
+    [Fact]
+    public void World_matrix_follows_every_change_up_the_parents_and_a_new_parent()
+    {
+        var host = TestHost.Create();
+        var top = new GameObject(host, "top");
+        var middle = new GameObject(host, "middle", top);
+        var leaf = new GameObject(host, "leaf", middle).transform;
+        var other = new GameObject(host, "other");
+        other.transform.localPosition = new Vector3(-7, 1, 0);
+        leaf.localPosition = new Vector3(1, 2, 3);
+        Action[] changes =
+        [
+            () => top.transform.localPosition = new Vector3(10, 0, -2),
+            () => middle.transform.localScale = new Vector3(2, 0.5f, 1),
+            () => top.transform.localRotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.2f, -0.3f),
+            () => leaf.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.2f),
+            () => leaf.gameObject.SetParent(other),
+            () => other.transform.localScale = new Vector3(3, 3, 3),
+            () => leaf.gameObject.SetParent(middle),
+            () => middle.SetParent(null),
+            () => { },
+        ];
+        foreach (var change in changes)
+        {
+            _ = leaf.LocalToWorld; // read before the change, so an outdated copy would show
+            change();
+            var expected = FreshWorld(leaf);
+            Assert.True(Matrix4x4Near(expected, leaf.LocalToWorld), $"expected {expected}, got {leaf.LocalToWorld}");
+            Near(expected.Translation, leaf.position);
+
+            // Placing by world position goes through the parent's inverse as it is now.
+            var target = new Vector3(4, -5, 6);
+            var saved = leaf.localPosition;
+            leaf.position = target;
+            Near(target, leaf.position, 1e-3f);
+            leaf.localPosition = saved;
+        }
+
+        // A parent that cannot be inverted (scale 0) leaves the world position as the local one.
+        middle.transform.localScale = Vector3.Zero;
+        leaf.position = new Vector3(1, 1, 1);
+        Assert.Equal(new Vector3(1, 1, 1), leaf.localPosition);
+    }
+
+    private static bool Matrix4x4Near(Matrix4x4 a, Matrix4x4 b)
+    {
+        for (int r = 0; r < 4; r++)
+        {
+            for (int c = 0; c < 4; c++)
+            {
+                if (MathF.Abs(a[r, c] - b[r, c]) > 1e-4f)
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
 }
