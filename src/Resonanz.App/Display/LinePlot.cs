@@ -14,8 +14,10 @@ namespace Resonanz.App.Display;
 /// part in the scale and is drawn at the bottom edge.
 /// </summary>
 /// <remarks>
-/// Once any change was made the plot is rebuilt every frame while it is active. The rebuild writes
-/// straight into the renderer's reusable point buffer, so a steady plot allocates nothing.
+/// Once any change was made the plot keeps its renderer up to date while it is active: a frame
+/// rebuilds the points when the values or a scale setting changed since the last rebuild (a
+/// rebuild from the same values and settings gives the same points). The rebuild writes straight
+/// into the renderer's reusable point buffer, so a steady plot allocates nothing.
 /// </remarks>
 public sealed class LinePlot : Component
 {
@@ -39,6 +41,12 @@ public sealed class LinePlot : Component
     private readonly List<float> oximeterValues = new(InitialCapacity);
 
     private bool refreshChart;
+
+    // The values changed since the renderer last got its points (or it never got any).
+    private bool stale = true;
+
+    // The settings the renderer's points were last built with.
+    private (int Window, bool Absolute, bool Forced, bool Breaks, int Min, int Max) builtWith;
     private float minVal = float.MaxValue;
     private float maxVal = float.MinValue;
     private float range;
@@ -74,7 +82,7 @@ public sealed class LinePlot : Component
     /// <summary>Values stored since the last reset (the newest window of them once the reserve has filled).</summary>
     public int ValueCount => oximeterValues.Count;
 
-    /// <summary>The plot is rebuilt every frame (set by the first change and never cleared).</summary>
+    /// <summary>The plot keeps its renderer up to date every frame (set by the first change and never cleared).</summary>
     public bool RefreshChart => refreshChart;
 
     /// <summary>The stored value at <paramref name="index"/> (0 = oldest).</summary>
@@ -88,16 +96,19 @@ public sealed class LinePlot : Component
 
     public override void Update()
     {
-        if (refreshChart)
+        if (refreshChart && (stale || builtWith != Settings))
         {
             UpdateChart();
         }
     }
 
+    private (int, bool, bool, bool, int, int) Settings => (nbOfDisplayedValues, isAbsolute, forcedMinMax, breakAtNaN, min, max);
+
     public void AddValue(float newVal)
     {
         oximeterValues.Add(newVal);
         refreshChart = true;
+        stale = true;
         DropUnseen();
     }
 
@@ -105,6 +116,7 @@ public sealed class LinePlot : Component
     {
         oximeterValues.Add(newVal == NoValue ? Gap : newVal);
         refreshChart = true;
+        stale = true;
         DropUnseen();
     }
 
@@ -113,6 +125,7 @@ public sealed class LinePlot : Component
     {
         oximeterValues.AddRange(values);
         refreshChart = true;
+        stale = true;
         DropUnseen();
     }
 
@@ -134,6 +147,7 @@ public sealed class LinePlot : Component
     {
         oximeterValues.Clear();
         refreshChart = true;
+        stale = true;
     }
 
     public void SetNbOfDisplayedValues(int valueCnt)
@@ -141,6 +155,7 @@ public sealed class LinePlot : Component
         nbOfDisplayedValues = valueCnt;
         widthPerSegment = 1f / valueCnt;
         refreshChart = true;
+        stale = true;
     }
 
     /// <summary>Rebuilds the points from the stored values and hands them to the renderer.</summary>
@@ -175,6 +190,8 @@ public sealed class LinePlot : Component
         {
             return;
         }
+        stale = false;
+        builtWith = Settings;
         var values = CollectionsMarshal.AsSpan(oximeterValues).Slice(first, count);
         var points = lineRenderer.BeginPoints(count);
         float lo = minVal, r = range, w = widthPerSegment;

@@ -165,4 +165,60 @@ public sealed class LinePlotTests
         Assert.True(plot.RefreshChart);
         Assert.Equal(900, plot.nbOfDisplayedValues);
     }
+
+    // A frame rebuilds only after a change; every kind of change, of the values or of a scale
+    // setting made straight on the field, must still reach the renderer at the next frame.
+    public static TheoryData<string, Action<LinePlot>, float[]> Changes => new()
+    {
+        { "nothing: the points stay", _ => { }, [0, 0.5f, 1] },
+        { "a value", p => p.AddValue(40), [0, 1 / 3f, 2 / 3f, 1] },
+        { "an int value", p => p.AddValue(LinePlot.NoValue), [0, 0.5f, 1, 0] },
+        { "values", p => p.AddValues([0, 5]), [1 / 3f, 2 / 3f, 1, 0, 1 / 6f] },
+        { "a reset and a value", p => { p.ResetPlot(); p.AddValue(3); }, [0] },
+        { "the window", p => p.SetNbOfDisplayedValues(2), [0, 1] },
+        { "forced bounds", p => { p.forcedMinMax = true; p.min = 0; p.max = 40; }, [0.25f, 0.5f, 0.75f] },
+        { "the forced top alone", p => { p.forcedMinMax = true; p.min = 10; p.max = 30; p.UpdateChart(); p.max = 50; }, [0, 0.25f, 0.5f] },
+        { "the scale over everything", p => { p.SetNbOfDisplayedValues(2); p.UpdateChart(); p.isAbsolute = true; }, [0.5f, 1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_reaches_the_line_at_the_next_frame(string _, Action<LinePlot> change, float[] ys)
+    {
+        var (host, plot, line) = Make(10);
+        host.StepFixed();
+        plot.AddValues([10, 20, 30]);
+        host.StepFixed();
+        host.StepFixed();
+        Assert.Equal([0, 0.5f, 1], line.Points.ToArray().Select(p => p.Y));
+
+        change(plot);
+        host.StepFixed();
+
+        Assert.Equal(ys.Length, line.PointCount);
+        for (int i = 0; i < ys.Length; i++)
+        {
+            Assert.Equal(ys[i], line.Points[i].Y, 5);
+        }
+    }
+
+    [Fact]
+    public void A_setting_changed_and_changed_back_still_draws_the_points_of_the_values()
+    {
+        var (host, plot, line) = Make(10);
+        host.StepFixed();
+        plot.AddValues([10, 20, 30]);
+        host.StepFixed();
+        plot.breakAtNaN = true;
+        plot.AddValue(float.NaN);
+        host.StepFixed();
+        Assert.True(float.IsNaN(line.Points[3].Y));
+
+        plot.breakAtNaN = false;
+        host.StepFixed();
+        Assert.Equal(0f, line.Points[3].Y);
+        plot.breakAtNaN = true;
+        host.StepFixed();
+        Assert.True(float.IsNaN(line.Points[3].Y));
+    }
 }
