@@ -45,7 +45,14 @@ public sealed class DisplayStart : Component
     // The level area this display lays itself out in (its own object's rectangle).
     private RectTransform? area;
 
-    public override void OnEnable() => Relayout();
+    public override void OnEnable()
+    {
+        if (txtStatus is not null && status.Noted)
+        {
+            txtStatus.text = status.Line;
+        }
+        Relayout();
+    }
 
     public override void Start()
     {
@@ -84,9 +91,12 @@ public sealed class DisplayStart : Component
         fill.Append(linePlotPleth, pleths, akt_n);
         fill.AppendCursor(linePlotBalken, balken, akt_n);
         akt_n = SweepRing.Advance(akt_n, n);
-        if (txtStatus is not null)
+        status.Note(Host.Localization, SP);
+        // While this display is hidden its line gets the text when it is shown again (the line as
+        // of the last draw).
+        if (txtStatus is not null && isActiveAndEnabled)
         {
-            txtStatus.text = status.Text(Host.Localization, SP);
+            txtStatus.text = status.Line;
         }
     }
 

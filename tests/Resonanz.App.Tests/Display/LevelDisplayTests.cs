@@ -123,6 +123,38 @@ public sealed class LevelDisplayTests
         Assert.Equal(f.SP.status, start.txtStatus.text);
     }
 
+    // While the start level is hidden its line is not written; shown again it says what it said at
+    // the last draw, in that draw's language, as a line drawn all along does.
+    [Fact]
+    public void Start_status_shown_again_says_what_the_last_draw_said()
+    {
+        using var f = new DisplayFixture();
+        var shown = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Shown"), f.SP);
+        var hiddenLevel = UIBuilder.Object(f.Canvas, "Hidden");
+        var hidden = DisplayStart.Create(hiddenLevel, f.SP);
+        f.Step();
+        f.Beat(70);
+        shown.Draw();
+        hidden.Draw();
+        string first = shown.txtStatus!.text;
+
+        hiddenLevel.SetActive(false);
+        for (int i = 2; i <= 16; i++)
+        {
+            f.Beat(70);
+            shown.Draw();
+            hidden.Draw();
+        }
+        f.Beat(70);
+        f.Host.Localization.SetLanguage("de");
+        hiddenLevel.SetActive(true);
+
+        Assert.NotEqual(first, shown.txtStatus.text);
+        Assert.Equal(shown.txtStatus.text, hidden.txtStatus!.text);
+        f.Step();
+        Assert.Equal(shown.txtStatus.text, hidden.txtStatus.text);
+    }
+
     [Fact]
     public void Start_status_for_invalid_data_is_said_in_the_screens_language()
     {
