@@ -268,6 +268,39 @@ public sealed class LevelDisplayTests
         Assert.Equal(max, SweepRing.GetMax(ring));
     }
 
+    private static float[] Ring(int length, float fill, params (int At, float Value)[] set)
+    {
+        var ring = Enumerable.Repeat(fill, length).ToArray();
+        foreach (var (at, value) in set)
+        {
+            ring[at] = value;
+        }
+        return ring;
+    }
+
+    // Whole rings, lengths around the width of the vector lanes, the extreme in the lanes or in the
+    // tail; a ring holding a not-a-number reads 0 either way.
+    public static TheoryData<string, float[], int, int> Rings => new()
+    {
+        { "900, lowest in the tail", Ring(900, 60, (899, 58.6f), (3, 72.5f)), 59, 72 },
+        { "900, extremes in the lanes", Ring(900, 60, (3, 42.5f), (450, 43.5f), (5, 99.5f)), 42, 100 },
+        { "900 of the reset value", Ring(900, -200), -200, -200 },
+        { "7", Ring(7, 5, (6, -3.5f)), -4, 5 },
+        { "8", Ring(8, 5, (0, 6.5f)), 5, 6 },
+        { "9, extreme in the tail", Ring(9, 5, (8, -3.5f)), -4, 5 },
+        { "zeros of both signs", Ring(9, -0f, (8, 0f), (2, 0f)), 0, 0 },
+        { "NaN in the lanes", Ring(900, 60, (7, float.NaN)), 0, 0 },
+        { "NaN in the tail", Ring(901, 60, (900, float.NaN)), 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rings))]
+    public void Min_and_max_of_whole_rings(string _, float[] ring, int min, int max)
+    {
+        Assert.Equal(min, SweepRing.GetMin(ring));
+        Assert.Equal(max, SweepRing.GetMax(ring));
+    }
+
     [Fact]
     public void Silver_fades_the_ball_once_per_sun_rise_and_once_per_sun_set()
     {
