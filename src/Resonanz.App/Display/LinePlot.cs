@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
 
@@ -194,28 +195,65 @@ public sealed class LinePlot : Component
         builtWith = Settings;
         var values = CollectionsMarshal.AsSpan(oximeterValues).Slice(first, count);
         var points = lineRenderer.BeginPoints(count);
-        float lo = minVal, r = range, w = widthPerSegment;
-        bool breaks = breakAtNaN;
-        for (int i = 0; i < values.Length; i++)
+        float w = widthPerSegment;
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
         {
-            float v = values[i];
-            float y;
-            if (v <= Gap)
-            {
-                y = 0f;
-            }
-            else if (breaks && float.IsNaN(v))
-            {
-                y = float.NaN;
-            }
-            else
-            {
-                float q = (v - lo) / r;
-                // Infinite or NaN quotients (zero or empty range) and values below the scale lie at the bottom.
-                y = !float.IsFinite(q) || q < 0f ? 0f : Math.Min(q, 1f);
-            }
-            points[i] = new Vector2(w * i, y);
+            i = PlaceLanes(values, points, w);
         }
+        for (; i < values.Length; i++)
+        {
+            points[i] = new Vector2(w * i, Height(values[i]));
+        }
+    }
+
+    // The height of one stored value in the unit square of the current scale.
+    private float Height(float v)
+    {
+        if (v <= Gap)
+        {
+            return 0f;
+        }
+        if (breakAtNaN && float.IsNaN(v))
+        {
+            return float.NaN;
+        }
+        float q = (v - minVal) / range;
+        // Infinite or NaN quotients (zero or empty range) and values below the scale lie at the bottom.
+        return !float.IsFinite(q) || q < 0f ? 0f : Math.Min(q, 1f);
+    }
+
+    // The points of the values eight at a time, their heights worked out as Height does it (the same
+    // operations lane by lane, so the same floats); returns how many were placed.
+    private int PlaceLanes(ReadOnlySpan<float> values, Span<Vector2> points, float w)
+    {
+        var lo = Vector256.Create(minVal);
+        var r = Vector256.Create(range);
+        var gap = Vector256.Create(Gap);
+        var one = Vector256.Create(1f);
+        var infinity = Vector256.Create(float.PositiveInfinity);
+        var nan = Vector256.Create(float.NaN);
+        bool breaks = breakAtNaN;
+        Span<float> ys = stackalloc float[Vector256<float>.Count];
+        int i = 0;
+        for (; i + Vector256<float>.Count <= values.Length; i += Vector256<float>.Count)
+        {
+            var v = Vector256.Create(values.Slice(i, Vector256<float>.Count));
+            var q = (v - lo) / r;
+            var usable = Vector256.LessThan(Vector256.Abs(q), infinity) & Vector256.GreaterThanOrEqual(q, Vector256<float>.Zero);
+            var y = Vector256.ConditionalSelect(usable, Vector256.Min(q, one), Vector256<float>.Zero);
+            if (breaks)
+            {
+                y = Vector256.ConditionalSelect(Vector256.Equals(v, v), y, nan);
+            }
+            y = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(v, gap), Vector256<float>.Zero, y);
+            y.CopyTo(ys);
+            for (int k = 0; k < ys.Length; k++)
+            {
+                points[i + k] = new Vector2(w * (i + k), ys[k]);
+            }
+        }
+        return i;
     }
 
     /// <summary>

@@ -221,4 +221,41 @@ public sealed class LinePlotTests
         host.StepFixed();
         Assert.True(float.IsNaN(line.Points[3].Y));
     }
+
+    // Every kind of value, in the first eight, the second eight and the last three of 19 points
+    // (the rebuild takes values eight at a time, the rest one by one). G is a gap marker.
+    private const float G = float.MinValue, N = float.NaN;
+
+    private static readonly float[] Mixed =
+        [50, -20, 130, G, N, 100, 0, 25, 75, N, G, -20, 130, 99, 1, 50, N, G, 150];
+
+    public static TheoryData<string, bool, int, int, float[]> Heights => new()
+    {
+        { "forced 0..100", false, 0, 100, [0.5f, 0, 1, 0, 0, 1, 0, 0.25f, 0.75f, 0, 0, 0, 1, 0.99f, 0.01f, 0.5f, 0, 0, 1] },
+        { "forced 0..100, breaking", true, 0, 100, [0.5f, 0, 1, 0, N, 1, 0, 0.25f, 0.75f, N, 0, 0, 1, 0.99f, 0.01f, 0.5f, N, 0, 1] },
+        { "zero range", false, 50, 50, [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0] },
+        { "zero range, breaking", true, 50, 50, [0, 0, 0, 0, N, 0, 0, 0, 0, N, 0, 0, 0, 0, 0, 0, N, 0, 0] },
+        { "upside down", false, 100, 0, [0.5f, 1, 0, 0, 0, 0, 1, 0.75f, 0.25f, 0, 0, 1, 0, 0.01f, 0.99f, 0.5f, 0, 0, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Heights))]
+    public void Every_kind_of_value_gets_its_height(string _, bool breaks, int lo, int hi, float[] ys)
+    {
+        var (_, plot, line) = Make(Mixed.Length);
+        plot.SetNbOfDisplayedValues(Mixed.Length);
+        plot.breakAtNaN = breaks;
+        plot.forcedMinMax = true;
+        plot.min = lo;
+        plot.max = hi;
+        plot.AddValues(Mixed);
+        plot.UpdateChart();
+
+        Assert.Equal(ys.Length, line.PointCount);
+        for (int i = 0; i < ys.Length; i++)
+        {
+            Assert.Equal(i / (float)Mixed.Length, line.Points[i].X);
+            Assert.Equal(ys[i], line.Points[i].Y, 6);
+        }
+    }
 }
