@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
 
@@ -234,6 +235,8 @@ public sealed class LinePlot : Component
         var infinity = Vector256.Create(float.PositiveInfinity);
         var nan = Vector256.Create(float.NaN);
         bool breaks = breakAtNaN;
+        var wide = Vector256.Create(w);
+        var steps = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
         Span<float> ys = stackalloc float[Vector256<float>.Count];
         int i = 0;
         for (; i + Vector256<float>.Count <= values.Length; i += Vector256<float>.Count)
@@ -247,6 +250,18 @@ public sealed class LinePlot : Component
                 y = Vector256.ConditionalSelect(Vector256.Equals(v, v), y, nan);
             }
             y = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(v, gap), Vector256<float>.Zero, y);
+            if (Avx.IsSupported)
+            {
+                // x = w · i as in the one-by-one path (i is exact as a float), interleaved with y:
+                // the unpacks pair lanes within each half, the permutes put the halves in order.
+                var x = wide * Vector256.ConvertToSingle(Vector256.Create(i) + steps);
+                var low = Avx.UnpackLow(x, y);
+                var high = Avx.UnpackHigh(x, y);
+                var target = MemoryMarshal.Cast<Vector2, float>(points.Slice(i, Vector256<float>.Count));
+                Avx.Permute2x128(low, high, 0x20).CopyTo(target);
+                Avx.Permute2x128(low, high, 0x31).CopyTo(target[Vector256<float>.Count..]);
+                continue;
+            }
             y.CopyTo(ys);
             for (int k = 0; k < ys.Length; k++)
             {
