@@ -155,6 +155,41 @@ public sealed class LevelDisplayTests
         Assert.Equal(shown.txtStatus.text, hidden.txtStatus.text);
     }
 
+    // While the start level is hidden its plots are not filled; shown again they hold what the
+    // last draw put into the plots of a display shown all along (or nothing after a clearing).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Start_plots_shown_again_hold_what_the_last_draw_drew(bool clearedWhileHidden)
+    {
+        using var f = new DisplayFixture();
+        var shown = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Shown"), f.SP);
+        var hiddenLevel = UIBuilder.Object(f.Canvas, "Hidden");
+        var hidden = DisplayStart.Create(hiddenLevel, f.SP);
+        f.Step();
+        hiddenLevel.SetActive(false);
+        for (int i = 0; i < 930; i++)
+        {
+            f.Beat(70, pulse: i % 97);
+            shown.Draw();
+            hidden.Draw();
+        }
+        if (clearedWhileHidden)
+        {
+            shown.ClearCharts();
+            hidden.ClearCharts();
+        }
+        hiddenLevel.SetActive(true);
+        f.Step();
+
+        foreach (var (a, b) in new[] { (shown.linePlotPleth!, hidden.linePlotPleth!), (shown.linePlotBalken!, hidden.linePlotBalken!) })
+        {
+            Assert.Equal(clearedWhileHidden ? 0 : 900, b.ValueCount);
+            Assert.Equal(Enumerable.Range(0, a.ValueCount).Select(a.ValueAt), Enumerable.Range(0, b.ValueCount).Select(b.ValueAt));
+            Assert.Equal(a.GetComponent<UILineRenderer>()!.Points.ToArray(), b.GetComponent<UILineRenderer>()!.Points.ToArray());
+        }
+    }
+
     [Fact]
     public void Start_status_for_invalid_data_is_said_in_the_screens_language()
     {
