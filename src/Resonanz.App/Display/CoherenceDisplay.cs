@@ -1,4 +1,5 @@
 using System.Numerics;
+using Resonanz.App.Review;
 using Resonanz.App.Texts;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
@@ -50,7 +51,10 @@ public sealed class CoherenceDisplay : Component
 
     public void SetValue(float value)
     {
-        txtValue?.SetNumber((int)value);
+        if (txtValue is not null)
+        {
+            txtValue.text = NumberText.Of((int)value);
+        }
         float t = value / 100f;
         // NaN is neither below 0 nor above 1; it counts as 0 like a value below the scale.
         if (!(t >= 0f))
