@@ -286,8 +286,14 @@ public sealed class LinePlot : Component
         }
 
         range = 0f;
+        var values = CollectionsMarshal.AsSpan(oximeterValues).Slice(startIdx, cnt);
+        if (Vector256.IsHardwareAccelerated && Bounds(values, out minVal, out maxVal))
+        {
+            range = maxVal - minVal;
+            return;
+        }
         float lo = float.MaxValue, hi = float.MinValue;
-        foreach (float v in CollectionsMarshal.AsSpan(oximeterValues).Slice(startIdx, cnt))
+        foreach (float v in values)
         {
             if (v <= Gap)
             {
@@ -305,5 +311,41 @@ public sealed class LinePlot : Component
         minVal = lo;
         maxVal = hi;
         range = maxVal - minVal;
+    }
+
+    // The bounds of the usable values eight at a time: a gap, and a not-a-number (which no
+    // comparison lets in), leave the running bounds alone in their lanes. Which of two equal values
+    // the one-by-one loop keeps shows only in the sign of a zero, so a zero bound is left to it
+    // (false is returned).
+    private static bool Bounds(ReadOnlySpan<float> values, out float lo, out float hi)
+    {
+        var low = Vector256.Create(float.MaxValue);
+        var high = Vector256.Create(float.MinValue);
+        var gap = Vector256.Create(Gap);
+        int i = 0;
+        for (; i + Vector256<float>.Count <= values.Length; i += Vector256<float>.Count)
+        {
+            var v = Vector256.Create(values.Slice(i, Vector256<float>.Count));
+            var usable = Vector256.GreaterThan(v, gap);
+            low = Vector256.Min(low, Vector256.ConditionalSelect(usable, v, Vector256.Create(float.MaxValue)));
+            high = Vector256.Max(high, Vector256.ConditionalSelect(usable, v, Vector256.Create(float.MinValue)));
+        }
+        lo = float.MaxValue;
+        hi = float.MinValue;
+        for (int k = 0; k < Vector256<float>.Count; k++)
+        {
+            lo = Math.Min(lo, low[k]);
+            hi = Math.Max(hi, high[k]);
+        }
+        for (; i < values.Length; i++)
+        {
+            float v = values[i];
+            if (v > Gap)
+            {
+                lo = Math.Min(lo, v);
+                hi = Math.Max(hi, v);
+            }
+        }
+        return lo != 0f && hi != 0f;
     }
 }

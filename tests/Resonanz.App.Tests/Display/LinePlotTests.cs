@@ -258,4 +258,41 @@ public sealed class LinePlotTests
             Assert.Equal(ys[i], line.Points[i].Y, 6);
         }
     }
+
+    private static float[] Window(float fill, params (int At, float Value)[] set)
+    {
+        var w = Enumerable.Repeat(fill, 19).ToArray();
+        foreach (var (at, value) in set)
+        {
+            w[at] = value;
+        }
+        return w;
+    }
+
+    // The scale over 19 values (eight at a time, then the last three): gaps (−∞ is one) and NaN
+    // take no part; of two equal extremes the first is kept, which shows in the sign of a zero.
+    public static TheoryData<string, float[], float, float> Bounds => new()
+    {
+        { "every kind of value", Mixed, -20, 150 },
+        { "extremes in the lanes", Window(7, (3, -4), (12, 9)), -4, 9 },
+        { "extremes in the tail", Window(7, (17, -4), (18, 9)), -4, 9 },
+        { "infinity counts, −∞ is a gap", Window(7, (2, float.PositiveInfinity), (9, float.NegativeInfinity)), 7, float.PositiveInfinity },
+        { "nothing usable", Window(N, (4, G), (17, float.NegativeInfinity)), float.MaxValue, float.MinValue },
+        { "+0 before −0", Window(5, (1, 0f), (6, -0f)), 0f, 5 },
+        { "−0 before +0", Window(5, (1, -0f), (16, 0f)), -0f, 5 },
+        { "−0 before +0, top", Window(-5, (2, -0f), (10, 0f)), -5, -0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bounds))]
+    public void Scale_over_the_window(string _, float[] values, float lo, float hi)
+    {
+        var (_, plot, _) = Make(values.Length);
+        plot.SetNbOfDisplayedValues(values.Length);
+        plot.AddValues(values);
+        plot.UpdateChart();
+
+        Assert.Equal(BitConverter.SingleToInt32Bits(lo), BitConverter.SingleToInt32Bits(plot.MinVal));
+        Assert.Equal(BitConverter.SingleToInt32Bits(hi), BitConverter.SingleToInt32Bits(plot.MaxVal));
+    }
 }
