@@ -24,6 +24,9 @@ public sealed class CoherenceDisplay : Component
 
     private Label? caption;
 
+    // The gauge's own rectangle (looked up once).
+    private RectTransform? area;
+
     // What the caption rows were laid out for: a caption too wide for one row takes two.
     private (float Width, string Text) captionFor = (-1, "");
 
@@ -33,7 +36,7 @@ public sealed class CoherenceDisplay : Component
         {
             return;
         }
-        float width = GetComponent<RectTransform>()!.rect.Width;
+        float width = (area ??= GetComponent<RectTransform>()!).rect.Width;
         if (captionFor == (width, caption.text))
         {
             return;
