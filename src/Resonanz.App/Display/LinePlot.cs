@@ -48,7 +48,7 @@ public sealed class LinePlot : Component
     private bool stale = true;
 
     // The settings the renderer's points were last built with.
-    private (int Window, bool Absolute, bool Forced, bool Breaks, int Min, int Max) builtWith;
+    private (int Window, float Width, bool Absolute, bool Forced, bool Breaks, int Min, int Max) builtWith;
     private float minVal = float.MaxValue;
     private float maxVal = float.MinValue;
     private float range;
@@ -104,7 +104,7 @@ public sealed class LinePlot : Component
         }
     }
 
-    private (int, bool, bool, bool, int, int) Settings => (nbOfDisplayedValues, isAbsolute, forcedMinMax, breakAtNaN, min, max);
+    private (int, float, bool, bool, bool, int, int) Settings => (nbOfDisplayedValues, widthPerSegment, isAbsolute, forcedMinMax, breakAtNaN, min, max);
 
     public void AddValue(float newVal)
     {

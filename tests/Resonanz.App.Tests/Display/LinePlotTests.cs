@@ -203,6 +203,17 @@ public sealed class LinePlotTests
     }
 
     [Fact]
+    public void A_plot_rebuilt_before_it_started_is_spread_over_its_window_once_started()
+    {
+        var (host, plot, line) = Make(4);
+        plot.AddValues([1, 2, 3, 4]);
+        plot.UpdateChart();
+        host.StepFixed();
+
+        Assert.Equal([0, 0.25f, 0.5f, 0.75f], line.Points.ToArray().Select(p => p.X));
+    }
+
+    [Fact]
     public void A_setting_changed_and_changed_back_still_draws_the_points_of_the_values()
     {
         var (host, plot, line) = Make(10);
