@@ -1,4 +1,5 @@
 using System.Numerics;
+using Resonanz.App.Review;
 using Resonanz.App.Texts;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
@@ -23,6 +24,9 @@ public sealed class CoherenceDisplay : Component
 
     private Label? caption;
 
+    // The gauge's own rectangle (looked up once).
+    private RectTransform? area;
+
     // What the caption rows were laid out for: a caption too wide for one row takes two.
     private (float Width, string Text) captionFor = (-1, "");
 
@@ -32,7 +36,7 @@ public sealed class CoherenceDisplay : Component
         {
             return;
         }
-        float width = GetComponent<RectTransform>()!.rect.Width;
+        float width = (area ??= GetComponent<RectTransform>()!).rect.Width;
         if (captionFor == (width, caption.text))
         {
             return;
@@ -50,7 +54,10 @@ public sealed class CoherenceDisplay : Component
 
     public void SetValue(float value)
     {
-        txtValue?.SetNumber((int)value);
+        if (txtValue is not null)
+        {
+            txtValue.text = NumberText.Of((int)value);
+        }
         float t = value / 100f;
         // NaN is neither below 0 nor above 1; it counts as 0 like a value below the scale.
         if (!(t >= 0f))

@@ -1,4 +1,5 @@
 using Resonanz.App.Pacer;
+using Resonanz.App.Review;
 using Resonanz.App.Session;
 using Resonanz.Core.Signal;
 using Resonanz.Engine.Scene;
@@ -148,8 +149,14 @@ public sealed class DisplayBasis : Component
         SweepRing.AppendSpectrum(lpSinus_fft, SP.fft_sin);
         SweepRing.AppendSpectrum(lpPF_fft, SP.fft_pf);
         akt_n = SweepRing.Advance(akt_n, n);
-        txtMin?.SetNumber(GetMin(pf));
-        txtMax?.SetNumber(GetMax(pf));
+        if (txtMin is not null)
+        {
+            txtMin.text = NumberText.Of(GetMin(pf));
+        }
+        if (txtMax is not null)
+        {
+            txtMax.text = NumberText.Of(GetMax(pf));
+        }
     }
 
     public int GetMin(float[] source) => SweepRing.GetMin(source);

@@ -1,4 +1,5 @@
 using Resonanz.App.Pacer;
+using Resonanz.App.Review;
 using Resonanz.App.Session;
 using Resonanz.Core.Signal;
 using Resonanz.Engine.Scene;
@@ -189,10 +190,22 @@ public sealed class DisplaySilver : Component
         SweepRing.AppendSpectrum(lpPF_fft, SP.fft_pf);
         SweepRing.AppendSpectrum(lpPA_fft, SP.fft_pa);
         akt_n = SweepRing.Advance(akt_n, n);
-        txtMin?.SetNumber(GetMin(pf));
-        txtMax?.SetNumber(GetMax(pf));
-        txtMinPa?.SetNumber(GetMin(pa));
-        txtMaxPa?.SetNumber(GetMax(pa));
+        if (txtMin is not null)
+        {
+            txtMin.text = NumberText.Of(GetMin(pf));
+        }
+        if (txtMax is not null)
+        {
+            txtMax.text = NumberText.Of(GetMax(pf));
+        }
+        if (txtMinPa is not null)
+        {
+            txtMinPa.text = NumberText.Of(GetMin(pa));
+        }
+        if (txtMaxPa is not null)
+        {
+            txtMaxPa.text = NumberText.Of(GetMax(pa));
+        }
     }
 
     public int GetMin(float[] source) => SweepRing.GetMin(source);

@@ -45,7 +45,25 @@ public sealed class DisplayStart : Component
     // The level area this display lays itself out in (its own object's rectangle).
     private RectTransform? area;
 
-    public override void OnEnable() => Relayout();
+    // A draw while hidden left the plots empty: they are filled from the rings, as that draw
+    // (whose cursor this is) would have filled them, when the display is shown again.
+    private bool plotsBehind;
+    private int behindCursor;
+
+    public override void OnEnable()
+    {
+        if (txtStatus is not null && status.Noted)
+        {
+            txtStatus.text = status.Line;
+        }
+        if (plotsBehind)
+        {
+            plotsBehind = false;
+            fill.Append(linePlotPleth, pleths, behindCursor);
+            fill.AppendCursor(linePlotBalken, balken, behindCursor);
+        }
+        Relayout();
+    }
 
     public override void Start()
     {
@@ -66,11 +84,12 @@ public sealed class DisplayStart : Component
 
     public void ClearCharts()
     {
+        plotsBehind = false;
         linePlotPleth?.ResetPlot();
         linePlotBalken?.ResetPlot();
     }
 
-    /// <summary>One sweep step: the current sample's pulse-wave value at <see cref="akt_n"/>, plots refilled.</summary>
+    /// <summary>One sweep step: the current sample's pulse-wave value at <see cref="akt_n"/>, plots refilled (while hidden, when shown again).</summary>
     public void Draw()
     {
         ClearCharts();
@@ -81,12 +100,23 @@ public sealed class DisplayStart : Component
         pleths[akt_n] = SP.aktOxiSample.bloodVolumePulse;
         fill.Mark(akt_n);
         SweepRing.CursorStep(balken, akt_n);
-        fill.Append(linePlotPleth, pleths, akt_n);
-        fill.AppendCursor(linePlotBalken, balken, akt_n);
-        akt_n = SweepRing.Advance(akt_n, n);
-        if (txtStatus is not null)
+        if (isActiveAndEnabled)
         {
-            txtStatus.text = status.Text(Host.Localization, SP);
+            fill.Append(linePlotPleth, pleths, akt_n);
+            fill.AppendCursor(linePlotBalken, balken, akt_n);
+        }
+        else
+        {
+            plotsBehind = true;
+            behindCursor = akt_n;
+        }
+        akt_n = SweepRing.Advance(akt_n, n);
+        status.Note(Host.Localization, SP);
+        // While this display is hidden its line gets the text when it is shown again (the line as
+        // of the last draw).
+        if (txtStatus is not null && isActiveAndEnabled)
+        {
+            txtStatus.text = status.Line;
         }
     }
 

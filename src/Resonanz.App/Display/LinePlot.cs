@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
 
@@ -14,8 +16,10 @@ namespace Resonanz.App.Display;
 /// part in the scale and is drawn at the bottom edge.
 /// </summary>
 /// <remarks>
-/// Once any change was made the plot is rebuilt every frame while it is active. The rebuild writes
-/// straight into the renderer's reusable point buffer, so a steady plot allocates nothing.
+/// Once any change was made the plot keeps its renderer up to date while it is active: a frame
+/// rebuilds the points when the values or a scale setting changed since the last rebuild (a
+/// rebuild from the same values and settings gives the same points). The rebuild writes straight
+/// into the renderer's reusable point buffer, so a steady plot allocates nothing.
 /// </remarks>
 public sealed class LinePlot : Component
 {
@@ -39,6 +43,12 @@ public sealed class LinePlot : Component
     private readonly List<float> oximeterValues = new(InitialCapacity);
 
     private bool refreshChart;
+
+    // The values changed since the renderer last got its points (or it never got any).
+    private bool stale = true;
+
+    // The settings the renderer's points were last built with.
+    private (int Window, float Width, bool Absolute, bool Forced, bool Breaks, int Min, int Max) builtWith;
     private float minVal = float.MaxValue;
     private float maxVal = float.MinValue;
     private float range;
@@ -74,7 +84,7 @@ public sealed class LinePlot : Component
     /// <summary>Values stored since the last reset (the newest window of them once the reserve has filled).</summary>
     public int ValueCount => oximeterValues.Count;
 
-    /// <summary>The plot is rebuilt every frame (set by the first change and never cleared).</summary>
+    /// <summary>The plot keeps its renderer up to date every frame (set by the first change and never cleared).</summary>
     public bool RefreshChart => refreshChart;
 
     /// <summary>The stored value at <paramref name="index"/> (0 = oldest).</summary>
@@ -88,16 +98,19 @@ public sealed class LinePlot : Component
 
     public override void Update()
     {
-        if (refreshChart)
+        if (refreshChart && (stale || builtWith != Settings))
         {
             UpdateChart();
         }
     }
 
+    private (int, float, bool, bool, bool, int, int) Settings => (nbOfDisplayedValues, widthPerSegment, isAbsolute, forcedMinMax, breakAtNaN, min, max);
+
     public void AddValue(float newVal)
     {
         oximeterValues.Add(newVal);
         refreshChart = true;
+        stale = true;
         DropUnseen();
     }
 
@@ -105,6 +118,7 @@ public sealed class LinePlot : Component
     {
         oximeterValues.Add(newVal == NoValue ? Gap : newVal);
         refreshChart = true;
+        stale = true;
         DropUnseen();
     }
 
@@ -113,6 +127,7 @@ public sealed class LinePlot : Component
     {
         oximeterValues.AddRange(values);
         refreshChart = true;
+        stale = true;
         DropUnseen();
     }
 
@@ -134,6 +149,7 @@ public sealed class LinePlot : Component
     {
         oximeterValues.Clear();
         refreshChart = true;
+        stale = true;
     }
 
     public void SetNbOfDisplayedValues(int valueCnt)
@@ -141,6 +157,7 @@ public sealed class LinePlot : Component
         nbOfDisplayedValues = valueCnt;
         widthPerSegment = 1f / valueCnt;
         refreshChart = true;
+        stale = true;
     }
 
     /// <summary>Rebuilds the points from the stored values and hands them to the renderer.</summary>
@@ -175,30 +192,83 @@ public sealed class LinePlot : Component
         {
             return;
         }
+        stale = false;
+        builtWith = Settings;
         var values = CollectionsMarshal.AsSpan(oximeterValues).Slice(first, count);
         var points = lineRenderer.BeginPoints(count);
-        float lo = minVal, r = range, w = widthPerSegment;
-        bool breaks = breakAtNaN;
-        for (int i = 0; i < values.Length; i++)
+        float w = widthPerSegment;
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
         {
-            float v = values[i];
-            float y;
-            if (v <= Gap)
-            {
-                y = 0f;
-            }
-            else if (breaks && float.IsNaN(v))
-            {
-                y = float.NaN;
-            }
-            else
-            {
-                float q = (v - lo) / r;
-                // Infinite or NaN quotients (zero or empty range) and values below the scale lie at the bottom.
-                y = !float.IsFinite(q) || q < 0f ? 0f : Math.Min(q, 1f);
-            }
-            points[i] = new Vector2(w * i, y);
+            i = PlaceLanes(values, points, w);
         }
+        for (; i < values.Length; i++)
+        {
+            points[i] = new Vector2(w * i, Height(values[i]));
+        }
+    }
+
+    // The height of one stored value in the unit square of the current scale.
+    private float Height(float v)
+    {
+        if (v <= Gap)
+        {
+            return 0f;
+        }
+        if (breakAtNaN && float.IsNaN(v))
+        {
+            return float.NaN;
+        }
+        float q = (v - minVal) / range;
+        // Infinite or NaN quotients (zero or empty range) and values below the scale lie at the bottom.
+        return !float.IsFinite(q) || q < 0f ? 0f : Math.Min(q, 1f);
+    }
+
+    // The points of the values eight at a time, their heights worked out as Height does it (the same
+    // operations lane by lane, so the same floats); returns how many were placed.
+    private int PlaceLanes(ReadOnlySpan<float> values, Span<Vector2> points, float w)
+    {
+        var lo = Vector256.Create(minVal);
+        var r = Vector256.Create(range);
+        var gap = Vector256.Create(Gap);
+        var one = Vector256.Create(1f);
+        var infinity = Vector256.Create(float.PositiveInfinity);
+        var nan = Vector256.Create(float.NaN);
+        bool breaks = breakAtNaN;
+        var wide = Vector256.Create(w);
+        var steps = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        Span<float> ys = stackalloc float[Vector256<float>.Count];
+        int i = 0;
+        for (; i + Vector256<float>.Count <= values.Length; i += Vector256<float>.Count)
+        {
+            var v = Vector256.Create(values.Slice(i, Vector256<float>.Count));
+            var q = (v - lo) / r;
+            var usable = Vector256.LessThan(Vector256.Abs(q), infinity) & Vector256.GreaterThanOrEqual(q, Vector256<float>.Zero);
+            var y = Vector256.ConditionalSelect(usable, Vector256.Min(q, one), Vector256<float>.Zero);
+            if (breaks)
+            {
+                y = Vector256.ConditionalSelect(Vector256.Equals(v, v), y, nan);
+            }
+            y = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(v, gap), Vector256<float>.Zero, y);
+            if (Avx.IsSupported)
+            {
+                // x = w · i as in the one-by-one path (i is exact as a float), interleaved with y:
+                // the unpacks pair lanes within each half, the permutes put the halves in order.
+                var x = wide * Vector256.ConvertToSingle(Vector256.Create(i) + steps);
+                var low = Avx.UnpackLow(x, y);
+                var high = Avx.UnpackHigh(x, y);
+                var target = MemoryMarshal.Cast<Vector2, float>(points.Slice(i, Vector256<float>.Count));
+                Avx.Permute2x128(low, high, 0x20).CopyTo(target);
+                Avx.Permute2x128(low, high, 0x31).CopyTo(target[Vector256<float>.Count..]);
+                continue;
+            }
+            y.CopyTo(ys);
+            for (int k = 0; k < ys.Length; k++)
+            {
+                points[i + k] = new Vector2(w * (i + k), ys[k]);
+            }
+        }
+        return i;
     }
 
     /// <summary>
@@ -216,8 +286,14 @@ public sealed class LinePlot : Component
         }
 
         range = 0f;
+        var values = CollectionsMarshal.AsSpan(oximeterValues).Slice(startIdx, cnt);
+        if (Vector256.IsHardwareAccelerated && Bounds(values, out minVal, out maxVal))
+        {
+            range = maxVal - minVal;
+            return;
+        }
         float lo = float.MaxValue, hi = float.MinValue;
-        foreach (float v in CollectionsMarshal.AsSpan(oximeterValues).Slice(startIdx, cnt))
+        foreach (float v in values)
         {
             if (v <= Gap)
             {
@@ -235,5 +311,41 @@ public sealed class LinePlot : Component
         minVal = lo;
         maxVal = hi;
         range = maxVal - minVal;
+    }
+
+    // The bounds of the usable values eight at a time: a gap, and a not-a-number (which no
+    // comparison lets in), leave the running bounds alone in their lanes. Which of two equal values
+    // the one-by-one loop keeps shows only in the sign of a zero, so a zero bound is left to it
+    // (false is returned).
+    private static bool Bounds(ReadOnlySpan<float> values, out float lo, out float hi)
+    {
+        var low = Vector256.Create(float.MaxValue);
+        var high = Vector256.Create(float.MinValue);
+        var gap = Vector256.Create(Gap);
+        int i = 0;
+        for (; i + Vector256<float>.Count <= values.Length; i += Vector256<float>.Count)
+        {
+            var v = Vector256.Create(values.Slice(i, Vector256<float>.Count));
+            var usable = Vector256.GreaterThan(v, gap);
+            low = Vector256.Min(low, Vector256.ConditionalSelect(usable, v, Vector256.Create(float.MaxValue)));
+            high = Vector256.Max(high, Vector256.ConditionalSelect(usable, v, Vector256.Create(float.MinValue)));
+        }
+        lo = float.MaxValue;
+        hi = float.MinValue;
+        for (int k = 0; k < Vector256<float>.Count; k++)
+        {
+            lo = Math.Min(lo, low[k]);
+            hi = Math.Max(hi, high[k]);
+        }
+        for (; i < values.Length; i++)
+        {
+            float v = values[i];
+            if (v > Gap)
+            {
+                lo = Math.Min(lo, v);
+                hi = Math.Max(hi, v);
+            }
+        }
+        return lo != 0f && hi != 0f;
     }
 }

@@ -21,22 +21,51 @@ public sealed class StartStatus
     private (string Language, string Key, int A, int B, int C) said = ("", "", 0, 0, 0);
     private string text = "";
 
+    // The template of the line last noted, while its text is still to be made (null once made).
+    private string? template;
+
     /// <summary>The line for the processor's present state, in the language of <paramref name="l"/>.</summary>
     public string Text(Engine.Localization.Localization l, SampleProcessor sp)
+    {
+        Note(l, sp);
+        return Line;
+    }
+
+    /// <summary>
+    /// Takes note of what the line says for the processor's present state, in the language of
+    /// <paramref name="l"/>, without making the text yet (a hidden display needs none).
+    /// </summary>
+    public void Note(Engine.Localization.Localization l, SampleProcessor sp)
     {
         var what = What(sp);
         var key = (l.Language, what.Key, what.A, what.B, what.C);
         if (key != said)
         {
             said = key;
-            text = string.Format(CultureInfo.InvariantCulture, l.Get(what.Key), what.A, what.B, what.C);
+            template = l.Get(what.Key);
         }
-        return text;
+    }
+
+    /// <summary>A line was noted.</summary>
+    public bool Noted => said.Key.Length != 0;
+
+    /// <summary>The line last noted; made at the first read after it changed.</summary>
+    public string Line
+    {
+        get
+        {
+            if (template is not null)
+            {
+                text = string.Format(CultureInfo.InvariantCulture, template, said.A, said.B, said.C);
+                template = null;
+            }
+            return text;
+        }
     }
 
     private static (string Key, int A, int B, int C) What(SampleProcessor sp)
     {
-        if (sp.status == SampleProcessor.NoValidDataText)
+        if (sp.StatusIsNoValidData)
         {
             return (NoValidData, 0, 0, 0);
         }

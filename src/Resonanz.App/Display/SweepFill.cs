@@ -66,9 +66,34 @@ public sealed class SweepFill
         {
             return;
         }
-        for (int i = 0; i < ring.Length; i++)
+        int n = ring.Length;
+        if ((uint)cursor >= (uint)n || n != filled.Length)
         {
-            scratch[i] = filled[i] && !IsErased(i, cursor) ? ring[i] : float.NaN;
+            for (int i = 0; i < n; i++)
+            {
+                scratch[i] = filled[i] && !IsErased(i, cursor) ? ring[i] : float.NaN;
+            }
+        }
+        else
+        {
+            // The received values (all of them once the ring has gone round), then the erased band:
+            // the positions 1 .. EraseAhead after the cursor, wrapping, never the cursor itself.
+            if (Count == n)
+            {
+                ring.AsSpan().CopyTo(scratch);
+            }
+            else
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    scratch[i] = filled[i] ? ring[i] : float.NaN;
+                }
+            }
+            for (int ahead = 1, last = Math.Min(EraseAhead, n - 1); ahead <= last; ahead++)
+            {
+                int i = cursor + ahead;
+                scratch[i >= n ? i - n : i] = float.NaN;
+            }
         }
         plot.AddValues(scratch);
     }

@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Resonanz.App.Display;
 
 /// <summary>
@@ -29,10 +31,13 @@ public static class SweepRing
     /// <summary>Smallest element as an int, halves to the even neighbour; starts from the largest finite float.</summary>
     public static int GetMin(float[] source)
     {
-        float m = float.MaxValue;
-        foreach (float v in source)
+        if (!Lanes(source, smallest: true, out float m))
         {
-            m = Math.Min(m, v);
+            m = float.MaxValue;
+            foreach (float v in source)
+            {
+                m = Math.Min(m, v);
+            }
         }
         return (int)MathF.Round(m, MidpointRounding.ToEven);
     }
@@ -40,12 +45,52 @@ public static class SweepRing
     /// <summary>Largest element as an int, halves to the even neighbour; starts from the lowest finite float.</summary>
     public static int GetMax(float[] source)
     {
-        float m = float.MinValue;
-        foreach (float v in source)
+        if (!Lanes(source, smallest: false, out float m))
         {
-            m = Math.Max(m, v);
+            m = float.MinValue;
+            foreach (float v in source)
+            {
+                m = Math.Max(m, v);
+            }
         }
         return (int)MathF.Round(m, MidpointRounding.ToEven);
+    }
+
+    // The smallest (largest) element eight lanes at a time. Without a not-a-number the result is
+    // the one of the element-wise loop but for the sign of a zero, which the rounding to an int
+    // does not see; a ring holding one is left to that loop (its NaN carries through to the cast).
+    private static bool Lanes(float[] source, bool smallest, out float m)
+    {
+        m = 0;
+        if (!Vector256.IsHardwareAccelerated || source.Length < Vector256<float>.Count)
+        {
+            return false;
+        }
+        var acc = Vector256.Create(smallest ? float.MaxValue : float.MinValue);
+        var nan = Vector256<int>.Zero;
+        int i = 0;
+        for (; i + Vector256<float>.Count <= source.Length; i += Vector256<float>.Count)
+        {
+            var v = Vector256.Create(source.AsSpan(i, Vector256<float>.Count));
+            acc = smallest ? Vector256.Min(acc, v) : Vector256.Max(acc, v);
+            nan |= ~Vector256.Equals(v, v).AsInt32();
+        }
+        for (; i < source.Length; i++)
+        {
+            float v = source[i];
+            nan |= Vector256.Create(float.IsNaN(v) ? -1 : 0);
+            acc = smallest ? Vector256.Min(acc, Vector256.Create(v)) : Vector256.Max(acc, Vector256.Create(v));
+        }
+        if (nan != Vector256<int>.Zero)
+        {
+            return false;
+        }
+        m = acc[0];
+        for (int k = 1; k < Vector256<float>.Count; k++)
+        {
+            m = smallest ? Math.Min(m, acc[k]) : Math.Max(m, acc[k]);
+        }
+        return true;
     }
 
     /// <summary>Appends the first 20 spectrum values, converted to float.</summary>

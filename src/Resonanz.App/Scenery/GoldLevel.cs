@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Resonanz.App.Display;
 using Resonanz.App.Pacer;
+using Resonanz.App.Review;
 using Resonanz.App.Session;
 using Resonanz.Core.Signal;
 using Resonanz.Engine.Backend;
@@ -70,7 +71,7 @@ public sealed class GoldLevel : Component
             }
             else
             {
-                txtKoh.SetNumber(g);
+                txtKoh.text = NumberText.Of(g);
             }
         }
         if (g > 80)

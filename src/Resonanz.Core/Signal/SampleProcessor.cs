@@ -132,6 +132,12 @@ public sealed class SampleProcessor
         set => statusText = value;
     }
 
+    /// <summary>
+    /// Whether <see cref="status"/> is <see cref="NoValidDataText"/>, told without making a
+    /// heartbeat's text (which is never that text).
+    /// </summary>
+    public bool StatusIsNoValidData => statusText is not null && statusText == NoValidDataText;
+
     // The status text once made or set; null while a heartbeat's text is still to be made from
     // the values noted below.
     private string? statusText = "";

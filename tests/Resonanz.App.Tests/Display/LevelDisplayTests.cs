@@ -123,6 +123,73 @@ public sealed class LevelDisplayTests
         Assert.Equal(f.SP.status, start.txtStatus.text);
     }
 
+    // While the start level is hidden its line is not written; shown again it says what it said at
+    // the last draw, in that draw's language, as a line drawn all along does.
+    [Fact]
+    public void Start_status_shown_again_says_what_the_last_draw_said()
+    {
+        using var f = new DisplayFixture();
+        var shown = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Shown"), f.SP);
+        var hiddenLevel = UIBuilder.Object(f.Canvas, "Hidden");
+        var hidden = DisplayStart.Create(hiddenLevel, f.SP);
+        f.Step();
+        f.Beat(70);
+        shown.Draw();
+        hidden.Draw();
+        string first = shown.txtStatus!.text;
+
+        hiddenLevel.SetActive(false);
+        for (int i = 2; i <= 16; i++)
+        {
+            f.Beat(70);
+            shown.Draw();
+            hidden.Draw();
+        }
+        f.Beat(70);
+        f.Host.Localization.SetLanguage("de");
+        hiddenLevel.SetActive(true);
+
+        Assert.NotEqual(first, shown.txtStatus.text);
+        Assert.Equal(shown.txtStatus.text, hidden.txtStatus!.text);
+        f.Step();
+        Assert.Equal(shown.txtStatus.text, hidden.txtStatus.text);
+    }
+
+    // While the start level is hidden its plots are not filled; shown again they hold what the
+    // last draw put into the plots of a display shown all along (or nothing after a clearing).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Start_plots_shown_again_hold_what_the_last_draw_drew(bool clearedWhileHidden)
+    {
+        using var f = new DisplayFixture();
+        var shown = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Shown"), f.SP);
+        var hiddenLevel = UIBuilder.Object(f.Canvas, "Hidden");
+        var hidden = DisplayStart.Create(hiddenLevel, f.SP);
+        f.Step();
+        hiddenLevel.SetActive(false);
+        for (int i = 0; i < 930; i++)
+        {
+            f.Beat(70, pulse: i % 97);
+            shown.Draw();
+            hidden.Draw();
+        }
+        if (clearedWhileHidden)
+        {
+            shown.ClearCharts();
+            hidden.ClearCharts();
+        }
+        hiddenLevel.SetActive(true);
+        f.Step();
+
+        foreach (var (a, b) in new[] { (shown.linePlotPleth!, hidden.linePlotPleth!), (shown.linePlotBalken!, hidden.linePlotBalken!) })
+        {
+            Assert.Equal(clearedWhileHidden ? 0 : 900, b.ValueCount);
+            Assert.Equal(Enumerable.Range(0, a.ValueCount).Select(a.ValueAt), Enumerable.Range(0, b.ValueCount).Select(b.ValueAt));
+            Assert.Equal(a.GetComponent<UILineRenderer>()!.Points.ToArray(), b.GetComponent<UILineRenderer>()!.Points.ToArray());
+        }
+    }
+
     [Fact]
     public void Start_status_for_invalid_data_is_said_in_the_screens_language()
     {
@@ -231,6 +298,39 @@ public sealed class LevelDisplayTests
     [InlineData(new float[] { -1.5f, 0.5f }, -2, 0)]
     [InlineData(new float[] { 60f, 72.4f, 58.6f }, 59, 72)]
     public void Min_and_max_round_halves_to_even(float[] ring, int min, int max)
+    {
+        Assert.Equal(min, SweepRing.GetMin(ring));
+        Assert.Equal(max, SweepRing.GetMax(ring));
+    }
+
+    private static float[] Ring(int length, float fill, params (int At, float Value)[] set)
+    {
+        var ring = Enumerable.Repeat(fill, length).ToArray();
+        foreach (var (at, value) in set)
+        {
+            ring[at] = value;
+        }
+        return ring;
+    }
+
+    // Whole rings, lengths around the width of the vector lanes, the extreme in the lanes or in the
+    // tail; a ring holding a not-a-number reads 0 either way.
+    public static TheoryData<string, float[], int, int> Rings => new()
+    {
+        { "900, lowest in the tail", Ring(900, 60, (899, 58.6f), (3, 72.5f)), 59, 72 },
+        { "900, extremes in the lanes", Ring(900, 60, (3, 42.5f), (450, 43.5f), (5, 99.5f)), 42, 100 },
+        { "900 of the reset value", Ring(900, -200), -200, -200 },
+        { "7", Ring(7, 5, (6, -3.5f)), -4, 5 },
+        { "8", Ring(8, 5, (0, 6.5f)), 5, 6 },
+        { "9, extreme in the tail", Ring(9, 5, (8, -3.5f)), -4, 5 },
+        { "zeros of both signs", Ring(9, -0f, (8, 0f), (2, 0f)), 0, 0 },
+        { "NaN in the lanes", Ring(900, 60, (7, float.NaN)), 0, 0 },
+        { "NaN in the tail", Ring(901, 60, (900, float.NaN)), 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rings))]
+    public void Min_and_max_of_whole_rings(string _, float[] ring, int min, int max)
     {
         Assert.Equal(min, SweepRing.GetMin(ring));
         Assert.Equal(max, SweepRing.GetMax(ring));

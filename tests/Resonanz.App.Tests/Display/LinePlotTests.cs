@@ -165,4 +165,145 @@ public sealed class LinePlotTests
         Assert.True(plot.RefreshChart);
         Assert.Equal(900, plot.nbOfDisplayedValues);
     }
+
+    // A frame rebuilds only after a change; every kind of change, of the values or of a scale
+    // setting made straight on the field, must still reach the renderer at the next frame.
+    public static TheoryData<string, Action<LinePlot>, float[]> Changes => new()
+    {
+        { "nothing: the points stay", _ => { }, [0, 0.5f, 1] },
+        { "a value", p => p.AddValue(40), [0, 1 / 3f, 2 / 3f, 1] },
+        { "an int value", p => p.AddValue(LinePlot.NoValue), [0, 0.5f, 1, 0] },
+        { "values", p => p.AddValues([0, 5]), [1 / 3f, 2 / 3f, 1, 0, 1 / 6f] },
+        { "a reset and a value", p => { p.ResetPlot(); p.AddValue(3); }, [0] },
+        { "the window", p => p.SetNbOfDisplayedValues(2), [0, 1] },
+        { "forced bounds", p => { p.forcedMinMax = true; p.min = 0; p.max = 40; }, [0.25f, 0.5f, 0.75f] },
+        { "the forced top alone", p => { p.forcedMinMax = true; p.min = 10; p.max = 30; p.UpdateChart(); p.max = 50; }, [0, 0.25f, 0.5f] },
+        { "the scale over everything", p => { p.SetNbOfDisplayedValues(2); p.UpdateChart(); p.isAbsolute = true; }, [0.5f, 1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_reaches_the_line_at_the_next_frame(string _, Action<LinePlot> change, float[] ys)
+    {
+        var (host, plot, line) = Make(10);
+        host.StepFixed();
+        plot.AddValues([10, 20, 30]);
+        host.StepFixed();
+        host.StepFixed();
+        Assert.Equal([0, 0.5f, 1], line.Points.ToArray().Select(p => p.Y));
+
+        change(plot);
+        host.StepFixed();
+
+        Assert.Equal(ys.Length, line.PointCount);
+        for (int i = 0; i < ys.Length; i++)
+        {
+            Assert.Equal(ys[i], line.Points[i].Y, 5);
+        }
+    }
+
+    [Fact]
+    public void A_plot_rebuilt_before_it_started_is_spread_over_its_window_once_started()
+    {
+        var (host, plot, line) = Make(4);
+        plot.AddValues([1, 2, 3, 4]);
+        plot.UpdateChart();
+        host.StepFixed();
+
+        Assert.Equal([0, 0.25f, 0.5f, 0.75f], line.Points.ToArray().Select(p => p.X));
+    }
+
+    [Fact]
+    public void A_setting_changed_and_changed_back_still_draws_the_points_of_the_values()
+    {
+        var (host, plot, line) = Make(10);
+        host.StepFixed();
+        plot.AddValues([10, 20, 30]);
+        host.StepFixed();
+        plot.breakAtNaN = true;
+        plot.AddValue(float.NaN);
+        host.StepFixed();
+        Assert.True(float.IsNaN(line.Points[3].Y));
+
+        plot.breakAtNaN = false;
+        host.StepFixed();
+        Assert.Equal(0f, line.Points[3].Y);
+        plot.breakAtNaN = true;
+        host.StepFixed();
+        Assert.True(float.IsNaN(line.Points[3].Y));
+    }
+
+    // Every kind of value, in the first eight, the second eight and the last three of 19 points
+    // (the rebuild takes values eight at a time, the rest one by one). G is a gap marker.
+    private const float G = float.MinValue, N = float.NaN;
+
+    private static readonly float[] Mixed =
+        [50, -20, 130, G, N, 100, 0, 25, 75, N, G, -20, 130, 99, 1, 50, N, G, 150];
+
+    public static TheoryData<string, bool, int, int, float[]> Heights => new()
+    {
+        { "forced 0..100", false, 0, 100, [0.5f, 0, 1, 0, 0, 1, 0, 0.25f, 0.75f, 0, 0, 0, 1, 0.99f, 0.01f, 0.5f, 0, 0, 1] },
+        { "forced 0..100, breaking", true, 0, 100, [0.5f, 0, 1, 0, N, 1, 0, 0.25f, 0.75f, N, 0, 0, 1, 0.99f, 0.01f, 0.5f, N, 0, 1] },
+        { "zero range", false, 50, 50, [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0] },
+        { "zero range, breaking", true, 50, 50, [0, 0, 0, 0, N, 0, 0, 0, 0, N, 0, 0, 0, 0, 0, 0, N, 0, 0] },
+        { "upside down", false, 100, 0, [0.5f, 1, 0, 0, 0, 0, 1, 0.75f, 0.25f, 0, 0, 1, 0, 0.01f, 0.99f, 0.5f, 0, 0, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Heights))]
+    public void Every_kind_of_value_gets_its_height(string _, bool breaks, int lo, int hi, float[] ys)
+    {
+        var (_, plot, line) = Make(Mixed.Length);
+        plot.SetNbOfDisplayedValues(Mixed.Length);
+        plot.breakAtNaN = breaks;
+        plot.forcedMinMax = true;
+        plot.min = lo;
+        plot.max = hi;
+        plot.AddValues(Mixed);
+        plot.UpdateChart();
+
+        Assert.Equal(ys.Length, line.PointCount);
+        for (int i = 0; i < ys.Length; i++)
+        {
+            Assert.Equal(i / (float)Mixed.Length, line.Points[i].X);
+            Assert.Equal(ys[i], line.Points[i].Y, 6);
+        }
+    }
+
+    private static float[] Window(float fill, params (int At, float Value)[] set)
+    {
+        var w = Enumerable.Repeat(fill, 19).ToArray();
+        foreach (var (at, value) in set)
+        {
+            w[at] = value;
+        }
+        return w;
+    }
+
+    // The scale over 19 values (eight at a time, then the last three): gaps (−∞ is one) and NaN
+    // take no part; of two equal extremes the first is kept, which shows in the sign of a zero.
+    public static TheoryData<string, float[], float, float> Bounds => new()
+    {
+        { "every kind of value", Mixed, -20, 150 },
+        { "extremes in the lanes", Window(7, (3, -4), (12, 9)), -4, 9 },
+        { "extremes in the tail", Window(7, (17, -4), (18, 9)), -4, 9 },
+        { "infinity counts, −∞ is a gap", Window(7, (2, float.PositiveInfinity), (9, float.NegativeInfinity)), 7, float.PositiveInfinity },
+        { "nothing usable", Window(N, (4, G), (17, float.NegativeInfinity)), float.MaxValue, float.MinValue },
+        { "+0 before −0", Window(5, (1, 0f), (6, -0f)), 0f, 5 },
+        { "−0 before +0", Window(5, (1, -0f), (16, 0f)), -0f, 5 },
+        { "−0 before +0, top", Window(-5, (2, -0f), (10, 0f)), -5, -0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bounds))]
+    public void Scale_over_the_window(string _, float[] values, float lo, float hi)
+    {
+        var (_, plot, _) = Make(values.Length);
+        plot.SetNbOfDisplayedValues(values.Length);
+        plot.AddValues(values);
+        plot.UpdateChart();
+
+        Assert.Equal(BitConverter.SingleToInt32Bits(lo), BitConverter.SingleToInt32Bits(plot.MinVal));
+        Assert.Equal(BitConverter.SingleToInt32Bits(hi), BitConverter.SingleToInt32Bits(plot.MaxVal));
+    }
 }
