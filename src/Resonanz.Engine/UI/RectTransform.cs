@@ -93,6 +93,9 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>The object or one of its parents moved in the hierarchy: the nearest ancestor's RectTransform is looked up again.</summary>
+    internal void ForgetParent() => parentLooked = false;
+
     /// <summary>The parent's rectangle (the window's at a root).</summary>
     public Rect ParentRectangle => ParentRect?.rect ?? new Rect(0, 0, Host.Window.Width, Host.Window.Height);
 

@@ -46,7 +46,12 @@ public class LayoutTests
     // The rectangle worked out from scratch: each level placed in its parent's, up to the window.
     private static Rect Fresh(RectTransform t)
     {
-        var p = t.ParentRect is { } parent ? Fresh(parent) : new Rect(0, 0, t.Host.Window.Width, t.Host.Window.Height);
+        var parent = default(RectTransform);
+        for (var o = t.gameObject.Parent; o is not null && parent is null; o = o.Parent)
+        {
+            parent = o.GetComponent<RectTransform>();
+        }
+        var p = parent is not null ? Fresh(parent) : new Rect(0, 0, t.Host.Window.Width, t.Host.Window.Height);
         float x0 = p.X + t.anchorMin.X * p.Width + t.offsetMin.X, y0 = p.Y + t.anchorMin.Y * p.Height + t.offsetMin.Y;
         float x1 = p.X + t.anchorMax.X * p.Width + t.offsetMax.X, y1 = p.Y + t.anchorMax.Y * p.Height + t.offsetMax.Y;
         return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
@@ -80,6 +85,9 @@ public class LayoutTests
             () => top.rectTransform.offsetMin = new(-0f, 7), // only the sign of a zero
             () => otherBox.rectTransform.anchorMin = new(0, 0),
             () => other.Headless.Resize(100, 100),
+            () => leaf.gameObject.SetParent(top.gameObject), // measured from its new parent
+            () => middle.gameObject.SetParent(leaf.gameObject),
+            () => leaf.gameObject.SetParent(f.Canvas),
             () => { },
         ];
         foreach (var change in changes)
