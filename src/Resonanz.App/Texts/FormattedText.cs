@@ -9,10 +9,9 @@ namespace Resonanz.App.Texts;
 /// a text key's format with numbers or a path filled in. The text is made again when the language
 /// changes, so a line with values switches language like any other. Empty until set.
 /// </summary>
-public sealed class FormattedText : Component
+public sealed class FormattedText : LanguageFollower
 {
     private Func<Engine.Localization.Localization, string>? compose;
-    private bool subscribed;
 
     /// <summary>The text is set (not cleared).</summary>
     public bool HasText => compose is not null;
@@ -38,29 +37,8 @@ public sealed class FormattedText : Component
         }
     }
 
-    public override void OnEnable()
-    {
-        if (!subscribed)
-        {
-            Host.Localization.Changed += Refresh;
-            subscribed = true;
-        }
-        Refresh();
-    }
-
-    public override void OnDisable()
-    {
-        if (subscribed)
-        {
-            Host.Localization.Changed -= Refresh;
-            subscribed = false;
-        }
-    }
-
-    public override void OnDestroy() => OnDisable();
-
     /// <summary>Makes the text again for the current language.</summary>
-    public void Refresh()
+    public override void Refresh()
     {
         if (gameObject is null || compose is null || GetComponent<Label>() is not { } label)
         {

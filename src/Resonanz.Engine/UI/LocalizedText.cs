@@ -6,10 +6,9 @@ namespace Resonanz.Engine.UI;
 /// Binds the <see cref="Label"/> (or <see cref="MeshText"/>) on the same object to a text key:
 /// the text is the host's localized text for the key, refreshed when the language changes.
 /// </summary>
-public sealed class LocalizedText : Component
+public sealed class LocalizedText : LanguageFollower
 {
     private string keyField = "";
-    private bool subscribed;
 
     public string key
     {
@@ -21,29 +20,8 @@ public sealed class LocalizedText : Component
         }
     }
 
-    public override void OnEnable()
-    {
-        if (!subscribed)
-        {
-            Host.Localization.Changed += Refresh;
-            subscribed = true;
-        }
-        Refresh();
-    }
-
-    public override void OnDisable()
-    {
-        if (subscribed)
-        {
-            Host.Localization.Changed -= Refresh;
-            subscribed = false;
-        }
-    }
-
-    public override void OnDestroy() => OnDisable();
-
     /// <summary>Writes the current language's text for the key into the label.</summary>
-    public void Refresh()
+    public override void Refresh()
     {
         if (gameObject is null || keyField.Length == 0)
         {
