@@ -237,6 +237,7 @@ public sealed class DeviceList : Component, IListViewDataSource
         list.listView = view;
         var none = UIBuilder.Label(card.gameObject, "NoDevices", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
         none.color = UITheme.MutedText;
+        none.wrap = true; // the longer texts do not fit on one line of the card
         none.rectTransform.Set(new(0, 0), new(1, 1), new(24, 64), new(-24, -268));
         list.txtNoDevices = none.gameObject.AddComponent<LocalizedText>();
         var hint = UIBuilder.Label(card.gameObject, "PortHint", "", UITheme.SmallSize, TextAnchor.UpperLeft);
