@@ -30,7 +30,8 @@ public static class Program
           --scene start|exercise|main|viewer|usbtest|assess
                                   the screen to open on (default start)
           --open FILE             with --scene viewer: open that recording at once
-          --lang de|en            the language of the screen texts
+          --lang de|en            the language of the screen texts (kept as the setting,
+                                  as a choice in the settings panel is)
           --size WxH              window size in pixels (default 1280x720)
           --screenshot FILE       render with a fixed step, save a PNG of the last frame, exit
                                   (uses default settings; the settings file is left alone)
@@ -128,6 +129,12 @@ public static class Program
             ShowHelpAtStart = cl.ShowHelp,
             TestAids = cl.TestAids,
         };
+        if (cl.Language is { } asked)
+        {
+            // Asked for on the command line: kept as the chosen language, as the settings panel
+            // keeps a choice (every screen takes the language from the setting when it starts).
+            services.State.Settings.Language = asked == Engine.Localization.Localization.German ? Core.Settings.Language.GER : Core.Settings.Language.ENG;
+        }
 
         string scene = cl.Scene switch
         {

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Resonanz.App.Pacer;
+using Resonanz.Core.Platform;
+using Resonanz.Core.Settings;
 using StbImageSharp;
 using Xunit.Abstractions;
 
@@ -20,7 +22,7 @@ public sealed class StartWindowInputTests(ITestOutputHelper output) : IDisposabl
     public void A_zero_gap_click_on_about_opens_the_information_panel_and_escape_closes_it()
     {
         using var display = PrivateDisplay.Start(1280, 720);
-        RunApp(display, () =>
+        _ = RunApp(display, () =>
         {
             // The About button is the middle one of the quieter lower row (1280x720 layout).
             const int aboutX = 640, aboutY = 488;
@@ -40,7 +42,7 @@ public sealed class StartWindowInputTests(ITestOutputHelper output) : IDisposabl
     public void The_window_is_called_Resonanz_and_carries_the_apps_icon_and_name_for_the_desktop()
     {
         using var display = PrivateDisplay.Start(1280, 720);
-        RunApp(display, () =>
+        _ = RunApp(display, () =>
         {
             Assert.Contains("\"Resonanz\"", display.Run("xprop", "-name", "Resonanz", "_NET_WM_NAME"));
             Assert.Contains("\"resonanz\", \"resonanz\"", display.Run("xprop", "-name", "Resonanz", "WM_CLASS"));
@@ -53,9 +55,35 @@ public sealed class StartWindowInputTests(ITestOutputHelper output) : IDisposabl
         });
     }
 
-    private void RunApp(PrivateDisplay display, Action drive)
+    [PrivateDisplayFact]
+    public void A_language_asked_for_on_the_command_line_is_shown_and_kept_over_the_stored_one()
+    {
+        // German was chosen in an earlier run; this one asks for English.
+        Stored().Language = Language.GER;
+        Assert.Equal(Language.GER, Stored().Language);
+        using var display = PrivateDisplay.Start(1280, 720);
+        string log = RunApp(display, () => Assert.True(WaitFor(() => IsQuietButton(Shot(display).At(640, 488))), "the start screen's menu did not appear"));
+
+        Assert.Contains("Sprache: ENG", log, StringComparison.Ordinal);
+        Assert.Equal(Language.ENG, Stored().Language);
+    }
+
+    private AppSettings Stored()
+    {
+        var settings = new AppSettings(new FileSettingsStore(SettingsFile));
+        settings.Load();
+        return settings;
+    }
+
+    // The settings of the app's runs here: a config folder of the test's own, never the user's.
+    private string ConfigHome => Path.Combine(dir, "config");
+
+    private string SettingsFile => Path.Combine(ConfigHome, DataFolders.AppFolderName, "settings");
+
+    private string RunApp(PrivateDisplay display, Action drive)
     {
         var psi = display.StartInfo("dotnet", typeof(NurKugel).Assembly.Location, "--lang", "en", "--size", "1280x720", "--data-dir", dir);
+        psi.Environment["XDG_CONFIG_HOME"] = ConfigHome;
         using var app = Process.Start(psi)!;
         var log = new System.Text.StringBuilder();
         app.OutputDataReceived += (_, e) => log.AppendLine(e.Data);
@@ -74,8 +102,10 @@ public sealed class StartWindowInputTests(ITestOutputHelper output) : IDisposabl
             {
                 app.Kill(entireProcessTree: true);
             }
+            app.WaitForExit(); // what it printed has arrived
             output.WriteLine(log.ToString());
         }
+        return log.ToString();
     }
 
     private sealed record Picture(ImageResult Image)
