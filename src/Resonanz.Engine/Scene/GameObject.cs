@@ -107,21 +107,6 @@ public sealed class GameObject
         }
         Host.Lifecycle.StructureChanged();
         Host.Lifecycle.RefreshHierarchy(this);
-        // Rectangles below are now measured from another parent.
-        ForgetParentRects(this);
-        Host.LayoutVersion++;
-    }
-
-    private static void ForgetParentRects(GameObject go)
-    {
-        foreach (var c in go.components)
-        {
-            (c as UI.RectTransform)?.ForgetParent();
-        }
-        foreach (var child in go.children)
-        {
-            ForgetParentRects(child);
-        }
     }
 
     /// <summary>Adds a component; it is awoken and enabled at once when the object is active in the hierarchy.</summary>

@@ -60,7 +60,11 @@ internal sealed class Lifecycle(Host host)
     {
         orderDirty = true;
         raycastDirty = true;
+        StructureVersion++;
     }
+
+    /// <summary>Counts changes of the hierarchy (objects made, moved, destroyed; components added or removed).</summary>
+    public long StructureVersion { get; private set; }
 
     /// <summary>While deferred (a scene being built), added components wait to be awoken until the build ends.</summary>
     public void BeginDefer() => deferDepth++;

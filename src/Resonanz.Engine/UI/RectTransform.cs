@@ -10,13 +10,13 @@ namespace Resonanz.Engine.UI;
 /// 0..1 of the parent rectangle (0,0 = its top-left corner, 1,1 = its bottom-right corner);
 /// <see cref="offsetMin"/> is added to the anchorMin corner and <see cref="offsetMax"/> to the
 /// anchorMax corner. A root (no parent with a RectTransform) is laid out in the window.
-/// The rectangle is worked out again when it is read after any placement of the host or the
-/// window's size changed, so a resize reflows everything at once.
+/// The rectangle is worked out again when it is read after any placement of the host, its
+/// hierarchy or the window's size changed, so a resize reflows everything at once.
 /// </summary>
 public sealed class RectTransform : Component
 {
     private RectTransform? parentRect;
-    private bool parentLooked;
+    private long parentLookedAt = -1; // the hierarchy's version when the parent was looked up
 
     private Vector2 anchorMinField = Vector2.Zero;
     private Vector2 anchorMaxField = Vector2.One;
@@ -49,7 +49,7 @@ public sealed class RectTransform : Component
 
     // The rectangle as last worked out, valid while no rectangle of the host changed since
     // (the host's layout version) and the window has the same size.
-    private long cachedVersion = -1;
+    private long cachedVersion = -1, cachedStructure = -1;
     private int cachedWidth, cachedHeight;
     private Rect cachedRect;
 
@@ -77,9 +77,11 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (!parentLooked)
+            long structure = gameObject.Host.Lifecycle.StructureVersion;
+            if (parentLookedAt != structure)
             {
-                parentLooked = true;
+                parentLookedAt = structure;
+                parentRect = null;
                 for (var p = gameObject.Parent; p is not null; p = p.Parent)
                 {
                     if (p.GetComponent<RectTransform>() is { } r)
@@ -93,9 +95,6 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>The object or one of its parents moved in the hierarchy: the nearest ancestor's RectTransform is looked up again.</summary>
-    internal void ForgetParent() => parentLooked = false;
-
     /// <summary>The parent's rectangle (the window's at a root).</summary>
     public Rect ParentRectangle => ParentRect?.rect ?? new Rect(0, 0, Host.Window.Width, Host.Window.Height);
 
@@ -107,7 +106,8 @@ public sealed class RectTransform : Component
             var host = gameObject.Host;
             var window = host.Window;
             int width = window.Width, height = window.Height;
-            if (cachedVersion != host.LayoutVersion || cachedWidth != width || cachedHeight != height)
+            long structure = host.Lifecycle.StructureVersion;
+            if (cachedVersion != host.LayoutVersion || cachedStructure != structure || cachedWidth != width || cachedHeight != height)
             {
                 // Read first: working the parent out never changes the version.
                 long version = host.LayoutVersion;
@@ -118,6 +118,7 @@ public sealed class RectTransform : Component
                 float y1 = p.Y + anchorMaxField.Y * p.Height + offsetMaxField.Y;
                 cachedRect = new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                 cachedVersion = version;
+                cachedStructure = structure;
                 cachedWidth = width;
                 cachedHeight = height;
             }

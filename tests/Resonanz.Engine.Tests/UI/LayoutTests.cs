@@ -88,6 +88,7 @@ public class LayoutTests
             () => leaf.gameObject.SetParent(top.gameObject), // measured from its new parent
             () => middle.gameObject.SetParent(leaf.gameObject),
             () => leaf.gameObject.SetParent(f.Canvas),
+            () => leaf.gameObject.SetParent(null), // no parent rectangle: laid out in the window
             () => { },
         ];
         foreach (var change in changes)
