@@ -35,18 +35,11 @@ internal sealed class FontLibrary : IDisposable
     /// assets/fonts next to the application (where the app's build copies it), else the first
     /// assets/fonts found walking up from <paramref name="baseDirectory"/> (tests run from bin/ inside the repo).
     /// </summary>
-    public static string? FindFontFolder(string baseDirectory)
-    {
-        for (var dir = new DirectoryInfo(baseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets", "fonts");
-            if (File.Exists(Path.Combine(candidate, RegularFile)) && File.Exists(Path.Combine(candidate, BoldFile)))
-            {
-                return candidate;
-            }
-        }
-        return null;
-    }
+    public static string? FindFontFolder(string baseDirectory) =>
+        AssetFolder.Find(baseDirectory, assets =>
+            File.Exists(Path.Combine(assets, "fonts", RegularFile)) && File.Exists(Path.Combine(assets, "fonts", BoldFile))) is { } folder
+            ? Path.Combine(folder, "fonts")
+            : null;
 
     /// <summary>The font at <paramref name="size"/> pixels; cached per size.</summary>
     public DynamicSpriteFont Get(float size, bool bold)

@@ -52,9 +52,6 @@ internal sealed class MonoGameInput : IInput, IDisposable
         }
     }
 
-    /// <summary>True when the pointer comes from SDL's event stream (false: polled from MonoGame).</summary>
-    public bool FromEventStream => watch != null;
-
     public Vector2 PointerPosition { get; private set; }
 
     public bool PointerHeld => pointer.Held;
@@ -165,21 +162,11 @@ internal sealed class MonoGameInput : IInput, IDisposable
         }
     }
 
-    private void OnKeyDown(object? sender, InputKeyEventArgs e)
-    {
-        if (KeyMap.From(e.Key) is var key && key != Key.None)
-        {
-            keys.Press(key);
-        }
-    }
+    // The queue drops keys the engine does not know (Key.None).
+    private void OnKeyDown(object? sender, InputKeyEventArgs e) => keys.Press(KeyMap.From(e.Key));
 
-    private void OnKeyUp(object? sender, InputKeyEventArgs e)
-    {
-        if (KeyMap.From(e.Key) is var key && key != Key.None)
-        {
-            keys.Release(key);
-        }
-    }
+    // The queue drops keys the engine does not know (Key.None).
+    private void OnKeyUp(object? sender, InputKeyEventArgs e) => keys.Release(KeyMap.From(e.Key));
 
     private void OnTextInput(object? sender, TextInputEventArgs e)
     {

@@ -11,18 +11,10 @@ internal static class WindowIcon
     /// The file <paramref name="relativePath"/> under assets/ next to the application, else the first
     /// assets/ found walking up from <paramref name="baseDirectory"/> (tests run from bin/ inside the repo).
     /// </summary>
-    public static string? Find(string relativePath, string baseDirectory)
-    {
-        for (var dir = new DirectoryInfo(baseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets", relativePath);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-        return null;
-    }
+    public static string? Find(string relativePath, string baseDirectory) =>
+        AssetFolder.Find(baseDirectory, assets => File.Exists(Path.Combine(assets, relativePath))) is { } folder
+            ? Path.Combine(folder, relativePath)
+            : null;
 
     /// <summary>Sets the icon; a missing or unreadable file, or an SDL without the calls, leaves MonoGame's own and says so once.</summary>
     public static bool TrySet(IntPtr sdlWindow, string? pngPath)

@@ -55,30 +55,6 @@ public sealed class PointerEventQueue
         }
     }
 
-    /// <summary>Where the pointer will be once every waiting event is handed out.</summary>
-    public Vector2 LastPosition
-    {
-        get
-        {
-            lock (gate)
-            {
-                return tailPosition;
-            }
-        }
-    }
-
-    /// <summary>The button will be down once every waiting event is handed out.</summary>
-    public bool LastHeld
-    {
-        get
-        {
-            lock (gate)
-            {
-                return tailHeld;
-            }
-        }
-    }
-
     public void Move(Vector2 position)
     {
         lock (gate)

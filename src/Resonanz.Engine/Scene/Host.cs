@@ -198,7 +198,6 @@ public sealed class Host : IFrameDriver
                     }
                 }
             }
-            pass.Clear();
         }
     }
 

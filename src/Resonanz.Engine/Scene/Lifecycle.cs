@@ -31,9 +31,6 @@ internal sealed class Lifecycle(Host host)
     private readonly Dictionary<Type, Overrides> overrides = [];
     private int deferDepth;
 
-    /// <summary>Scene order of every component; valid after <see cref="EnsureOrder"/>.</summary>
-    public List<Component> SceneOrder => sceneOrder;
-
     /// <summary>Scene order of the components that draw something; valid after <see cref="EnsureOrder"/>.</summary>
     public List<Component> DrawOrder => drawOrder;
 
@@ -217,7 +214,7 @@ internal sealed class Lifecycle(Host host)
             return;
         }
         orderDirty = false;
-        activeStale = true;
+        activeBuiltAt = -1; // the positions below change: build the active list again
         sceneOrder.Clear();
         updateOrder.Clear();
         drawOrder.Clear();
@@ -297,8 +294,8 @@ internal sealed class Lifecycle(Host host)
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
             var m = t.GetMethod(name, declared, null, parameters, null);
-            if (m is { IsVirtual: true } && !m.Attributes.HasFlag(System.Reflection.MethodAttributes.NewSlot)
-                && m.GetBaseDefinition().DeclaringType == typeof(Component))
+            // A method declared "new" (virtual or not) is its own base definition.
+            if (m?.GetBaseDefinition().DeclaringType == typeof(Component))
             {
                 return true;
             }
@@ -313,7 +310,7 @@ internal sealed class Lifecycle(Host host)
     public void RunUpdates()
     {
         EnsureOrder();
-        if (activeBuiltAt != activity || activeStale)
+        if (activeBuiltAt != activity)
         {
             RebuildActive();
         }
@@ -366,8 +363,7 @@ internal sealed class Lifecycle(Host host)
 
     // Positions in updateOrder of the components active and enabled when it was last built.
     private readonly List<int> activeUpdates = [];
-    private long activeBuiltAt = -1;
-    private bool activeStale = true;
+    private long activeBuiltAt = -1; // -1: never built, or the order changed since
 
     // Counts the calls that may have made a component active (Refresh, a hierarchy change): while it
     // stands still, a component inactive before is inactive still.
@@ -384,7 +380,6 @@ internal sealed class Lifecycle(Host host)
             }
         }
         activeBuiltAt = activity;
-        activeStale = false;
     }
 
     /// <summary>Tells every active component, in scene order, that the application is closing.</summary>
