@@ -55,7 +55,7 @@ public static class AssessmentReport
             double best = double.NaN;
             try
             {
-                string last = Encoding.UTF8.GetString(Platform.BoundedFile.ReadAllBytes(path, 64 * 1024)).TrimEnd().Split('\n')[^1];
+                string last = Platform.BoundedFile.ReadAllText(path, 64 * 1024).TrimEnd().Split('\n')[^1];
                 const string prefix = "best rate: ";
                 if (last.StartsWith(prefix, StringComparison.Ordinal))
                 {
@@ -77,9 +77,8 @@ public static class AssessmentReport
         string folder = Path.Combine(dataFolder, FolderName);
         Directory.CreateDirectory(folder);
         string path = Path.Combine(folder, "ASSESS_" + start.ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture) + ".txt");
-        string temp = path + ".tmp";
-        File.WriteAllText(temp, Text(start, blocks), new UTF8Encoding(false));
-        File.Move(temp, path, overwrite: true);
+        byte[] text = new UTF8Encoding(false).GetBytes(Text(start, blocks));
+        Recording.AtomicFile.Write(path, file => file.Write(text));
         return path;
     }
 }

@@ -35,7 +35,7 @@ public static class BoundedFile
     }
 
     /// <summary>Opens a regular file for reading; an <see cref="IOException"/> for anything else.</summary>
-    public static FileStream OpenRegular(string path)
+    public static FileStream OpenRegular(string path, FileShare share = FileShare.ReadWrite, int bufferSize = 64 * 1024, FileOptions options = FileOptions.None)
     {
         if (!IsRegularFile(path))
         {
@@ -43,7 +43,7 @@ public static class BoundedFile
                 ? new IOException($"{path} is not a regular file")
                 : new FileNotFoundException($"No such file: {path}", path);
         }
-        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 64 * 1024);
+        return new FileStream(path, FileMode.Open, FileAccess.Read, share, bufferSize, options);
     }
 
     /// <summary>

@@ -62,11 +62,7 @@ public sealed class RecordingReader
         try
         {
             // Only a regular file: a pipe would hang the open, a device would never end.
-            if (!Platform.BoundedFile.IsRegularFile(path))
-            {
-                throw new IOException(File.Exists(path) || Directory.Exists(path) ? $"{path} is not a regular file" : $"No such file: {path}");
-            }
-            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            file = Platform.BoundedFile.OpenRegular(path, FileShare.Read, 1, FileOptions.SequentialScan);
         }
         catch (Exception e) when (IsStreamFailure(e) || e is ArgumentException)
         {

@@ -29,9 +29,6 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
     // A stamp made since the last reset belongs to this session end and is shared by its files.
     private bool stampFresh;
 
-    // Why the last heartbeat or statistics write failed.
-    private string? lastWriteError;
-
     /// <summary>The private data folder the three sub-folders live in.</summary>
     public string DataFolder { get; } = dataFolder;
 
@@ -72,14 +69,22 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
 
     /// <summary>Writes the heartbeat file; true when written.</summary>
     /// <remarks>Write failures are logged and give false; a folder that cannot be made is thrown.</remarks>
-    public bool SaveHB(IReadOnlyList<HeartBeat> heartBeats)
+    public bool SaveHB(IReadOnlyList<HeartBeat> heartBeats) => WriteHB(heartBeats).Written;
+
+    // A file written (its path) or not: too short a session (no path, no error) or the write failed.
+    private readonly record struct FileWrite(string? Path, string? Error)
+    {
+        public bool Written => Path is not null && Error is null;
+    }
+
+    private FileWrite WriteHB(IReadOnlyList<HeartBeat> heartBeats)
     {
         ArgumentNullException.ThrowIfNull(heartBeats);
         if (heartBeats.Count < MinHeartBeats)
         {
             Log.Write("SaveHeartBeats: Data not saved.");
             Log.Write("too less samples:     " + Number(heartBeats.Count));
-            return false;
+            return default;
         }
         var path = PathFor("hb", ".bb2");
         Log.Write("Saving HeartBeats:     " + Number(heartBeats.Count));
@@ -94,25 +99,26 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
                     text.Write(Environment.NewLine);
                 }
             });
-            return true;
+            return new FileWrite(path, null);
         }
         catch (Exception e)
         {
             Log.Write("Error writing HeartBeats: " + e.Message);
-            lastWriteError = e.Message;
-            return false;
+            return new FileWrite(path, e.Message);
         }
     }
 
     /// <summary>Writes the statistics file; true when written.</summary>
     /// <remarks>Write failures are logged and give false; a folder that cannot be made is thrown.</remarks>
-    public bool SaveStats(IReadOnlyList<HeartBeat> heartBeats)
+    public bool SaveStats(IReadOnlyList<HeartBeat> heartBeats) => WriteStats(heartBeats).Written;
+
+    private FileWrite WriteStats(IReadOnlyList<HeartBeat> heartBeats)
     {
         ArgumentNullException.ThrowIfNull(heartBeats);
         if (heartBeats.Count < MinHeartBeats)
         {
             Log.Write("too less samples:     " + Number(heartBeats.Count));
-            return false;
+            return default;
         }
         var (text, counted) = StatisticsText(heartBeats);
         var path = PathFor("stats", ".bb3");
@@ -120,13 +126,12 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
         try
         {
             AtomicFile.Write(path, stream => stream.Write(utf8NoBom.GetBytes(text)));
-            return true;
+            return new FileWrite(path, null);
         }
         catch (Exception e)
         {
             Log.Write("Error writing Stats: " + e.Message);
-            lastWriteError = e.Message;
-            return false;
+            return new FileWrite(path, e.Message);
         }
     }
 
@@ -183,26 +188,27 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
         }
         if (choice.HeartBeats && heartBeats.Count >= MinHeartBeats)
         {
-            Try("hb", ".bb2", "heartbeats", () => SaveHB(heartBeats), written, failures);
+            Try("heartbeats", () => WriteHB(heartBeats), written, failures);
         }
         if (choice.Statistics && heartBeats.Count >= MinHeartBeats)
         {
-            Try("stats", ".bb3", "statistics", () => SaveStats(heartBeats), written, failures);
+            Try("statistics", () => WriteStats(heartBeats), written, failures);
         }
         return new SaveOutcome(written, failures);
     }
 
-    private void Try(string folder, string extension, string what, Func<bool> save, List<string> written, List<string> failures)
+    private static void Try(string what, Func<FileWrite> write, List<string> written, List<string> failures)
     {
         try
         {
-            if (save())
+            var w = write();
+            if (w.Written)
             {
-                written.Add(PathFor(folder, extension));
+                written.Add(w.Path!);
             }
             else
             {
-                failures.Add(what + ": " + (lastWriteError ?? "not written"));
+                failures.Add(what + ": " + (w.Error ?? "not written"));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
