@@ -205,12 +205,7 @@ public sealed class SessionJournal : IDisposable
         {
             if (Collect(wait: true) && !failed)
             {
-                ioBuffer = buffer;
-                ioLength = used;
-                ioOffset = offset;
-                ioSync = true;
-                used = 0;
-                offset += ioLength;
+                Stage(sync: true);
                 WriteOut();
                 Collect(wait: false);
             }
@@ -397,14 +392,20 @@ public sealed class SessionJournal : IDisposable
     /// <summary>Sends the appended bytes (and, with <paramref name="sync"/>, the order to force them to disk) to a pool thread; none may be running.</summary>
     private void HandOver(bool sync)
     {
+        Stage(sync);
+        (buffer, spare) = (spare, buffer);
+        io = Task.Run(writeOut);
+    }
+
+    /// <summary>Makes the appended bytes the next write (at the file's end so far); appending goes on after them.</summary>
+    private void Stage(bool sync)
+    {
         ioBuffer = buffer;
         ioLength = used;
         ioOffset = offset;
         ioSync = sync;
         offset += used;
-        (buffer, spare) = (spare, buffer);
         used = 0;
-        io = Task.Run(writeOut);
     }
 
     // On the pool thread (or, closing, the main thread): only the system calls.

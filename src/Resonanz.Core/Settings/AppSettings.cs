@@ -14,7 +14,6 @@ public sealed class AppSettings
     private HRType hrType = HRType.HARDWARE;
     private Language language = Language.GER;
     private bool saveOn = true, saveStats = true, autoOn = true, soundOn = true;
-    private int bpm = SettingKeys.BpM.Default, volume = SettingKeys.Volume.Default, ballColour = SettingKeys.BallColour.Default;
 
     /// <summary>Settings over <paramref name="store"/>; the live values are the construction values until <see cref="Load"/>.</summary>
     public AppSettings(ISettingsStore store)
@@ -57,16 +56,15 @@ public sealed class AppSettings
     public Language Language { get => language; set => Write(SettingKeys.Language, ref language, value, (int)value); }
 
     /// <summary>Breaths per minute of the pacer, kept within the range of <see cref="SettingKeys.BpM"/>.</summary>
-    public int BpM { get => bpm; set => Write(SettingKeys.BpM, ref bpm, SettingKeys.BpM.Clamp(value), SettingKeys.BpM.Clamp(value)); }
+    public int BpM { get => Number(SettingKeys.BpM); set => SetNumber(SettingKeys.BpM, value); }
 
     /// <summary>Seconds of each block of the resonance assessment (60..300).</summary>
     public int AssessmentBlockSeconds
     {
-        get => assessmentBlockSeconds;
-        set => Write(SettingKeys.AssessmentBlockSeconds, ref assessmentBlockSeconds, SettingKeys.AssessmentBlockSeconds.Clamp(value), SettingKeys.AssessmentBlockSeconds.Clamp(value));
+        get => Number(SettingKeys.AssessmentBlockSeconds);
+        set => SetNumber(SettingKeys.AssessmentBlockSeconds, value);
     }
 
-    private int assessmentBlockSeconds = SettingKeys.AssessmentBlockSeconds.Default;
     private readonly Dictionary<string, int> numbers = [];
 
     /// <summary>The breath pattern of the pacer.</summary>
@@ -106,7 +104,7 @@ public sealed class AppSettings
         set => SetNumber(SettingKeys.BreathTonesVolume, value);
     }
 
-    // Settings added later keep their live values here, read with their row's default and range.
+    // Numbers (and the later switches) keep their live values here, read with their row's default and range.
     private int Number(SettingDefinition d) => numbers.TryGetValue(d.Key, out int v) ? v : d.Default;
 
     private void SetNumber(SettingDefinition d, int value)
@@ -121,10 +119,10 @@ public sealed class AppSettings
     public bool SoundOn { get => soundOn; set => Write(SettingKeys.SoundOn, ref soundOn, value, value ? 1 : 0); }
 
     /// <summary>Sound volume in percent, kept within 0..100.</summary>
-    public int Volume { get => volume; set => Write(SettingKeys.Volume, ref volume, SettingKeys.Volume.Clamp(value), SettingKeys.Volume.Clamp(value)); }
+    public int Volume { get => Number(SettingKeys.Volume); set => SetNumber(SettingKeys.Volume, value); }
 
     /// <summary>Tint of the exercise's ball (0 red, 50 yellow, 100 green), kept within 0..100.</summary>
-    public int BallColour { get => ballColour; set => Write(SettingKeys.BallColour, ref ballColour, SettingKeys.BallColour.Clamp(value), SettingKeys.BallColour.Clamp(value)); }
+    public int BallColour { get => Number(SettingKeys.BallColour); set => SetNumber(SettingKeys.BallColour, value); }
 
     /// <summary>
     /// Reads every key into the live values (absent keys give their defaults). Nothing is written,
@@ -142,16 +140,16 @@ public sealed class AppSettings
         autoOn = Read(SettingKeys.Auto) == 1;
         hrType = (HRType)Read(SettingKeys.HeartRateType);
         language = (Language)Read(SettingKeys.Language);
-        bpm = ReadNumber(SettingKeys.BpM);
-        volume = ReadNumber(SettingKeys.Volume);
+        numbers[SettingKeys.BpM.Key] = ReadNumber(SettingKeys.BpM);
+        numbers[SettingKeys.Volume.Key] = ReadNumber(SettingKeys.Volume);
         soundOn = Read(SettingKeys.SoundOn) == 1;
-        assessmentBlockSeconds = ReadNumber(SettingKeys.AssessmentBlockSeconds);
+        numbers[SettingKeys.AssessmentBlockSeconds.Key] = ReadNumber(SettingKeys.AssessmentBlockSeconds);
         foreach (var d in (SettingDefinition[])[SettingKeys.BreathPattern, SettingKeys.CustomInhale, SettingKeys.CustomHoldIn,
             SettingKeys.CustomExhale, SettingKeys.CustomHoldOut, SettingKeys.BreathTones, SettingKeys.BreathTonesVolume])
         {
             numbers[d.Key] = d.Kind == SettingKind.Switch ? (Read(d) == 1 ? 1 : 0) : ReadNumber(d);
         }
-        ballColour = ReadNumber(SettingKeys.BallColour);
+        numbers[SettingKeys.BallColour.Key] = ReadNumber(SettingKeys.BallColour);
     }
 
     /// <summary>
@@ -172,13 +170,6 @@ public sealed class AppSettings
         }
         store.DeleteKey(SettingKeys.LegacyLanguageKey);
         return true;
-    }
-
-    /// <summary>The language stored in <paramref name="store"/> (after migrating a legacy one), or 0 when none.</summary>
-    public static Language StoredLanguage(ISettingsStore store)
-    {
-        MigrateLegacyLanguage(store);
-        return (Language)store.GetInt(SettingKeys.Language.Key, SettingKeys.Language.Default);
     }
 
     private int Read(SettingDefinition d) => store.GetInt(d.Key, d.Default);

@@ -214,11 +214,8 @@ public sealed class SampleProcessor
 
             lastHeartBeatIdx = aktHeartBeatIdx;
             heartBeats.Add(aktHeartBeat);
-            if (journalFolder is not null)
-            {
-                // The heartbeat's sample opens the journal when it is the session's first.
-                (journal ??= SessionJournal.Begin(journalFolder, newSample.timestamp, clock.GetUtcNow()))?.Append(aktHeartBeat);
-            }
+            // The heartbeat's sample opens the journal when it is the session's first.
+            JournalFor(newSample)?.Append(aktHeartBeat);
         }
 
         newSample.coh_pf = aktHeartBeat.coherence_pf;
@@ -226,10 +223,25 @@ public sealed class SampleProcessor
         newSample.coh_gold = aktHeartBeat.coherence_gold;
         newSample.amplitudeDelta = aktpulseAmp;
         oximeterSamples.Add(newSample);
-        if (journalFolder is not null)
+        JournalFor(newSample)?.Append(newSample);
+    }
+
+    /// <summary>
+    /// The running session's journal, begun by its first stored sample. One that could not be begun
+    /// (a folder that cannot be written) is tried again after a few seconds, not for every sample.
+    /// </summary>
+    private SessionJournal? JournalFor(OximeterSample first)
+    {
+        if (journal is null && journalFolder is not null)
         {
-            (journal ??= SessionJournal.Begin(journalFolder, newSample.timestamp, clock.GetUtcNow()))?.Append(newSample);
+            var now = clock.GetUtcNow();
+            if (now >= journalRetryAt)
+            {
+                journal = SessionJournal.Begin(journalFolder, first.timestamp, now);
+                journalRetryAt = journal is null ? now.AddSeconds(SessionJournal.SyncSeconds) : DateTimeOffset.MinValue;
+            }
         }
+        return journal;
     }
 
     /// <summary>
@@ -376,6 +388,7 @@ public sealed class SampleProcessor
         // A session that ends without its files keeps its journal on disk for the next start.
         journal?.Close();
         journal = null;
+        journalRetryAt = DateTimeOffset.MinValue; // a new session tries at once
         aktLevel = 0;
         oximeterSamples.Clear();
         aktIdx = 0;
@@ -535,6 +548,7 @@ public sealed class SampleProcessor
             journal?.Close();
         }
         journal = null;
+        journalRetryAt = DateTimeOffset.MinValue; // a new session tries at once
         return outcome;
     }
 
@@ -545,6 +559,7 @@ public sealed class SampleProcessor
     public string? journalFolder;
 
     private SessionJournal? journal;
+    private DateTimeOffset journalRetryAt = DateTimeOffset.MinValue;
 
     /// <summary>The journal kept on disk by the last save that could not write every file; null otherwise.</summary>
     public string? LastJournalPath { get; private set; }

@@ -202,6 +202,28 @@ public sealed class SessionJournalTests : IDisposable
     }
 
     [Fact]
+    public void AJournalThatCannotBeBegun_IsTriedAgainAfterAFewSeconds_NotForEverySample()
+    {
+        // A file where the data folder should be: the journal's folder cannot be made.
+        string folder = Path.Combine(dir, "data");
+        File.WriteAllText(folder, "");
+        var f = new Signal.ProcessorFixture();
+        f.P.journalFolder = folder;
+
+        f.Beats(2);
+        Assert.Null(f.P.Journal);
+
+        File.Delete(folder);
+        f.Clock.Advance(TimeSpan.FromSeconds(SessionJournal.SyncSeconds - 1));
+        f.Beats(1);
+        Assert.Null(f.P.Journal); // not yet due again
+        f.Clock.Advance(TimeSpan.FromSeconds(1));
+        f.Beats(1);
+        Assert.NotNull(f.P.Journal);
+        f.P.Journal!.Close();
+    }
+
+    [Fact]
     public void Recovery_LeavesAJournalThatIsStillBeingWritten()
     {
         var live = SessionJournal.Begin(dir, Start, DateTimeOffset.UnixEpoch)!;
