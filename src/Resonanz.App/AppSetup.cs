@@ -18,9 +18,7 @@ public static class AppSetup
         {
             return;
         }
-        var settings = services.State.Settings;
-        var found = Core.Recording.SessionRecovery.RecoverAll(services.Folders.DataFolder, services.Clock,
-            new Core.Recording.SessionFiles.Choice(settings.SaveOn, settings.SaveHB, settings.SaveStats));
+        var found = Core.Recording.SessionRecovery.RecoverAll(services.Folders.DataFolder, services.Clock, services.State.Settings.SaveChoice);
         if (found.Count == 0)
         {
             return;

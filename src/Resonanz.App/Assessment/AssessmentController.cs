@@ -2,6 +2,7 @@ using System.Globalization;
 using Resonanz.App.Connection;
 using Resonanz.App.Pacer;
 using Resonanz.App.Session;
+using Resonanz.App.Texts;
 using Resonanz.Core.Assessment;
 using Resonanz.Core.Breathing;
 using Resonanz.Core.Logging;
@@ -207,7 +208,7 @@ public sealed class AssessmentController : Component
         Say("assess.done");
     }
 
-    private CultureInfo Culture => CultureInfo.GetCultureInfo(Host.Localization.Language == Engine.Localization.Localization.German ? "de-DE" : "en-GB");
+    private CultureInfo Culture => Host.Localization.NumberCulture();
 
     private string Rate(double bpm) => bpm.ToString("0.0", Culture);
 

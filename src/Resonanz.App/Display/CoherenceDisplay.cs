@@ -1,5 +1,4 @@
 using System.Numerics;
-using Resonanz.App.Review;
 using Resonanz.App.Texts;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;

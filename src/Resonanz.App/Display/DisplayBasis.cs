@@ -1,6 +1,6 @@
 using Resonanz.App.Pacer;
-using Resonanz.App.Review;
 using Resonanz.App.Session;
+using Resonanz.App.Texts;
 using Resonanz.Core.Signal;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;

@@ -25,9 +25,6 @@ public sealed class SweepFill
     /// <summary>Positions holding a received value.</summary>
     public int Count { get; private set; }
 
-    /// <summary>Whether <paramref name="position"/> holds a received value.</summary>
-    public bool IsFilled(int position) => filled[position];
-
     /// <summary>No position holds a received value (the rings were reset).</summary>
     public void Reset()
     {

@@ -46,7 +46,7 @@ public sealed class NurKugel : Component
     public int Dauer = 5;
 
     /// <summary>The surf loop, made on the first play and shared by every later screen.</summary>
-    public Func<AudioClip> wavesClip = () => new AudioClip("Wellen", WaveSound.Generate(), WaveSound.SampleRate);
+    public Func<AudioClip> wavesClip = null!;
 
     /// <summary>Wall-clock time at which the exercise started.</summary>
     public DateTimeOffset startTime;

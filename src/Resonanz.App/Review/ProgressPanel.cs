@@ -1,5 +1,6 @@
 using System.Globalization;
 using Resonanz.App.Display;
+using Resonanz.App.Texts;
 using Resonanz.Core.Platform;
 using Resonanz.Core.Recording;
 using Resonanz.Core.Review;
@@ -25,7 +26,7 @@ public sealed class ProgressPanel : Component
     public void Show(IReadOnlyList<Stat__Values> sessions)
     {
         var today = Host.WallClock.LocalNow();
-        var culture = CultureInfo.GetCultureInfo(Host.Localization.Language == Engine.Localization.Localization.German ? "de-DE" : "en-GB");
+        var culture = Host.Localization.NumberCulture();
         var days = PracticeProgress.PerDay(sessions, today, 14);
         var weeks = PracticeProgress.PerWeek(sessions, today, 8);
         Fill(perDay, Host.Localization.Get(ReviewTexts.ProgressDays), days.Select(d => (d.Day.ToString("d.M.", culture), d.Minutes)));

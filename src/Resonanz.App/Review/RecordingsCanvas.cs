@@ -1,5 +1,6 @@
 using System.Globalization;
 using Resonanz.App.Display;
+using Resonanz.App.Texts;
 using Resonanz.Core.Logging;
 using Resonanz.Core.Recording;
 using Resonanz.Core.Review;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Resonanz.App.Display;
 using Resonanz.App.Shell;
+using Resonanz.App.Texts;
 using Resonanz.Core.Review;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
@@ -29,9 +30,6 @@ public sealed class SummaryPanel : Component
 
     public Label[] captions = [];
     public Label[] values = [];
-
-    /// <summary>The texts shown now, in row order.</summary>
-    public IEnumerable<string> ValueTexts => values.Select(v => v.text);
 
     /// <summary>A panel with the title and the rows under <paramref name="parent"/>.</summary>
     public static SummaryPanel Create(GameObject parent)
@@ -89,9 +87,7 @@ public sealed class SummaryPanel : Component
     /// <summary>Shows the figures of <paramref name="s"/>.</summary>
     public void Show(SessionSummary s)
     {
-        var culture = Host.Localization.Language == Engine.Localization.Localization.German
-            ? CultureInfo.GetCultureInfo("de-DE")
-            : CultureInfo.GetCultureInfo("en-GB");
+        var culture = Host.Localization.NumberCulture();
         string[] texts =
         [
             Clock(s.Duration),

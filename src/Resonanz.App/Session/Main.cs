@@ -2,6 +2,7 @@ using System.Globalization;
 using Resonanz.App.Pacer;
 using Resonanz.App.Scenes;
 using Resonanz.App.Settings;
+using Resonanz.App.Texts;
 using Resonanz.Core.Levels;
 using Resonanz.Core.Logging;
 using Resonanz.Core.Recording;
@@ -50,7 +51,6 @@ public sealed class Main : Component
 
     // Decimal texts of the seconds label, made once: the label changes every second, the frame
     // step must not allocate.
-    private static readonly IReadOnlyList<string> numberTexts = MakeNumberTexts(1000);
 
     // Settings panel, device list, the two connection handlers.
     public ConfigurationPanel? configurationPanel;
@@ -176,7 +176,7 @@ public sealed class Main : Component
             return;
         }
         shownLabel = value;
-        txt_difup.text = value >= 0 && value < numberTexts.Count ? numberTexts[value] : value.ToString(CultureInfo.InvariantCulture);
+        txt_difup.text = NumberText.Of(value);
     }
 
     private void ShowCrown()
@@ -234,7 +234,7 @@ public sealed class Main : Component
     public int getLevel()
     {
         var hb = sampleProcessor.aktHeartBeat;
-        return Levels.getLevel(Host.Clock.Time, hb.coherence_pf, hb.coherence_gold, Settings.AutoOn, (int)Settings.TargetLevel);
+        return Levels.getLevel(Host.Clock.Time, hb.coherence_pf, hb.coherence_gold, Settings.AutoOn && !levelsHeld, (int)Settings.TargetLevel);
     }
 
     public bool getLevelChange() => level_change;
@@ -310,8 +310,7 @@ public sealed class Main : Component
         SavedFiles.Clear();
         RetryUnsaved();
         var sp = sampleProcessor;
-        var settings = Settings;
-        var choice = new SessionFiles.Choice(settings.SaveOn, settings.SaveHB, settings.SaveStats);
+        var choice = Settings.SaveChoice;
         SessionFiles.SaveOutcome outcome;
         try
         {
@@ -370,8 +369,7 @@ public sealed class Main : Component
 
     private SessionReport MeasureSession()
     {
-        var settings = Settings;
-        return SessionReport.Measure(sampleProcessor, new SessionFiles.Choice(settings.SaveOn, settings.SaveHB, settings.SaveStats), services.Folders.DataFolder);
+        return SessionReport.Measure(sampleProcessor, Settings.SaveChoice, services.Folders.DataFolder);
     }
 
     private void TellSessionEnd(SessionReport measured)
@@ -570,15 +568,5 @@ public sealed class Main : Component
         {
             StartCoroutine(FadeInOut.fadeInAndOut(go, false, FadeSeconds, 1f));
         }
-    }
-
-    private static IReadOnlyList<string> MakeNumberTexts(int count)
-    {
-        var texts = new string[count];
-        for (int i = 0; i < count; i++)
-        {
-            texts[i] = i.ToString(CultureInfo.InvariantCulture);
-        }
-        return texts;
     }
 }

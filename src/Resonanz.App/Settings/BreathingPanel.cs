@@ -1,5 +1,6 @@
 using System.Globalization;
 using Resonanz.App.Shell;
+using Resonanz.App.Texts;
 using Resonanz.Core.Breathing;
 using Resonanz.Core.Settings;
 using Resonanz.Engine.Scene;
@@ -108,7 +109,7 @@ public sealed class BreathingPanel : Component
             return;
         }
         var b = settings.PacerBreath;
-        var culture = CultureInfo.GetCultureInfo(Host.Localization.Language == Engine.Localization.Localization.German ? "de-DE" : "en-GB");
+        var culture = Host.Localization.NumberCulture();
         txtPattern.text = string.Format(culture, Host.Localization.Get("breathing.describe"), b.i, b.h, b.e, b.o, BreathPatterns.BreathsPerMinute(b));
     }
 

@@ -33,6 +33,9 @@ public sealed class DuskSky : Component
     /// <summary>Circles (centre and radius in pixels, asked every frame) that no star is drawn in.</summary>
     public readonly List<Func<(Vector2 Centre, float Radius)?>> keepClearCircles = [];
 
+    // The circles of this frame, asked once for all stars.
+    private readonly List<(Vector2 Centre, float Radius)> circlesNow = [];
+
     public override DrawLayer Layer => DrawLayer.Background;
 
     public override void Draw(IRenderer r)
@@ -45,10 +48,11 @@ public sealed class DuskSky : Component
         // The last light of the day just above the hills.
         r.FillRectGradient(new Rect(0, low, w, h - low), Horizon, Afterglow);
         float unit = Math.Min(w, h);
+        TakeCircles();
         foreach (var (at, radius, color) in stars)
         {
             var p = new Vector2(at.X * w, at.Y * h);
-            if (!IsClear(p))
+            if (!IsClearOfNow(p))
             {
                 continue;
             }
@@ -62,6 +66,25 @@ public sealed class DuskSky : Component
     /// <summary>Whether a star at <paramref name="p"/> (window pixels) is away from everything kept clear.</summary>
     public bool IsClear(Vector2 p)
     {
+        TakeCircles();
+        return IsClearOfNow(p);
+    }
+
+    private void TakeCircles()
+    {
+        circlesNow.Clear();
+        foreach (var circle in keepClearCircles)
+        {
+            if (circle() is { } c)
+            {
+                circlesNow.Add(c);
+            }
+        }
+    }
+
+    // Against the rectangles and the circles taken last.
+    private bool IsClearOfNow(Vector2 p)
+    {
         foreach (var rt in keepClear)
         {
             if (!rt.gameObject.activeInHierarchy)
@@ -74,9 +97,9 @@ public sealed class DuskSky : Component
                 return false;
             }
         }
-        foreach (var circle in keepClearCircles)
+        foreach (var c in circlesNow)
         {
-            if (circle() is { } c && Vector2.Distance(p, c.Centre) < c.Radius + ClearMargin)
+            if (Vector2.Distance(p, c.Centre) < c.Radius + ClearMargin)
             {
                 return false;
             }

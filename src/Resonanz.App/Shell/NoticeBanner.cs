@@ -1,4 +1,5 @@
 using System.Globalization;
+using Resonanz.App.Texts;
 using Resonanz.Engine.Localization;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
@@ -26,7 +27,7 @@ public sealed class NoticeBanner : Component
             gameObject.SetActive(false);
             return;
         }
-        var culture = CultureInfo.GetCultureInfo(Host.Localization.Language == Localization.German ? "de-DE" : "en-GB");
+        var culture = Host.Localization.NumberCulture();
         text.text = string.Format(culture, Host.Localization.Get(notice.Key), notice.When.ToString("g", culture), notice.Count);
         Invoke(nameof(Hide), hide ??= Hide, Seconds);
     }

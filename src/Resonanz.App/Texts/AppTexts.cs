@@ -25,4 +25,8 @@ public static class AppTexts
         l.AddText("de", key, german);
         l.AddText("en", key, english);
     }
+
+    /// <summary>How the screen's language writes dates and numbers (German, else British English).</summary>
+    public static System.Globalization.CultureInfo NumberCulture(this Localization l) =>
+        System.Globalization.CultureInfo.GetCultureInfo(l.Language == Localization.German ? "de-DE" : "en-GB");
 }

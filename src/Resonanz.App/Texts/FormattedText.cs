@@ -13,9 +13,6 @@ public sealed class FormattedText : LanguageFollower
 {
     private Func<Engine.Localization.Localization, string>? compose;
 
-    /// <summary>The text is set (not cleared).</summary>
-    public bool HasText => compose is not null;
-
     /// <summary>Shows what <paramref name="make"/> makes from the localization, now and after each language switch.</summary>
     public void Set(Func<Engine.Localization.Localization, string> make)
     {

@@ -43,6 +43,9 @@ public sealed class AppSettings
     /// <summary>Write the statistics file when a session ends.</summary>
     public bool SaveStats { get => saveStats; set => Write(SettingKeys.SaveStats, ref saveStats, value, value ? 1 : 0); }
 
+    /// <summary>Which of the three files a session end writes, as these settings choose.</summary>
+    public Recording.SessionFiles.Choice SaveChoice => new(SaveOn, SaveHB, SaveStats);
+
     /// <summary>Automatic level progression.</summary>
     public bool AutoOn { get => autoOn; set => Write(SettingKeys.Auto, ref autoOn, value, value ? 1 : 0); }
 

@@ -1,11 +1,11 @@
 using System.Collections.Immutable;
 using System.Globalization;
 
-namespace Resonanz.App.Review;
+namespace Resonanz.App.Texts;
 
 /// <summary>
-/// Decimal texts of the whole numbers the viewer's labels show (heart rates, coherence bounds), made
-/// once, so moving a slider sets its labels without making strings.
+/// Decimal texts of the whole numbers labels show (heart rates, coherence, seconds), made
+/// once, so a label that follows a number is set without making strings.
 /// </summary>
 public static class NumberText
 {
