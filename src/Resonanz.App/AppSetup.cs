@@ -23,9 +23,7 @@ public static class AppSetup
         {
             return;
         }
-        var last = found[^1];
-        var when = DateTime.ParseExact(last.Stamp, "yyyyMMdd_HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        services.State.Notice = new Notice(found.Count == 1 ? NoticeTexts.Recovered : NoticeTexts.RecoveredMany, when, found.Count);
+        services.State.Notice = new Notice(found.Count == 1 ? NoticeTexts.Recovered : NoticeTexts.RecoveredMany, found[^1].SessionStart, found.Count);
     }
 
     public static Host CreateHost(IBackend backend, AppServices services, string firstScene, string? language = null)

@@ -167,7 +167,7 @@ public sealed record CommandLine
                     c = c with { Width = w, Height = h };
                     break;
                 case "--resonance" when c.Mode is RunMode.Window or RunMode.Assess:
-                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double resonance) || !(resonance >= 3 && resonance <= 12))
+                    if (!TryDouble(Next(), 3, 12, out double resonance))
                     {
                         return Fail("--resonance needs a rate from 3 to 12 breaths per minute");
                     }
@@ -277,14 +277,14 @@ public sealed record CommandLine
                     c = c with { BpM = bpm };
                     break;
                 case "--fps" when c.Mode == RunMode.Replay:
-                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double fps) || !(fps >= 1 && fps <= 10_000))
+                    if (!TryDouble(Next(), 1, 10_000, out double fps))
                     {
                         return Fail("--fps needs a number from 1 to 10000");
                     }
                     c = c with { Fps = fps };
                     break;
                 case "--speed" when c.Mode == RunMode.Replay:
-                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double speed) || !(speed >= 0.1 && speed <= 1000))
+                    if (!TryDouble(Next(), 0.1, 1000, out double speed))
                     {
                         return Fail("--speed needs a factor of real time from 0.1 to 1000");
                     }
@@ -332,6 +332,10 @@ public sealed record CommandLine
 
     private static bool TryInt(string? text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    // A number (not NaN) from min to max.
+    private static bool TryDouble(string? text, double min, double max, out double value) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
 
     private static bool TrySize(string text, out int w, out int h)
     {

@@ -105,8 +105,8 @@ public static class Program
         var config = AppConfig.Load(folders.StreamingAssetsFolder);
         // A screenshot touches no device. The links end with the program.
         using var serialPort = cl.SysfsRoot is { } sysfs
-            ? new Devices.Serial.SerialPortLink(new Devices.Serial.SysfsSerialEnumerator(Path.Combine(sysfs, "sys"), Path.Combine(sysfs, "dev")), config.SerialLine)
-            : screenshot ? null : SystemPorts.SerialPort(config.SerialLine) as Devices.Serial.SerialPortLink;
+            ? SystemPorts.SerialPort(config.SerialLine, new Devices.Serial.SysfsSerialEnumerator(Path.Combine(sysfs, "sys"), Path.Combine(sysfs, "dev")))
+            : screenshot ? null : SystemPorts.SerialPort(config.SerialLine);
         var services = new AppServices
         {
             // A screenshot shows the defaults and never touches the user's settings.

@@ -77,9 +77,6 @@ public sealed class SerialHandler : Component, ISensorConnection
     /// <summary>A link is open.</summary>
     public bool IsOpen => link?.IsOpen ?? false;
 
-    /// <summary>Coherence of the demo sensor now connected, or null.</summary>
-    public DemoCoherence? ConnectedDemo { get; private set; }
-
     /// <summary>A lost line is being re-opened (every <see cref="RetrySeconds"/> until it opens or the user disconnects).</summary>
     public bool Reopening => reopening;
 
@@ -200,7 +197,7 @@ public sealed class SerialHandler : Component, ISensorConnection
     /// <summary>Connects the simulated sensor breathing at the pacer's rate.</summary>
     public void ConnectDemo(DemoCoherence coherence)
     {
-        demoLink.BreathsPerMinute = Math.Clamp(settings?.BpM ?? SettingKeys.BpM.Default, 1, 30);
+        demoLink.BreathsPerMinute = settings?.BpM ?? SettingKeys.BpM.Default; // the link keeps it within its range
         demoLink.Coherence = coherence switch
         {
             DemoCoherence.High => SimulatedCoherence.High,
@@ -210,7 +207,6 @@ public sealed class SerialHandler : Component, ISensorConnection
         demoLink.ResonanceBreathsPerMinute = demoResonance;
         Log.Write("try to open: demo sensor (" + coherence + ")");
         Use(demoLink);
-        ConnectedDemo = coherence;
         OpenPort("", "", "demo");
         sampleProcessor.SetOximeter(serialDevice);
         main.OnConnected();
@@ -252,7 +248,6 @@ public sealed class SerialHandler : Component, ISensorConnection
         CancelInvoke(nameof(ReConnect));
         EndReopening();
         sampleProcessor.SetOximeter(null);
-        ConnectedDemo = null;
         if (link is { } l)
         {
             l.TransmissionEnabled = false;

@@ -11,12 +11,18 @@ namespace Resonanz.Core.Recording;
 public static class SessionRecovery
 {
     /// <summary>One recovered session.</summary>
-    /// <param name="Stamp">The session's date stamp, "yyyyMMdd_HHmmss" of its start.</param>
+    /// <param name="SessionStart">When the session began.</param>
     /// <param name="Samples">Samples found in the journal.</param>
     /// <param name="HeartBeats">Heartbeats found in the journal.</param>
     /// <param name="Outcome">What was written.</param>
     /// <param name="CutOff">The journal ended inside a record (the app died while writing it).</param>
-    public sealed record Result(string Stamp, int Samples, int HeartBeats, SessionFiles.SaveOutcome Outcome, bool CutOff);
+    public sealed record Result(DateTime SessionStart, int Samples, int HeartBeats, SessionFiles.SaveOutcome Outcome, bool CutOff)
+    {
+        /// <summary>The session's date stamp, "yyyyMMdd_HHmmss" of its start: the name of its files.</summary>
+        public string Stamp => StampOf(SessionStart);
+    }
+
+    private static string StampOf(DateTime start) => start.ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture);
 
     /// <summary>Recovers every journal in <paramref name="dataFolder"/>; the sessions with something to show are returned.</summary>
     public static IReadOnlyList<Result> RecoverAll(string dataFolder, TimeProvider clock, SessionFiles.Choice choice)
@@ -44,7 +50,7 @@ public static class SessionRecovery
                 SessionJournal.TryDelete(path);
                 continue;
             }
-            string stamp = found.SessionStart.ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture);
+            string stamp = StampOf(found.SessionStart);
             var outcome = new SessionFiles(dataFolder, clock).SaveSession(found.Samples, found.HeartBeats, choice, stamp);
             Log.Write(string.Create(CultureInfo.InvariantCulture,
                 $"Recovered session BB_{stamp} from its journal: {found.Samples.Count} samples, {found.HeartBeats.Count} heartbeats, {outcome.Written.Count} files written"));
@@ -52,7 +58,7 @@ public static class SessionRecovery
             {
                 SessionJournal.TryDelete(path);
             }
-            results.Add(new Result(stamp, found.Samples.Count, found.HeartBeats.Count, outcome, found.CutOff));
+            results.Add(new Result(found.SessionStart, found.Samples.Count, found.HeartBeats.Count, outcome, found.CutOff));
         }
         return results;
     }

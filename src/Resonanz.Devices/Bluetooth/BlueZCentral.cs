@@ -293,13 +293,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
             }
             adapterPath = adapter;
             devices.Clear();
-            foreach (var (path, interfaces) in objects)
-            {
-                if (IsUnderAdapter(path) && interfaces.TryGetValue(Device1, out var props))
-                {
-                    Apply(DeviceAt(path), props, []);
-                }
-            }
+            ApplyDevices(objects);
 
             if (!(objects[adapter][Adapter1].TryGetValue("Powered", out var powered) && powered.GetBool()))
             {
@@ -644,13 +638,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
             if (device is null)
             {
                 // Not seen by a scan of ours: BlueZ may still know it.
-                foreach (var (path, interfaces) in await GetManagedObjectsAsync())
-                {
-                    if (IsUnderAdapter(path) && interfaces.TryGetValue(Device1, out var props))
-                    {
-                        Apply(DeviceAt(path), props, []);
-                    }
-                }
+                ApplyDevices(await GetManagedObjectsAsync());
                 device = FindDevice(link.Address);
             }
             if (device is null)
@@ -668,11 +656,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
             link.ConnectReturned = true;
             // ServicesResolved may have come before the reply, or may come later (OnDevicePropertiesChanged).
             if (device.ServicesResolved
-                || (await CallAsync(Service, device.Path, Properties, "Get", ReadVariant, "ss", (ref MessageWriter w) =>
-                {
-                    w.WriteString(Device1);
-                    w.WriteString("ServicesResolved");
-                })).GetBool())
+                || await GetBoolAsync(device.Path, Device1, "ServicesResolved"))
             {
                 await ResolveAsync(link);
             }
@@ -776,9 +760,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
         }
         foreach (var sub in ended)
         {
-            sub.Dropped = true;
-            sub.Match?.Dispose();
-            sub.Match = null;
+            sub.Drop();
         }
         DeliverDisconnected(link, ended);
     }
@@ -825,11 +807,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
         bool stillConnected;
         try
         {
-            stillConnected = (await CallAsync(Service, link.DevicePath, Properties, "Get", ReadVariant, "ss", (ref MessageWriter w) =>
-            {
-                w.WriteString(Device1);
-                w.WriteString("Connected");
-            })).GetBool();
+            stillConnected = await GetBoolAsync(link.DevicePath, Device1, "Connected");
         }
         catch (DBusErrorReplyException)
         {
@@ -847,9 +825,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
     {
         if (replaced is not null)
         {
-            replaced.Dropped = true;
-            replaced.Match?.Dispose();
-            replaced.Match = null;
+            replaced.Drop();
         }
         await InitializationSettledAsync();
         if (!ready || connection is null)
@@ -886,11 +862,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
             await CallAsync(Service, path, GattCharacteristic1, "StartNotify");
             // When another client had notifications on already, BlueZ signals no change: tell the
             // subscriber anyway. A Notifying signal sent before the answer to Get has been handled by then.
-            bool notifying = (await CallAsync(Service, path, Properties, "Get", ReadVariant, "ss", (ref MessageWriter w) =>
-            {
-                w.WriteString(GattCharacteristic1);
-                w.WriteString("Notifying");
-            })).GetBool();
+            bool notifying = await GetBoolAsync(path, GattCharacteristic1, "Notifying");
             if (notifying && !sub.StateSeen && !sub.Dropped)
             {
                 sub.StateSeen = true;
@@ -946,9 +918,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
 
     private async Task UnsubscribeAsync(Subscription sub)
     {
-        sub.Dropped = true;
-        sub.Match?.Dispose();
-        sub.Match = null;
+        sub.Drop();
         if (!sub.NotifyStarted || sub.Path is null || connection is null || !links.ContainsKey(sub.Address))
         {
             return;
@@ -986,9 +956,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
         {
             foreach (var sub in subscriptions.Values)
             {
-                sub.Dropped = true;
-                sub.Match?.Dispose();
-                sub.Match = null;
+                sub.Drop();
             }
             subscriptions.Clear();
         }
@@ -1031,6 +999,26 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
 
     private Task<T> CallAsync<T>(string destination, string path, string iface, string member, MessageValueReader<T> reader, string? signature = null, BodyWriter? body = null) =>
         connection!.CallMethodAsync(CreateCall(destination, path, iface, member, signature, body), reader, null);
+
+    // One Boolean property of a BlueZ object.
+    private async Task<bool> GetBoolAsync(string path, string iface, string name) =>
+        (await CallAsync(Service, path, Properties, "Get", ReadVariant, "ss", (ref MessageWriter w) =>
+        {
+            w.WriteString(iface);
+            w.WriteString(name);
+        })).GetBool();
+
+    // Takes in every device of our adapter among BlueZ's objects.
+    private void ApplyDevices(SortedDictionary<string, InterfaceSet> objects)
+    {
+        foreach (var (path, interfaces) in objects)
+        {
+            if (IsUnderAdapter(path) && interfaces.TryGetValue(Device1, out var props))
+            {
+                Apply(DeviceAt(path), props, []);
+            }
+        }
+    }
 
     private Task<SortedDictionary<string, InterfaceSet>> GetManagedObjectsAsync() =>
         CallAsync(Service, "/", ObjectManager, "GetManagedObjects", ReadManagedObjects);
@@ -1145,6 +1133,14 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
         public string? Path { get; set; }
 
         public IDisposable? Match { get; set; }
+
+        /// <summary>Marks it dropped and stops listening for its signals.</summary>
+        public void Drop()
+        {
+            Dropped = true;
+            Match?.Dispose();
+            Match = null;
+        }
 
         public static (string, string, string) KeyOf(string address, string service, string characteristic) =>
             (address.ToUpperInvariant(), service.ToLowerInvariant(), characteristic.ToLowerInvariant());

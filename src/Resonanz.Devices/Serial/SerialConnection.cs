@@ -119,8 +119,8 @@ internal sealed class SerialConnection
         string? port;
         try
         {
-            bool byName = vendorId.Trim().Length == 0 && productId.Trim().Length == 0;
-            port = SerialDeviceSearch.FindPort(vendorId, productId, serialNumber, byName ? [] : devices.ListDevices());
+            var listed = SerialDeviceSearch.IsByName(vendorId, productId) ? [] : devices.ListDevices();
+            port = SerialDeviceSearch.FindPort(vendorId, productId, serialNumber, listed);
         }
         catch (Exception e)
         {

@@ -5,6 +5,9 @@ namespace Resonanz.Devices.Serial;
 /// <summary>Turns a link's three search texts into the port to open.</summary>
 public static class SerialDeviceSearch
 {
+    /// <summary>Without vendor and product the "serial number" is the port's name itself: no device list is needed.</summary>
+    public static bool IsByName(string vendorId, string productId) => vendorId.Trim().Length == 0 && productId.Trim().Length == 0;
+
     /// <summary>
     /// With empty vendor and product ids, the serial number text is the port name itself (null when
     /// that is empty too). Otherwise the port of the first device, in list order, whose ids match
@@ -16,7 +19,7 @@ public static class SerialDeviceSearch
         string vendor = vendorId.Trim();
         string product = productId.Trim();
         string serial = serialNumber.Trim();
-        if (vendor.Length == 0 && product.Length == 0)
+        if (IsByName(vendorId, productId))
         {
             return serial.Length == 0 ? null : serial;
         }

@@ -87,9 +87,6 @@ public sealed class SimulatedSensorLink : IByteLink
     /// <inheritdoc />
     public bool IsOpen => simulator is not null;
 
-    /// <summary>Frames streamed since the last open.</summary>
-    public long FramesStreamed => simulator?.FramesGenerated ?? 0;
-
     /// <inheritdoc />
     public event ByteChunkHandler? DataReceived;
 
@@ -103,7 +100,7 @@ public sealed class SimulatedSensorLink : IByteLink
         {
             return;
         }
-        simulator = new SimulatedOximeter(Math.Clamp(BreathsPerMinute, 1, 30), Coherence, Seed) { ResonanceBreathsPerMinute = resonance };
+        simulator = new SimulatedOximeter(breathsPerMinute, Coherence, Seed) { ResonanceBreathsPerMinute = resonance };
         streamSeconds = 0;
         lastPoll = float.NaN; // the frame of the open counts
         heldBack.Clear();
