@@ -152,8 +152,7 @@ public sealed class AssessmentController : Component
         State = Phase.Done;
         SetProgress(1);
         ball.StopBallMovement();
-        int best = Resonance.BestBlock([.. Results.Select(b => (b.BreathsPerMinute, b.Swing, b.BandPower))]);
-        Best = best >= 0 ? Results[best] : null;
+        Best = AssessmentReport.Best(Results);
         try
         {
             ReportPath = AssessmentReport.Save(services.Folders.DataFolder, assessmentStart, Results);

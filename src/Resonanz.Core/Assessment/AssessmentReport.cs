@@ -25,12 +25,18 @@ public static class AssessmentReport
         {
             sb.Append(Line(b)).Append('\n');
         }
-        int best = Resonance.BestBlock([.. blocks.Select(b => (b.BreathsPerMinute, b.Swing, b.BandPower))]);
-        if (best >= 0)
+        if (Best(blocks) is { } best)
         {
-            sb.Append(BestLine(blocks[best])).Append('\n');
+            sb.Append(BestLine(best)).Append('\n');
         }
         return sb.ToString();
+    }
+
+    /// <summary>The block at the person's resonance (see <see cref="Resonance.BestBlock"/>); null without blocks.</summary>
+    public static AssessmentBlock? Best(IReadOnlyList<AssessmentBlock> blocks)
+    {
+        int best = Resonance.BestBlock([.. blocks.Select(b => (b.BreathsPerMinute, b.Swing, b.BandPower))]);
+        return best >= 0 ? blocks[best] : null;
     }
 
     /// <summary>
