@@ -352,7 +352,8 @@ public sealed class RecordingsCanvas : Component
     /// <summary>Reads a recording file through a byte counter (the default <see cref="readRecording"/>).</summary>
     public static List<OximeterSample> ReadRecordingFile(string path, LoadProgress progress)
     {
-        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        // Only a regular file: a pipe would keep the load waiting for ever.
+        var file = Core.Platform.BoundedFile.OpenRegular(path, FileShare.Read, 1, FileOptions.SequentialScan);
         using var counted = new ProgressStream(file, progress);
         return RecordingReader.Read(counted);
     }

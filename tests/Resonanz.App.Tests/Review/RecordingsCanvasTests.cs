@@ -136,6 +136,24 @@ public sealed class RecordingsCanvasTests
     }
 
     [Fact]
+    public void APipeNamedLikeARecordingEndsItsLoadWithTheUnreadableNote()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        using var h = new ViewerHarness();
+        Directory.CreateDirectory(Path.Combine(h.DataDir, "data"));
+        string fifo = h.DataFile("BB_20240306_081500.bb1");
+        System.Diagnostics.Process.Start("mkfifo", fifo)!.WaitForExit();
+
+        h.Load(fifo); // a pipe nobody writes to would hold the load for ever
+
+        Assert.Empty(h.Canvas.Samples);
+        Assert.StartsWith("This file could not be read as a recording.", h.Canvas.txtStatus!.text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void ACoherenceScaleTenWiderThanAllThreeSeriesIsSharedByTheirPlots()
     {
         // Over the first 6000 samples: pf 20..60, pa 15..50, gold 30..95 → bounds 5 and 105.
