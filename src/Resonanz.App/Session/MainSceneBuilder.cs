@@ -52,13 +52,16 @@ public static class MainSceneBuilder
         // The settings panel is made last so it lies above everything; the ball gets it then.
         var ball = BallMover.CreateBall(camera, services.State);
         var processorObject = new GameObject(host, "SampleProcessor");
-        var sp = processorObject.AddComponent(new SampleProcessorHost(ball, host.WallClock, services.Folders.DataFolder, services.State.Levels)).processor;
-        // A running session is kept on disk as it grows, so a crash loses nothing.
-        sp.journalFolder = services.KeepJournal ? services.Folders.DataFolder : null;
+        var processorHost = processorObject.AddComponent(new SampleProcessorHost(ball, host.WallClock, services.Recorder, host.Clock, services.State.Levels));
+        var sp = processorHost.processor;
 
-        var main = new GameObject(host, "Main").AddComponent<Main>();
+        var mainObject = new GameObject(host, "Main");
+        var main = mainObject.AddComponent<Main>();
         main.services = services;
         main.sampleProcessor = sp;
+        main.session = processorHost.session;
+        main.notes = mainObject.AddComponent<SessionNotes>();
+        main.ballMover = ball;
         main.Kugel = ball.gameObject;
 
         // The four level objects between the two button bars, behind the panels: each draws its
@@ -87,14 +90,12 @@ public static class MainSceneBuilder
         var handlerObject = new GameObject(host, "SerialHandler");
         main.SerialPort = services.SerialPort;
         var handler = handlerObject.AddComponent<SerialHandler>();
-        handler.sampleProcessor = sp;
-        handler.ballMover = ball;
+        handler.session = main.session;
         handler.main = main;
         handler.settings = services.State.Settings;
         handler.connectAtStart = services.ConnectDemoAtStart ? services.Demo ?? DemoCoherence.High : null;
         handler.levelAtStart = services.DemoLevel;
         handler.demoResonance = services.DemoResonance;
-        main.serialHandler = handler;
 
         main.panelConnected = ConnectedPanel(canvas, main);
         main.panelDisconnected = DisconnectedPanel(canvas, main, services);
@@ -102,9 +103,7 @@ public static class MainSceneBuilder
         main.panelInfo = PanelInfo.Create(canvas, services).gameObject;
         var bluetooth = new GameObject(host, "BluetoothHandler").AddComponent(new BluetoothHandler
         {
-            sampleProcessor = sp,
-            main = main,
-            ballMover = ball,
+            session = main.session,
             central = services.CentralFor(host.Platform.Post),
             settings = services.State.Settings,
         });
@@ -130,8 +129,8 @@ public static class MainSceneBuilder
         note.rectTransform.Stretch(4);
         note.wrap = true;
         note.shrinkToFit = true;
-        main.txtNote = note.gameObject.AddComponent<LocalizedText>();
-        main.noteBand = noteBand.gameObject;
+        main.notes.txtNote = note.gameObject.AddComponent<LocalizedText>();
+        main.notes.noteBand = noteBand.gameObject;
         noteBand.gameObject.AddComponent(new NotePlacement { connected = main.panelConnected });
         noteBand.gameObject.SetActive(false);
 
@@ -142,8 +141,8 @@ public static class MainSceneBuilder
         status.rectTransform.Stretch(4);
         status.color = UITheme.Medium;
         status.shrinkToFit = true;
-        main.txtStatus = status.gameObject.AddComponent<LocalizedText>();
-        main.statusBand = statusBand.gameObject;
+        main.notes.txtStatus = status.gameObject.AddComponent<LocalizedText>();
+        main.notes.statusBand = statusBand.gameObject;
         statusBand.gameObject.SetActive(false);
 
         NoticeBanner.Create(canvas, services.State);

@@ -49,7 +49,7 @@ public sealed class BluetoothEndToEndTests
 
             h.Devices.OnConnectButtonPushed(entry);
             await StepUntil(h, () => fake.IsNotifying(Address, BleIds.NotificationCharacteristic), "the subscription");
-            Assert.Equal(1, h.Main.aktLevel);
+            Assert.Equal(1, h.Main.Levels.aktLevel);
             Assert.Equal(1, log.Count("Connected to characteristic."));
 
             // Ten seconds of the sensor, one notification per frame as the radio paces them.
@@ -70,7 +70,7 @@ public sealed class BluetoothEndToEndTests
             h.Press("Disconnect");
             await StepUntil(h, () => log.Lines.Contains("Disconnected..."), "the end of the disconnection");
             Assert.False(fake.IsConnected(Address));
-            Assert.Equal(0, h.Main.aktLevel);
+            Assert.Equal(0, h.Main.Levels.aktLevel);
             int from = log.Lines.ToList().IndexOf("Disconnected from: " + Address);
             Assert.True(from >= 0 && log.Lines.ToList().IndexOf("Disconnected...") > from);
         }

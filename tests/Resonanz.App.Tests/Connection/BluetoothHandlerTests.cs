@@ -75,7 +75,7 @@ public sealed class BluetoothHandlerTests
         Assert.Contains($"subscribe AA:01 {Service} {Notify}", central.Calls);
         Assert.Equal(2, log.Count("Connected..."));
         Assert.Equal(1, log.Count("Connected to characteristic."));
-        Assert.Equal(1, h.Main.aktLevel);
+        Assert.Equal(1, h.Main.Levels.aktLevel);
 
         var ball = h.Host.Scenes.Find("Kugel")!.GetComponent<BallMover>()!;
         Assert.False(ball.IsRunning());
@@ -98,7 +98,7 @@ public sealed class BluetoothHandlerTests
         Assert.Equal(["unsubscribe AA:01 " + Notify, "disconnectall"], central.Calls.TakeLast(2));
         central.Disconnected!("AA:01");
         Assert.Equal("deinit", central.Calls[^1]);
-        Assert.Equal(0, h.Main.aktLevel);
+        Assert.Equal(0, h.Main.Levels.aktLevel);
         Assert.Equal("Disconnected from: AA:01", log.Lines[^1]);
         central.DeinitDone!();
         Assert.Equal("finishdeinit", central.Calls[^1]);

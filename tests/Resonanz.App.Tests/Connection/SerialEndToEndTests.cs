@@ -87,7 +87,7 @@ public sealed class SerialEndToEndTests
         {
             h.Handler.ConnectToPort(portName);
             await FramesUntil(h, () => link.IsOpen, "the open");
-            Assert.Equal(1, h.Main.aktLevel);
+            Assert.Equal(1, h.Main.Levels.aktLevel);
             await Stream(h, pty, sim, 40);
             int before = h.Main.sampleProcessor.oximeterSamples.Count;
             Assert.True(before > 2000, before.ToString(System.Globalization.CultureInfo.InvariantCulture));

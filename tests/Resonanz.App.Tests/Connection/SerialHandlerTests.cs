@@ -61,7 +61,7 @@ public sealed class SerialHandlerTests
 
         Assert.Equal("open 1A86/7523/", port.Calls[^1]);
         Assert.True(port.Dtr && port.TransmissionEnabled);
-        Assert.Equal(1, h.Main.aktLevel);
+        Assert.Equal(1, h.Main.Levels.aktLevel);
         Assert.True(h.Host.Scenes.Find("Kugel")!.GetComponent<Resonanz.App.Pacer.BallMover>()!.IsRunning());
         Assert.False(h.Devices.gameObject.activeSelf);
         Assert.Equal(1, log.Count("Connecting to device: 1A86 7523 - USB"));
@@ -102,7 +102,7 @@ public sealed class SerialHandlerTests
         h.Frames(1);
         Assert.True(h.Main.ReConnected);
         Assert.True(h.Handler.Reopening);
-        Assert.True(h.Main.txtStatus!.gameObject.activeInHierarchy);
+        Assert.True(h.Main.notes.txtStatus!.gameObject.activeInHierarchy);
         h.Seconds(5);
         Assert.Equal(4, port.Calls.Count(c => c == "open ///dev/ttyACM0")); // the first, the re-open, two retries
         Assert.Empty(h.SessionFiles());
@@ -112,7 +112,7 @@ public sealed class SerialHandlerTests
         h.Seconds(2.5);
         Assert.True(port.IsOpen);
         Assert.False(h.Handler.Reopening);
-        Assert.False(h.Main.txtStatus.gameObject.activeInHierarchy);
+        Assert.False(h.Main.notes.txtStatus.gameObject.activeInHierarchy);
         Feed(h, port, Frames(60, seed: 6));
         int after = h.Main.sampleProcessor.oximeterSamples.Count;
         Assert.True(after > before + 3000);

@@ -41,7 +41,7 @@ public sealed class MainLayoutTests
         }
         // A few seconds: the status text arrives and the layout has settled.
         h.Seconds(3);
-        Assert.Equal(level, h.Main.aktLevel);
+        Assert.Equal(level, h.Main.Levels.aktLevel);
 
         var levelObject = new[] { h.Main.LevelStart, h.Main.LevelBasis, h.Main.LevelSilver, h.Main.LevelGold }[level - 1]!;
         var area = new Rect(0, MainSceneBuilder.BarHeight, width, height - 2 * MainSceneBuilder.BarHeight);
