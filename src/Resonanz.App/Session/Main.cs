@@ -94,6 +94,8 @@ public sealed class Main : Component
         session.Started += OnStarted;
         session.DataBegun += OnDataBegun;
         session.Ended += OnEnded;
+        session.StateChanged += OnStateChanged;
+        session.ProblemChanged += OnProblemChanged;
         ShowIdle();
         // The timers' arming flags outlive the scene too; a new scene starts them cleared.
         Levels.level_up = Levels.level_down = false;
@@ -121,7 +123,14 @@ public sealed class Main : Component
         session.Started -= OnStarted;
         session.DataBegun -= OnDataBegun;
         session.Ended -= OnEnded;
+        session.StateChanged -= OnStateChanged;
+        session.ProblemChanged -= OnProblemChanged;
     }
+
+    // The status line follows the session at once, not a frame later.
+    private void OnStateChanged(ConnectionState from, ConnectionState to) => ShowStatus(StatusKey(!session.SignalMissing));
+
+    private void OnProblemChanged(SourceProblem problem) => ShowStatus(StatusKey(!session.SignalMissing));
 
     public override void Update()
     {
@@ -152,6 +161,7 @@ public sealed class Main : Component
         {
             SourceProblem.OpenFailed => state == ConnectionState.Reopening ? "session.status.reopening" : "session.status.openerror",
             SourceProblem.NoPermission => state == ConnectionState.Reopening ? "session.status.reopening" : "session.status.permission",
+            _ when state == ConnectionState.Reopening => "session.status.reopening",
             _ when bluetoothHandler?.InitError is not null && Settings.DeviceType == DeviceType.BLE => "session.status.nobluetooth",
             _ when !signal && state is ConnectionState.Live or ConnectionState.Opening or ConnectionState.Reopening => "session.status.nosignal",
             _ when services.Recorder.Unsaved.Count > 0 => "session.status.savefailed",
@@ -283,6 +293,7 @@ public sealed class Main : Component
         AllSavedFiles.AddRange(outcome.Written);
         LastReport = measured.WithSaved(SavedFiles, services.Recorder.Stamp);
         SessionEnded?.Invoke(LastReport);
+        ShowStatus(StatusKey(true));
     }
 
     /// <summary>What the last session end wrote and could not write; null before the first.</summary>

@@ -116,6 +116,8 @@ public sealed class LiveSession
     {
         if (State is ConnectionState.Opening or ConnectionState.Reopening)
         {
+            // An opened source gets the same grace for its first sample as a new session.
+            lastValidAt = Math.Max(lastValidAt, clock.Time);
             SetProblem(SourceProblem.None);
             Move(ConnectionState.Live);
         }
@@ -207,7 +209,7 @@ public sealed class LiveSession
     }
 
     /// <summary>
-    /// A session runs and its last valid sample (or its begin, before any) is more than
+    /// A session runs and its last valid sample (or its begin or last open, when later) is more than
     /// <see cref="SignalTimeoutSeconds"/> old at this frame: the game waits for the data.
     /// </summary>
     public bool SignalMissing => State != ConnectionState.Idle && clock.Time - lastValidAt > SignalTimeoutSeconds;

@@ -96,13 +96,11 @@ public sealed class BluetoothHandlerTests
 
         h.Press("Disconnect");
         Assert.Equal(["unsubscribe AA:01 " + Notify, "disconnectall"], central.Calls.TakeLast(2));
+        Assert.Equal(0, h.Main.Levels.aktLevel); // at once, not when the device's end comes back
         central.Disconnected!("AA:01");
-        Assert.Equal("deinit", central.Calls[^1]);
-        Assert.Equal(0, h.Main.Levels.aktLevel);
-        Assert.Equal("Disconnected from: AA:01", log.Lines[^1]);
-        central.DeinitDone!();
-        Assert.Equal("finishdeinit", central.Calls[^1]);
-        Assert.Equal("Disconnected...", log.Lines[^1]);
+        // The central stays initialised for the next connection of this run.
+        Assert.DoesNotContain("deinit", central.Calls);
+        Assert.Equal(["Disconnected from: AA:01", "Disconnected..."], log.Lines.TakeLast(2));
         Assert.Null(h.Bluetooth.deviceAddress);
     }
 }

@@ -150,7 +150,7 @@ public sealed class SerialHandlerTests
     }
 
     [Fact]
-    public void CloseOfAPortThatNeverOpened_ReportsNothing_AndTheScreenStaysConnected()
+    public void APortThatNeverOpened_ThenDisconnect_GivesTheDisconnectedPanel_AndTheLevelNeverLeftStart()
     {
         var port = new FakePort { FailWith = PortEvents.OpenError };
         using var log = Log.Capture();
@@ -160,8 +160,19 @@ public sealed class SerialHandlerTests
         Assert.Equal(1, log.Count("Serial port event: OPEN_ERROR"));
         Assert.True(h.Main.panelConnected!.activeSelf);
         Assert.False(h.Handler.Reopening); // a first open that fails is not retried
-        h.Handler.CloseConnection();
-        Assert.Equal(0, log.Count("Serial port event: CLOSED"));
-        Assert.True(h.Main.Connection_wanted);
+        Assert.Equal("session.status.openerror", h.Main.notes.txtStatus!.key);
+        // No sample ever came: a minute later the session still stands at the start level.
+        h.Seconds(60);
+        Assert.Equal(1, h.Main.Levels.aktLevel);
+        Assert.Equal("session.status.openerror", h.Main.notes.txtStatus.key);
+
+        h.Press("Disconnect");
+        Assert.Equal(0, log.Count("Serial port event: CLOSED")); // the port never opened: nothing to close
+        Assert.False(h.Main.Connection_wanted);
+        Assert.True(h.Main.panelDisconnected!.activeSelf);
+        Assert.False(h.Main.panelConnected.activeSelf);
+        Assert.Equal(0, h.Main.Levels.aktLevel);
+        Assert.False(h.Main.notes.statusBand!.activeSelf);
+        Assert.Empty(h.SessionFiles());
     }
 }
