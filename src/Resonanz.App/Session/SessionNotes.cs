@@ -1,6 +1,6 @@
 using Resonanz.App.Texts;
-using Resonanz.Engine.UI;
 using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
 
 namespace Resonanz.App.Session;
 

@@ -103,4 +103,42 @@ public sealed class BluetoothHandlerTests
         Assert.Equal(["Disconnected from: AA:01", "Disconnected..."], log.Lines.TakeLast(2));
         Assert.Null(h.Bluetooth.deviceAddress);
     }
+
+    [Fact]
+    public void ASensorLostMidSession_GivesTheDisconnectedPanelAtOnce_SavesTheSession_AndQuitQuits()
+    {
+        var central = new FakeCentral();
+        using var log = Log.Capture();
+        using var h = BleSession(central);
+        h.Press("Connect");
+        central.Discovered!("AA:01", "BerryMed");
+        h.Frames(1);
+        h.Devices.OnConnectButtonPushed(h.Devices.foundDevices[0]);
+        central.Characteristic!("AA:01", Service, Notify);
+        var sim = new SimulatedOximeter(6, SimulatedCoherence.High, 2);
+        var frame = new byte[5];
+        for (int i = 0; i < 60 * 150; i++)
+        {
+            sim.Fill(frame);
+            central.Value!("AA:01", Notify, (byte[])frame.Clone());
+            h.Frames(1);
+        }
+
+        // The sensor goes out of range: nobody pressed anything.
+        central.Disconnected!("AA:01");
+        Assert.Equal(0, h.Main.Levels.aktLevel);
+        Assert.True(h.Main.panelDisconnected!.activeSelf);
+        Assert.False(h.Main.panelConnected!.activeSelf);
+        Assert.False(h.Host.Scenes.Find("Kugel")!.GetComponent<BallMover>()!.IsRunning());
+        Assert.Equal([".bb1", ".bb2", ".bb3"], h.SessionFiles().Select(Path.GetExtension).Order(StringComparer.Ordinal));
+        Assert.NotNull(h.Main.LastReport);
+
+        // Later reports of the gone device change nothing; Quit quits.
+        central.Value!("AA:01", Notify, (byte[])frame.Clone());
+        h.Frames(1);
+        Assert.Empty(h.Main.sampleProcessor.oximeterSamples);
+        h.Press("Quit");
+        Assert.True(h.Backend.QuitRequested);
+        Assert.Equal(3, h.SessionFiles().Length); // nothing saved twice
+    }
 }

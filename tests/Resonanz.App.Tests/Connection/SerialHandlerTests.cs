@@ -175,4 +175,32 @@ public sealed class SerialHandlerTests
         Assert.False(h.Main.notes.statusBand!.activeSelf);
         Assert.Empty(h.SessionFiles());
     }
+
+    [Fact]
+    public void ASensorThatFallsSilent_HoldsTheStartTimer_SaysTheSignalIsMissing_AndTheTimerResumesWhereItStood()
+    {
+        var port = new FakePort();
+        using var h = new SessionHarness(port: port);
+        h.Handler.ConnectToPort("/dev/ttyUSB0");
+        h.Frames(1);
+        Feed(h, port, Frames(10, seed: 4)); // ten seconds of the start level
+        int left = int.Parse(h.Main.txt_difup!.text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(left, 19, 21);
+
+        // The finger leaves the sensor, the line stays open: a minute without a sample.
+        h.Seconds(60);
+        Assert.Equal(1, h.Main.Levels.aktLevel);
+        Assert.True(h.Main.notes.statusBand!.activeSelf);
+        Assert.Equal("session.status.nosignal", h.Main.notes.txtStatus!.key);
+        // It stood still from 2 s after the last sample on.
+        int held = int.Parse(h.Main.txt_difup.text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(held, left - 3, left);
+
+        // Samples again: the line goes, the timer counts on from where it stood.
+        Feed(h, port, Frames(held - 2, seed: 5));
+        Assert.Equal(1, h.Main.Levels.aktLevel);
+        Assert.False(h.Main.notes.statusBand.activeSelf);
+        Feed(h, port, Frames(4, seed: 6));
+        Assert.Equal(2, h.Main.Levels.aktLevel);
+    }
 }

@@ -208,7 +208,7 @@ public sealed class SessionJournalTests : IDisposable
         string folder = Path.Combine(dir, "data");
         File.WriteAllText(folder, "");
         var f = new Signal.ProcessorFixture();
-        var recorder = new Session.SessionRecorder(folder, f.Clock);
+        var recorder = new Core.Session.SessionRecorder(folder, f.Clock);
         f.P.Sink = recorder;
 
         f.Beats(2);
