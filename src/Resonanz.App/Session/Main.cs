@@ -1,15 +1,11 @@
-using Resonanz.App.Pacer;
 using Resonanz.App.Scenes;
 using Resonanz.App.Settings;
-using Resonanz.App.Texts;
 using Resonanz.Core.Levels;
-using Resonanz.Core.Logging;
 using Resonanz.Core.Recording;
 using Resonanz.Core.Session;
 using Resonanz.Core.Settings;
 using Resonanz.Core.Signal;
 using Resonanz.Engine.Scene;
-using Resonanz.Engine.UI;
 
 namespace Resonanz.App.Session;
 
@@ -20,9 +16,6 @@ namespace Resonanz.App.Session;
 /// </summary>
 public sealed class Main : Component
 {
-    /// <summary>Seconds of the ball and crown fades.</summary>
-    public const float FadeSeconds = 5f;
-
     /// <summary>The status line and the short notes of the screen.</summary>
     public SessionNotes notes = null!;
 
@@ -40,19 +33,11 @@ public sealed class Main : Component
     /// <summary>The live session the screen shows and every button acts on.</summary>
     public LiveSession session = null!;
 
-    /// <summary>The pacer ball: it runs while a session runs.</summary>
-    public BallMover? ballMover;
+    /// <summary>What the level game shows: the level objects, the seconds label, the crown.</summary>
+    public LevelStage stage = null!;
 
-    // Objects switched by the level game and the connection.
+    // Panels switched by the connection.
     public GameObject? panelConnected, panelDisconnected, panelInfo;
-    public GameObject? LevelStart, LevelBasis, LevelSilver, LevelGold;
-    public GameObject? PanelKing, TextKingDE, TextKingENG, Kugel, Krone;
-
-    /// <summary>Seconds counter: seconds left on the climb timer, at gold the seconds counted.</summary>
-    public Label? txt_difup;
-
-    /// <summary>Name of the current level (localized).</summary>
-    public LocalizedText? txtLevelName;
 
     public SampleProcessor sampleProcessor = null!;
     public AppServices services = null!;
@@ -66,7 +51,6 @@ public sealed class Main : Component
     /// <summary>The current connection was restored after the source was lost.</summary>
     public bool ReConnected => session.WasReopened && Connection_wanted;
 
-    private int shownLabel = int.MinValue;
     private bool folderWritable = true;
 
     /// <summary>Paths of the session files written by the last disconnect (empty when none was long enough).</summary>
@@ -81,27 +65,17 @@ public sealed class Main : Component
     /// <summary>A session ended and was saved (as far as it could be): its report.</summary>
     public event Action<SessionReport>? SessionEnded;
 
-    /// <summary>Level names by level number, as text keys.</summary>
-    public static readonly IReadOnlyList<string> LevelNameKeys =
-        ["session.level.none", "session.level.start", "session.level.basis", "session.level.silver", "session.level.gold"];
-
     public override void Start()
     {
         configurationPanel?.LoadConfiguration();
         configurationPanel?.Hide();
         session.SaveChoice = () => Settings.SaveChoice;
-        session.BallScale = () => ballMover?.GetScale() ?? 0f;
         session.Started += OnStarted;
-        session.DataBegun += OnDataBegun;
         session.Ended += OnEnded;
         session.StateChanged += OnStateChanged;
         session.ProblemChanged += OnProblemChanged;
         ShowIdle();
-        // The timers' arming flags outlive the scene too; a new scene starts them cleared.
-        Levels.level_up = Levels.level_down = false;
-        Levels.king_active = false;
-        Levels.first_king = true;
-        Levels.gold_secs = 0;
+        Levels.ClearTimers();
         // Before anyone connects: a data folder that cannot take the session's files is said at once.
         folderWritable = services.Recorder.CanWrite();
         if (services.ShowDevicesAtStart)
@@ -121,7 +95,6 @@ public sealed class Main : Component
     public override void OnDestroy()
     {
         session.Started -= OnStarted;
-        session.DataBegun -= OnDataBegun;
         session.Ended -= OnEnded;
         session.StateChanged -= OnStateChanged;
         session.ProblemChanged -= OnProblemChanged;
@@ -139,58 +112,30 @@ public sealed class Main : Component
         bool signal = !session.SignalMissing;
         var frame = Levels.Step(Host.Clock.Time, hb.coherence_pf, hb.coherence_gold, settings.AutoOn && !levelsHeld, (int)settings.TargetLevel, signal);
 
-        ShowLabel(Levels.LabelValue);
+        stage.ShowLabel(Levels.LabelValue);
 
         if (frame.ShowCrown)
         {
-            ShowCrown();
+            stage.ShowCrown(CrownInGerman());
         }
         if (frame.Changed)
         {
-            ApplyLevel((Level)Levels.aktLevel);
+            var level = (Level)Levels.aktLevel;
+            stage.ApplyLevel(level);
+            if (level == Level.None)
+            {
+                panelDisconnected?.SetActive(true);
+            }
+            services.State.NotifyLevelApplied((int)level);
         }
         ShowStatus(StatusKey(signal));
     }
 
-    // The one rule of the status line: what stands in the way of the session first, then what
-    // stands in the way of its files.
-    private string? StatusKey(bool signal)
-    {
-        var state = session.State;
-        return session.Problem switch
-        {
-            SourceProblem.OpenFailed => state == ConnectionState.Reopening ? "session.status.reopening" : "session.status.openerror",
-            SourceProblem.NoPermission => state == ConnectionState.Reopening ? "session.status.reopening" : "session.status.permission",
-            _ when state == ConnectionState.Reopening => "session.status.reopening",
-            _ when bluetoothHandler?.InitError is not null && Settings.DeviceType == DeviceType.BLE => "session.status.nobluetooth",
-            _ when !signal && state is ConnectionState.Live or ConnectionState.Opening or ConnectionState.Reopening => "session.status.nosignal",
-            _ when services.Recorder.Unsaved.Count > 0 => "session.status.savefailed",
-            _ when !folderWritable => "session.status.nodisk",
-            _ => null,
-        };
-    }
+    private string? StatusKey(bool signal) =>
+        SessionNotes.StatusKey(session, signal, bluetoothHandler?.InitError is not null && Settings.DeviceType == DeviceType.BLE,
+            services.Recorder.Unsaved.Count > 0, folderWritable);
 
     private AppSettings Settings => services.State.Settings;
-
-    private void ShowLabel(int value)
-    {
-        if (value == shownLabel || txt_difup is null)
-        {
-            return;
-        }
-        shownLabel = value;
-        txt_difup.text = NumberText.Of(value);
-    }
-
-    private void ShowCrown()
-    {
-        FadeOut(Kugel);
-        PanelKing?.SetActive(true);
-        bool german = CrownInGerman();
-        TextKingDE?.SetActive(german);
-        TextKingENG?.SetActive(!german);
-        FadeIn(Krone);
-    }
 
     // The stored language decides; a language never stored follows the language the screen shows,
     // so the caption always matches the rest of the screen.
@@ -201,72 +146,15 @@ public sealed class Main : Component
             || (lang != Language.ENG && Host.Localization.Language == Engine.Localization.Localization.German);
     }
 
-    // Shows the objects of a level that was just applied.
-    private void ApplyLevel(Level level)
-    {
-        if (level is < Level.None or > Level.Gold)
-        {
-            return;
-        }
-        LevelStart?.SetActive(level == Level.Start);
-        LevelBasis?.SetActive(level == Level.Basis);
-        LevelSilver?.SetActive(level == Level.Silver);
-        LevelGold?.SetActive(level == Level.Gold);
-        if (Kugel is not null)
-        {
-            Kugel.SetActive(true);
-            if (level != Level.Gold)
-            {
-                FadeIn(Kugel);
-            }
-        }
-        PanelKing?.SetActive(false);
-        if (txtLevelName is not null)
-        {
-            txtLevelName.key = LevelNameKeys[(int)level];
-        }
-        if (level == Level.None)
-        {
-            panelDisconnected?.SetActive(true);
-        }
-        services.State.NotifyLevelApplied((int)level);
-    }
-
-    /// <summary>The level rule for this frame (without applying a change).</summary>
-    public int getLevel()
-    {
-        var hb = sampleProcessor.aktHeartBeat;
-        return Levels.getLevel(Host.Clock.Time, hb.coherence_pf, hb.coherence_gold, Settings.AutoOn && !levelsHeld, (int)Settings.TargetLevel, !session.SignalMissing);
-    }
-
-    public bool getLevelChange() => Levels.level_change;
-
     // ---- the session ----
 
-    // A session began: the start level, the connected panel, the pacer (unless it waits for data).
+    // A session began: the start level and the connected panel.
     private void OnStarted(ISensorSource source)
     {
         panelConnected?.SetActive(true);
         panelDisconnected?.SetActive(false);
         deviceListPanel?.SetActive(false);
         Levels.SetLevel((int)Level.Start);
-        if (!source.PacerWaitsForData)
-        {
-            ballMover?.StartBallMovement();
-        }
-    }
-
-    private void OnDataBegun()
-    {
-        if (session.Source is { PacerWaitsForData: true })
-        {
-            ballMover?.StartBallMovement();
-        }
-    }
-
-    /// <summary>A source opened (kept for callers that report a connection themselves).</summary>
-    public void OnConnected()
-    {
     }
 
     // The disconnected screen at level 0.
@@ -280,7 +168,6 @@ public sealed class Main : Component
     // A session ended and was saved by the recorder (outcome null: it had no data, nothing to say).
     private void OnEnded(SessionFiles.SaveOutcome? outcome)
     {
-        ballMover?.StopBallMovement();
         ShowIdle();
         SavedFiles.Clear();
         if (outcome is null)
@@ -356,23 +243,9 @@ public sealed class Main : Component
         Host.Scenes.LoadScene(SceneNames.Start);
     }
 
-    public void OnBackButtonPushed()
-    {
-        if (Levels.aktLevel >= 2)
-        {
-            Levels.aktLevel--;
-        }
-        Levels.level_change = true;
-    }
+    public void OnBackButtonPushed() => Levels.Back();
 
-    public void OnForwardButtonPushed()
-    {
-        if (Levels.aktLevel <= 3)
-        {
-            Levels.aktLevel++;
-        }
-        Levels.level_change = true;
-    }
+    public void OnForwardButtonPushed() => Levels.Forward();
 
     /// <summary>The window closes (its close button, the desktop's quit): a running session is saved first.</summary>
     public override void OnApplicationQuit()
@@ -392,23 +265,5 @@ public sealed class Main : Component
     /// <summary>Shows the connection status line with the text of <paramref name="key"/>, or hides it for null.</summary>
     public void ShowStatus(string? key) => notes.ShowStatus(key);
 
-    // ---- fades ----
 
-    /// <summary>Fades <paramref name="go"/> in over 5 s (opacity 0 to 1), as a routine of this controller.</summary>
-    public void FadeIn(GameObject? go)
-    {
-        if (go is not null)
-        {
-            StartCoroutine(FadeInOut.fadeInAndOut(go, true, FadeSeconds, 1f));
-        }
-    }
-
-    /// <summary>Fades <paramref name="go"/> out over 5 s (opacity 1 to 0), as a routine of this controller.</summary>
-    public void FadeOut(GameObject? go)
-    {
-        if (go is not null)
-        {
-            StartCoroutine(FadeInOut.fadeInAndOut(go, false, FadeSeconds, 1f));
-        }
-    }
 }

@@ -61,8 +61,9 @@ public static class MainSceneBuilder
         main.sampleProcessor = sp;
         main.session = processorHost.session;
         main.notes = mainObject.AddComponent<SessionNotes>();
-        main.ballMover = ball;
-        main.Kugel = ball.gameObject;
+        main.stage = mainObject.AddComponent<LevelStage>();
+        processorHost.PacerFollows(ball);
+        main.stage.Kugel = ball.gameObject;
 
         // The four level objects between the two button bars, behind the panels: each draws its
         // scenery over the whole window and lays its charts out in the room between the bars.
@@ -70,19 +71,19 @@ public static class MainSceneBuilder
         var levelArea = levels.GetComponent<RectTransform>()!.Set(Vector2.Zero, Vector2.One, new(0, BarHeight), new(0, -BarHeight));
         // Below the hint line under the top bar, whose height follows the window's width.
         OrientationLayout.Attach(levels, (w, _) => levelArea.offsetMin = new(0, BarHeight + HintHeight(w)));
-        main.LevelStart = MakeLevel(levels, "LevelStart", 1, sp);
-        main.LevelBasis = MakeLevel(levels, "LevelBasis", 2, sp);
-        main.LevelSilver = MakeLevel(levels, "LevelSilver", 3, sp);
-        main.LevelGold = MakeLevel(levels, "LevelGold", 4, sp);
-        DisplayStart.Create(main.LevelStart, sp);
-        DisplayBasis.Create(main.LevelBasis, sp, ball.gameObject, services.State);
-        DisplaySilver.Create(main.LevelSilver, sp, ball.gameObject, services.State);
-        VogelFlug.Create(main.LevelGold, camera, services.State);
+        main.stage.LevelStart = MakeLevel(levels, "LevelStart", 1, sp);
+        main.stage.LevelBasis = MakeLevel(levels, "LevelBasis", 2, sp);
+        main.stage.LevelSilver = MakeLevel(levels, "LevelSilver", 3, sp);
+        main.stage.LevelGold = MakeLevel(levels, "LevelGold", 4, sp);
+        DisplayStart.Create(main.stage.LevelStart, sp);
+        DisplayBasis.Create(main.stage.LevelBasis, sp, ball.gameObject, services.State);
+        DisplaySilver.Create(main.stage.LevelSilver, sp, ball.gameObject, services.State);
+        VogelFlug.Create(main.stage.LevelGold, camera, services.State);
 
         // The crown and its caption above the level area's lower edge; the gold level fades both.
         var crown = CrownVisuals.Create(levels, camera);
-        (main.PanelKing, main.TextKingDE, main.TextKingENG, main.Krone) = (crown.PanelKing, crown.TextKingDE, crown.TextKingENG, crown.Krone);
-        GoldLevel.Create(main.LevelGold, sp, ball.gameObject, crown.Krone, services.State, services.TestAids);
+        (main.stage.PanelKing, main.stage.TextKingDE, main.stage.TextKingENG, main.stage.Krone) = (crown.PanelKing, crown.TextKingDE, crown.TextKingENG, crown.Krone);
+        GoldLevel.Create(main.stage.LevelGold, sp, ball.gameObject, crown.Krone, services.State, services.TestAids);
 
         // After the ball, so its fitting is done when the picture is shifted onto the ball's spot.
         var placement = new GameObject(host, "BallPlacement").AddComponent(new BallPlacement { camera = camera, ball = ball, levels = levelArea, idleTop = IdleTop });
@@ -178,13 +179,13 @@ public static class MainSceneBuilder
         name.bold = true;
         name.shrinkToFit = true;
         name.rectTransform.Set(new(0, 0), new(0.28f, 1), new(16, 0), new(0, 0));
-        main.txtLevelName = name.gameObject.AddComponent<LocalizedText>();
-        main.txtLevelName.key = Main.LevelNameKeys[0];
+        main.stage.txtLevelName = name.gameObject.AddComponent<LocalizedText>();
+        main.stage.txtLevelName.key = LevelStage.LevelNameKeys[0];
         var seconds = UIBuilder.Label(top.gameObject, "txt_difup", "30", UITheme.HeadingSize, TextAnchor.MiddleCenter);
         seconds.bold = true;
         seconds.rectTransform.Set(new(0.28f, 0), new(0.4f, 1), new(0, 0), new(-16, 0));
         seconds.alignment = TextAnchor.MiddleRight;
-        main.txt_difup = seconds;
+        main.stage.txt_difup = seconds;
         var unit = UIBuilder.Label(top.gameObject, "SecondsUnit", "", UITheme.SmallSize, TextAnchor.MiddleLeft);
         unit.color = UITheme.MutedText;
         unit.shrinkToFit = true;

@@ -1,3 +1,4 @@
+using Resonanz.App.Pacer;
 using Resonanz.Core.Levels;
 using Resonanz.Core.Platform;
 using Resonanz.Core.Session;
@@ -27,6 +28,31 @@ public sealed class SampleProcessorHost : Component
 
     /// <summary>The live session over the processor.</summary>
     public LiveSession session { get; }
+
+    /// <summary>
+    /// The pacer runs with the session: it starts when a session begins (or with its first data,
+    /// for a source whose pacer waits for data) and stops when the session ends. Each sample takes
+    /// the ball's scale of its moment.
+    /// </summary>
+    public void PacerFollows(BallMover ball)
+    {
+        session.BallScale = ball.GetScale;
+        session.Started += source =>
+        {
+            if (!source.PacerWaitsForData)
+            {
+                ball.StartBallMovement();
+            }
+        };
+        session.DataBegun += () =>
+        {
+            if (session.Source is { PacerWaitsForData: true })
+            {
+                ball.StartBallMovement();
+            }
+        };
+        session.Ended += _ => ball.StopBallMovement();
+    }
 
     public override void OnEnable()
     {

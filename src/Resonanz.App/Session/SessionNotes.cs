@@ -1,4 +1,5 @@
 using Resonanz.App.Texts;
+using Resonanz.Core.Session;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
 
@@ -27,6 +28,27 @@ public sealed class SessionNotes : Component
 
     // The key shown; "" before the first call, so that one always applies.
     private string? shownStatus = "";
+
+    /// <summary>
+    /// The one rule of the status line: what stands in the way of the session first (the source's
+    /// problem, a re-open, Bluetooth that cannot start, a missing signal), then what stands in the
+    /// way of its files (a session kept unsaved, a data folder that cannot be written). Null: none.
+    /// </summary>
+    public static string? StatusKey(LiveSession session, bool signal, bool bluetoothFailed, bool unsaved, bool folderWritable)
+    {
+        var state = session.State;
+        return session.Problem switch
+        {
+            SourceProblem.OpenFailed => state == ConnectionState.Reopening ? "session.status.reopening" : "session.status.openerror",
+            SourceProblem.NoPermission => state == ConnectionState.Reopening ? "session.status.reopening" : "session.status.permission",
+            _ when state == ConnectionState.Reopening => "session.status.reopening",
+            _ when bluetoothFailed => "session.status.nobluetooth",
+            _ when !signal && state is ConnectionState.Live or ConnectionState.Opening => "session.status.nosignal",
+            _ when unsaved => "session.status.savefailed",
+            _ when !folderWritable => "session.status.nodisk",
+            _ => null,
+        };
+    }
 
     /// <summary>Shows the status line with the text of <paramref name="key"/>, or hides it for null.</summary>
     public void ShowStatus(string? key)

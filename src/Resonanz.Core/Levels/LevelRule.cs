@@ -282,6 +282,38 @@ public sealed class LevelRule
         startLevelUp = startLevelDown = frameTime;
     }
 
+    /// <summary>One level down (the Back button); the start level is the lowest it goes. Applied in the next frame.</summary>
+    public void Back()
+    {
+        if (aktLevel >= (int)Level.Basis)
+        {
+            aktLevel--;
+        }
+        level_change = true;
+    }
+
+    /// <summary>One level up (the Forward button); gold is the highest it goes. Applied in the next frame.</summary>
+    public void Forward()
+    {
+        if (aktLevel <= (int)Level.Silver)
+        {
+            aktLevel++;
+        }
+        level_change = true;
+    }
+
+    /// <summary>
+    /// Clears the timers' arming flags, the crown and the gold counter: they outlive a screen, so
+    /// a new screen starts them cleared.
+    /// </summary>
+    public void ClearTimers()
+    {
+        level_up = level_down = false;
+        king_active = false;
+        first_king = true;
+        gold_secs = 0;
+    }
+
     /// <summary>Sets the level from outside (buttons, connect, disconnect) and asks for the change to be applied.</summary>
     public void SetLevel(int level)
     {

@@ -184,7 +184,7 @@ public sealed class SerialHandlerTests
         h.Handler.ConnectToPort("/dev/ttyUSB0");
         h.Frames(1);
         Feed(h, port, Frames(10, seed: 4)); // ten seconds of the start level
-        int left = int.Parse(h.Main.txt_difup!.text, System.Globalization.CultureInfo.InvariantCulture);
+        int left = int.Parse(h.Main.stage.txt_difup!.text, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(left, 19, 21);
 
         // The finger leaves the sensor, the line stays open: a minute without a sample.
@@ -193,7 +193,7 @@ public sealed class SerialHandlerTests
         Assert.True(h.Main.notes.statusBand!.activeSelf);
         Assert.Equal("session.status.nosignal", h.Main.notes.txtStatus!.key);
         // It stood still from 2 s after the last sample on.
-        int held = int.Parse(h.Main.txt_difup.text, System.Globalization.CultureInfo.InvariantCulture);
+        int held = int.Parse(h.Main.stage.txt_difup.text, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(held, left - 3, left);
 
         // Samples again: the line goes, the timer counts on from where it stood.

@@ -16,7 +16,7 @@ public sealed class MainTests
         Assert.Equal(0, h.Main.Levels.aktLevel);
         Assert.True(h.Main.panelDisconnected!.activeSelf);
         Assert.False(h.Main.panelConnected!.activeSelf);
-        Assert.False(h.Main.LevelStart!.activeSelf);
+        Assert.False(h.Main.stage.LevelStart!.activeSelf);
         Assert.Empty(h.SessionFiles());
         // The start's disconnect has no session to save: no save lines, no report.
         Assert.DoesNotContain(log.Lines, l => l.Contains("saved", StringComparison.OrdinalIgnoreCase) || l.StartsWith("too less", StringComparison.Ordinal));
@@ -70,7 +70,7 @@ public sealed class MainTests
         Assert.Equal(1, h.Main.Levels.aktLevel);
         Assert.True(h.Main.Connection_wanted);
         Assert.True(h.Main.panelConnected!.activeSelf);
-        Assert.True(h.Main.LevelStart!.activeSelf);
+        Assert.True(h.Main.stage.LevelStart!.activeSelf);
         Assert.False(h.Main.deviceListPanel!.activeSelf);
 
         h.Seconds(100);
@@ -147,7 +147,7 @@ public sealed class MainTests
         using var h = new SessionHarness();
         h.Press("Forward"); // hidden panel's button, pressed by code: level 0 goes to 1 without a sensor
         Assert.Equal(1, h.Main.Levels.aktLevel);
-        Assert.True(h.Main.LevelStart!.activeSelf);
+        Assert.True(h.Main.stage.LevelStart!.activeSelf);
 
         h.Seconds(10);
         h.Press("Back");
@@ -155,18 +155,18 @@ public sealed class MainTests
         // Re-applied: the climb timer restarted at the press, the label counts down from 30 again.
         Assert.Equal(h.Host.Clock.Time, h.Main.Levels.startLevelUp);
         h.Frames(1);
-        Assert.Equal("30", h.Main.txt_difup!.text);
+        Assert.Equal("30", h.Main.stage.txt_difup!.text);
 
         for (int i = 0; i < 5; i++)
         {
             h.Press("Forward");
         }
         Assert.Equal(4, h.Main.Levels.aktLevel);
-        Assert.True(h.Main.LevelGold!.activeSelf);
-        Assert.False(h.Main.LevelSilver!.activeSelf);
+        Assert.True(h.Main.stage.LevelGold!.activeSelf);
+        Assert.False(h.Main.stage.LevelSilver!.activeSelf);
         h.Press("Back");
         Assert.Equal(3, h.Main.Levels.aktLevel);
-        Assert.True(h.Main.LevelSilver.activeSelf);
+        Assert.True(h.Main.stage.LevelSilver.activeSelf);
     }
 
     [Fact]
@@ -175,12 +175,12 @@ public sealed class MainTests
         using var h = new SessionHarness();
         h.Press("DemoMedium");
         h.Seconds(12);
-        Assert.Equal("18", h.Main.txt_difup!.text);
+        Assert.Equal("18", h.Main.stage.txt_difup!.text);
         h.Press("Feedback");
         Assert.Equal([h.Services.Config.FeedbackUrl], h.Launcher.Opened);
         Assert.Equal(h.Host.Clock.Time, h.Main.Levels.startLevelUp);
         h.Frames(1);
-        Assert.Equal("30", h.Main.txt_difup.text);
+        Assert.Equal("30", h.Main.stage.txt_difup.text);
         Assert.Equal(1, h.Main.Levels.aktLevel);
     }
 
@@ -219,18 +219,18 @@ public sealed class MainTests
         Assert.Equal(2, h.Main.Levels.aktLevel);
         h.Main.Levels.king_active = true;
         h.Frames(1);
-        Assert.True(h.Main.PanelKing!.activeSelf);
-        Assert.Equal(german, h.Main.TextKingDE!.activeSelf);
-        Assert.Equal(!german, h.Main.TextKingENG!.activeSelf);
+        Assert.True(h.Main.stage.PanelKing!.activeSelf);
+        Assert.Equal(german, h.Main.stage.TextKingDE!.activeSelf);
+        Assert.Equal(!german, h.Main.stage.TextKingENG!.activeSelf);
         Assert.False(h.Main.Levels.first_king);
 
         // Once per level: a second request shows nothing new; a level change hides the panel.
         h.Main.Levels.king_active = true;
         h.Frames(1);
         Assert.False(h.Main.Levels.first_king);
-        Assert.True(h.Main.PanelKing.activeSelf);
+        Assert.True(h.Main.stage.PanelKing.activeSelf);
         h.Press("Forward");
-        Assert.False(h.Main.PanelKing.activeSelf);
+        Assert.False(h.Main.stage.PanelKing.activeSelf);
     }
 
     [Fact]
@@ -240,7 +240,7 @@ public sealed class MainTests
         h.Press("Forward");
         h.Main.Levels.king_active = true;
         h.Frames(1);
-        Assert.False(h.Main.PanelKing!.activeSelf);
+        Assert.False(h.Main.stage.PanelKing!.activeSelf);
     }
 
     [Fact]
@@ -250,11 +250,11 @@ public sealed class MainTests
         h.Press("DemoHigh");
         h.Seconds(40);
         Assert.Equal(1, h.Main.Levels.aktLevel);
-        Assert.Equal("0", h.Main.txt_difup!.text);
+        Assert.Equal("0", h.Main.stage.txt_difup!.text);
         h.Press("Forward");
         h.Seconds(5);
         Assert.Equal(2, h.Main.Levels.aktLevel);
-        Assert.Equal("25", h.Main.txt_difup.text);
+        Assert.Equal("25", h.Main.stage.txt_difup.text);
     }
 
     [Fact]
@@ -331,10 +331,10 @@ public sealed class MainTests
         using var h = new SessionHarness();
         h.Seconds(45);
         h.Press("DemoHigh");
-        Assert.True(h.Main.LevelStart!.activeSelf);
+        Assert.True(h.Main.stage.LevelStart!.activeSelf);
         h.Seconds(29);
         Assert.Equal(1, h.Main.Levels.aktLevel);
-        Assert.True(h.Main.LevelStart.activeSelf);
+        Assert.True(h.Main.stage.LevelStart.activeSelf);
         h.Seconds(2);
         Assert.Equal(2, h.Main.Levels.aktLevel);
     }
