@@ -132,8 +132,12 @@ public sealed class Main : Component
     }
 
     private string? StatusKey(bool signal) =>
-        SessionNotes.StatusKey(session, signal, bluetoothHandler?.InitError is not null && Settings.DeviceType == DeviceType.BLE,
+        SessionNotes.StatusKey(session, signal, BluetoothFailedOutsideTheList(),
             services.Recorder.Unsaved.Count > 0, folderWritable);
+
+    // The device list says it itself; over the list the line would hide the list's buttons.
+    private bool BluetoothFailedOutsideTheList() =>
+        bluetoothHandler?.InitError is not null && Settings.DeviceType == DeviceType.BLE && deviceListPanel?.activeSelf != true;
 
     private AppSettings Settings => services.State.Settings;
 

@@ -137,7 +137,8 @@ public static class MainSceneBuilder
 
         // Just above the bottom bar, on a dark band of its own, clear of the level's own status line.
         var statusBand = UIBuilder.Panel(canvas, "Status", UITheme.Panel, 0);
-        statusBand.rectTransform.Set(new(0, 1), new(1, 1), new(0, -BarHeight - 40), new(0, -BarHeight));
+        statusBand.rectTransform.Set(new(0, 1), new(1, 1), new(0, -BarHeight - StatusPlacement.Height), new(0, -BarHeight));
+        statusBand.gameObject.AddComponent(new StatusPlacement { connected = main.panelConnected });
         var status = UIBuilder.Label(statusBand.gameObject, "StatusText", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
         status.rectTransform.Stretch(4);
         status.color = UITheme.Medium;
