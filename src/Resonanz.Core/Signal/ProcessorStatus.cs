@@ -36,18 +36,15 @@ internal sealed class ProcessorStatus
 
     private string Format()
     {
-        if (beats < CoherenceWindow.Size)
+        var line = StatusLine.Of(level, beats, pf, pa, gold);
+        return line.Kind switch
         {
-            return string.Create(CultureInfo.InvariantCulture,
-                $"heart beats left for calculating coherence ....  {CoherenceWindow.Size - beats} of {CoherenceWindow.Size}.");
-        }
-
-        return level switch
-        {
-            1 or 2 => string.Create(CultureInfo.InvariantCulture, $"Coherence: heart={pf}."),
-            3 => string.Create(CultureInfo.InvariantCulture, $"Coherence: heart={pf} vascular={pa} gold={gold}"),
-            4 => string.Create(CultureInfo.InvariantCulture, $"Coherence: gold={gold}"),
-            _ => string.Create(CultureInfo.InvariantCulture, $"No Level. Coherence: heart={pf}."),
+            StatusKind.Left => string.Create(CultureInfo.InvariantCulture,
+                $"heart beats left for calculating coherence ....  {line.A} of {line.B}."),
+            StatusKind.Heart => string.Create(CultureInfo.InvariantCulture, $"Coherence: heart={line.A}."),
+            StatusKind.Silver => string.Create(CultureInfo.InvariantCulture, $"Coherence: heart={line.A} vascular={line.B} gold={line.C}"),
+            StatusKind.Gold => string.Create(CultureInfo.InvariantCulture, $"Coherence: gold={line.A}"),
+            _ => string.Create(CultureInfo.InvariantCulture, $"No Level. Coherence: heart={line.A}."),
         };
     }
 }
