@@ -41,6 +41,7 @@ public sealed class SessionNotes : Component
         {
             SourceProblem.OpenFailed => state == ConnectionState.Reopening ? "session.status.reopening" : "session.status.openerror",
             SourceProblem.NoPermission => state == ConnectionState.Reopening ? "session.status.reopening" : "session.status.permission",
+            SourceProblem.NoSkinContact => "session.status.nocontact",
             _ when state == ConnectionState.Reopening => "session.status.reopening",
             _ when bluetoothFailed => "session.status.nobluetooth",
             _ when !signal && state is ConnectionState.Live or ConnectionState.Opening => "session.status.nosignal",

@@ -103,6 +103,8 @@ public sealed class SessionTexts : ITextTable
 
         AppTexts.Add(l, "session.status.nosignal", "Kein Signal vom Sensor – das Spiel wartet. Sitzt der Sensor richtig am Finger?",
             "No signal from the sensor – the game waits. Is the sensor on your finger?");
+        AppTexts.Add(l, "session.status.nocontact", "Der Brustgurt hat keinen Hautkontakt. Gurt enger stellen und die Elektroden anfeuchten.",
+            "The chest strap has no skin contact. Tighten the strap and moisten the electrodes.");
         AppTexts.Add(l, "session.status.nobluetooth", "Bluetooth ließ sich nicht starten. Bluetooth einschalten und den Bluetooth-Dienst starten, oder in den Einstellungen USB wählen.",
             "Bluetooth could not be started. Switch Bluetooth on and start the Bluetooth service, or choose USB in the settings.");
 

@@ -97,6 +97,7 @@ public sealed class LiveSession
         processor.SetOximeter(deviceModel);
         Source = source;
         WasReopened = false;
+        BatteryPercent = null;
         dataBegun = false;
         lastValidAt = clock.Time;
         SetProblem(SourceProblem.None);
@@ -129,6 +130,30 @@ public sealed class LiveSession
         if (State is ConnectionState.Opening or ConnectionState.Reopening)
         {
             SetProblem(problem);
+        }
+    }
+
+    /// <summary>
+    /// An open source says what stands in the way of its data (a strap without skin contact), or
+    /// <see cref="SourceProblem.None"/> when that is over. The state stays; the screen says it.
+    /// </summary>
+    public void Report(SourceProblem problem)
+    {
+        if (State == ConnectionState.Live)
+        {
+            SetProblem(problem);
+        }
+    }
+
+    /// <summary>The source's battery in percent (0..100) as it last reported it; null when it reports none.</summary>
+    public int? BatteryPercent { get; private set; }
+
+    /// <summary>The source reports its battery level; kept for the screen, clamped to 0..100.</summary>
+    public void Battery(int percent)
+    {
+        if (State != ConnectionState.Idle)
+        {
+            BatteryPercent = Math.Clamp(percent, 0, 100);
         }
     }
 

@@ -14,4 +14,7 @@ public enum SourceProblem
 
     /// <summary>The Bluetooth central could not be started (no adapter, no Bluetooth service).</summary>
     BluetoothUnavailable,
+
+    /// <summary>The sensor is open but says it does not touch the skin (a chest strap worn loose).</summary>
+    NoSkinContact,
 }

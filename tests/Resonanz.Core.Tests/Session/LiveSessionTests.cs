@@ -180,4 +180,25 @@ public sealed class LiveSessionTests : IDisposable
         Assert.Empty(f.P.oximeterSamples);
         Assert.False(session.SignalMissing);
     }
+
+    [Fact]
+    public void ALiveSourceReportsContactAndBattery_WhichStayOnlyWithItsSession()
+    {
+        session.Report(SourceProblem.NoSkinContact); // idle: nothing to report on
+        Assert.Equal(SourceProblem.None, session.Problem);
+
+        session.Begin(new FakeSource(false), null);
+        session.Opened();
+        session.Report(SourceProblem.NoSkinContact);
+        session.Battery(140);
+        Assert.Equal((ConnectionState.Live, SourceProblem.NoSkinContact, 100), (session.State, session.Problem, session.BatteryPercent));
+        session.Report(SourceProblem.None);
+        Assert.Equal(SourceProblem.None, session.Problem);
+
+        session.Report(SourceProblem.NoSkinContact);
+        session.Disconnect();
+        session.Begin(new FakeSource(false), null);
+        Assert.Equal(SourceProblem.None, session.Problem);
+        Assert.Null(session.BatteryPercent);
+    }
 }
