@@ -7,7 +7,7 @@ namespace Resonanz.Core.Review;
 /// <summary>
 /// What the review shows beside a loaded recording: length, heart rate, the variability figures,
 /// the mean coherence scores and the time spent at each level. Figures that cannot be had from the
-/// recording are NaN (see <see cref="Hrv"/>).
+/// recording are NaN (see <see cref="RecordingHrv"/>).
 /// </summary>
 /// <param name="Duration">Time from the first to the last time-stamped sample.</param>
 /// <param name="Samples">Samples in the recording.</param>
@@ -42,8 +42,8 @@ public sealed record SessionSummary(
     public static SessionSummary Of(IReadOnlyList<OximeterSample> samples)
     {
         ArgumentNullException.ThrowIfNull(samples);
-        var rr = Hrv.BeatIntervalsMs(samples);
-        var (swing, breaths) = Hrv.HeartRateSwingPerBreath(samples);
+        var rr = RecordingHrv.BeatIntervalsMs(samples);
+        var (swing, breaths) = RecordingHrv.HeartRateSwingPerBreath(samples);
         int beats = 0;
         for (int i = 0; i < samples.Count; i++)
         {
@@ -53,14 +53,14 @@ public sealed record SessionSummary(
             DurationOf(samples),
             samples.Count,
             beats,
-            Hrv.MeanHeartRate(samples),
-            Hrv.Rmssd(rr),
-            Hrv.Sdnn(rr),
+            RecordingHrv.MeanHeartRate(samples),
+            RecordingHrv.Rmssd(rr),
+            RecordingHrv.Sdnn(rr),
             swing,
             breaths,
-            Hrv.MeanCoherence(samples, s => s.coh_pf),
-            Hrv.MeanCoherence(samples, s => s.coh_pa),
-            Hrv.MeanCoherence(samples, s => s.coh_gold),
+            RecordingHrv.MeanCoherence(samples, s => s.coh_pf),
+            RecordingHrv.MeanCoherence(samples, s => s.coh_pa),
+            RecordingHrv.MeanCoherence(samples, s => s.coh_gold),
             LevelTimes(samples));
     }
 

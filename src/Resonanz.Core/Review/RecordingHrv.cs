@@ -9,7 +9,7 @@ namespace Resonanz.Core.Review;
 /// above 0. No artefact filter is applied beyond what the device model dropped while recording.
 /// A figure that needs more data than there is comes back as NaN.
 /// </summary>
-public static class Hrv
+public static class RecordingHrv
 {
     /// <summary>The beat-to-beat intervals in milliseconds, in recording order.</summary>
     public static double[] BeatIntervalsMs(IReadOnlyList<OximeterSample> samples)
