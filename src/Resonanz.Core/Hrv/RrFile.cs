@@ -18,7 +18,7 @@ public sealed record RrReadResult(double[] IntervalsMs, DateTimeOffset[]? TimesO
 /// first, blank lines passed over), or a table separated by commas, semicolons or tabs whose header
 /// names a column like "RR", "RR interval", "rr_ms", "RRI" or "IBI". Values are milliseconds, or
 /// seconds when the file's median value is below 10 (a beat lasts 0.2 to 3 s, or 200 to 3000 ms).
-/// Written: one interval in whole milliseconds a line.
+/// Written: one interval in milliseconds a line.
 /// </summary>
 public static class RrFile
 {
@@ -113,14 +113,14 @@ public static class RrFile
         return new RrReadResult([.. values.Select(v => v * scale)], times?.ToArray(), null);
     }
 
-    /// <summary>Writes one interval a line, rounded to whole milliseconds, with line feeds.</summary>
+    /// <summary>Writes one interval a line in milliseconds (to the microsecond, no trailing zeros), with line feeds.</summary>
     public static void Write(TextWriter writer, IEnumerable<double> rrMs)
     {
         ArgumentNullException.ThrowIfNull(writer);
         ArgumentNullException.ThrowIfNull(rrMs);
         foreach (double v in rrMs)
         {
-            writer.Write(Math.Round(v, MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture));
+            writer.Write(v.ToString("0.###", CultureInfo.InvariantCulture));
             writer.Write('\n');
         }
     }
