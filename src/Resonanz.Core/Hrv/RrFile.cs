@@ -125,6 +125,18 @@ public static class RrFile
         }
     }
 
+    /// <summary>Writes the file at <paramref name="path"/> as a whole (a temporary file renamed over it), UTF-8 without a byte-order mark.</summary>
+    public static void WriteFile(string path, Action<TextWriter> write)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(write);
+        Recording.AtomicFile.Write(path, stream =>
+        {
+            using var writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false), 64 * 1024, leaveOpen: true);
+            write(writer);
+        });
+    }
+
     /// <summary>Whether a column name (already normalised) names the beat intervals.</summary>
     public static bool IsRrName(string normalised) =>
         normalised is "rr" or "rrms" or "rrs" or "rri" or "rrinterval" or "rrintervals" or "rrintervalms" or "rrintervalsms"
