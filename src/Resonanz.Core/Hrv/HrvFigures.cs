@@ -166,7 +166,9 @@ public static class TimeDomain
         int over = 0;
         for (int i = 1; i < rr.Count; i++)
         {
-            over += Math.Abs(rr[i] - rr[i - 1]) > 50 ? 1 : 0;
+            // A thousandth of a millisecond of rounding (intervals stored as float seconds, written to
+            // the microsecond) does not lift a difference of exactly 50 ms over the line.
+            over += Math.Abs(rr[i] - rr[i - 1]) > 50 + 1e-3 ? 1 : 0;
         }
         return 100.0 * over / (rr.Count - 1);
     }
