@@ -47,10 +47,11 @@ public sealed record CorrectionResult(double[] Corrected, BeatClass[] Classes, i
 /// absolute values over the surrounding 91 beats, so "1" means "unusually large for this stretch".
 /// A beat stands out when its scaled |dRR| exceeds 1 or its scaled |mRR| exceeds 3; then it is
 /// <list type="bullet">
-/// <item>missed when the interval divided by 2 or 3 lies within the threshold of the local median (split);</item>
-/// <item>extra when it is short and, added to the next one, lies within the threshold of the median (merged);</item>
 /// <item>ectopic when its difference and both neighbours' go in opposite directions, the pattern of a
 /// premature beat and its pause (both intervals interpolated);</item>
+/// <item>missed when the interval divided by 2 or 3 lies within the threshold of the local median, and
+/// closer to it than half the interval's own distance (split);</item>
+/// <item>extra when it is short and, added to the next one, lies as close to the median (merged);</item>
 /// <item>long or short when it and the next two differences form a jump and a return, or its
 /// distance to the median alone is large (interpolated).</item>
 /// </list>
@@ -80,6 +81,26 @@ public static class ArtefactCorrection
         ArgumentNullException.ThrowIfNull(rrMs);
         var classes = Classify(rrMs, out var median, out var threshold);
         return Apply(rrMs, classes, median, threshold);
+    }
+
+    /// <summary>
+    /// The share (percent) of the beats of the last <paramref name="seconds"/> of <paramref name="rrMs"/>
+    /// (the most recent last) that the correction finds to be artefacts; the beats before them give
+    /// the thresholds their context, so pass a few minutes when there are. 0 without beats.
+    /// </summary>
+    public static double CorrectedPercentOfLast(IReadOnlyList<double> rrMs, double seconds = 60)
+    {
+        ArgumentNullException.ThrowIfNull(rrMs);
+        var classes = Classify(rrMs);
+        double back = 0;
+        int counted = 0, corrected = 0;
+        for (int i = rrMs.Count - 1; i >= 0 && back < seconds * 1000; i--)
+        {
+            counted++;
+            corrected += classes[i] == BeatClass.Normal ? 0 : 1;
+            back += rrMs[i];
+        }
+        return counted == 0 ? 0 : 100.0 * corrected / counted;
     }
 
     /// <summary>The class of each interval of <paramref name="rrMs"/>, without correcting.</summary>
@@ -130,23 +151,6 @@ public static class ArtefactCorrection
             double prev = j > 0 ? dn[j - 1] : 0, next = j + 1 < n ? dn[j + 1] : 0, next2 = j + 2 < n ? dn[j + 2] : 0;
             bool longBeat = rr[j] > med[j];
 
-            if (longBeat && IsMissed(rr[j], med[j], th2[j]))
-            {
-                classes[j] = BeatClass.Missed;
-                continue;
-            }
-            if (!longBeat && j + 1 < n && classes[j] == BeatClass.Normal
-                && Math.Abs(rr[j] + rr[j + 1] - med[j]) < th2[j] && rr[j + 1] < med[j])
-            {
-                classes[j] = BeatClass.Extra;
-                classes[j + 1] = BeatClass.Extra;
-                j++;
-                continue;
-            }
-            if (classes[j] != BeatClass.Normal)
-            {
-                continue;
-            }
             double s12 = d > 0 ? Math.Max(prev, next) : Math.Min(prev, next);
             bool ectopic = Math.Abs(d) > 1
                 && ((d > 1 && s12 < -EctopicC1 * d - EctopicC2) || (d < -1 && s12 > -EctopicC1 * d + EctopicC2));
@@ -162,6 +166,19 @@ public static class ArtefactCorrection
                 }
                 continue;
             }
+            if (longBeat && IsMissed(rr[j], med[j], th2[j]))
+            {
+                classes[j] = BeatClass.Missed;
+                continue;
+            }
+            if (!longBeat && j + 1 < n && classes[j] == BeatClass.Normal && rr[j + 1] < med[j]
+                && Math.Abs(rr[j] + rr[j + 1] - med[j]) < Math.Min(th2[j], Math.Abs(rr[j] - med[j]) / 2))
+            {
+                classes[j] = BeatClass.Extra;
+                classes[j + 1] = BeatClass.Extra;
+                j++;
+                continue;
+            }
             double s22 = d >= 0 ? Math.Min(next, next2) : Math.Max(next, next2);
             bool jump = (d > 1 && s22 < -1) || (d < -1 && s22 > 1);
             if (jump || Math.Abs(m) > 3)
@@ -172,14 +189,15 @@ public static class ArtefactCorrection
         return classes;
     }
 
-    // An interval holding two or three beats: a part lies close to the local median.
+    // An interval holding two or three beats: a part lies within the threshold of the local median,
+    // and closer to it than half the whole interval's distance (a long beat is no missed one).
     private static bool IsMissed(double rr, double median, double threshold) => Parts(rr, median, threshold) > 1;
 
     private static int Parts(double rr, double median, double threshold)
     {
         for (int k = 2; k <= 3; k++)
         {
-            if (Math.Abs(rr / k - median) < threshold)
+            if (Math.Abs(rr / k - median) < Math.Min(threshold, Math.Abs(rr - median) / 2))
             {
                 return k;
             }

@@ -140,4 +140,66 @@ public class ArtefactCorrectionTests
         Assert.Equal(rr, result.Corrected);
         Assert.All(result.Classes, c => Assert.Equal(BeatClass.Normal, c));
     }
+
+    [Theory]
+    [InlineData(21)]
+    [InlineData(22)]
+    [InlineData(23)]
+    public void Premature_and_missed_beats_together_at_two_percent_each_are_found_and_corrected(int seed)
+    {
+        var clean = RrSeries.Clean(seed, seconds: 900, swingMs: 90);
+        var random = new Random(seed);
+        var rr = new List<double>();
+        var faults = new List<int[]>();
+        for (int i = 0; i < clean.Count; i++)
+        {
+            double roll = random.NextDouble();
+            if (i > 0 && i + 1 < clean.Count && roll < 0.02)
+            {
+                faults.Add([rr.Count, rr.Count + 1]);
+                rr.Add(clean[i] * 0.7);
+                rr.Add(clean[i + 1] + clean[i] * 0.3);
+                i++;
+            }
+            else if (i > 0 && i + 1 < clean.Count && roll < 0.04)
+            {
+                faults.Add([rr.Count]);
+                rr.Add(clean[i] + clean[i + 1]);
+                i++;
+            }
+            else
+            {
+                rr.Add(clean[i]);
+            }
+        }
+
+        var result = ArtefactCorrection.Correct(rr);
+
+        var marked = result.Artefacts.ToHashSet();
+        Assert.True(faults.Count(f => f.Any(marked.Contains)) >= 0.95 * faults.Count);
+        Assert.True(marked.Count(i => !faults.Any(f => f.Contains(i))) <= 0.01 * rr.Count);
+        Assert.InRange(TimeDomain.Rmssd(result.Corrected), 0.9 * TimeDomain.Rmssd(clean), 1.1 * TimeDomain.Rmssd(clean));
+        Assert.InRange(TimeDomain.Sdnn(result.Corrected), 0.9 * TimeDomain.Sdnn(clean), 1.1 * TimeDomain.Sdnn(clean));
+        Assert.InRange(HrvFigures.Of(rr).LfPeakHz, 0.095, 0.105);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 5)]
+    [InlineData(9, 15)]
+    public void The_share_corrected_in_the_last_minute_counts_only_that_minute(int missedInLastMinute, double atLeastPercent)
+    {
+        var rr = Enumerable.Repeat(1000.0, 300).ToList();
+        // Faults before the last minute do not count.
+        rr[100] = 2000;
+        for (int k = 0; k < missedInLastMinute; k++)
+        {
+            rr[rr.Count - 5 - 6 * k] = 2000;
+        }
+
+        double share = ArtefactCorrection.CorrectedPercentOfLast(rr);
+
+        Assert.InRange(share, atLeastPercent, atLeastPercent + 5.01);
+        Assert.Equal(0, ArtefactCorrection.CorrectedPercentOfLast([]));
+    }
 }

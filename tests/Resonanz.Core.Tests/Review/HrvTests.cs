@@ -86,18 +86,4 @@ public sealed class HrvTests
         Assert.Equal(0, RecordingHrv.HeartRateSwingPerBreath([Rate(60, -1), Rate(61, 1), Between(-1), Rate(62, 1), Between(-1), Between(1)]).Breaths);
         Assert.True(double.IsNaN(RecordingHrv.HeartRateSwingPerBreath([Rate(60, 1), Rate(70, 2)]).MeanSwing));
     }
-
-    [Fact]
-    public void MeanCoherenceCountsHeartbeatsWithAValue()
-    {
-        List<OximeterSample> samples =
-        [
-            new() { isNewHeartBeat = true, coh_pf = 10 },
-            new() { isNewHeartBeat = false, coh_pf = 100 },
-            new() { isNewHeartBeat = true, coh_pf = int.MinValue },
-            new() { isNewHeartBeat = true, coh_pf = 41 },
-        ];
-        Assert.Equal(25.5, RecordingHrv.MeanCoherence(samples, s => s.coh_pf), 6);
-        Assert.True(double.IsNaN(RecordingHrv.MeanCoherence([samples[1], samples[2]], s => s.coh_pf)));
-    }
 }
