@@ -57,7 +57,7 @@ public static class Program
           The session files are saved at the end; exit code 2 when the port cannot be opened.
 
         Export (headless): writes every sample of a recording as CSV (timestamp, pulse wave, heart
-        rate, pacer, the three coherence scores), by default beside it with the ending .csv;
+        rate, pacer, the three coherence scores, the beat interval), by default beside it with the ending .csv;
           --out FILE              the CSV file to write
           Exit code 2 when the file is not a recording, 1 when the CSV cannot be written.
           --rr                    the beat intervals instead, one in ms a line (ending .rr.txt)
