@@ -27,7 +27,7 @@ namespace Resonanz.Core.Sensors;
 public sealed class RRBeatTimeline
 {
     /// <summary>Share of a late notification's lateness by which the timeline moves later.</summary>
-    public const double Pull = 1 / 32.0;
+    public const double Pull = 1 / 256.0;
 
     /// <summary>Lateness beyond the usual report delay that marks a gap, seconds.</summary>
     public const double GapMargin = 0.25;
@@ -37,7 +37,7 @@ public sealed class RRBeatTimeline
 
     // The usual report delay forgets a large lateness by this much per notification, seconds,
     // down to MinReportDelay.
-    private const double DelayDecay = 0.01;
+    private const double DelayDecay = 0.002;
     private const double MinReportDelay = 0.1;
 
     // A notification this many report periods after the previous one has missed one in between.
