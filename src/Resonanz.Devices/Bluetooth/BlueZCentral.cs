@@ -457,11 +457,15 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
     private async Task WatchConnectionAsync(DBusConnection c)
     {
         Exception? reason = await c.DisconnectedAsync();
-        if (connection != c || released)
+        if (connection != c)
         {
             return;
         }
-        Log.Write("BLE: the D-Bus connection was lost" + (reason is null ? "" : $" ({Describe(reason)})"));
+        // Also while released: the next Initialize must find no dead connection to reuse.
+        if (!released)
+        {
+            Log.Write("BLE: the D-Bus connection was lost" + (reason is null ? "" : $" ({Describe(reason)})"));
+        }
         connection = null;
         matches.Clear();
         LoseBlueZ();
