@@ -20,18 +20,16 @@ namespace Resonanz.App.Connection;
 /// </summary>
 public sealed class BluetoothHandler : Component, ISensorSource
 {
-    private readonly Action<string, string> onDiscovered;
-    private readonly Action<string, string, int, byte[]> onDiscoveredWithInfo;
-    private readonly Action<string, string, string> onCharacteristic;
+    private readonly Action<BleAdvertisement> onDiscovered;
+    private readonly Action<BleCharacteristic> onCharacteristic;
     private readonly Action<string> onDisconnected;
     private readonly Action<string, string> onStateChanged;
     private readonly BleValueHandler onValue;
 
     public BluetoothHandler()
     {
-        onDiscovered = OnBleDeviceDiscovered;
-        onDiscoveredWithInfo = OnBleDeviceDiscoveredWithAdvertisingInfo;
-        onCharacteristic = OnBleCharacteristicConnected;
+        onDiscovered = OnBleAdvertisement;
+        onCharacteristic = c => OnBleCharacteristicConnected(c.Address, c.Service, c.Uuid);
         onDisconnected = OnBleDisconnected;
         onStateChanged = OnBleStateChanged;
         onValue = BleDataReceived;
@@ -94,7 +92,7 @@ public sealed class BluetoothHandler : Component, ISensorSource
     {
         Initialize();
         deviceFoundCallback = callback;
-        central?.StartScan(onDiscovered, onDiscoveredWithInfo);
+        central?.StartScan(onDiscovered);
     }
 
     /// <summary>Stops the scan and connects to the device of <paramref name="device"/>.</summary>
@@ -137,6 +135,20 @@ public sealed class BluetoothHandler : Component, ISensorSource
     {
         InitError = error;
         Message("Bluetooth initialization failed: " + error);
+    }
+
+    // One report of the central: the plain report, and the one with advertising data when there is a signal strength.
+    private void OnBleAdvertisement(BleAdvertisement found)
+    {
+        if (found.Name is not { } name)
+        {
+            return;
+        }
+        OnBleDeviceDiscovered(found.Address, name);
+        if (found.Rssi is { } rssi)
+        {
+            OnBleDeviceDiscoveredWithAdvertisingInfo(found.Address, name, rssi, found.ManufacturerData);
+        }
     }
 
     public void OnBleDeviceDiscovered(string address, string name) => Discovered(address, name, "Found device: ");
