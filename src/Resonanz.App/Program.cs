@@ -80,7 +80,8 @@ public static class Program
             case RunMode.Replay:
                 return Replay.ReplayCommand.Run(cl, Console.Out, Console.Error);
             case RunMode.Assess:
-                return Replay.AssessCommand.Run(cl, Console.Out, Console.Error);
+                return Replay.AssessCommand.Run(cl, Console.Out, Console.Error,
+                    () => SystemPorts.SerialPort(AppConfig.Load(new Core.Platform.DataFolders(cl.DataDir).StreamingAssetsFolder).SerialLine));
             case RunMode.Export:
                 return Review.ExportCommand.Run(cl, Console.Out, Console.Error);
             case RunMode.Record:
@@ -122,6 +123,8 @@ public static class Program
             DemoLevel = cl.DemoLevel,
             DemoResonance = cl.Resonance,
             AssessmentBlockSeconds = cl.BlockSeconds,
+            Assessment = Assessment.AssessmentOptions.From(cl),
+            DemoArtefactPercent = cl.Artefacts ?? 0,
             ShowDevicesAtStart = cl.ShowDevices,
             KeepJournal = !screenshot,
             OpenRecordingAtStart = cl.OpenRecording,

@@ -60,19 +60,48 @@ public static class AssessmentSceneBuilder
             c.txtHint.wrap = true;
             c.txtHint.rectTransform.Set(new(0, 0), new(1, 1), new(20, 98), new(-20, -6));
 
+            c.card = card.gameObject;
+            c.txtHint.shrinkToFit = true;
+
+            // The result takes the card's place when the blocks are done: between the two bars,
+            // as wide as the window allows; chart beside the figures, or above them in portrait.
             var result = UIBuilder.Panel(canvas, "AssessmentResult", UITheme.PanelLight.WithAlpha(1f));
-            result.rectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(-440, -250), new(440, 190));
             c.resultPanel = result.gameObject;
             var chart = UIBuilder.Object(result.gameObject, "Chart").AddComponent<BarChart>();
-            chart.rectTransform.Set(new(0, 0), new(0.55f, 1), new(20, 20), new(-10, -70));
             c.resultChart = chart;
             c.txtResult = UIBuilder.Label(result.gameObject, "Figures", "", UITheme.SmallSize, TextAnchor.UpperLeft);
             c.txtResult.wrap = true;
-            c.txtResult.rectTransform.Set(new(0.55f, 0), new(1, 1), new(10, 20), new(-20, -70));
+            c.txtResult.shrinkToFit = true;
+            c.txtResultHint = UIBuilder.Label(result.gameObject, "ResultHint", "", UITheme.SmallSize, TextAnchor.MiddleLeft);
+            c.txtResultHint.wrap = true;
+            c.txtResultHint.shrinkToFit = true;
+            c.txtResultHint.color = UITheme.MutedText;
+            c.txtResultHint.rectTransform.Set(new(0, 1), new(1, 1), new(20, -112), new(-20, -64));
+            Shell.OrientationLayout.Attach(result.gameObject, (w, h) =>
+            {
+                float top = MainSceneBuilder.BarHeight + 8, bottom = MainSceneBuilder.BarHeight + 8;
+                float half = Math.Min(480, w / 2 - 8);
+                result.rectTransform.Set(new(0.5f, 0), new(0.5f, 1), new(-half, top), new(half, -bottom));
+                if (h > w)
+                {
+                    chart.rectTransform.Set(new(0, 0), new(1, 0.45f), new(20, 16), new(-20, 0));
+                    c.txtResult.rectTransform.Set(new(0, 0.45f), new(1, 1), new(20, 8), new(-20, -116));
+                }
+                else
+                {
+                    chart.rectTransform.Set(new(0, 0), new(0.5f, 1), new(20, 16), new(-10, -116));
+                    c.txtResult.rectTransform.Set(new(0.5f, 0), new(1, 1), new(10, 16), new(-20, -116));
+                }
+            });
             var store = UIBuilder.Button(result.gameObject, "Store", "", c.OnStoreButtonPushed);
             store.rectTransform.Set(new(0, 1), new(0.5f, 1), new(20, -60), new(-10, -14));
             store.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "assess.store";
             c.btnStore = store;
+            var repeat = UIBuilder.Button(result.gameObject, "Repeat", "", c.OnRepeatButtonPushed);
+            repeat.rectTransform.Set(new(0, 1), new(0.5f, 1), new(20, -60), new(-10, -14));
+            repeat.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "assess.repeat";
+            repeat.gameObject.SetActive(false);
+            c.btnRepeat = repeat;
             var back = UIBuilder.Button(result.gameObject, "BackToStart", "", () => host.Scenes.LoadScene(SceneNames.Start));
             back.rectTransform.Set(new(0.5f, 1), new(1, 1), new(10, -60), new(-20, -14));
             back.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "assess.back";
