@@ -193,8 +193,8 @@ public sealed class AppSettings
 
     /// <summary>
     /// Reads every key of the table into the live values (absent keys give their defaults). A stored
-    /// value the setting cannot hold (a switch other than 0 or 1, a choice or number outside its
-    /// range) reads as the default and the default is stored in its place; nothing else is written.
+    /// switch other than 0 or 1, or a choice outside its range, reads as the default; a number
+    /// outside its range as the range's nearest end; either is stored in its place. Nothing else is written.
     /// The breathing rate comes from its tenths when they are stored, else from the whole
     /// <see cref="SettingKeys.BpM"/> of earlier versions. The interface language kept under
     /// <see cref="SettingKeys.LegacyLanguageKey"/> by earlier versions is moved to
@@ -247,10 +247,10 @@ public sealed class AppSettings
             return d.Default;
         }
         int stored = store.GetInt(d.Key, d.Default);
-        int read = d.OrDefault(stored);
+        int read = d.Kind == SettingKind.Number ? d.Clamp(stored) : d.OrDefault(stored);
         if (read != stored)
         {
-            Logging.Log.Write($"Settings: {d.Key}={stored} is outside {d.Min}..{d.Max}; using {d.Default}");
+            Logging.Log.Write($"Settings: {d.Key}={stored} is outside {d.Min}..{d.Max}; using {read}");
             store.SetInt(d.Key, read);
         }
         return read;

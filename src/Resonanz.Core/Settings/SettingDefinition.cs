@@ -9,7 +9,7 @@ public enum SettingKind
     /// <summary>On for 1, off for 0, stored as 1 or 0; any other stored value reads as the default.</summary>
     Switch,
 
-    /// <summary>A number within <see cref="SettingDefinition.Min"/>..<see cref="SettingDefinition.Max"/>: a set is clamped into it, a stored value outside it reads as the default.</summary>
+    /// <summary>A number within <see cref="SettingDefinition.Min"/>..<see cref="SettingDefinition.Max"/>: a set and a stored value outside it are clamped into it.</summary>
     Number,
 }
 
