@@ -110,6 +110,10 @@ public sealed class AssessmentController : Component
                 demo.Pacer = ball.Paced;
             }
             demo.ArtefactPercent = services.DemoArtefactPercent;
+            if (services.Assessment.DemoSeed is { } seed)
+            {
+                demo.Seed = seed;
+            }
             demo.ResonanceBreathsPerMinute ??= DefaultDemoResonance;
         }
         // Levels do not change during the assessment: their buttons go.

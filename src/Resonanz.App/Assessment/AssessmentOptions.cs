@@ -27,6 +27,9 @@ public sealed record AssessmentOptions
     /// </summary>
     public double? DemoOwnBreathsPerMinute { get; init; }
 
+    /// <summary>Seed of the demo person (null: the demo's own).</summary>
+    public int? DemoSeed { get; init; }
+
     /// <summary>The options the command line gives.</summary>
     public static AssessmentOptions From(CommandLine cl) => new()
     {

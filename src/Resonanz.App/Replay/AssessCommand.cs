@@ -30,6 +30,14 @@ public static class AssessCommand
 
     private const double FrameSeconds = 1.0 / 60;
 
+    // The caller's options, with the command line's where the caller leaves one open.
+    private static AssessmentOptions Merge(AssessmentOptions? given, AssessmentOptions line) => given is null ? line : given with
+    {
+        BaselineSeconds = given.BaselineSeconds ?? line.BaselineSeconds,
+        InhaleSharePercent = given.InhaleSharePercent ?? line.InhaleSharePercent,
+        Refine = given.Refine || line.Refine,
+    };
+
     public static int Run(CommandLine cl, TextWriter output, TextWriter error, Func<IByteLink?>? makeLink = null, AssessmentOptions? options = null)
     {
         if (cl.Error is not null || cl.Mode != RunMode.Assess || (cl.Demo is null && cl.Port is null))
@@ -63,7 +71,7 @@ public static class AssessCommand
             AssessmentBlockSeconds = cl.BlockSeconds ?? SettingKeys.AssessmentBlockSeconds.Default,
             DemoResonance = cl.Resonance,
             DemoArtefactPercent = cl.Artefacts ?? 0,
-            Assessment = options ?? AssessmentOptions.From(cl),
+            Assessment = Merge(options, AssessmentOptions.From(cl)),
         };
         host = AppSetup.CreateHost(new HeadlessBackend(1280, 720), services, SceneNames.Assessment, "en");
         host.FixedStep = FrameSeconds;
