@@ -86,6 +86,9 @@ public sealed record CommandLine
     /// <summary>A refining pass after a named rate (--refine).</summary>
     public bool Refine { get; init; }
 
+    /// <summary>The assessment's rates instead of 6.5 down to 4.5 (--rates 6.0,5.5).</summary>
+    public IReadOnlyList<double>? Rates { get; init; }
+
     /// <summary>Percent of artefact beats of the demo sensor (--artefacts).</summary>
     public double? Artefacts { get; init; }
 
@@ -274,6 +277,21 @@ public sealed record CommandLine
                     }
                     c = c with { InhaleShare = share };
                     break;
+                case "--rates" when c.Mode is RunMode.Assess or RunMode.Window:
+                    {
+                        var parts = (Next() ?? "").Split(',');
+                        var rates = new List<double>();
+                        foreach (var part in parts)
+                        {
+                            if (!TryDouble(part, 3, 12, out double r) || Math.Round(r, 1) != r)
+                            {
+                                return Fail("--rates needs rates from 3.0 to 12.0 in tenths, separated by commas, for example 6.0,5.5,5.0");
+                            }
+                            rates.Add(r);
+                        }
+                        c = c with { Rates = rates };
+                        break;
+                    }
                 case "--refine" when c.Mode is RunMode.Assess or RunMode.Window:
                     c = c with { Refine = true };
                     break;

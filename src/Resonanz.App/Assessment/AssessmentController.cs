@@ -85,7 +85,11 @@ public sealed class AssessmentController : Component
     public event Action<AssessmentDecision>? Decided;
 
     private float phaseStart;
-    private DateTime origin, assessmentStart;
+    private float origin;
+    private DateTime assessmentStart;
+    // Beats are timed by the frame that brought them: the clock the sensor's intervals are measured on.
+    private int beatsSeen, blockFirstBeat, baselineFirstBeat;
+    private double blockFirstBeatSeconds = double.NaN;
     private double blockStartSeconds;
     private readonly List<(double T, double Volume)> breath = [];
     private readonly List<double> inhaleStarts = [];
@@ -144,6 +148,13 @@ public sealed class AssessmentController : Component
     public override void Update()
     {
         float now = Host.Clock.Time;
+        int count = main.sampleProcessor.heartBeats.Count;
+        if (count > beatsSeen && State == Phase.Block && double.IsNaN(blockFirstBeatSeconds))
+        {
+            blockFirstBeat = Math.Max(blockFirstBeat, beatsSeen);
+            blockFirstBeatSeconds = now - origin;
+        }
+        beatsSeen = count;
         switch (State)
         {
             case Phase.WaitingForSensor:
@@ -203,8 +214,9 @@ public sealed class AssessmentController : Component
     // The schedule counts from the first valid beat.
     private void Begin(float now)
     {
-        origin = Host.WallClock.LocalNow();
-        assessmentStart = origin;
+        origin = now;
+        assessmentStart = Host.WallClock.LocalNow();
+        baselineFirstBeat = main.sampleProcessor.heartBeats.Count;
         string line = Plan.ScheduleLine();
         reportLines.Add(line);
         Log.Write("Assessment " + line);
@@ -223,8 +235,7 @@ public sealed class AssessmentController : Component
 
     private void EndBaseline(float now)
     {
-        double end = Seconds(Host.WallClock.LocalNow());
-        var beats = main.sampleProcessor.heartBeats.Where(b => b.isValid && b.rrInterval > 0 && Seconds(b.timestamp) >= end - Plan.BaselineSeconds).ToList();
+        var beats = main.sampleProcessor.heartBeats.Skip(baselineFirstBeat).Where(b => b.isValid && b.rrInterval > 0).ToList();
         if (beats.Count > 1)
         {
             double hr = beats.Average(b => 60000.0 / b.rrInterval);
@@ -235,14 +246,16 @@ public sealed class AssessmentController : Component
         BeginBlock(0, now);
     }
 
-    private double Seconds(DateTime t) => (t - origin).TotalSeconds;
+    private double Seconds() => Host.Clock.Time - origin;
 
     private void BeginBlock(int index, float now)
     {
         BlockIndex = index;
         State = Phase.Block;
         phaseStart = now;
-        blockStartSeconds = Seconds(Host.WallClock.LocalNow());
+        blockStartSeconds = Seconds();
+        blockFirstBeat = main.sampleProcessor.heartBeats.Count;
+        blockFirstBeatSeconds = double.NaN;
         breath.Clear();
         inhaleStarts.Clear();
         lastProgress = 0;
@@ -262,7 +275,7 @@ public sealed class AssessmentController : Component
         {
             return;
         }
-        double t = Seconds(Host.WallClock.LocalNow());
+        double t = Seconds();
         float progress = run.GetAnimationProgress();
         if (progress < lastProgress - 0.5f)
         {
@@ -274,19 +287,37 @@ public sealed class AssessmentController : Component
 
     private void EndBlock(float now)
     {
-        double end = Seconds(Host.WallClock.LocalNow());
-        inhaleStarts.Add(double.PositiveInfinity); // no breath past the end is whole
-        var beats = main.sampleProcessor.heartBeats.Where(b => b.isValid && b.rrInterval > 0 && Seconds(b.timestamp) >= blockStartSeconds).ToList();
-        var withCoherence = beats.Where(b => b.coherence_pf != int.MinValue && Seconds(b.timestamp) >= blockStartSeconds + Plan.SettlingSeconds).ToList();
+        double end = Seconds();
+        // The block's beats in order; one without an interval (a reset) leaves its place to the next.
+        var all = main.sampleProcessor.heartBeats.Skip(blockFirstBeat).ToList();
+        int firstValid = all.FindIndex(b => b.isValid && b.rrInterval > 0);
+        var beats = firstValid < 0 ? [] : all.Skip(firstValid).Where(b => b.isValid && b.rrInterval > 0).ToList();
+        double firstBeat = double.IsNaN(blockFirstBeatSeconds) ? blockStartSeconds : blockFirstBeatSeconds;
+        // A first beat that came later than the block's first frame with beats is timed by the intervals before it.
+        for (int i = 0; i < firstValid; i++)
+        {
+            firstBeat += Math.Max(0, all[i + 1].rrInterval) / 1000.0;
+        }
+        // The coherence of the analysed beats, each timed by the intervals from the first.
+        var coherences = new List<int>();
+        double at = firstBeat;
+        for (int i = 0; i < beats.Count; i++)
+        {
+            at += i > 0 ? beats[i].rrInterval / 1000.0 : 0;
+            if (at >= blockStartSeconds + Plan.SettlingSeconds && beats[i].coherence_pf != int.MinValue)
+            {
+                coherences.Add(beats[i].coherence_pf);
+            }
+        }
         var recording = new BlockRecording(
             Plan.Rates[BlockIndex],
-            beats.Count > 0 ? Seconds(beats[0].timestamp) : blockStartSeconds,
+            firstBeat,
             [.. beats.Select(b => (double)b.rrInterval)],
             [.. breath],
             [.. inhaleStarts.Where(double.IsFinite)],
             blockStartSeconds + Plan.SettlingSeconds,
             end,
-            withCoherence.Count == 0 ? 0 : withCoherence.Average(b => b.coherence_pf));
+            coherences.Count == 0 ? 0 : coherences.Average());
         var block = BlockAnalysis.Analyse(recording);
         Results.Add(block);
         string line = AssessmentReport.Line(block);

@@ -36,5 +36,6 @@ public sealed record AssessmentOptions
         BaselineSeconds = cl.BaselineSeconds,
         InhaleSharePercent = cl.InhaleShare,
         Refine = cl.Refine,
+        Rates = cl.Rates,
     };
 }

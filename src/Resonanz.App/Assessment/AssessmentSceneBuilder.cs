@@ -30,20 +30,13 @@ public static class AssessmentSceneBuilder
                 blockSeconds = services.AssessmentBlockSeconds ?? services.State.Settings.AssessmentBlockSeconds,
             });
 
-            // Landscape: top right, where the start level has no chart. Portrait: in the room between
-            // the ball and the charts below it. Clear of the ball and of the pulse wave either way.
             var card = UIBuilder.Panel(canvas, "AssessmentCard", UITheme.PanelLight.WithAlpha(1f));
-            Shell.OrientationLayout.Attach(card.gameObject, (w, h) =>
+            // Landscape: top right below the hint line, where the start level has no chart, and
+            // clear of the fully inhaled ball. Portrait: in the room between the ball and the charts.
+            card.gameObject.AddComponent(new CardPlacement
             {
-                if (h > w)
-                {
-                    float top = h * 0.45f;
-                    card.rectTransform.Set(new(0, 0), new(1, 0), new(16, top), new(-16, top + 170));
-                }
-                else
-                {
-                    card.rectTransform.Set(new(1, 0), new(1, 0), new(-470, MainSceneBuilder.BarHeight + 16), new(-16, MainSceneBuilder.BarHeight + 200));
-                }
+                card = card.rectTransform,
+                ball = host.Scenes.Find("BallPlacement")?.GetComponent<BallPlacement>(),
             });
             c.txtTitle = UIBuilder.Label(card.gameObject, "Title", "", UITheme.HeadingSize, TextAnchor.MiddleLeft);
             c.txtTitle.rectTransform.Set(new(0, 0), new(1, 0), new(20, 8), new(-20, 44));
@@ -106,5 +99,49 @@ public static class AssessmentSceneBuilder
             back.rectTransform.Set(new(0.5f, 1), new(1, 1), new(10, -60), new(-20, -14));
             back.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "assess.back";
         });
+    }
+}
+
+/// <summary>Keeps the assessment's card below the hint line and clear of the fully inhaled ball.</summary>
+public sealed class CardPlacement : Component
+{
+    /// <summary>Height of the card, pixels.</summary>
+    public const float Height = 190;
+
+    public RectTransform card = null!;
+    public BallPlacement? ball;
+    private (int W, int H, float Left) placed = (-1, -1, -1);
+
+    public override void Start() => Update();
+
+    public override void Update()
+    {
+        int w = Host.Window.Width, h = Host.Window.Height;
+        if (w <= 0 || h <= 0)
+        {
+            return;
+        }
+        if (h > w)
+        {
+            if (placed.W != w || placed.H != h)
+            {
+                placed = (w, h, 0);
+                float top = h * 0.45f;
+                card.Set(new(0, 0), new(1, 0), new(16, top), new(-16, top + Height));
+            }
+            return;
+        }
+        float left = w - 480;
+        if (ball?.ScreenCircle() is { } circle)
+        {
+            left = Math.Max(left, circle.Centre.X + circle.Radius + 12);
+        }
+        left = MathF.Round(Math.Min(left, w - 260));
+        if (placed != (w, h, left))
+        {
+            placed = (w, h, left);
+            float top = MainSceneBuilder.BarHeight + MainSceneBuilder.HintHeight(w) + 8;
+            card.Set(new(0, 0), new(0, 0), new(left, top), new(w - 16, top + Height));
+        }
     }
 }

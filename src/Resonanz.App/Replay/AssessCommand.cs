@@ -36,6 +36,7 @@ public static class AssessCommand
         BaselineSeconds = given.BaselineSeconds ?? line.BaselineSeconds,
         InhaleSharePercent = given.InhaleSharePercent ?? line.InhaleSharePercent,
         Refine = given.Refine || line.Refine,
+        Rates = given.Rates ?? line.Rates,
     };
 
     public static int Run(CommandLine cl, TextWriter output, TextWriter error, Func<IByteLink?>? makeLink = null, AssessmentOptions? options = null)
