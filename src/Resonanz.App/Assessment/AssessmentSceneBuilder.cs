@@ -108,6 +108,9 @@ public sealed class CardPlacement : Component
     /// <summary>Height of the card, pixels.</summary>
     public const float Height = 190;
 
+    /// <summary>Height of the card in portrait, where it sits between the ball and the charts.</summary>
+    public const float PortraitHeight = 140;
+
     public RectTransform card = null!;
     public BallPlacement? ball;
     private (int W, int H, float Left) placed = (-1, -1, -1);
@@ -123,11 +126,17 @@ public sealed class CardPlacement : Component
         }
         if (h > w)
         {
-            if (placed.W != w || placed.H != h)
+            // Right under the fully inhaled ball.
+            float top = h * 0.45f;
+            if (ball?.ScreenCircle() is { } below)
             {
-                placed = (w, h, 0);
-                float top = h * 0.45f;
-                card.Set(new(0, 0), new(1, 0), new(16, top), new(-16, top + Height));
+                top = Math.Max(top, below.Centre.Y + below.Radius + 8);
+            }
+            top = MathF.Round(Math.Min(top, h - MainSceneBuilder.BarHeight - PortraitHeight - 8));
+            if (placed != (w, h, top))
+            {
+                placed = (w, h, top);
+                card.Set(new(0, 0), new(1, 0), new(16, top), new(-16, top + PortraitHeight));
             }
             return;
         }

@@ -186,3 +186,67 @@ public sealed class PtyFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>The assessment on the fixed-step clock in one host: its result reaches the live pacer.</summary>
+public sealed class AssessmentToPacerTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("rz-assess-pacer-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void UseAsBreathingRate_After5Point5_GivesTheLivePacerA10Point91SecondBreath()
+    {
+        Engine.Scene.Host? host = null;
+        var wall = new Core.Platform.SteppedWallClock(new DateTime(2024, 1, 31, 14, 0, 0, DateTimeKind.Local), () => host?.Clock.Seconds ?? 0);
+        var made = AppServices.ForTests(dir, wall);
+        var services = new AppServices
+        {
+            Settings = made.Settings,
+            Folders = made.Folders,
+            Launcher = made.Launcher,
+            Clock = wall,
+            KeepJournal = false,
+            DemoResonance = 5.5,
+            AssessmentBlockSeconds = 60,
+            Assessment = new AssessmentOptions { Rates = [5.5, 5.0], BaselineSeconds = 0 },
+        };
+        host = AppSetup.CreateHost(new Engine.Headless.HeadlessBackend(1280, 720), services, Scenes.SceneNames.Assessment, "en");
+        host.FixedStep = 1.0 / 60;
+        host.StepFixed();
+        var controller = host.Scenes.Find("Assessment")!.GetComponent<AssessmentController>()!;
+        host.Scenes.Find("SerialHandler")!.GetComponent<App.Connection.SerialHandler>()!.ConnectDemo(DemoCoherence.High);
+        for (int f = 0; f < 60 * 200 && controller.State != AssessmentController.Phase.Done; f++)
+        {
+            host.StepFixed();
+        }
+        Assert.Equal(5.5, controller.Best?.BreathsPerMinute);
+        Assert.True(controller.resultPanel!.activeSelf);
+        Assert.False(controller.card!.activeSelf);
+        controller.OnStoreButtonPushed();
+        Assert.Contains("5.5", controller.txtResultHint!.text, StringComparison.Ordinal);
+        Assert.Equal(5.5, services.State.Settings.BreathsPerMinute);
+        Assert.Equal(6, services.Settings.GetInt("BpM"));
+
+        // The live session's pacer: the time from one inhale to the next, over a minute of frames.
+        host.Scenes.LoadScene(Scenes.SceneNames.Main);
+        host.StepFixed();
+        var ball = host.Scenes.Find("Kugel")!.GetComponent<App.Pacer.BallMover>()!;
+        ball.StartBallMovement();
+        var starts = new List<double>();
+        float last = 0;
+        for (int f = 0; f < 60 * 70; f++)
+        {
+            host.StepFixed();
+            float p = ball.GetAnimationProgress();
+            if (p < last - 0.5f)
+            {
+                starts.Add(host.Clock.Seconds);
+            }
+            last = p;
+        }
+        Assert.True(starts.Count >= 5, string.Join(" ", starts));
+        double period = (starts[^1] - starts[0]) / (starts.Count - 1);
+        Assert.InRange(period, 10.90, 10.92);
+    }
+}
