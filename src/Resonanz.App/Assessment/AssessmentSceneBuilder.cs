@@ -41,8 +41,12 @@ public static class AssessmentSceneBuilder
             c.txtTitle = UIBuilder.Label(card.gameObject, "Title", "", UITheme.HeadingSize, TextAnchor.MiddleLeft);
             c.txtTitle.rectTransform.Set(new(0, 0), new(1, 0), new(20, 8), new(-20, 44));
             c.txtTitle.gameObject.AddComponent<LocalizedText>().key = "assess.title";
+            c.txtTitle.shrinkToFit = true;
+            c.txtTitle.minFontSize = 12;
             c.txtBlock = UIBuilder.Label(card.gameObject, "Block", "", UITheme.LabelSize, TextAnchor.MiddleLeft);
             c.txtBlock.bold = true;
+            c.txtBlock.shrinkToFit = true;
+            c.txtBlock.minFontSize = 11;
             c.txtBlock.rectTransform.Set(new(0, 0), new(1, 0), new(20, 48), new(-20, 76));
             var track = UIBuilder.Panel(card.gameObject, "Progress", UITheme.Track, 4);
             track.rectTransform.Set(new(0, 0), new(1, 0), new(20, 82), new(-20, 92));
@@ -109,7 +113,7 @@ public sealed class CardPlacement : Component
     public const float Height = 190;
 
     /// <summary>Height of the card in portrait, where it sits between the ball and the charts.</summary>
-    public const float PortraitHeight = 140;
+    public const float PortraitHeight = 164;
 
     public RectTransform card = null!;
     public BallPlacement? ball;
