@@ -126,6 +126,15 @@ public sealed class AssessmentController : Component
         {
             bottom?.Find(name)?.SetActive(false);
         }
+        // The line under the top bar tells what the top number means here: the part's seconds left.
+        if (Host.Scenes.Find("HintBand") is { } hintBand && hintBand.GetComponent<LevelHint>() is { } levelHint)
+        {
+            levelHint.enabled = false;
+            if (levelHint.text is { } line)
+            {
+                line.key = "assess.hintline";
+            }
+        }
         ShowResult(false);
         Say("assess.wait");
     }

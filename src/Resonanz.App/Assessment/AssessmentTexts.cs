@@ -20,6 +20,7 @@ public sealed class AssessmentTexts : ITextTable
         l.Add("assess.repeathint", "Die Abschnitte geben keine klare beste Rate. Atme möglichst genau mit der Kugel und wiederhole die Messung.",
             "The blocks name no clear best rate. Breathe as closely with the ball as you can and repeat the assessment.");
         l.Add("assess.repeat", "Wiederholen", "Repeat");
+        l.Add("assess.hintline", "Resonanz finden – Zahl oben: Sekunden bis zum nächsten Schritt", "Finding your resonance – number at the top: seconds to the next step");
         l.Add("assess.block", "Abschnitt {0} von {1}: {2} Atemzüge pro Minute", "Block {0} of {1}: {2} breaths per minute");
         l.Add("assess.breathe", "Atme ruhig mit der Kugel: ein, wenn sie wächst, aus, wenn sie kleiner wird.", "Breathe calmly with the ball: in as it grows, out as it shrinks.");
         l.Add("assess.pause", "Kurze Pause – gleich geht es mit {0} Atemzügen pro Minute weiter.", "A short pause – next: {0} breaths per minute.");

@@ -84,6 +84,8 @@ public sealed class AssessmentLayoutTests : IDisposable
         var ball = host.Scenes.Find("BallPlacement")!.GetComponent<BallPlacement>()!.ScreenCircle()!.Value;
         Assert.True(ClearOf(card, ball), $"card {card} covers the ball {ball} {at}");
         TextFit.AssertAllFit(c.card!, at);
+        TextFit.AssertAllFit(host.Scenes.Find("HintBand")!, at);
+        Assert.Equal("assess.hintline", host.Scenes.Find("HintBand")!.GetComponent<Session.LevelHint>()!.Key);
         Assert.False(host.Scenes.Find("BottomBar")!.Find("Back")!.activeInHierarchy);
         Assert.False(host.Scenes.Find("BottomBar")!.Find("Forward")!.activeInHierarchy);
         // The top number counts the block down: 60 s less the 20 gone (less the wait for the first beat).
