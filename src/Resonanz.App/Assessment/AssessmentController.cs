@@ -104,12 +104,7 @@ public sealed class AssessmentController : Component
         if (serialHandler?.demoLink is { } demo)
         {
             // The simulated person breathes with the pacer (or, to try a person who does not, at a rate of their own).
-            if (services.Assessment.DemoOwnBreathsPerMinute is { } own)
-            {
-                demo.Pacer = null;
-                demo.BreathsPerMinute = own;
-            }
-            else
+            if (services.Assessment.DemoOwnBreathsPerMinute is null)
             {
                 demo.Pacer = ball.Paced;
             }
@@ -157,6 +152,12 @@ public sealed class AssessmentController : Component
     public override void Update()
     {
         float now = Host.Clock.Time;
+        if (services.Assessment.DemoOwnBreathsPerMinute is { } own && serialHandler?.demoLink is { } demo)
+        {
+            // However the demo was connected, this person keeps their own rate.
+            demo.Pacer = null;
+            demo.BreathsPerMinute = own;
+        }
         int count = main.sampleProcessor.heartBeats.Count;
         if (count > beatsSeen && State == Phase.Block && double.IsNaN(blockFirstBeatSeconds))
         {

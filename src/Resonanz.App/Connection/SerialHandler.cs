@@ -205,6 +205,7 @@ public sealed class SerialHandler : Component, ISensorConnection
             _ => SimulatedCoherence.Low,
         };
         demoLink.ResonanceBreathsPerMinute = demoResonance;
+        demoLink.Pacer ??= ballMover.Paced; // the simulated person breathes with the ball
         Log.Write("try to open: demo sensor (" + coherence + ")");
         Use(demoLink);
         OpenPort("", "", "demo");

@@ -293,9 +293,9 @@ public sealed class SimulatedOximeter
             next += compensation;
             compensation = 0;
         }
-        else if (!missed && artefactPercent > 0 && artefactRng.NextDouble() * 100 < artefactPercent)
+        else if (!missed && artefactPercent > 0 && artefactRng.NextDouble() * 100 is var draw && draw < artefactPercent)
         {
-            if (artefactRng.NextDouble() < 0.5)
+            if (draw < artefactPercent / 2)
             {
                 compensation = 0.35 * beatInterval;
                 next -= compensation;

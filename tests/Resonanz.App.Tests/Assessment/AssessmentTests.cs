@@ -96,7 +96,8 @@ public sealed partial class AssessmentTests : IDisposable
     }
 
     // Premature and missed beats must not move the answer; this needs the beat intervals corrected
-    // before the figures are taken: without it, 13 of 20 seeds keep their rate.
+    // before the figures are taken: without it, 15 of 20 seeds keep their rate (the others turn
+    // inconclusive: missed beats make swings of 30 bpm and spectral peaks far from the pace).
     [Fact(Skip = "needs the artefact correction of the beat intervals; BlockAnalysis.CorrectedIntervals passes them through so far")]
     public void WithFourPercentArtefacts_TheSameRateIsNamed_InNineteenOfTwentySeeds()
     {
