@@ -27,11 +27,12 @@ public static class BlockAnalysis
     public const double SegmentSeconds = 60;
 
     /// <summary>
-    /// The beat intervals the figures are computed from. Every figure of a block reads the intervals
-    /// through here and nowhere else: this is where a corrected series (artefacts replaced) comes
-    /// in. For now the intervals pass through as the sensor gave them.
+    /// The beat intervals the figures are computed from: the sensor's, with premature, missed and
+    /// extra beats corrected (see <see cref="Hrv.ArtefactCorrection"/>). Every figure of a block
+    /// reads the intervals through here and nowhere else.
     /// </summary>
-    public static IReadOnlyList<double> CorrectedIntervals(IReadOnlyList<double> intervalsMs) => intervalsMs;
+    public static IReadOnlyList<double> CorrectedIntervals(IReadOnlyList<double> intervalsMs) =>
+        intervalsMs.Count == 0 ? intervalsMs : Hrv.ArtefactCorrection.Correct(intervalsMs).Corrected;
 
     /// <summary>The figures of the recorded block.</summary>
     public static AssessmentBlock Analyse(BlockRecording r)

@@ -95,10 +95,10 @@ public sealed partial class AssessmentTests : IDisposable
         Assert.Equal("inconclusive — repeat: only one block followed the pacer", lines[^1]);
     }
 
-    // Premature and missed beats must not move the answer; this needs the beat intervals corrected
-    // before the figures are taken: without it, 15 of 20 seeds keep their rate (the others turn
-    // inconclusive: missed beats make swings of 30 bpm and spectral peaks far from the pace).
-    [Fact(Skip = "needs the artefact correction of the beat intervals; BlockAnalysis.CorrectedIntervals passes them through so far")]
+    // Premature and missed beats must not move the answer: the block figures take the corrected
+    // intervals (uncorrected, only 15 of 20 seeds kept their rate: missed beats made swings of
+    // 30 bpm and spectral peaks far from the pace).
+    [Fact]
     public void WithFourPercentArtefacts_TheSameRateIsNamed_InNineteenOfTwentySeeds()
     {
         int same = 0;
