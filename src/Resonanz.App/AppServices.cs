@@ -78,6 +78,12 @@ public sealed class AppServices
     /// <summary>The simulated person's resonance rate for the demo sensor (--resonance), or null.</summary>
     public double? DemoResonance { get; init; }
 
+    /// <summary>The assessment's options from the command line (each null: the setting).</summary>
+    public Assessment.AssessmentOptions Assessment { get; init; } = new();
+
+    /// <summary>Percent of artefact beats of the demo sensor (--artefacts).</summary>
+    public double DemoArtefactPercent { get; init; }
+
     /// <summary>Open the device list as the live screen starts.</summary>
     public bool ShowDevicesAtStart { get; init; }
 

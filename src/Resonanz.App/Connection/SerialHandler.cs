@@ -58,6 +58,9 @@ public sealed class SerialHandler : Component, ISensorSource
     /// <summary>The demo sensor's resonance rate (--resonance), or null.</summary>
     public double? demoResonance;
 
+    /// <summary>The pacer the demo sensor's person breathes with (the scene's ball); null: their own rate.</summary>
+    public Func<Devices.Simulation.PacedBreath>? demoPacer;
+
     /// <summary>Connect the demo sensor with this coherence at scene start (the --demo option).</summary>
     public DemoCoherence? connectAtStart;
 
@@ -192,6 +195,7 @@ public sealed class SerialHandler : Component, ISensorSource
             _ => SimulatedCoherence.Low,
         };
         demoLink.ResonanceBreathsPerMinute = demoResonance;
+        demoLink.Pacer ??= demoPacer; // the simulated person breathes with the ball
         Log.Write("try to open: demo sensor (" + coherence + ")");
         Connect(demoLink, serialDevice, "", "", "demo");
     }

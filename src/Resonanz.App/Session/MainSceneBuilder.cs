@@ -97,6 +97,7 @@ public static class MainSceneBuilder
         handler.connectAtStart = services.ConnectDemoAtStart ? services.Demo ?? DemoCoherence.High : null;
         handler.levelAtStart = services.DemoLevel;
         handler.demoResonance = services.DemoResonance;
+        handler.demoPacer = ball.Paced;
 
         main.panelConnected = ConnectedPanel(canvas, main);
         main.panelDisconnected = DisconnectedPanel(canvas, main, services);
