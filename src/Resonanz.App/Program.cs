@@ -67,6 +67,10 @@ public static class Program
     public static int Main(string[] args)
     {
         var cl = CommandLine.Parse(args);
+        if (cl.Mode != RunMode.Window || cl.Error is not null)
+        {
+            ParentConsole.AttachIfNeeded(); // the Windows package has no console of its own
+        }
         if (cl.Error is not null)
         {
             Console.Error.WriteLine("resonanz: " + cl.Error);
