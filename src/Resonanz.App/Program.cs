@@ -17,6 +17,8 @@ public static class Program
           Resonanz.App assess --demo high|medium|low [--resonance R] [--block-seconds S] [--data-dir DIR]
                                                  the resonance assessment with the demo sensor, headless
           Resonanz.App export FILE.bb1 [--out FILE.csv]
+          Resonanz.App simulate --port DEV [--coherence high|medium|low] [--seconds N]
+                                                 the simulated sensor's byte stream into a serial port
           Resonanz.App --help                    show this text
 
         Options:
@@ -50,6 +52,11 @@ public static class Program
           --protocol five|twelve  the sensor's byte protocol (default five)
           --seconds N             end after N seconds (default: at Ctrl+C or a stop signal)
           The session files are saved at the end; exit code 2 when the port cannot be opened.
+
+        Simulate (headless): writes the simulated five-byte sensor's frames into the serial port DEV
+        in real time (60 a second, with the serial line of assets/resonanz.conf) until Ctrl+C or
+        the end of --seconds N, so another program can read it as a sensor; exit code 2 when the
+        port cannot be opened.
 
         Export (headless): writes every sample of a recording as CSV (timestamp, pulse wave, heart
         rate, pacer, the three coherence scores), by default beside it with the ending .csv;
@@ -87,6 +94,9 @@ public static class Program
                 return Replay.AssessCommand.Run(cl, Console.Out, Console.Error);
             case RunMode.Export:
                 return Review.ExportCommand.Run(cl, Console.Out, Console.Error);
+            case RunMode.Simulate:
+                return Replay.SimulateCommand.Run(cl, Console.Out, Console.Error,
+                    AppConfig.Load(new Core.Platform.DataFolders(cl.DataDir).StreamingAssetsFolder).SerialLine);
             case RunMode.Record:
                 return Replay.RecordCommand.Run(cl, Console.Out, Console.Error,
                     () => SystemPorts.SerialPort(AppConfig.Load(new Core.Platform.DataFolders(cl.DataDir).StreamingAssetsFolder).SerialLine));
