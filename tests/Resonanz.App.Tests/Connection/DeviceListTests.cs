@@ -66,8 +66,8 @@ public sealed class DeviceListTests
         Assert.Equal(2, cells.Count);
         Assert.Equal("BerryMed (04B4)", cells[0].textVendor!.text);
         Assert.Equal("USB (F232)", cells[0].textProduct!.text);
-        Assert.Equal("SN: SN-7", cells[0].textSN!.text);
-        Assert.Equal("SN: ", cells[1].textSN!.text);
+        Assert.Equal("SN: SN-7 · /dev/ttyUSB0", cells[0].textSN!.text);
+        Assert.Equal("/dev/ttyUSB1", cells[1].textSN!.text);
         Assert.Equal("unknown Vendor (0403)", cells[1].textVendor!.text);
         h.Host.Localization.SetLanguage("de");
         cells[1].SetData(cells[1].data!, _ => { });
@@ -165,6 +165,27 @@ public sealed class DeviceListTests
         }
     }
 
+
+    [Theory]
+    // A port Windows knows by its name alone: no empty brackets, the port once.
+    [InlineData("", "", "COM1", "COM1", "", "", "unknown Vendor", "unknown Device", "COM1")]
+    // The system's names stand in for the labels the catalogue lacks.
+    [InlineData("0403", "6001", "A600XYZA", "COM4", "FTDI", "USB Serial Port", "FTDI (0403)", "USB Serial Port (6001)", "SN: A600XYZA · COM4")]
+    [InlineData("1A86", "5523", "", "COM5", "wch.cn", "USB-SERIAL CH341A", "ShenZen (1A86)", "USB-SERIAL CH341A (5523)", "COM5")]
+    // A device the catalogue knows keeps the catalogue's labels.
+    [InlineData("1A86", "7523", "", "COM3", "wch.cn", "USB-SERIAL CH340", "ShenZen (1A86)", "USB (7523)", "COM3")]
+    [InlineData("04B4", "F232", "", "", "", "", "BerryMed (04B4)", "USB (F232)", "")]
+    public void Rows_NameWhatTheSystemTells_AndLeaveOutWhatItDoesNot(string vid, string pid, string serial, string port,
+        string maker, string name, string vendorLine, string productLine, string serialLine)
+    {
+        var port2 = new FakePort();
+        port2.Devices.Add(new(vid, pid, serial, port) { Manufacturer = maker, Name = name });
+        using var h = new SessionHarness(port: port2);
+        h.Press("Connect");
+        h.Frames(1);
+        var cell = Assert.Single(h.Devices.listView!.ActiveCells.Cast<DeviceListCellNew>());
+        Assert.Equal((vendorLine, productLine, serialLine), (cell.textVendor!.text, cell.textProduct!.text, cell.textSN!.text));
+    }
 
     [Fact]
     public void EqualEntries_AreListedOnce_DifferentModelsTwice()
