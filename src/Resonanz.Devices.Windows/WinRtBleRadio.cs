@@ -50,15 +50,16 @@ public sealed class WinRtBleRadio : IWinBleRadio
     }
 
     /// <inheritdoc />
-    public void StartWatching(Action<BleAdvertisement> onAdvertisement)
+    public void StartWatching(Action<WinAdvertisement> onAdvertisement)
     {
         StopWatching();
         var w = new BluetoothLEAdvertisementWatcher { ScanningMode = BluetoothLEScanningMode.Active };
-        w.Received += (_, args) => onAdvertisement(new BleAdvertisement(
+        w.Received += (_, args) => onAdvertisement(new WinAdvertisement(
             args.BluetoothAddress,
             args.Advertisement.LocalName,
             args.RawSignalStrengthInDBm,
-            [.. args.Advertisement.ManufacturerData.Select(m => new BleManufacturerData(m.CompanyId, Bytes(m.Data)))]));
+            [.. args.Advertisement.ManufacturerData.Select(m => new BleManufacturerData(m.CompanyId, Bytes(m.Data)))],
+            [.. args.Advertisement.ServiceUuids]));
         lock (gate)
         {
             watcher = w;
@@ -79,7 +80,7 @@ public sealed class WinRtBleRadio : IWinBleRadio
     }
 
     /// <inheritdoc />
-    public async Task<IReadOnlyList<(Guid Service, Guid Characteristic)>> ConnectAsync(ulong address, Action onLost)
+    public async Task<IReadOnlyList<WinCharacteristic>> ConnectAsync(ulong address, Action onLost)
     {
         var device = await BluetoothLEDevice.FromBluetoothAddressAsync(address).AsTask().ConfigureAwait(false)
             ?? throw new IOException("no such device");
@@ -97,7 +98,7 @@ public sealed class WinRtBleRadio : IWinBleRadio
             device.Dispose();
             throw new IOException("its services could not be read: " + services.Status);
         }
-        var found = new List<(Guid, Guid)>();
+        var found = new List<WinCharacteristic>();
         foreach (var service in services.Services)
         {
             var characteristics = await service.GetCharacteristicsAsync(BluetoothCacheMode.Uncached).AsTask().ConfigureAwait(false);
@@ -108,7 +109,7 @@ public sealed class WinRtBleRadio : IWinBleRadio
             foreach (var c in characteristics.Characteristics)
             {
                 connected.Characteristics[(service.Uuid, c.Uuid)] = c;
-                found.Add((service.Uuid, c.Uuid));
+                found.Add(new(service.Uuid, c.Uuid, Properties(c.CharacteristicProperties)));
             }
         }
         lock (gate)
@@ -133,6 +134,40 @@ public sealed class WinRtBleRadio : IWinBleRadio
         {
             throw new IOException("notifications were refused: " + status);
         }
+    }
+
+    /// <inheritdoc />
+    public async Task<byte[]> ReadAsync(ulong address, Guid service, Guid characteristic)
+    {
+        var c = Find(address, service, characteristic);
+        var result = await c.ReadValueAsync(BluetoothCacheMode.Uncached).AsTask().ConfigureAwait(false);
+        if (result.Status != GattCommunicationStatus.Success)
+        {
+            throw new IOException("the value could not be read: " + result.Status);
+        }
+        return Bytes(result.Value);
+    }
+
+    private static Core.Platform.BleCharacteristicProperties Properties(GattCharacteristicProperties p)
+    {
+        var result = Core.Platform.BleCharacteristicProperties.None;
+        if (p.HasFlag(GattCharacteristicProperties.Read))
+        {
+            result |= Core.Platform.BleCharacteristicProperties.Read;
+        }
+        if ((p & (GattCharacteristicProperties.Write | GattCharacteristicProperties.WriteWithoutResponse)) != 0)
+        {
+            result |= Core.Platform.BleCharacteristicProperties.Write;
+        }
+        if (p.HasFlag(GattCharacteristicProperties.Notify))
+        {
+            result |= Core.Platform.BleCharacteristicProperties.Notify;
+        }
+        if (p.HasFlag(GattCharacteristicProperties.Indicate))
+        {
+            result |= Core.Platform.BleCharacteristicProperties.Indicate;
+        }
+        return result;
     }
 
     /// <inheritdoc />

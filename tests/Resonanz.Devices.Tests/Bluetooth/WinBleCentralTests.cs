@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Resonanz.Core.Platform;
 using Resonanz.Devices.Bluetooth.Windows;
 
 namespace Resonanz.Devices.Tests.Bluetooth;
@@ -28,14 +29,20 @@ public sealed class WinBleCentralTests
 
     private sealed class FakeRadio : IWinBleRadio
     {
-        public Action<BleAdvertisement>? Watcher;
+        public Action<WinAdvertisement>? Watcher;
         public Action? OnLost;
         public Action<ReadOnlyMemory<byte>>? OnValue;
         public Exception? ConnectFault;
         public readonly List<string> Calls = [];
-        public IReadOnlyList<(Guid, Guid)> Characteristics = [(Service, Notify), (Service, Guid.Parse("49535343-8841-43F4-A8D4-ECBE34729BB3"))];
+        public IReadOnlyList<WinCharacteristic> Characteristics =
+        [
+            new(Service, Notify, BleCharacteristicProperties.Notify),
+            new(Service, Guid.Parse("49535343-8841-43F4-A8D4-ECBE34729BB3"), BleCharacteristicProperties.Write | BleCharacteristicProperties.Read),
+        ];
 
-        public void StartWatching(Action<BleAdvertisement> onAdvertisement)
+        public byte[] ReadValue = [0x42];
+
+        public void StartWatching(Action<WinAdvertisement> onAdvertisement)
         {
             Calls.Add("watch");
             Watcher = onAdvertisement;
@@ -43,12 +50,15 @@ public sealed class WinBleCentralTests
 
         public void StopWatching() => Calls.Add("stop");
 
-        public Task<IReadOnlyList<(Guid Service, Guid Characteristic)>> ConnectAsync(ulong address, Action onLost)
+        public Task<IReadOnlyList<WinCharacteristic>> ConnectAsync(ulong address, Action onLost)
         {
             Calls.Add($"connect {address:X12}");
             OnLost = onLost;
-            return ConnectFault is { } e ? Task.FromException<IReadOnlyList<(Guid, Guid)>>(e) : Task.FromResult(Characteristics);
+            return ConnectFault is { } e ? Task.FromException<IReadOnlyList<WinCharacteristic>>(e) : Task.FromResult(Characteristics);
         }
+
+        public Task<byte[]> ReadAsync(ulong address, Guid service, Guid characteristic) =>
+            ConnectFault is { } e ? Task.FromException<byte[]>(e) : Task.FromResult(ReadValue);
 
         public Task SubscribeAsync(ulong address, Guid service, Guid characteristic, Action<ReadOnlyMemory<byte>> onValue)
         {
@@ -111,15 +121,17 @@ public sealed class WinBleCentralTests
         string? error = null;
         bool ready = false;
         central.Initialize(() => ready = true, e => error = e);
-        central.StartScan((_, _) => Assert.Fail("no scan without a radio"), null);
-        string? gone = null;
-        central.Connect("00:A0:50:12:34:56", (_, _, _) => Assert.Fail("no connection"), a => gone = a);
+        central.StartScan(_ => Assert.Fail("no scan without a radio"));
+        string? gone = null, readError = null;
+        central.Connect("00:A0:50:12:34:56", _ => Assert.Fail("no connection"), a => gone = a);
+        central.Read("00:A0:50:12:34:56", Service.ToString(), Notify.ToString(), (_, _, _) => Assert.Fail("nothing to read"), e => readError = e);
         central.DisconnectAll();
         central.StopScan();
         main.Drain();
         Assert.False(ready);
         Assert.Equal("Bluetooth is not available", error);
         Assert.Equal("00:A0:50:12:34:56", gone);
+        Assert.NotNull(readError);
     }
 
     [Fact]
@@ -129,30 +141,38 @@ public sealed class WinBleCentralTests
         var radio = new FakeRadio();
         var central = new WinBleCentral(radio, main.Post);
         var found = new List<string>();
-        var adverts = new List<string>();
-        central.StartScan((a, n) => found.Add(a + " " + n), (a, n, rssi, bytes) => adverts.Add($"{a} {n} {rssi} {Convert.ToHexString(bytes)}"));
+        void Found(BleAdvertisement a) =>
+            found.Add($"{a.Address} {a.Name} {a.Rssi} {Convert.ToHexString(a.ManufacturerData)} {string.Join(",", a.Services)}");
+        central.StartScan(Found);
 
-        // The advertisement brings the maker's bytes, the scan response the name; a nameless device stays out.
-        radio.Watcher!(new(Sensor, null, -60, [new(0x0D00, [0x01, 0x02])]));
-        radio.Watcher!(new(0x1122_3344_5566, "", -70, []));
+        // The advertisement brings the maker's bytes, the scan response the name; a device that says
+        // nothing about itself stays out, one that only advertises a service is in.
+        radio.Watcher!(new(Sensor, null, -60, [new(0x0D00, [0x01, 0x02])], []));
+        radio.Watcher!(new(0x1122_3344_5566, "", -70, [], []));
         Assert.Empty(found); // nothing runs on the radio's thread
         main.Drain();
         Assert.Empty(found);
-        radio.Watcher!(new(Sensor, "BerryMed", -58, []));
-        radio.Watcher!(new(Sensor, null, -57, []));
+        radio.Watcher!(new(Sensor, "BerryMed", -58, [], []));
+        radio.Watcher!(new(Sensor, null, -57, [], [Service]));
+        radio.Watcher!(new(0x0000_0000_0001, null, -80, [], [Guid.Parse("0000180D-0000-1000-8000-00805F9B34FB")]));
         main.Drain();
-        Assert.Equal(["00:A0:50:12:34:56 BerryMed", "00:A0:50:12:34:56 BerryMed"], found);
-        Assert.Equal(["00:A0:50:12:34:56 BerryMed -58 000D0102", "00:A0:50:12:34:56 BerryMed -57 000D0102"], adverts);
+        Assert.Equal(
+            [
+                "00:A0:50:12:34:56 BerryMed -58 000D0102 ",
+                "00:A0:50:12:34:56 BerryMed -57 000D0102 49535343-fe7d-4ae5-8fa9-9fafd205e455",
+                "00:00:00:00:00:01  -80  0000180d-0000-1000-8000-00805f9b34fb",
+            ],
+            found);
 
-        // A report queued before the stop never arrives; a new scan forgets the names.
-        radio.Watcher!(new(Sensor, "BerryMed", -50, []));
+        // A report queued before the stop never arrives; a new scan forgets what it knew.
+        radio.Watcher!(new(Sensor, "BerryMed", -50, [], []));
         central.StopScan();
         main.Drain();
-        Assert.Equal(2, found.Count);
-        central.StartScan((a, n) => found.Add(a + " " + n), null);
-        radio.Watcher!(new(Sensor, null, -50, []));
+        Assert.Equal(3, found.Count);
+        central.StartScan(Found);
+        radio.Watcher!(new(Sensor, null, -50, [], []));
         main.Drain();
-        Assert.Equal(2, found.Count);
+        Assert.Equal(3, found.Count);
         Assert.Equal(["watch", "stop", "watch"], radio.Calls.Where(c => c is "watch" or "stop"));
     }
 
@@ -164,13 +184,13 @@ public sealed class WinBleCentralTests
         var central = new WinBleCentral(radio, main.Post);
         var characteristics = new List<string>();
         var gone = new List<string>();
-        central.Connect("00:a0:50:12:34:56", (a, s, c) => characteristics.Add($"{a} {s} {c}"), gone.Add);
+        central.Connect("00:a0:50:12:34:56", c => characteristics.Add($"{c.Address} {c.Service} {c.Uuid} {c.CanNotify} {c.CanRead}"), gone.Add);
         await Eventually(() => main.Drain() > 0);
         Assert.Equal("connect 00A050123456", radio.Calls[0]);
         Assert.Equal(
             [
-                "00:a0:50:12:34:56 49535343-fe7d-4ae5-8fa9-9fafd205e455 49535343-1e4d-4bd9-ba61-23c647249616",
-                "00:a0:50:12:34:56 49535343-fe7d-4ae5-8fa9-9fafd205e455 49535343-8841-43f4-a8d4-ecbe34729bb3",
+                "00:a0:50:12:34:56 49535343-fe7d-4ae5-8fa9-9fafd205e455 49535343-1e4d-4bd9-ba61-23c647249616 True False",
+                "00:a0:50:12:34:56 49535343-fe7d-4ae5-8fa9-9fafd205e455 49535343-8841-43f4-a8d4-ecbe34729bb3 False True",
             ],
             characteristics);
 
@@ -188,6 +208,13 @@ public sealed class WinBleCentralTests
         radio.OnValue!(buffer.AsMemory(0, 2));
         main.Drain();
         Assert.Equal(["49535343 801020", "49535343 807F"], values);
+
+        // A read answers once, with the value's bytes.
+        central.Read("00:a0:50:12:34:56", "49535343-fe7d-4ae5-8fa9-9fafd205e455", "49535343-8841-43f4-a8d4-ecbe34729bb3",
+            (a, c, data) => values.Add("read " + c[..8] + " " + Convert.ToHexString(data)), e => Assert.Fail(e));
+        await Eventually(() => main.Drain() > 0);
+        Assert.Equal("read 49535343 42", values[^1]);
+        values.RemoveAt(values.Count - 1);
 
         // After the unsubscription a queued value is not delivered; the loss is told once.
         radio.OnValue!(buffer);
@@ -220,7 +247,7 @@ public sealed class WinBleCentralTests
         };
         var central = new WinBleCentral(radio, main.Post);
         var gone = new List<string>();
-        central.Connect("00:A0:50:12:34:56", (_, _, _) => Assert.Fail("nothing found"), gone.Add);
+        central.Connect("00:A0:50:12:34:56", _ => Assert.Fail("nothing found"), gone.Add);
         await Eventually(() => main.Drain() > 0);
         Assert.Equal(["00:A0:50:12:34:56"], gone);
     }
@@ -234,8 +261,8 @@ public sealed class WinBleCentralTests
         bool ready = false, done = false;
         var found = new List<string>();
         central.Initialize(() => ready = true, _ => Assert.Fail("there is a radio"));
-        central.StartScan((a, _) => found.Add(a), null);
-        radio.Watcher!(new(Sensor, "BerryMed", -60, []));
+        central.StartScan(a => found.Add(a.Address));
+        radio.Watcher!(new(Sensor, "BerryMed", -60, [], []));
         central.Deinitialize(() => done = true);
         main.Drain();
         Assert.False(ready);

@@ -8,7 +8,11 @@ public readonly record struct BleManufacturerData(ushort CompanyId, byte[] Data)
 /// <param name="LocalName">The advertised name, or null/empty when this packet carries none.</param>
 /// <param name="Rssi">Signal strength, dBm.</param>
 /// <param name="Manufacturer">The manufacturer entries of this packet (often only in one of advertisement and scan response).</param>
-public sealed record BleAdvertisement(ulong Address, string? LocalName, short Rssi, IReadOnlyList<BleManufacturerData> Manufacturer);
+/// <param name="Services">The service UUIDs this packet advertises.</param>
+public sealed record WinAdvertisement(ulong Address, string? LocalName, short Rssi, IReadOnlyList<BleManufacturerData> Manufacturer, IReadOnlyList<Guid> Services);
+
+/// <summary>One characteristic of a connected device, as the Windows radio lists it.</summary>
+public readonly record struct WinCharacteristic(Guid Service, Guid Characteristic, Core.Platform.BleCharacteristicProperties Properties);
 
 /// <summary>
 /// What <see cref="WinBleCentral"/> needs of the Windows Bluetooth LE stack. The implementation on
@@ -19,17 +23,20 @@ public sealed record BleAdvertisement(ulong Address, string? LocalName, short Rs
 public interface IWinBleRadio
 {
     /// <summary>Starts listening for advertisements (active scanning, so scan responses come too).</summary>
-    void StartWatching(Action<BleAdvertisement> onAdvertisement);
+    void StartWatching(Action<WinAdvertisement> onAdvertisement);
 
     /// <summary>Stops listening; nothing when not listening.</summary>
     void StopWatching();
 
     /// <summary>
-    /// Connects to <paramref name="address"/> and lists its services' characteristics (service,
-    /// characteristic); <paramref name="onLost"/> runs when the connection drops later. Fails (the
-    /// task faults) when the device cannot be reached.
+    /// Connects to <paramref name="address"/> and lists its services' characteristics;
+    /// <paramref name="onLost"/> runs when the connection drops later. Fails (the task faults) when
+    /// the device cannot be reached.
     /// </summary>
-    Task<IReadOnlyList<(Guid Service, Guid Characteristic)>> ConnectAsync(ulong address, Action onLost);
+    Task<IReadOnlyList<WinCharacteristic>> ConnectAsync(ulong address, Action onLost);
+
+    /// <summary>Reads one characteristic's value once (its bytes are the caller's).</summary>
+    Task<byte[]> ReadAsync(ulong address, Guid service, Guid characteristic);
 
     /// <summary>Turns on notifications of one characteristic; each value's bytes go to <paramref name="onValue"/> (valid during the call only).</summary>
     Task SubscribeAsync(ulong address, Guid service, Guid characteristic, Action<ReadOnlyMemory<byte>> onValue);

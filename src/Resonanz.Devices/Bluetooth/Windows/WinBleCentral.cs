@@ -11,10 +11,10 @@ namespace Resonanz.Devices.Bluetooth.Windows;
 /// straight from the radio's threads; after <see cref="StopScan"/>, <see cref="Unsubscribe"/>,
 /// <see cref="Deinitialize"/> or a delivered disconnection, no callback of what ended runs, even
 /// when it was queued already.</item>
-/// <item>Scan reports: a device is reported once it has a name. Windows hands the advertisement
-/// and the scan response over separately and either may hold the name or the manufacturer data, so
-/// both are remembered per device for the scan. The advertising callback's bytes are each
-/// manufacturer entry's company id (little-endian) followed by its data.</item>
+/// <item>Scan reports: a device is reported once it has a name or advertises services. Windows
+/// hands the advertisement and the scan response over separately and either may hold the name, the
+/// services or the manufacturer data, so all are remembered per device for the scan. The
+/// manufacturer bytes are each entry's company id (little-endian) followed by its data.</item>
 /// <item>Addresses are "AA:BB:CC:DD:EE:FF"; service and characteristic ids lowercase text.</item>
 /// <item>Without a radio (a system with no Bluetooth LE, Wine) initialising fails with
 /// <see cref="NotAvailable"/> and nothing else happens.</item>
@@ -59,14 +59,14 @@ public sealed class WinBleCentral : IBleCentral
     }
 
     /// <inheritdoc />
-    public void StartScan(Action<string, string> onDiscovered, Action<string, string, int, byte[]>? onDiscoveredWithAdvertising)
+    public void StartScan(Action<BleAdvertisement> onDiscovered)
     {
         if (radio is null)
         {
             return;
         }
         StopScan();
-        var s = new Scan(onDiscovered, onDiscoveredWithAdvertising);
+        var s = new Scan(onDiscovered);
         lock (gate)
         {
             scan = s;
@@ -106,7 +106,7 @@ public sealed class WinBleCentral : IBleCentral
     }
 
     /// <summary>Handles one advertisement on the radio's thread: remembered, and reported once the device has a name.</summary>
-    internal void Heard(Scan s, BleAdvertisement ad)
+    internal void Heard(Scan s, WinAdvertisement ad)
     {
         if (!s.Active || ad.Address > BleAddress.Max)
         {
@@ -115,6 +115,7 @@ public sealed class WinBleCentral : IBleCentral
         string address = BleAddress.Format(ad.Address);
         string? name;
         byte[] manufacturer;
+        string[] services;
         lock (s.Devices)
         {
             if (!s.Devices.TryGetValue(address, out var seen))
@@ -129,22 +130,25 @@ public sealed class WinBleCentral : IBleCentral
             {
                 seen.Manufacturer = ManufacturerBytes(ad.Manufacturer);
             }
+            foreach (var service in ad.Services)
+            {
+                seen.Services.Add(Id(service));
+            }
             name = seen.Name;
             manufacturer = seen.Manufacturer;
+            services = [.. seen.Services.Order(StringComparer.Ordinal)];
         }
-        if (name is null)
+        if (name is null && services.Length == 0)
         {
-            return; // nameless devices are left out, as on Linux
+            return; // devices that say nothing about themselves are left out, as on Linux
         }
-        int rssi = ad.Rssi;
+        var report = new BleAdvertisement(address, name, ad.Rssi, manufacturer, services);
         post(() =>
         {
-            if (!s.Active)
+            if (s.Active)
             {
-                return;
+                s.OnDiscovered(report with { ManufacturerData = [.. manufacturer] });
             }
-            s.OnDiscovered(address, name);
-            s.OnAdvertising?.Invoke(address, name, rssi, [.. manufacturer]);
         });
     }
 
@@ -170,7 +174,7 @@ public sealed class WinBleCentral : IBleCentral
     }
 
     /// <inheritdoc />
-    public void Connect(string address, Action<string, string, string> onCharacteristic, Action<string> onDisconnected)
+    public void Connect(string address, Action<BleCharacteristic> onCharacteristic, Action<string> onDisconnected)
     {
         if (radio is null || BleAddress.Parse(address) is not { } number)
         {
@@ -190,9 +194,9 @@ public sealed class WinBleCentral : IBleCentral
         _ = ConnectAsync(link, onCharacteristic);
     }
 
-    private async Task ConnectAsync(Link link, Action<string, string, string> onCharacteristic)
+    private async Task ConnectAsync(Link link, Action<BleCharacteristic> onCharacteristic)
     {
-        IReadOnlyList<(Guid Service, Guid Characteristic)> found;
+        IReadOnlyList<WinCharacteristic> found;
         try
         {
             found = await radio!.ConnectAsync(link.Number, () => Lost(link)).ConfigureAwait(false);
@@ -203,16 +207,16 @@ public sealed class WinBleCentral : IBleCentral
             Lost(link);
             return;
         }
-        var ids = found.Select(f => (Id(f.Service), Id(f.Characteristic))).ToList();
+        var characteristics = found.Select(f => new BleCharacteristic(link.Address, Id(f.Service), Id(f.Characteristic), f.Properties)).ToList();
         post(() =>
         {
-            foreach (var (service, characteristic) in ids)
+            foreach (var c in characteristics)
             {
                 if (!link.Active)
                 {
                     return;
                 }
-                onCharacteristic(link.Address, service, characteristic);
+                onCharacteristic(c);
             }
         });
     }
@@ -297,6 +301,48 @@ public sealed class WinBleCentral : IBleCentral
                 onStateChanged(link.Address, key);
             }
         });
+    }
+
+    /// <inheritdoc />
+    public void Read(string address, string service, string characteristic, BleValueHandler onValue, Action<string> onError)
+    {
+        Link? link;
+        lock (gate)
+        {
+            links.TryGetValue(address, out link);
+        }
+        if (radio is null || link is null || !Guid.TryParse(service, out var s) || !Guid.TryParse(characteristic, out var c))
+        {
+            post(() => onError("not connected to " + address));
+            return;
+        }
+        _ = ReadAsync(link, s, c, onValue, onError);
+    }
+
+    private async Task ReadAsync(Link link, Guid service, Guid characteristic, BleValueHandler onValue, Action<string> onError)
+    {
+        string key = Id(characteristic);
+        try
+        {
+            byte[] data = await radio!.ReadAsync(link.Number, service, characteristic).ConfigureAwait(false);
+            post(() =>
+            {
+                if (link.Active)
+                {
+                    onValue(link.Address, key, data);
+                }
+            });
+        }
+        catch (Exception e) when (IsRadioFault(e))
+        {
+            post(() =>
+            {
+                if (link.Active)
+                {
+                    onError(e.Message);
+                }
+            });
+        }
     }
 
     /// <inheritdoc />
@@ -394,18 +440,18 @@ public sealed class WinBleCentral : IBleCentral
             or System.Runtime.InteropServices.COMException or TypeLoadException or NotSupportedException
             or PlatformNotSupportedException or OperationCanceledException or ArgumentException;
 
-    internal sealed class Scan(Action<string, string> onDiscovered, Action<string, string, int, byte[]>? onAdvertising)
+    internal sealed class Scan(Action<BleAdvertisement> onDiscovered)
     {
         public volatile bool Active = true;
         public readonly Dictionary<string, Seen> Devices = new(StringComparer.Ordinal);
-        public Action<string, string> OnDiscovered { get; } = onDiscovered;
-        public Action<string, string, int, byte[]>? OnAdvertising { get; } = onAdvertising;
+        public Action<BleAdvertisement> OnDiscovered { get; } = onDiscovered;
     }
 
     internal sealed class Seen
     {
         public string? Name;
         public byte[] Manufacturer = [];
+        public readonly HashSet<string> Services = new(StringComparer.Ordinal);
     }
 
     private sealed class Link(string address, ulong number, Action<string> onDisconnected)
