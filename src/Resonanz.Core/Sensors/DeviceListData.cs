@@ -78,8 +78,8 @@ public sealed class DeviceListData : IEquatable<DeviceListData>
     }
 
     /// <summary>
-    /// A copy of the identifying fields, names and port. The BLE ids and the device model
-    /// are not copied: the copy has no model until the caller sets one.
+    /// A copy of the identifying fields, names and port. Vendor, the system's name, the BLE ids and
+    /// the device model are not copied: the copy has no model until the caller sets one.
     /// </summary>
     public DeviceListData(DeviceListData inDev)
     {
@@ -92,8 +92,6 @@ public sealed class DeviceListData : IEquatable<DeviceListData>
         DeviceName = inDev.DeviceName;
         Description = inDev.Description;
         Port = inDev.Port;
-        Vendor = inDev.Vendor;
-        SystemName = inDev.SystemName;
     }
 
     /// <summary>
