@@ -23,7 +23,7 @@ public static class SystemPorts
             return new Devices.Bluetooth.BlueZCentral(post);
         }
 #if WINDOWS
-        if (OperatingSystem.IsWindowsVersionAtLeast(10, 0, 19041) && Devices.Windows.WinRtBleRadio.TryCreate() is { } radio)
+        if (OperatingSystem.IsWindowsVersionAtLeast(10, 0, 17763) && Devices.Windows.WinRtBleRadio.TryCreate() is { } radio)
         {
             return new Devices.Bluetooth.Windows.WinBleCentral(radio, post);
         }
