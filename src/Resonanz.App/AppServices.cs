@@ -128,9 +128,18 @@ public sealed class RecordingLauncher : ILauncher
         return WebPageAnswer ?? DesktopLauncher.ParseWebAddress(address) is not null;
     }
 
+    /// <summary>What starting a program or opening through the shell answers.</summary>
+    public bool StartAnswer { get; set; } = true;
+
     public bool StartProgram(string program, IReadOnlyList<string> arguments)
     {
         Opened.Add(program);
-        return true;
+        return StartAnswer;
+    }
+
+    public bool OpenThroughShell(string document)
+    {
+        Opened.Add(document);
+        return StartAnswer;
     }
 }

@@ -12,6 +12,7 @@ public enum RunMode
     Record,
     Assess,
     Export,
+    Simulate,
     Analyse,
     Import,
 }
@@ -99,6 +100,9 @@ public sealed record CommandLine
     // Record
     public string? Port { get; init; }
 
+    /// <summary>How closely the simulated sensor's heart follows the breath (simulate --coherence).</summary>
+    public DemoCoherence Coherence { get; init; } = DemoCoherence.High;
+
     /// <summary>The demo sensor's resonance rate, breaths per minute (--resonance).</summary>
     public double? Resonance { get; init; }
 
@@ -161,6 +165,11 @@ public sealed record CommandLine
         else if (args.Count > 0 && args[0] == "record")
         {
             c = c with { Mode = RunMode.Record, Protocol = "five" };
+            i = 1;
+        }
+        else if (args.Count > 0 && args[0] == "simulate")
+        {
+            c = c with { Mode = RunMode.Simulate };
             i = 1;
         }
         else if (args.Count > 0 && args[0] == "export")
@@ -356,14 +365,21 @@ public sealed record CommandLine
                     }
                     c = c with { Artefacts = artefacts };
                     break;
-                case "--port" when c.Mode is RunMode.Record or RunMode.Assess:
+                case "--coherence" when c.Mode == RunMode.Simulate:
+                    if (!Enum.TryParse(Next(), ignoreCase: true, out DemoCoherence coherence) || !Enum.IsDefined(coherence))
+                    {
+                        return Fail("--coherence takes high, medium or low");
+                    }
+                    c = c with { Coherence = coherence };
+                    break;
+                case "--port" when c.Mode is RunMode.Record or RunMode.Assess or RunMode.Simulate:
                     if (Next() is not { Length: > 0 } port)
                     {
                         return Fail("--port needs a device, for example /dev/ttyUSB0");
                     }
                     c = c with { Port = port };
                     break;
-                case "--seconds" when c.Mode == RunMode.Record:
+                case "--seconds" when c.Mode is RunMode.Record or RunMode.Simulate:
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !(seconds > 0 && seconds <= 7 * 24 * 3600))
                     {
                         return Fail("--seconds needs a number of seconds above 0 (at most a week)");
@@ -428,6 +444,10 @@ public sealed record CommandLine
         if (c.Mode == RunMode.Record && c.Port is null)
         {
             return Fail("record needs --port DEVICE");
+        }
+        if (c.Mode == RunMode.Simulate && c.Port is null)
+        {
+            return Fail("simulate needs --port DEVICE");
         }
         if (c.FromSeconds is { } from && c.ToSeconds is { } to && to <= from)
         {

@@ -19,6 +19,8 @@ public static class Program
           Resonanz.App assess --port DEV [--protocol five|twelve] [assessment options]
                                                  the resonance assessment with a sensor on a serial port
           Resonanz.App export FILE.bb1 [--out FILE.csv]
+          Resonanz.App simulate --port DEV [--coherence high|medium|low] [--seconds N]
+                                                 the simulated sensor's byte stream into a serial port
           Resonanz.App export FILE.bb1 --rr|--rr-csv [--out F]
                                                  the beat intervals as text or as a table
           Resonanz.App analyse FILE [--from S] [--to S] [--json]
@@ -66,6 +68,11 @@ public static class Program
           --seconds N             end after N seconds (default: at Ctrl+C or a stop signal)
           The session files are saved at the end; exit code 2 when the port cannot be opened.
 
+        Simulate (headless): writes the simulated five-byte sensor's frames into the serial port DEV
+        in real time (60 a second, with the serial line of assets/resonanz.conf) until Ctrl+C or
+        the end of --seconds N, so another program can read it as a sensor; exit code 2 when the
+        port cannot be opened.
+
         Export (headless): writes every sample of a recording as CSV (timestamp, pulse wave, heart
         rate, pacer, the three coherence scores, the beat interval), by default beside it with the ending .csv;
           --out FILE              the CSV file to write
@@ -95,6 +102,10 @@ public static class Program
     public static int Main(string[] args)
     {
         var cl = CommandLine.Parse(args);
+        if (cl.Mode != RunMode.Window || cl.Error is not null)
+        {
+            ParentConsole.AttachIfNeeded(); // the Windows package has no console of its own
+        }
         if (cl.Error is not null)
         {
             Console.Error.WriteLine("resonanz: " + cl.Error);
@@ -112,6 +123,9 @@ public static class Program
                     () => SystemPorts.SerialPort(AppConfig.Load(new Core.Platform.DataFolders(cl.DataDir).StreamingAssetsFolder).SerialLine));
             case RunMode.Export:
                 return Review.ExportCommand.Run(cl, Console.Out, Console.Error);
+            case RunMode.Simulate:
+                return Replay.SimulateCommand.Run(cl, Console.Out, Console.Error,
+                    AppConfig.Load(new Core.Platform.DataFolders(cl.DataDir).StreamingAssetsFolder).SerialLine);
             case RunMode.Analyse:
                 return Review.AnalyseCommand.Run(cl, Console.Out, Console.Error);
             case RunMode.Import:

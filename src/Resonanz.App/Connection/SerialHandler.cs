@@ -158,6 +158,8 @@ public sealed class SerialHandler : Component, ISensorSource
         var named = catalogue.CheckKnownDevices(new DeviceListData(DeviceType.USB, r.Vendor, r.Product, r.SerialNumber));
         named.oximeter = serialDevice;
         named.Port = r.PortName;
+        named.Vendor = r.Manufacturer;
+        named.SystemName = r.Name;
         return named;
     }
 

@@ -138,7 +138,7 @@ public static class RecordCommand
     }
 
     // Ctrl+C, TERM, HUP and QUIT end the recording the way its end does: the session is saved.
-    private static IDisposable StopSignals(CancellationTokenSource stop)
+    internal static IDisposable StopSignals(CancellationTokenSource stop, string what = "the recording")
     {
         var registrations = new List<IDisposable>();
         foreach (var signal in (PosixSignal[])[PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGQUIT])
@@ -148,7 +148,7 @@ public static class RecordCommand
                 registrations.Add(PosixSignalRegistration.Create(signal, context =>
                 {
                     context.Cancel = true;
-                    Log.Write("Stop signal " + context.Signal + ": ending the recording");
+                    Log.Write("Stop signal " + context.Signal + ": ending " + what);
                     stop.Cancel();
                 }));
             }

@@ -116,6 +116,8 @@ public sealed class SessionTexts : ITextTable
         AppTexts.Add(l, Connection.DeviceList.SearchStartKey, "starte OximeterSuche ...", "starting the oximeter search ...");
         AppTexts.Add(l, Connection.DeviceList.SearchOnKey, " weiter ... ", " going on ... ");
         AppTexts.Add(l, Connection.DeviceList.SearchOpenedKey, " geöffnet.", " opened.");
+        AppTexts.Add(l, Connection.DeviceList.SearchFailedKey, "Die Oximetersuche konnte nicht gestartet werden: ", "The oximeter search could not be started: ");
+        AppTexts.Add(l, Connection.DeviceList.ListPortsFailedKey, "Der Geräte-Manager konnte nicht geöffnet werden.", "The Device Manager could not be opened.");
         AppTexts.Add(l, Connection.DeviceListCellNew.UnknownVendorKey, "unbekannter Hersteller", Connection.DeviceListCellNew.UnknownVendor);
         AppTexts.Add(l, Connection.DeviceListCellNew.UnknownDeviceKey, "unbekanntes Gerät", Connection.DeviceListCellNew.UnknownDevice);
         AppTexts.Add(l, "session.devices.demo", "Demo-Sensor (simuliert, USB)", "Demo sensor (simulated, USB)");
