@@ -400,7 +400,7 @@ public static class ViewerSceneBuilder
 
     private static Dropdown Options(GameObject parent, string name, Host host, System.Collections.Immutable.ImmutableArray<string> keys)
     {
-        var dropdown = UIBuilder.Dropdown(parent, name, [.. keys.Select(host.Localization.Get)]);
+        var dropdown = UIBuilder.LocalizedDropdown(parent, name, keys);
         dropdown.fontSize = UITheme.LabelSize;
         return dropdown;
     }
