@@ -116,7 +116,8 @@ public sealed class RecordingsCanvasTests
         Assert.All(Plots(c), p => Assert.Equal(0, p.ValueCount));
         Assert.Equal((1000, 12000, 6000), ((int)c.sliderVisibleValues.minValue, (int)c.sliderVisibleValues.maxValue, (int)c.sliderVisibleValues.value));
         Assert.Equal((14000, 5000), ((int)c.sliderFirstValue.maxValue, (int)c.sliderFirstValue.value));
-        Assert.Equal("Visible Values: 6000 / 20000", c.textVisibleValues.text);
+        // Nothing of the recording before stays beside the note: not its bounds, not its length.
+        Assert.All(new[] { c.txtMin, c.txtMax, c.txtMinCoh, c.txtMaxCoh, c.textVisibleValues, c.textFirstValue }, l => Assert.Equal("", l.text));
         Assert.Empty(c.Samples);
         Assert.True(c.chartPanel1.activeSelf && c.chartPanel2.activeSelf);
         Assert.True(h.Find("StatusBox").activeSelf);
@@ -133,6 +134,24 @@ public sealed class RecordingsCanvasTests
         h.Load(good);
         Assert.Equal(6000, c.linePlotHeartRate.ValueCount);
         Assert.False(h.Find("StatusBox").activeSelf);
+        Assert.Equal("Visible Values: 6000 / 20000", c.textVisibleValues.text);
+    }
+
+    [Theory]
+    [InlineData("OpenRecording")]
+    [InlineData("Overview")]
+    public void TheNoteOfAFailedLoadGoesWithTheNextAction(string button)
+    {
+        using var h = new ViewerHarness();
+        var c = h.Canvas;
+        string csv = h.DataFile("BB_20240305_081500_0-2909.csv");
+        Directory.CreateDirectory(Path.GetDirectoryName(csv)!);
+        File.WriteAllText(csv, "time;pulse\n1;2\n");
+        h.Load(csv);
+        Assert.True(h.Find("StatusBox").activeSelf);
+        h.Click(h.Find(button).GetComponent<Engine.UI.Button>()!);
+        Assert.False(h.Find("StatusBox").activeSelf);
+        Assert.Equal("", c.txtStatus!.text);
     }
 
     [Fact]
