@@ -13,6 +13,7 @@ public sealed class ReviewTexts : ITextTable
     public const string ProgressWeeks = "review.progress.weeks";
     public const string ProgressCoherence = "review.progress.coherence";
     public const string ProgressSummary = "review.progress.summary";
+    public const string ProgressSummaryOne = "review.progress.summary.one";
     public const string ProgressAssessment = "review.progress.assessment";
     public const string Empty = "review.empty";
     public const string Page = "review.page";
@@ -67,6 +68,7 @@ public sealed class ReviewTexts : ITextTable
         AppTexts.Add(l, ProgressCoherence, "Mittlere Kohärenz je Sitzung", "Mean coherence per session");
         AppTexts.Add(l, ProgressAssessment, "Resonanz {0:0.0}/min am {1} (Messungen: {2})", "resonance {0:0.0}/min on {1} (assessments: {2})");
         AppTexts.Add(l, ProgressSummary, "Diese Woche {0:0} Minuten · {1} Sitzungen", "This week {0:0} minutes · {1} sessions");
+        AppTexts.Add(l, ProgressSummaryOne, "Diese Woche {0:0} Minuten · 1 Sitzung", "This week {0:0} minutes · 1 session");
         AppTexts.Add(l, Empty, "Noch keine Sitzungen gespeichert. Nach einer Sitzung mit dem Sensor stehen hier ihre Werte.",
             "No sessions saved yet. After a session with the sensor, its values appear here.");
         // {0}..{1}: the sessions shown, {2}: how many there are.
@@ -101,9 +103,9 @@ public sealed class ReviewTexts : ITextTable
         AppTexts.Add(l, LegendPa, "— Puls (pa)", "— pulse (pa)");
         AppTexts.Add(l, LegendGold, "— Gold", "— gold");
 
-        AppTexts.Add(l, CoherenceOptions[0], "Herzrate (pf)", "Heart rate (pf)");
-        AppTexts.Add(l, CoherenceOptions[1], "Pulsamplitude (pa)", "Pulse amplitude (pa)");
-        AppTexts.Add(l, CoherenceOptions[2], "Kombiniert (Gold)", "Combined (gold)");
+        AppTexts.Add(l, CoherenceOptions[0], "Herzkohärenz (pf)", "Heart coherence (pf)");
+        AppTexts.Add(l, CoherenceOptions[1], "Pulskohärenz (pa)", "Pulse coherence (pa)");
+        AppTexts.Add(l, CoherenceOptions[2], "Goldkohärenz", "Gold coherence");
         AppTexts.Add(l, StatisticOptions[0], "Mittelwert", "Mean");
         AppTexts.Add(l, StatisticOptions[1], "Höchstwert", "Maximum");
         AppTexts.Add(l, StatisticOptions[2], "Anteil über 80", "Share above 80");
