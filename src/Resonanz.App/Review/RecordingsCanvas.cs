@@ -212,6 +212,9 @@ public sealed class RecordingsCanvas : Component
         PanelOV.SetActive(true);
     }
 
+    /// <summary>Back to the start screen.</summary>
+    public void OnStartScreenButtonPushed() => Host.Scenes.LoadScene(Scenes.SceneNames.Start);
+
     /// <summary>Back to the live scene; the level game stays as it is.</summary>
     public void OnExerciseButtonPushed() => Host.Scenes.LoadScene(Scenes.SceneNames.Main);
 

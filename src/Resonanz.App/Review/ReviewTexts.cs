@@ -21,6 +21,7 @@ public sealed class ReviewTexts : ITextTable
     public const string OpenRecording = "review.open";
     public const string LiveSession = "review.live";
     public const string Overview = "review.overview";
+    public const string StartScreen = "review.start";
     public const string Export = "review.export";
     public const string Exported = "review.exported";
     public const string ExportFailed = "review.export.failed";
@@ -77,6 +78,7 @@ public sealed class ReviewTexts : ITextTable
         AppTexts.Add(l, OpenRecording, "Aufnahme öffnen", "Open recording");
         AppTexts.Add(l, LiveSession, "Zur Sitzung ▶", "Live session ▶");
         AppTexts.Add(l, Overview, "◀ Übersicht", "◀ Overview");
+        AppTexts.Add(l, StartScreen, "◀ Start", "◀ Start");
         AppTexts.Add(l, Export, "CSV exportieren", "Export CSV");
         // {0}: how many samples, {1}: the file.
         AppTexts.Add(l, Exported, "{0} Werte gespeichert in {1}", "{0} samples saved to {1}");

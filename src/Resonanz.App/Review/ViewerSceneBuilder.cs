@@ -23,6 +23,9 @@ public static class ViewerSceneBuilder
     /// <summary>Width the landscape button bar's four buttons and gaps take from a row.</summary>
     private const float LandscapeButtonsWidth = 404 + 416 + 8;
 
+    /// <summary>The overview's way back to the start screen, left of its title.</summary>
+    private const float StartButtonWidth = 120;
+
     /// <summary>Room the overview's title keeps beside its two dropdowns.</summary>
     private const float MinTitleWidth = 230;
 
@@ -118,6 +121,7 @@ public static class ViewerSceneBuilder
         statusBox.gameObject.SetActive(false);
 
         // ---- overview ----
+        var toStart = ShellUI.Button(panelOV, "StartScreen", ReviewTexts.StartScreen, canvasScript.OnStartScreenButtonPushed);
         var ovTitle = ShellUI.Text(panelOV, "OverviewTitle", ReviewTexts.Title, UITheme.HeadingSize);
         ovTitle.bold = true;
         ovTitle.shrinkToFit = true;
@@ -183,6 +187,11 @@ public static class ViewerSceneBuilder
         select.recordingsCanvas = canvasScript;
         select.dataFolder = dataFolder;
         select.txtEmpty = listEmpty;
+        // Escape closes the list as its cancel button does (what it covered comes back).
+        if (listRoot.GetComponent<Dismissable>() is { } closeList)
+        {
+            closeList.dismiss = select.OnCancelButtonPushed;
+        }
         listRoot.SetActive(false);
 
         // ---- wiring ----
@@ -228,6 +237,8 @@ public static class ViewerSceneBuilder
         fill.buttonForward = forward;
         fill.barDates = dates;
         fill.barTimes = times;
+
+        ScreenKeys.ForViewer(host, canvasScript);
 
         OrientationLayout.Attach(canvas, (w, h) =>
         {
@@ -336,18 +347,20 @@ public static class ViewerSceneBuilder
 
             // Overview.
             // The dropdowns take what the title leaves (it shrinks to fit down to its minimum).
-            float ddW = portrait ? w - 2 * m : Math.Min(300, (w - 4 * m - MinTitleWidth) / 2);
+            float ddW = portrait ? w - 2 * m : Math.Min(300, (w - 5 * m - StartButtonWidth - MinTitleWidth) / 2);
             float y = m;
+            toStart.Px(m, y, StartButtonWidth, 48);
+            float titleX = m + StartButtonWidth + m;
             if (portrait)
             {
-                ovTitle.Px(m, y, w - 2 * m, 44);
+                ovTitle.Px(titleX, y, w - m - titleX, 44);
                 dropdown1.Px(m, y + 56, ddW, 48);
                 dropdown2.Px(m, y + 112, ddW, 48);
                 y += 176;
             }
             else
             {
-                ovTitle.Px(m, y, w - 4 * m - 2 * ddW, 48);
+                ovTitle.Px(titleX, y, w - 3 * m - 2 * ddW - titleX, 48);
                 dropdown2.Px(w - m - ddW, y, ddW, 48);
                 dropdown1.Px(w - 2 * m - 2 * ddW, y, ddW, 48);
                 y += 64;
