@@ -62,6 +62,9 @@ public sealed record CommandLine
     /// <summary>The developers' keyboard aids and test label of the gold level (--test-aids).</summary>
     public bool TestAids { get; init; }
 
+    /// <summary>Every line of the debug log also on the console, not only warnings and errors (--verbose).</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Open the settings panel as the screen starts (--show-settings).</summary>
     public bool ShowSettings { get; init; }
 
@@ -241,6 +244,9 @@ public sealed record CommandLine
                     break;
                 case "--test-aids" when c.Mode == RunMode.Window:
                     c = c with { TestAids = true };
+                    break;
+                case "--verbose" when c.Mode == RunMode.Window:
+                    c = c with { Verbose = true };
                     break;
                 case "--show-settings" when c.Mode == RunMode.Window:
                     c = c with { ShowSettings = true };

@@ -44,6 +44,8 @@ public static class Program
           --show-help             open the help panel as the screen starts
           --test-aids             the gold level's developer keys (arrows, space, I, O, K)
                                   and its test coherence label
+          --verbose               every line of the debug log on the console too
+                                  (without it: warnings and errors only; the log file has all)
 
         Record options (headless, from a real sensor; default settings, the settings file is left alone):
           --port DEV              the serial port of the sensor, for example /dev/ttyUSB0
@@ -94,7 +96,7 @@ public static class Program
     private static int RunWindow(CommandLine cl)
     {
         var folders = new DataFolders(cl.DataDir);
-        using var log = new LogFile(folders.DataFolder, Console.Error, TimeProvider.System);
+        using var log = new LogFile(folders.DataFolder, Console.Error, TimeProvider.System, cl.Verbose);
         if (!MonoGameRunner.DisplayAvailable())
         {
             Console.Error.WriteLine(MonoGameRunner.NoDisplayMessage);
