@@ -73,6 +73,9 @@ public static class ViewerSceneBuilder
         var (pacerRow, pacerPlot) = PlotRow(signals, "Pacer", ReviewTexts.PlotPacer, ChartStyle.Pacer);
         var txtMin = BoundLabel(hrRow, "txtMin", ReviewTexts.Min, 0);
         var txtMax = BoundLabel(hrRow, "txtMax", ReviewTexts.Max, 1);
+        // The heart-rate caption ends above its min/max line.
+        hrRow.Children.First(c => c.name == "HeartRateCaption").GetComponent<RectTransform>()!
+            .Set(new(0, 0), new(0, 1), new(14, 8), new(CaptionColumn - 8, -32));
         var summary = SummaryPanel.Create(chartPanel1);
 
         var coherence = ChartBuilder.Panel(chartPanel2, "CoherencePanel");
