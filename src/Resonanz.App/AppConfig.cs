@@ -13,11 +13,14 @@ public sealed class AppConfig
     /// <summary>Largest config file read.</summary>
     public const long MaxFileBytes = 64 * 1024;
 
-    /// <summary>Help page opened from the information panel.</summary>
-    public string HelpUrl { get; private set; } = "https://resonanz.example.org/help";
+    /// <summary>A help page opened from the information panel instead of the built-in help; empty: the built-in help.</summary>
+    public string HelpUrl { get; private set; } = "";
 
-    /// <summary>Feedback page opened from the live screen.</summary>
-    public string FeedbackUrl { get; private set; } = "https://resonanz.example.org/feedback";
+    /// <summary>
+    /// Where feedback goes: a web address (http or https) or a text file (full path) the user or
+    /// an organisation sets; empty: the built-in feedback note (see <see cref="Shell.Feedback"/>).
+    /// </summary>
+    public string FeedbackUrl { get; private set; } = "";
 
     /// <summary>Shop page offered from the device list.</summary>
     public string ShopUrl { get; private set; } = "https://resonanz.example.org/sensors";

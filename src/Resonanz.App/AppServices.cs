@@ -117,6 +117,12 @@ public sealed class RecordingLauncher : ILauncher
         return WebPageAnswer ?? DesktopLauncher.ParseWebAddress(address) is not null;
     }
 
+    public bool OpenDocument(string path)
+    {
+        Opened.Add(path);
+        return WebPageAnswer ?? DesktopLauncher.ParseDocument(path) is not null;
+    }
+
     public bool StartProgram(string program, IReadOnlyList<string> arguments)
     {
         Opened.Add(program);
