@@ -25,6 +25,9 @@ public sealed class AppConfig
     /// <summary>Shop page offered from the device list.</summary>
     public string ShopUrl { get; private set; } = "https://resonanz.example.org/sensors";
 
+    /// <summary>The interface's scale ("ui_scale = 1.5" or "auto"); null: from the window's size.</summary>
+    public float? UiScale { get; private set; }
+
     /// <summary>Line settings of serial sensors ("serial = 115200 8N1").</summary>
     public Core.Platform.SerialLineSettings SerialLine { get; private set; } = Core.Platform.SerialLineSettings.Default;
 
@@ -61,6 +64,13 @@ public sealed class AppConfig
                     case "help": config.HelpUrl = value; break;
                     case "feedback": config.FeedbackUrl = value; break;
                     case "shop": config.ShopUrl = value; break;
+                    case "ui_scale":
+                        config.UiScale = Engine.UI.UiScale.Parse(value);
+                        if (config.UiScale is null && value != "auto")
+                        {
+                            Log.Write("Not a UI scale (0.75 to 3, or auto), the scale follows the window: " + value);
+                        }
+                        break;
                     case "serial":
                         if (Core.Platform.SerialLineSettings.Parse(value) is { } serialLine)
                         {

@@ -36,6 +36,9 @@ public sealed record CommandLine
     public string? Scene { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+
+    /// <summary>The interface's scale (--ui-scale 1.5 or auto); null: the config's, else from the window's size.</summary>
+    public float? UiScale { get; init; }
     public string? Language { get; init; }
 
     /// <summary>Press play as soon as the exercise screen opens.</summary>
@@ -168,6 +171,17 @@ public sealed record CommandLine
                         return Fail("--size needs WIDTHxHEIGHT, for example 1280x720");
                     }
                     c = c with { Width = w, Height = h };
+                    break;
+                case "--ui-scale" when c.Mode == RunMode.Window:
+                    if (Next() is not { } scale)
+                    {
+                        return Fail("--ui-scale needs a factor (0.75 to 3, for example 1.5) or auto");
+                    }
+                    if (scale != "auto" && Engine.UI.UiScale.Parse(scale) is null)
+                    {
+                        return Fail("--ui-scale needs a factor (0.75 to 3, for example 1.5) or auto");
+                    }
+                    c = c with { UiScale = Engine.UI.UiScale.Parse(scale) };
                     break;
                 case "--resonance" when c.Mode is RunMode.Window or RunMode.Assess:
                     if (!TryDouble(Next(), 3, 12, out double resonance))

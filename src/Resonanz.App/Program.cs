@@ -33,6 +33,8 @@ public static class Program
           --lang de|en            the language of the screen texts (kept as the setting,
                                   as a choice in the settings panel is)
           --size WxH              window size in pixels (default 1280x720)
+          --ui-scale F|auto       draw the interface F times larger (0.75..3; default auto:
+                                  from the window's size, or ui_scale in resonanz.conf)
           --screenshot FILE       render with a fixed step, save a PNG of the last frame, exit
                                   (uses default settings; the settings file is left alone)
           --frames N              frames to render before the screenshot (default 30)
@@ -157,6 +159,7 @@ public static class Program
             FixedStep = screenshot ? WindowOptions.DefaultScreenshotStep : null,
             ScreenshotPath = cl.ScreenshotPath,
             ScreenshotFrames = cl.Frames,
+            UiScale = cl.UiScale ?? config.UiScale,
         };
         try
         {

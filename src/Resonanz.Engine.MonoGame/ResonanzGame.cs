@@ -88,6 +88,7 @@ internal sealed class ResonanzGame : Game
         double dt = options.FixedStep
             ?? (options.ScreenshotPath != null ? WindowOptions.DefaultScreenshotStep : gameTime.ElapsedGameTime.TotalSeconds);
         long t0 = Stopwatch.GetTimestamp();
+        backend.UpdateUiScale(options.UiScale);
         driver.Step(dt);
         stepMsTotal += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (backend.QuitRequested || quitSignalled)
