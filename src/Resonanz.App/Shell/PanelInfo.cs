@@ -100,7 +100,9 @@ public sealed class PanelInfo : Component
         {
             var page = (Page)i;
             var tab = ShellUI.Button(content, tabNames[i], tabKeys[i], () => panel.ShowPage(page));
-            tab.gameObject.Find("Text")!.GetComponent<Label>()!.shrinkToFit = true;
+            var tabLabel = tab.gameObject.Find("Text")!.GetComponent<Label>()!;
+            tabLabel.shrinkToFit = true;
+            tabLabel.minFontSize = 14;
             panel.tabs[i] = tab;
         }
         panel.body = UIBuilder.Label(content, "Body", "", 20, TextAnchor.UpperLeft);
