@@ -50,7 +50,7 @@ public sealed class ProgressPanel : Component
             {
                 // The last assessment on a line of its own, so neither line is cut in a narrow panel.
                 text += "\n" + string.Format(culture, Host.Localization.Get(ReviewTexts.ProgressAssessment),
-                    assessments[^1].BestRate, assessments[^1].When.ToString("d.M.", culture), assessments.Count);
+                    assessments[^1].BestRate, assessments[^1].When.ToString(Host.Localization.Get(ReviewTexts.ProgressDate), culture), assessments.Count);
             }
             txtSummary.text = text;
         }
@@ -88,8 +88,10 @@ public sealed class ProgressPanel : Component
         title.rectTransform.Set(new(0, 0), new(1, 0), new(14, 6), new(-14, 34));
         p.txtSummary = UIBuilder.Label(panel, "ProgressSummary", "", UITheme.SmallSize, TextAnchor.MiddleLeft);
         p.txtSummary.color = UITheme.MutedText;
+        // Two lines at most (the week, the last assessment), each shrunk to the panel's width.
         p.txtSummary.shrinkToFit = true;
-        p.txtSummary.wrap = true;
+        p.txtSummary.minFontSize = 12;
+        p.txtSummary.alignment = TextAnchor.UpperLeft;
         p.perDay = Chart(panel, "PerDay");
         p.perWeek = Chart(panel, "PerWeek");
         p.cohCaption = ShellLabel(panel, "CoherenceCaption", ReviewTexts.ProgressCoherence, UITheme.SmallSize);

@@ -15,6 +15,7 @@ public sealed class ReviewTexts : ITextTable
     public const string ProgressSummary = "review.progress.summary";
     public const string ProgressSummaryOne = "review.progress.summary.one";
     public const string ProgressAssessment = "review.progress.assessment";
+    public const string ProgressDate = "review.progress.date";
     public const string Empty = "review.empty";
     public const string Page = "review.page";
     public const string PageNone = "review.page.none";
@@ -67,7 +68,9 @@ public sealed class ReviewTexts : ITextTable
         AppTexts.Add(l, ProgressDays, "Minuten pro Tag (14 Tage)", "Minutes per day (14 days)");
         AppTexts.Add(l, ProgressWeeks, "Minuten pro Woche (8 Wochen)", "Minutes per week (8 weeks)");
         AppTexts.Add(l, ProgressCoherence, "Mittlere Kohärenz je Sitzung", "Mean coherence per session");
-        AppTexts.Add(l, ProgressAssessment, "Resonanz {0:0.0}/min am {1} (Messungen: {2})", "resonance {0:0.0}/min on {1} (assessments: {2})");
+        AppTexts.Add(l, ProgressAssessment, "Resonanz {0:0.0}/min am {1} (Messungen: {2})", "Resonance {0:0.0}/min on {1} (assessments: {2})");
+        // The date of the last assessment in the summary line (a .NET date format).
+        AppTexts.Add(l, ProgressDate, "d.M.", "d MMM");
         AppTexts.Add(l, ProgressSummary, "Diese Woche {0:0} Minuten · {1} Sitzungen", "This week {0:0} minutes · {1} sessions");
         AppTexts.Add(l, ProgressSummaryOne, "Diese Woche {0:0} Minuten · 1 Sitzung", "This week {0:0} minutes · 1 session");
         AppTexts.Add(l, Empty, "Noch keine Sitzungen gespeichert. Nach einer Sitzung mit dem Sensor stehen hier ihre Werte.",

@@ -41,3 +41,61 @@ public sealed class WayBackTests
         Assert.Equal(SceneNames.Start, h.Host.Scenes.ActiveScene);
     }
 }
+
+public sealed class ProgressTextTests
+{
+    [Theory]
+    [InlineData("en", 1, "· 1 session")]
+    [InlineData("de", 1, "· 1 Sitzung")]
+    [InlineData("en", 3, "· 3 sessions")]
+    [InlineData("de", 3, "· 3 Sitzungen")]
+    public void TheWeeksLine_CountsSessionsInTheRightNumber(string lang, int sessions, string ending)
+    {
+        using var h = new ViewerHarness(lang, before: v =>
+        {
+            for (int d = 1; d <= sessions; d++)
+            {
+                v.WriteStats($"202403{d:00}_081500", 50);
+            }
+        });
+        var summary = h.Find("ProgressSummary").GetComponent<Engine.UI.Label>()!.text;
+        Assert.EndsWith(ending, summary.Split('\n')[0]);
+    }
+
+    [Fact]
+    public void EmptySlotsOfTheOverview_ShowNoBarAndNoNumber()
+    {
+        using var h = new ViewerHarness(before: v => v.WriteStats("20240301_081500", 50));
+        h.Frames(60);
+        var chart = h.Chart;
+        var numbers = new List<string>();
+        var recorder = new TextRecorder(h.Backend.Renderer, numbers);
+        chart.Draw(recorder);
+        Assert.Equal(["50"], numbers);
+    }
+
+    private sealed class TextRecorder(Engine.Backend.IRenderer inner, List<string> texts) : Engine.Backend.IRenderer
+    {
+        public System.Numerics.Vector2 Size => inner.Size;
+
+        public void Clear(Engine.Backend.Color color) { }
+
+        public void FillRect(Engine.Backend.Rect rect, Engine.Backend.Color color) { }
+
+        public void FillRectGradient(Engine.Backend.Rect rect, Engine.Backend.Color top, Engine.Backend.Color bottom) { }
+
+        public void FillCircle(System.Numerics.Vector2 center, float radius, Engine.Backend.Color color) { }
+
+        public void FillTriangles(ReadOnlySpan<System.Numerics.Vector2> positions, ReadOnlySpan<Engine.Backend.Color> colors) { }
+
+        public void DrawPolyline(ReadOnlySpan<System.Numerics.Vector2> points, float thickness, Engine.Backend.Color color) { }
+
+        public void DrawText(string text, System.Numerics.Vector2 position, float size, Engine.Backend.Color color, bool bold = false) => texts.Add(text);
+
+        public System.Numerics.Vector2 MeasureText(string text, float size, bool bold = false) => inner.MeasureText(text, size, bold);
+
+        public void DrawGlyph(char ch, float size, System.Numerics.Vector2 topLeft, System.Numerics.Vector2 topRight, System.Numerics.Vector2 bottomLeft, Engine.Backend.Color color, bool bold = false) { }
+
+        public void DrawMesh(Engine.Backend.MeshData mesh, in System.Numerics.Matrix4x4 world, in Engine.Backend.Camera3D camera, Engine.Backend.Color color, bool lit = true) { }
+    }
+}
