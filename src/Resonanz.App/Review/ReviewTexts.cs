@@ -90,7 +90,7 @@ public sealed class ReviewTexts : ITextTable
         AppTexts.Add(l, LoadFailed, "Diese Datei ist keine lesbare Aufnahme.", "This file could not be read as a recording.");
         // {0}: date and time of the session.
         AppTexts.Add(l, Header, "Aufnahme vom {0}", "Recording of {0}");
-        AppTexts.Add(l, VisibleValues, "Sichtbare Werte: ", "Visible Values: ");
+        AppTexts.Add(l, VisibleValues, "Sichtbare Werte: ", "Visible values: ");
         AppTexts.Add(l, FirstValue, "Erster Wert: ", "First value: ");
         AppTexts.Add(l, PlotHeartRate, "Herzrate", "Heart rate");
         AppTexts.Add(l, PlotAmplitude, "Änderung der Pulsamplitude", "Pulse amplitude change");

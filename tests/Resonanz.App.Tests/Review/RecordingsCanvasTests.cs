@@ -22,7 +22,7 @@ public sealed class RecordingsCanvasTests
         var c = h.Canvas;
         Assert.Equal((lowest, highest, visible), ((int)c.sliderVisibleValues.minValue, (int)c.sliderVisibleValues.maxValue, (int)c.sliderVisibleValues.value));
         Assert.Equal((0, firstHighest, 0), ((int)c.sliderFirstValue.minValue, (int)c.sliderFirstValue.maxValue, (int)c.sliderFirstValue.value));
-        Assert.Equal($"Visible Values: {visible} / {count}", c.textVisibleValues.text);
+        Assert.Equal($"Visible values: {visible} / {count}", c.textVisibleValues.text);
         Assert.Equal("First value: 0", c.textFirstValue.text);
         Assert.All(Plots(c), p =>
         {
@@ -54,7 +54,7 @@ public sealed class RecordingsCanvasTests
         Assert.Equal(8000, c.sliderFirstValue.value);
         Assert.Equal(8000, c.sliderFirstValue.maxValue);
         Assert.Equal("First value: 8000", c.textFirstValue.text);
-        Assert.Equal("Visible Values: 12000 / 20000", c.textVisibleValues.text);
+        Assert.Equal("Visible values: 12000 / 20000", c.textVisibleValues.text);
         // The stretch ends with the recording's last sample: heart rate 60 + 19999 % 20, unsmoothed at the edge.
         Assert.Equal(79, c.linePlotHeartRate.ValueAt(11999));
     }
@@ -90,7 +90,7 @@ public sealed class RecordingsCanvasTests
         h.Load(h.WriteRecording("BB_20240305_081500.bb1", ReviewSamples.Make(count)));
         Assert.All(Plots(c), p => Assert.Equal(0, p.ValueCount));
         Assert.All(new[] { c.txtMin, c.txtMax, c.txtMinCoh, c.txtMaxCoh }, l => Assert.Equal("kept", l.text));
-        Assert.Equal($"Visible Values: {count} / {count}", c.textVisibleValues.text);
+        Assert.Equal($"Visible values: {count} / {count}", c.textVisibleValues.text);
         Assert.Equal("First value: 0", c.textFirstValue.text);
         // An empty list is a recording, not a failure.
         Assert.Contains($"UpdateChart {count} 0 {count}", log.Lines);
@@ -134,7 +134,7 @@ public sealed class RecordingsCanvasTests
         h.Load(good);
         Assert.Equal(6000, c.linePlotHeartRate.ValueCount);
         Assert.False(h.Find("StatusBox").activeSelf);
-        Assert.Equal("Visible Values: 6000 / 20000", c.textVisibleValues.text);
+        Assert.Equal("Visible values: 6000 / 20000", c.textVisibleValues.text);
     }
 
     [Theory]
@@ -253,7 +253,7 @@ public sealed class RecordingsCanvasTests
         await slowTask.WaitAsync(TimeSpan.FromSeconds(30));
         h.Frames(2);
         Assert.Equal(9000, c.Samples.Count);
-        Assert.Equal("Visible Values: 6000 / 9000", c.textVisibleValues.text);
+        Assert.Equal("Visible values: 6000 / 9000", c.textVisibleValues.text);
         Assert.False(c.IsLoading);
     }
 

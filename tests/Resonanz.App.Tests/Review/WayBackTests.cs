@@ -99,3 +99,19 @@ public sealed class ProgressTextTests
         public void DrawMesh(Engine.Backend.MeshData mesh, in System.Numerics.Matrix4x4 world, in Engine.Backend.Camera3D camera, Engine.Backend.Color color, bool lit = true) { }
     }
 }
+
+public sealed class OverviewLanguageTests
+{
+    [Fact]
+    public void TheOverviewsOptionLists_FollowALanguageSwitch_AndKeepTheirChoice()
+    {
+        using var h = new ViewerHarness("en");
+        var coherence = h.Find("Dropdown1").GetComponent<Engine.UI.Dropdown>()!;
+        coherence.value = 2;
+        Assert.Equal(["Heart coherence (pf)", "Pulse coherence (pa)", "Gold coherence"], coherence.options);
+        h.Host.Localization.SetLanguage("de");
+        h.Frames(1);
+        Assert.Equal(["Herzkohärenz (pf)", "Pulskohärenz (pa)", "Goldkohärenz"], coherence.options);
+        Assert.Equal(2, coherence.value);
+    }
+}
