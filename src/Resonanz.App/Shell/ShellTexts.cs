@@ -130,7 +130,7 @@ public sealed class ShellTexts : ITextTable
             + "you got Resonanz from (an address for it can be set in resonanz.conf with \"feedback = …\").\n\n"
             + "What did you do?\n\nWhat happened?\n\nWhat did you expect?\n\n"
             + "For a fault, the log helps: {0}\n");
-        l.Add(LinkFailed, "Die Seite ließ sich nicht öffnen. Adresse: {0}", "The page could not be opened. Its address: {0}");
+        l.Add(LinkFailed, "Die Seite ließ sich nicht öffnen. Du findest sie hier: {0}", "The page could not be opened. You can open it yourself: {0}");
         l.Add(InfoLink, "Hilfe im Browser öffnen", "Open help in the browser");
         l.Add(InfoClose, "Schließen", "Close");
         l.Add(NoSensor, "Kein Sensor verbunden", "No sensor connected");
