@@ -67,6 +67,11 @@ public sealed class AppServices
     /// <summary>Keep a journal of running sessions and recover the journals of sessions that died (off for screenshots).</summary>
     public bool KeepJournal { get; init; } = true;
 
+    private Core.Session.SessionRecorder? recorder;
+
+    /// <summary>The recorder of every live session of the application (journal, files, kept sessions), made on first use.</summary>
+    public Core.Session.SessionRecorder Recorder => recorder ??= new Core.Session.SessionRecorder(Folders.DataFolder, Clock, KeepJournal);
+
     /// <summary>Seconds of each assessment block, instead of the setting (the headless assessment).</summary>
     public int? AssessmentBlockSeconds { get; init; }
 

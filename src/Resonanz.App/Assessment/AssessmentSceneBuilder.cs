@@ -73,7 +73,7 @@ public static class AssessmentSceneBuilder
             store.rectTransform.Set(new(0, 1), new(0.5f, 1), new(20, -60), new(-10, -14));
             store.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "assess.store";
             c.btnStore = store;
-            var back = UIBuilder.Button(result.gameObject, "BackToStart", "", () => host.Scenes.LoadScene(SceneNames.Start));
+            var back = UIBuilder.Button(result.gameObject, "BackToStart", "", c.main.OnStartScreenButtonPushed);
             back.rectTransform.Set(new(0.5f, 1), new(1, 1), new(10, -60), new(-20, -14));
             back.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "assess.back";
         });

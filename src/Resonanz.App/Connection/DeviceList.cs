@@ -92,6 +92,12 @@ public sealed class DeviceList : Component, IListViewDataSource
 
     public override void Update()
     {
+        // A Bluetooth central that could not be started is said in the list, with what to do.
+        if (txtNoDevices is not null && bluetoothHandler?.InitError is not null && (settings?.DeviceType ?? DeviceType.USB) == DeviceType.BLE
+            && txtNoDevices.key != "session.devices.blefailed")
+        {
+            txtNoDevices.key = "session.devices.blefailed";
+        }
         if (refreshDeviceList)
         {
             refreshDeviceList = false;

@@ -102,8 +102,7 @@ public static class RecordCommand
             if (outcome is PortEvents.OpenError or PortEvents.PermissionError || (outcome is null && now > OpenTimeoutSeconds))
             {
                 link.PortEvent -= Heard;
-                main.Connection_wanted = false;
-                handler.CloseConnection();
+                main.OnDisconnectButtonPushed();
                 error.WriteLine($"resonanz: cannot open the port '{cl.Port}'" + (outcome is PortEvents.PermissionError ? " (no permission; is the user in the dialout group?)" : ""));
                 return BadInput;
             }

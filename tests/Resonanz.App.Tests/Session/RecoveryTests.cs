@@ -18,7 +18,7 @@ public sealed class RecoveryTests
             first.Press("DemoHigh");
             first.Seconds(150);
             beats = first.Main.sampleProcessor.heartBeats.Count;
-            var journal = first.Main.sampleProcessor.Journal!;
+            var journal = first.Services.Recorder.Journal!;
             Assert.True(File.Exists(journal.Path));
             journal.Close();
             Assert.Empty(first.SessionFiles());

@@ -15,7 +15,7 @@ internal sealed class ProcessorFixture
 
     public ProcessorFixture()
     {
-        P = new SampleProcessor(Pace, Clock, new SessionFiles(Path.GetTempPath(), Clock));
+        P = new SampleProcessor(Pace, Clock);
     }
 
     public static OximeterSample Sample(int pulse, bool beat = false, float heartRate = 60f, float rr = 1f) => new()
