@@ -28,17 +28,22 @@ public sealed class WindowKeyboardTests(ITestOutputHelper output) : IDisposable
         {
             // The settings panel's Pattern button, then the pattern panel's own-seconds field (1280x720 layout).
             Assert.True(WaitFor(() => IsButton(Shot(display).At(1085, 407))), "the settings panel did not appear");
-            // The first modifier chord xdotool sends to a freshly started X server arrives without its
-            // modifier (by hand: a later chord on the same server works, in a newly started app too),
-            // so the modifier is tapped once on its own first.
-            display.Run("xdotool", "key", "ctrl");
             display.Run("xdotool", "mousemove", "1085", "407", "click", "1");
-            Thread.Sleep(800);
+            // The pattern panel's dropdown (a button face) where the settings panel had none.
+            Assert.True(WaitFor(() => IsButton(Shot(display).At(600, 258))), "the pattern panel did not open");
             display.Run("xdotool", "mousemove", "796", "275", "click", "1");
-            // The field has the keyboard a frame after the click's release; a software renderer's frames are slow.
-            Thread.Sleep(1000);
-            display.Run("xdotool", "key", "ctrl+a");
-            Thread.Sleep(300);
+            // The field shows that it has the keyboard (its focused face at its right end).
+            Assert.True(WaitFor(() => IsFocusedField(Shot(display).At(900, 260))), "the field did not take the keyboard");
+            // Ctrl+A shows the selection behind the text. (A chord xdotool sends to a fresh X server
+            // now and then arrives without its modifier; by hand the next one always works, so it
+            // may be sent up to three times.)
+            bool selected = false;
+            for (int attempt = 0; attempt < 3 && !selected; attempt++)
+            {
+                display.Run("xdotool", "key", "ctrl+a");
+                selected = WaitFor(() => Shot(display).Any(690, 258, 760, 292, IsSelection), seconds: 3);
+            }
+            Assert.True(selected, "Ctrl+A did not select the field's text");
             display.Run("xdotool", "type", "--delay", "20", "9-9-9-9");
             // Five quick Backspaces and the next characters straight after them.
             display.Run("xdotool", "key", "--delay", "5", "BackSpace", "BackSpace", "BackSpace", "BackSpace", "BackSpace");
@@ -102,6 +107,21 @@ public sealed class WindowKeyboardTests(ITestOutputHelper output) : IDisposable
             int i = (y * Image.Width + x) * 3;
             return (Image.Data[i], Image.Data[i + 1], Image.Data[i + 2]);
         }
+
+        public bool Any(int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match)
+        {
+            for (int y = y0; y < y1; y++)
+            {
+                for (int x = x0; x < x1; x++)
+                {
+                    if (match(At(x, y)))
+                    {
+                        return true;
+                    }
+                }
+            }
+            return false;
+        }
     }
 
     private Picture Shot(PrivateDisplay display)
@@ -114,13 +134,19 @@ public sealed class WindowKeyboardTests(ITestOutputHelper output) : IDisposable
     // A button face (2B4C70, lighter when hovered).
     private static bool IsButton((int R, int G, int B) p) => p.R is >= 30 and <= 75 && p.G is >= 60 and <= 110 && p.B is >= 95 and <= 150;
 
+    // The selection behind a field's text (2F5E8C).
+    private static bool IsSelection((int R, int G, int B) p) => Math.Abs(p.R - 0x2F) <= 8 && Math.Abs(p.G - 0x5E) <= 8 && Math.Abs(p.B - 0x8C) <= 8;
+
+    // A text field's focused face (13213A).
+    private static bool IsFocusedField((int R, int G, int B) p) => Math.Abs(p.R - 0x13) <= 6 && Math.Abs(p.G - 0x21) <= 6 && Math.Abs(p.B - 0x3A) <= 6;
+
     // The quiet button face (1E3350, a little lighter when hovered) over the dusk sky.
     private static bool IsQuietButton((int R, int G, int B) p) => p.R is >= 20 and <= 60 && p.G is >= 40 and <= 85 && p.B is >= 70 and <= 120;
 
-    private static bool WaitFor(Func<bool> condition)
+    private static bool WaitFor(Func<bool> condition, int seconds = 30)
     {
         var until = Stopwatch.StartNew();
-        while (until.Elapsed < TimeSpan.FromSeconds(30))
+        while (until.Elapsed < TimeSpan.FromSeconds(seconds))
         {
             if (condition())
             {
