@@ -128,6 +128,12 @@ public sealed class RecordingLauncher : ILauncher
         return WebPageAnswer ?? DesktopLauncher.ParseWebAddress(address) is not null;
     }
 
+    public bool OpenDocument(string path)
+    {
+        Opened.Add(path);
+        return WebPageAnswer ?? DesktopLauncher.ParseDocument(path) is not null;
+    }
+
     /// <summary>What starting a program or opening through the shell answers.</summary>
     public bool StartAnswer { get; set; } = true;
 

@@ -52,6 +52,9 @@ public sealed record CommandLine
     public string? Scene { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+
+    /// <summary>The interface's scale (--ui-scale 1.5 or auto); null: the config's, else from the window's size.</summary>
+    public float? UiScale { get; init; }
     public string? Language { get; init; }
 
     /// <summary>Press play as soon as the exercise screen opens.</summary>
@@ -90,6 +93,9 @@ public sealed record CommandLine
 
     /// <summary>The developers' keyboard aids and test label of the gold level (--test-aids).</summary>
     public bool TestAids { get; init; }
+
+    /// <summary>Every line of the debug log also on the console, not only warnings and errors (--verbose).</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>Open the settings panel as the screen starts (--show-settings).</summary>
     public bool ShowSettings { get; init; }
@@ -228,6 +234,17 @@ public sealed record CommandLine
                     }
                     c = c with { Width = w, Height = h };
                     break;
+                case "--ui-scale" when c.Mode == RunMode.Window:
+                    if (Next() is not { } scale)
+                    {
+                        return Fail("--ui-scale needs a factor (0.75 to 3, for example 1.5) or auto");
+                    }
+                    if (scale != "auto" && Engine.UI.UiScale.Parse(scale) is null)
+                    {
+                        return Fail("--ui-scale needs a factor (0.75 to 3, for example 1.5) or auto");
+                    }
+                    c = c with { UiScale = Engine.UI.UiScale.Parse(scale) };
+                    break;
                 case "--resonance" when c.Mode is RunMode.Window or RunMode.Assess:
                     if (!TryDouble(Next(), 3, 12, out double resonance))
                     {
@@ -319,6 +336,9 @@ public sealed record CommandLine
                     break;
                 case "--test-aids" when c.Mode == RunMode.Window:
                     c = c with { TestAids = true };
+                    break;
+                case "--verbose" when c.Mode == RunMode.Window:
+                    c = c with { Verbose = true };
                     break;
                 case "--show-settings" when c.Mode == RunMode.Window:
                     c = c with { ShowSettings = true };

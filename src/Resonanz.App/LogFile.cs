@@ -8,6 +8,8 @@ namespace Resonanz.App;
 /// again (a sensor sending bad samples) is written once; how often it came after that follows as
 /// "&lt;line&gt; (repeated N times)" when a different line comes or the log closes. In the file each
 /// line starts with the local time, and each start of the program is marked by a line of its own.
+/// The file gets every line; the console only warnings and errors (<see cref="IsWarningOrError"/>)
+/// unless it is verbose.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
@@ -28,15 +30,28 @@ public sealed class LogFile : IDisposable
     private bool disposed;
 
     /// <summary>Opens the log in <paramref name="dataFolder"/> (appending), and on <paramref name="stderr"/> when given.</summary>
-    public LogFile(string dataFolder, TextWriter? stderr, TimeProvider clock)
-        : this(dataFolder, stderr, clock, listen: true)
+    public LogFile(string dataFolder, TextWriter? stderr, TimeProvider clock, bool verbose = true)
+        : this(dataFolder, stderr, clock, listen: true, verbose)
     {
     }
 
+    private readonly bool verbose;
+
+    /// <summary>
+    /// A line that tells the user something went wrong (it names an error, a warning or a failure):
+    /// the console shows these when not verbose. The progress lines of the debug log stay in the file.
+    /// </summary>
+    public static bool IsWarningOrError(string line) =>
+        ProblemWords.Any(w => line.Contains(w, StringComparison.OrdinalIgnoreCase));
+
+    private static readonly string[] ProblemWords =
+        ["error", "warning", "fail", "cannot", "can't", "could not", "not available", "exception", "unable", "denied", "invalid", "lost", "refused"];
+
     // Without listening it takes only what is handed to Write (tests: the debug log is process-wide).
-    internal LogFile(string dataFolder, TextWriter? stderr, TimeProvider clock, bool listen)
+    internal LogFile(string dataFolder, TextWriter? stderr, TimeProvider clock, bool listen, bool verbose = true)
     {
         this.stderr = stderr;
+        this.verbose = verbose;
         this.clock = clock;
         try
         {
@@ -88,7 +103,10 @@ public sealed class LogFile : IDisposable
 
     private void Emit(string line)
     {
-        stderr?.WriteLine(line);
+        if (verbose || IsWarningOrError(line))
+        {
+            stderr?.WriteLine(line);
+        }
         writer?.WriteLine(Now() + " " + line);
     }
 

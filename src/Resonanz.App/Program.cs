@@ -50,6 +50,8 @@ public static class Program
           --lang de|en            the language of the screen texts (kept as the setting,
                                   as a choice in the settings panel is)
           --size WxH              window size in pixels (default 1280x720)
+          --ui-scale F|auto       draw the interface F times larger (0.75..3; default auto:
+                                  from the window's size, or ui_scale in resonanz.conf)
           --screenshot FILE       render with a fixed step, save a PNG of the last frame, exit
                                   (uses default settings; the settings file is left alone)
           --frames N              frames to render before the screenshot (default 30)
@@ -61,6 +63,8 @@ public static class Program
           --show-help             open the help panel as the screen starts
           --test-aids             the gold level's developer keys (arrows, space, I, O, K)
                                   and its test coherence label
+          --verbose               every line of the debug log on the console too
+                                  (without it: warnings and errors only; the log file has all)
 
         Record options (headless, from a real sensor; default settings, the settings file is left alone):
           --port DEV              the serial port of the sensor, for example /dev/ttyUSB0
@@ -141,7 +145,7 @@ public static class Program
     private static int RunWindow(CommandLine cl)
     {
         var folders = new DataFolders(cl.DataDir);
-        using var log = new LogFile(folders.DataFolder, Console.Error, TimeProvider.System);
+        using var log = new LogFile(folders.DataFolder, Console.Error, TimeProvider.System, cl.Verbose);
         if (!MonoGameRunner.DisplayAvailable())
         {
             Console.Error.WriteLine(MonoGameRunner.NoDisplayMessage);
@@ -204,6 +208,7 @@ public static class Program
             FixedStep = screenshot ? WindowOptions.DefaultScreenshotStep : null,
             ScreenshotPath = cl.ScreenshotPath,
             ScreenshotFrames = cl.Frames,
+            UiScale = cl.UiScale ?? config.UiScale,
         };
         try
         {

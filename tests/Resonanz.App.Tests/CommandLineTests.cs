@@ -35,6 +35,10 @@ public class CommandLineTests
     [InlineData("--demo", "extreme")]
     [InlineData("--scene", "nowhere")]
     [InlineData("--size", "10x10")]
+    [InlineData("--ui-scale")]
+    [InlineData("--ui-scale", "huge")]
+    [InlineData("--ui-scale", "0")]
+    [InlineData("replay", "cap.bin", "--protocol", "five", "--verbose")]
     [InlineData("--bogus")]
     [InlineData("simulate")]
     [InlineData("simulate", "--port")]
@@ -64,6 +68,18 @@ public class CommandLineTests
         var c = CommandLine.Parse(args);
         Assert.Null(c.Error);
         Assert.Equal((RunMode.Simulate, port, coherence, seconds), (c.Mode, c.Port, c.Coherence, c.Seconds));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--ui-scale", "1.5" }, 1.5f, false)]
+    [InlineData(new[] { "--ui-scale", "125%" }, 1.25f, false)]
+    [InlineData(new[] { "--ui-scale", "auto", "--verbose" }, null, true)]
+    [InlineData(new string[0], null, false)]
+    public void Window_ScaleAndVerbose(string[] args, float? scale, bool verbose)
+    {
+        var c = CommandLine.Parse(args);
+        Assert.Null(c.Error);
+        Assert.Equal((scale, verbose), (c.UiScale, c.Verbose));
     }
 
     [Fact]

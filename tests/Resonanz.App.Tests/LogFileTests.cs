@@ -14,6 +14,24 @@ public sealed class LogFileTests : IDisposable
 
     private string[] FileLines() => File.ReadAllLines(Path.Combine(dir, LogFile.FileName));
 
+    [Theory]
+    [InlineData(false, new[] { "Error listing recordings: denied", "Log file not available: full", "Export failed: disk full" })]
+    [InlineData(true, new[] { "LoadConfig.: targetlevel - 0", "Sprache: 0", "Error listing recordings: denied", "UpdateChart 6000 0 10728", "Log file not available: full", "Export failed: disk full" })]
+    public void TheConsole_GetsWarningsAndErrorsOnly_UnlessVerbose_TheFileGetsEverything(bool verbose, string[] console)
+    {
+        string[] lines = ["LoadConfig.: targetlevel - 0", "Sprache: 0", "Error listing recordings: denied", "UpdateChart 6000 0 10728", "Log file not available: full", "Export failed: disk full"];
+        var stderr = new StringWriter();
+        using (var log = new LogFile(dir, stderr, new SteppedWallClock(new DateTime(2024, 1, 31, 9, 5, 7), () => seconds), listen: false, verbose))
+        {
+            foreach (var line in lines)
+            {
+                log.Write(line);
+            }
+        }
+        Assert.Equal(console, stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
+        Assert.Equal(lines, FileLines().Skip(1).Select(l => l[(LogFile.TimeFormat.Length + 1)..]));
+    }
+
     [Fact]
     public void RepeatedLines_AreCollapsed_WhenAnotherLineComes_AndAtTheEnd()
     {

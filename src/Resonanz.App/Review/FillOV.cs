@@ -25,9 +25,10 @@ public sealed class FillOV : Component
     /// <summary>Bars from this value up to <see cref="GreenAbove"/> are yellow; below, red.</summary>
     public const int YellowFrom = 37;
 
-    public static readonly Color Green = new(0, 1, 0, 1);
-    public static readonly Color Yellow = new(1, 235f / 255f, 4f / 255f, 1);
-    public static readonly Color Red = new(1, 0, 0, 1);
+    // The theme's colour-blind-safe ramp, as every other coherence display uses.
+    public static readonly Color Green = UITheme.High;
+    public static readonly Color Yellow = UITheme.Medium;
+    public static readonly Color Red = UITheme.Low;
 
     /// <summary>One bar: its category name and its value.</summary>
     public sealed class RunChartEntry(string name, double amount)
@@ -202,12 +203,15 @@ public sealed class FillOV : Component
         group = dropdown1.captionText + " - " + dropdown2.captionText;
         chart.AddGroup(group);
         materials.Clear();
-        foreach (var entry in mEntries)
+        for (int i = 0; i < mEntries.Count; i++)
         {
+            var entry = mEntries[i];
             var material = new Material(BarColor(entry.Amount)) { renderQueue = SourceMaterial.renderQueue };
             materials.Add(material);
             chart.AddCategory(entry.Name, material.color);
-            chart.SetValue(entry.Name, group, entry.Amount, switchTime);
+            // A slot without a session stays empty (no bar, no "0").
+            bool session = first_i + i < recs.Count;
+            chart.SetValue(entry.Name, group, session ? entry.Amount : double.NaN, switchTime);
         }
         ShowLabels();
     }

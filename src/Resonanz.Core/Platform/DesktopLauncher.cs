@@ -61,6 +61,53 @@ public sealed class DesktopLauncher : ILauncher
         return Run(info, uri.AbsoluteUri);
     }
 
+    /// <summary>Endings of the documents <see cref="OpenDocument"/> opens: pages and plain text, nothing that runs.</summary>
+    public static readonly IReadOnlyList<string> DocumentEndings = [".html", ".htm", ".txt"];
+
+    /// <summary>The document as a file URI when it may be opened (see <see cref="OpenDocument"/>), else null.</summary>
+    public static Uri? ParseDocument(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || path.Any(char.IsControl) || !Path.IsPathFullyQualified(path))
+        {
+            return null;
+        }
+        if (!DocumentEndings.Contains(Path.GetExtension(path).ToLowerInvariant()))
+        {
+            return null;
+        }
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || (info.Attributes & (FileAttributes.Directory | FileAttributes.Device | FileAttributes.ReparsePoint)) != 0)
+            {
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+        return new Uri(path);
+    }
+
+    /// <inheritdoc />
+    public bool OpenDocument(string path)
+    {
+        var uri = ParseDocument(path);
+        if (uri is null)
+        {
+            Log.Write($"Not a document that may be opened, not opened: {path}");
+            return false;
+        }
+        var info = OpenerFor(uri.AbsoluteUri);
+        if (info is null)
+        {
+            Log.Write($"No way to open documents on this system: {path}");
+            return false;
+        }
+        return Run(info, uri.AbsoluteUri);
+    }
+
     /// <inheritdoc />
     public bool StartProgram(string program, IReadOnlyList<string> arguments)
     {

@@ -10,6 +10,13 @@ public interface ILauncher
     bool OpenWebPage(string? address);
 
     /// <summary>
+    /// Opens the local document <paramref name="path"/> (an existing regular file given by its full
+    /// path, of a kind that only shows: .html, .htm or .txt) with the desktop's viewer for it; false
+    /// (and a log line) when refused or when nothing could open it. Nothing that could run is opened.
+    /// </summary>
+    bool OpenDocument(string path);
+
+    /// <summary>
     /// Starts <paramref name="program"/> with <paramref name="arguments"/>, each passed as one
     /// argument, never through a shell; false (and a log line) when it could not be started.
     /// </summary>

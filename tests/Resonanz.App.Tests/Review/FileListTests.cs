@@ -21,16 +21,17 @@ public sealed class FileListTests
         [.. h.FileList.contentPanel.ActiveCells.Cast<RecordingListItem>().OrderBy(r => r.dataIndex)];
 
     [Fact]
-    public void EveryFileOfTheDataFolderIsListedNewestSessionFirst()
+    public void OnlyRecordingsOfTheDataFolderAreListedNewestSessionFirst()
     {
-        using var h = WithFiles("data/BB_20240101_080000.bb1", "data/notes.txt", "data/BB_20240305_081500.bb1", "stats/BB_20240305_081500.bb3");
+        using var h = WithFiles("data/BB_20240101_080000.bb1", "data/notes.txt", "data/BB_20240305_081500.bb1", "data/BB_20240305_081500_0-2910.csv",
+            "data/mine.BB1", "stats/BB_20240305_081500.bb3");
         Open(h);
-        Assert.Equal(["BB_20240305_081500.bb1", "BB_20240101_080000.bb1", "notes.txt"], h.FileList.Files.Select(Path.GetFileName));
+        Assert.Equal(["BB_20240305_081500.bb1", "BB_20240101_080000.bb1", "mine.BB1"], h.FileList.Files.Select(Path.GetFileName));
         var rows = Rows(h);
         Assert.Equal(h.DataFile("BB_20240305_081500.bb1"), rows[0].filename);
         Assert.Equal("BB_20240305_081500.bb1", rows[0].textFilename.text);
         Assert.StartsWith("05.03.2024  08:15:00  ·  ", rows[0].textDetails!.text, StringComparison.Ordinal);
-        Assert.Equal("14 B", rows[2].textDetails!.text);
+        Assert.Equal("13 B", rows[2].textDetails!.text);
         Assert.False(h.FileList.txtEmpty!.gameObject.activeSelf);
     }
 
