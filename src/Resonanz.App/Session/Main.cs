@@ -212,13 +212,12 @@ public sealed class Main : Component
         }
     }
 
-    /// <summary>Opens the feedback page; when it cannot be opened, a note gives its address instead.</summary>
+    /// <summary>Opens the feedback target (the config's address or file, else the built-in note); when it cannot be opened, a note names it.</summary>
     public void OnMailButtonPushed()
     {
-        string address = services.Config.FeedbackUrl;
-        if (!services.Launcher.OpenWebPage(address))
+        if (Shell.Feedback.Open(services, Host.Localization) is { } byHand)
         {
-            ShowNote(Shell.ShellTexts.LinkFailed, address);
+            ShowNote(Shell.ShellTexts.LinkFailed, byHand);
         }
         Levels.level_change = true;
     }
