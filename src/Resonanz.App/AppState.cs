@@ -47,6 +47,9 @@ public sealed class AppState
     /// <summary>Keeps a session whose files could not all be written.</summary>
     public void KeepUnsaved(UnsavedSession session) => unsaved.Add(session);
 
+    /// <summary>The sessions recovered from journals at this start (the commands say what became of them).</summary>
+    public IReadOnlyList<Core.Recording.SessionRecovery.Result> Recovered { get; set; } = [];
+
     /// <summary>A message for the next screen that opens (sessions recovered at start); shown once.</summary>
     public Notice? Notice { get; set; }
 

@@ -113,7 +113,8 @@ public static class Program
             Settings = screenshot ? new InMemorySettingsStore() : new FileSettingsStore(folders.SettingsFile),
             Folders = folders,
             Launcher = new DesktopLauncher(),
-            Clock = TimeProvider.System,
+            // Session time runs on a monotonic clock from each session's start (wall-clock steps do not jump it).
+            Clock = new SessionClock(TimeProvider.System),
             Config = config,
             SerialPort = serialPort,
             BleCentralFactory = screenshot ? null : SystemPorts.BleCentral,

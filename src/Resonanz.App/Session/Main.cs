@@ -326,8 +326,13 @@ public sealed class Main : Component
         if (!outcome.Complete)
         {
             Log.Write("Saving the session failed: " + string.Join("; ", outcome.Failures));
-            services.State.KeepUnsaved(new UnsavedSession([.. sp.oximeterSamples], [.. sp.heartBeats], choice, sp.save_date, sp.LastJournalPath));
+            var kept = SessionKeeping.Keep(services.Folders.DataFolder, sp.oximeterSamples, sp.heartBeats, sp.LastJournalPath, Resonanz.Core.Platform.WallClock.LocalNow(Host.WallClock));
+            services.State.KeepUnsaved(new UnsavedSession([.. sp.oximeterSamples], [.. sp.heartBeats], outcome.Missing == default ? choice : outcome.Missing, outcome.Stamp is "" ? sp.save_date : outcome.Stamp, kept.JournalPath));
             ShowStatus("session.status.savefailed");
+            if (kept.InFallback)
+            {
+                ShowNote("session.note.keptfallback", kept.JournalPath!);
+            }
         }
         sp.Reset();
     }
@@ -342,8 +347,13 @@ public sealed class Main : Component
         }
         foreach (var u in state.Unsaved.ToList())
         {
-            var outcome = new SessionFiles(services.Folders.DataFolder, services.Clock).SaveSession(u.Samples, u.HeartBeats, u.Choice, u.Stamp);
+            var outcome = new SessionFiles(services.Folders.DataFolder, services.Clock).SaveSession(u.Samples, u.HeartBeats, u.Choice, u.Stamp, resume: true);
             AllSavedFiles.AddRange(outcome.Written);
+            if (!outcome.Complete && outcome.Written.Count > 0)
+            {
+                // Written in part: only the rest is tried next time.
+                state.Unsaved[state.Unsaved.IndexOf(u)] = u with { Choice = outcome.Missing, Stamp = outcome.Stamp };
+            }
             if (outcome.Complete)
             {
                 Log.Write("Saved now: the session BB_" + u.Stamp + " that could not be saved before");
@@ -486,6 +496,19 @@ public sealed class Main : Component
     {
         EndSessionBeforeLeaving();
         RetryUnsaved();
+        KeepUnsavedAtExit();
+    }
+
+    // A session still unsaved at exit must be in a journal on disk, or the next start cannot write it.
+    private void KeepUnsavedAtExit()
+    {
+        var state = services.State;
+        for (int i = 0; i < state.Unsaved.Count; i++)
+        {
+            var u = state.Unsaved[i];
+            var kept = SessionKeeping.Keep(services.Folders.DataFolder, u.Samples, u.HeartBeats, u.JournalPath, Resonanz.Core.Platform.WallClock.LocalNow(Host.WallClock));
+            state.Unsaved[i] = u with { JournalPath = kept.JournalPath };
+        }
     }
 
     // Leaving the scene with a sensor connected would drop the session unsaved: end it as the

@@ -77,14 +77,17 @@ public static class AssessmentReport
         return found;
     }
 
-    /// <summary>Writes the report under the data folder (temp file and rename) and returns its path.</summary>
+    /// <summary>
+    /// Writes the report under the data folder (temp file and rename) and returns its path. An existing
+    /// report is never replaced: when the name is taken the stamp moves on by whole seconds.
+    /// </summary>
     public static string Save(string dataFolder, DateTime start, IReadOnlyList<AssessmentBlock> blocks)
     {
         string folder = Path.Combine(dataFolder, FolderName);
         Directory.CreateDirectory(folder);
-        string path = Path.Combine(folder, "ASSESS_" + start.ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture) + ".txt");
+        string PathOf(DateTime when) => Path.Combine(folder, "ASSESS_" + when.ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture) + ".txt");
         byte[] text = new UTF8Encoding(false).GetBytes(Text(start, blocks));
-        Recording.AtomicFile.Write(path, file => file.Write(text));
-        return path;
+        var when = start;
+        return Recording.AtomicFile.WriteNew(PathOf(when), file => file.Write(text), _ => PathOf(when = when.AddSeconds(1))).Path;
     }
 }
