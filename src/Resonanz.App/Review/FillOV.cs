@@ -150,8 +150,9 @@ public sealed class FillOV : Component
         foreach (var file in found)
         {
             var r = new Stat__Values();
-            // A file that cannot be read has no values and no date: it is left out, not drawn as zero bars.
-            if (r.readFile(file))
+            // A file that gave no date or no value is left out, not drawn as zero bars dated "0.0.";
+            // one cut short keeps what was read before the fault.
+            if (r.readFile(file) || r.HasValues)
             {
                 recs.Add(r);
             }
@@ -163,7 +164,7 @@ public sealed class FillOV : Component
         if (unreadable > 0)
         {
             Core.Logging.Log.Write(string.Create(CultureInfo.InvariantCulture,
-                $"Statistics overview: {unreadable} of {found.Length} statistics files in {path} cannot be read and are left out"));
+                $"Statistics overview: {unreadable} of {found.Length} statistics files in {path} give nothing to show and are left out"));
         }
         var ordered = recs.OrderBy(r => r, Comparer<Stat__Values>.Create(Stat__Values.SortByDate)).ToList();
         recs.Clear();
