@@ -15,8 +15,8 @@ public enum RecordingProblem
 
 /// <summary>
 /// Watches a running session's way to the disk, for a band the live screen shows during the session:
-/// the journal's state as it goes, and the data folder by a small probe file every
-/// <see cref="ProbeSeconds"/>.
+/// the journal's state as it goes, or, for a session kept without a journal, the data folder by a
+/// small probe file every <see cref="ProbeSeconds"/>.
 /// </summary>
 public sealed class RecordingWatch(string dataFolder)
 {
@@ -39,16 +39,21 @@ public sealed class RecordingWatch(string dataFolder)
     /// </summary>
     public RecordingProblem Check(bool sessionRunning, bool journalWanted, SessionJournal? journal, DateTimeOffset now)
     {
+        if (!sessionRunning)
+        {
+            return Problem = RecordingProblem.None;
+        }
+        if (journalWanted)
+        {
+            // A journal that is being written shows the folder takes files; no probe is needed.
+            return Problem = journal is { Failed: false } ? RecordingProblem.None : RecordingProblem.JournalNotWritten;
+        }
         if (now >= nextProbe)
         {
             nextProbe = now.AddSeconds(ProbeSeconds);
             folderWritable = Probe(DataFolder);
         }
-        Problem = !sessionRunning ? RecordingProblem.None
-            : journalWanted && journal is not { Failed: false } ? RecordingProblem.JournalNotWritten
-            : !folderWritable ? RecordingProblem.FolderNotWritable
-            : RecordingProblem.None;
-        return Problem;
+        return Problem = folderWritable ? RecordingProblem.None : RecordingProblem.FolderNotWritable;
     }
 
     /// <summary>Whether a file can be made in <paramref name="dataFolder"/>'s "data" folder now.</summary>
