@@ -32,7 +32,7 @@ public sealed class SessionJournal : IDisposable
     public const string Extension = ".rzj";
 
     /// <summary>Seconds after which appended records are handed to the system at the latest.</summary>
-    public const double FlushSeconds = 2;
+    public const double FlushSeconds = 1;
 
     /// <summary>Seconds after which the journal is forced to the disk at the latest.</summary>
     public const double SyncSeconds = 5;
