@@ -12,6 +12,21 @@ public enum RunMode
     Record,
     Assess,
     Export,
+    Analyse,
+    Import,
+}
+
+/// <summary>What an export writes.</summary>
+public enum ExportKind
+{
+    /// <summary>Every sample as CSV.</summary>
+    Samples,
+
+    /// <summary>The beat intervals, one in ms a line (--rr).</summary>
+    Rr,
+
+    /// <summary>The beats as a table with class, corrected interval, pacer rate and level (--rr-csv).</summary>
+    RrCsv,
 }
 
 /// <summary>Sensor coherence of the demo sensor.</summary>
@@ -59,6 +74,19 @@ public sealed record CommandLine
 
     /// <summary>The CSV file to write (--out); beside the recording when not given.</summary>
     public string? OutPath { get; init; }
+    /// <summary>What the export writes (--rr, --rr-csv; samples by default).</summary>
+    public ExportKind ExportKind { get; init; }
+
+    // Analyse
+    /// <summary>Seconds after the start from which the analysis counts (--from).</summary>
+    public double? FromSeconds { get; init; }
+
+    /// <summary>Seconds after the start up to which the analysis counts (--to).</summary>
+    public double? ToSeconds { get; init; }
+
+    /// <summary>The figures as one JSON object (--json).</summary>
+    public bool Json { get; init; }
+
     /// <summary>The developers' keyboard aids and test label of the gold level (--test-aids).</summary>
     public bool TestAids { get; init; }
 
@@ -127,6 +155,16 @@ public sealed record CommandLine
                 return Fail("export needs a recording: export FILE.bb1 [--out FILE.csv]");
             }
             c = c with { Mode = RunMode.Export, RecordingPath = args[1] };
+            i = 2;
+        }
+        else if (args.Count > 0 && args[0] is "analyse" or "analyze" or "import")
+        {
+            bool analyse = args[0] != "import";
+            if (args.Count < 2 || args[1].StartsWith("--", StringComparison.Ordinal))
+            {
+                return Fail(analyse ? "analyse needs a file: analyse FILE [--from S] [--to S] [--json]" : "import needs a file: import FILE [--data-dir DIR]");
+            }
+            c = c with { Mode = analyse ? RunMode.Analyse : RunMode.Import, RecordingPath = args[1] };
             i = 2;
         }
 
@@ -236,6 +274,22 @@ public sealed record CommandLine
                     }
                     c = c with { OutPath = output };
                     break;
+                case "--rr" when c.Mode == RunMode.Export:
+                    c = c with { ExportKind = ExportKind.Rr };
+                    break;
+                case "--rr-csv" when c.Mode == RunMode.Export:
+                    c = c with { ExportKind = ExportKind.RrCsv };
+                    break;
+                case "--json" when c.Mode == RunMode.Analyse:
+                    c = c with { Json = true };
+                    break;
+                case "--from" or "--to" when c.Mode == RunMode.Analyse:
+                    if (!TryDouble(Next(), 0, double.MaxValue, out double bound))
+                    {
+                        return Fail(a + " needs seconds from the start (0 or more)");
+                    }
+                    c = a == "--from" ? c with { FromSeconds = bound } : c with { ToSeconds = bound };
+                    break;
                 case "--autoplay" when c.Mode == RunMode.Window:
                     c = c with { AutoPlay = true };
                     break;
@@ -320,6 +374,10 @@ public sealed record CommandLine
         if (c.Mode == RunMode.Record && c.Port is null)
         {
             return Fail("record needs --port DEVICE");
+        }
+        if (c.FromSeconds is { } from && c.ToSeconds is { } to && to <= from)
+        {
+            return Fail("--to must lie after --from");
         }
         if (c.Mode == RunMode.Replay && c.Protocol is null)
         {

@@ -17,6 +17,11 @@ public static class Program
           Resonanz.App assess --demo high|medium|low [--resonance R] [--block-seconds S] [--data-dir DIR]
                                                  the resonance assessment with the demo sensor, headless
           Resonanz.App export FILE.bb1 [--out FILE.csv]
+          Resonanz.App export FILE.bb1 --rr|--rr-csv [--out F]
+                                                 the beat intervals as text or as a table
+          Resonanz.App analyse FILE [--from S] [--to S] [--json]
+                                                 the variability figures of a recording or beat file
+          Resonanz.App import FILE [--data-dir DIR]  a beat file as a recording of its own
           Resonanz.App --help                    show this text
 
         Options:
@@ -52,9 +57,22 @@ public static class Program
           The session files are saved at the end; exit code 2 when the port cannot be opened.
 
         Export (headless): writes every sample of a recording as CSV (timestamp, pulse wave, heart
-        rate, pacer, the three coherence scores), by default beside it with the ending .csv;
+        rate, pacer, the three coherence scores, the beat interval), by default beside it with the ending .csv;
           --out FILE              the CSV file to write
           Exit code 2 when the file is not a recording, 1 when the CSV cannot be written.
+          --rr                    the beat intervals instead, one in ms a line (ending .rr.txt)
+          --rr-csv                the beats as CSV: time, RR ms, artefact class, corrected RR,
+                                  pacer rate, level (ending .rr.csv)
+
+        Analyse (headless): beats, corrected beats, mean RR and heart rate, SDNN, RMSSD, pNN50,
+        SD1, SD2, LF and HF power, LF/HF, LF peak and coherence ratio of a recording (.bb1) or a
+        beat file (one interval a line, or a CSV with an RR column), after artefact correction;
+          --from S, --to S        only the beats from S to S seconds after the start
+          --json                  one JSON object instead of the table
+          Exit code 2 for a file that is neither a recording nor a beat file.
+
+        Import (headless): makes a recording of its own of a beat file in the data folder;
+          exit code 2 when the file holds no usable interval (the line it failed on is named).
 
         Replay options (headless; a replay never reads or changes the settings file):
           --bpm N                 breaths per minute of the pacer (default 6)
@@ -83,6 +101,10 @@ public static class Program
                 return Replay.AssessCommand.Run(cl, Console.Out, Console.Error);
             case RunMode.Export:
                 return Review.ExportCommand.Run(cl, Console.Out, Console.Error);
+            case RunMode.Analyse:
+                return Review.AnalyseCommand.Run(cl, Console.Out, Console.Error);
+            case RunMode.Import:
+                return Review.ImportCommand.Run(cl, Console.Out, Console.Error);
             case RunMode.Record:
                 return Replay.RecordCommand.Run(cl, Console.Out, Console.Error,
                     () => SystemPorts.SerialPort(AppConfig.Load(new Core.Platform.DataFolders(cl.DataDir).StreamingAssetsFolder).SerialLine));

@@ -36,6 +36,13 @@ public class CommandLineTests
     [InlineData("--scene", "nowhere")]
     [InlineData("--size", "10x10")]
     [InlineData("--bogus")]
+    [InlineData("analyse")]
+    [InlineData("analyse", "a.bb1", "--from", "-1")]
+    [InlineData("analyse", "a.bb1", "--from", "60", "--to", "30")]
+    [InlineData("analyse", "a.bb1", "--rr")]
+    [InlineData("import")]
+    [InlineData("import", "a.txt", "--json")]
+    [InlineData("export", "a.bb1", "--json")]
     public void BadArguments_GiveAnErrorText(params string[] args)
     {
         var c = CommandLine.Parse(args);
@@ -60,5 +67,24 @@ public class CommandLineTests
         Assert.Null(aids.Error);
         Assert.True(aids.TestAids && aids.ShowSettings && aids.ShowHelp);
         Assert.NotNull(CommandLine.Parse(["replay", "cap.bin", "--protocol", "five", "--test-aids"]).Error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "analyse", "a.bb1" }, RunMode.Analyse, false, null, null, ExportKind.Samples)]
+    [InlineData(new[] { "analyze", "a.bb1", "--json", "--from", "30", "--to", "90.5" }, RunMode.Analyse, true, 30.0, 90.5, ExportKind.Samples)]
+    [InlineData(new[] { "export", "a.bb1", "--rr" }, RunMode.Export, false, null, null, ExportKind.Rr)]
+    [InlineData(new[] { "export", "a.bb1", "--rr-csv", "--out", "b.csv" }, RunMode.Export, false, null, null, ExportKind.RrCsv)]
+    [InlineData(new[] { "import", "a.bb1", "--data-dir", "d" }, RunMode.Import, false, null, null, ExportKind.Samples)]
+    public void Beat_commands_take_their_options(string[] args, RunMode mode, bool json, double? from, double? to, ExportKind kind)
+    {
+        var c = CommandLine.Parse(args);
+
+        Assert.Null(c.Error);
+        Assert.Equal(mode, c.Mode);
+        Assert.Equal("a.bb1", c.RecordingPath);
+        Assert.Equal(json, c.Json);
+        Assert.Equal(from, c.FromSeconds);
+        Assert.Equal(to, c.ToSeconds);
+        Assert.Equal(kind, c.ExportKind);
     }
 }

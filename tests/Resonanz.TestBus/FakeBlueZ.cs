@@ -30,6 +30,8 @@ public sealed class FakeBlueZ : IAsyncDisposable, IDisposable
     private readonly DBusConnection connection;
     private readonly PrivateBus? ownedBus;
     private Dictionary<string, VariantValue>? discoveryFilter;
+    // Characteristic UUIDs by object path, kept after the objects go (for counting reads).
+    private readonly Dictionary<string, string> readUuids = new(StringComparer.Ordinal);
     private bool disposed;
 
     private FakeBlueZ(DBusConnection connection, string busAddress, FakeBlueZOptions options, PrivateBus? ownedBus)
@@ -169,6 +171,10 @@ public sealed class FakeBlueZ : IAsyncDisposable, IDisposable
         {
             props["ManufacturerData"] = ManufacturerValue(data);
         }
+        if (device.AdvertisedServices is { } uuids)
+        {
+            props["UUIDs"] = VariantValue.Array(uuids.ToArray());
+        }
         lock (gate)
         {
             devices[path] = device;
@@ -228,6 +234,16 @@ public sealed class FakeBlueZ : IAsyncDisposable, IDisposable
         {
             SetNotifying(FindCharacteristic(address, characteristicUuid)
                 ?? throw new InvalidOperationException($"{address} has no characteristic {characteristicUuid} (not connected?)"), on);
+        }
+    }
+
+    /// <summary>How many ReadValue calls reached the characteristic <paramref name="characteristicUuid"/> of any device.</summary>
+    public int ReadCount(string characteristicUuid)
+    {
+        lock (gate)
+        {
+            return calls.Count(c => c.Member == "ReadValue" && c.Path.Contains("/char", StringComparison.Ordinal)
+                && readUuids.TryGetValue(c.Path, out var uuid) && string.Equals(uuid, characteristicUuid, StringComparison.OrdinalIgnoreCase));
         }
     }
 
@@ -349,10 +365,11 @@ public sealed class FakeBlueZ : IAsyncDisposable, IDisposable
                         ["UUID"] = characteristic,
                         ["Service"] = new ObjectPath(servicePath),
                         ["Notifying"] = false,
-                        ["Value"] = VariantValue.Array(Array.Empty<byte>()),
-                        ["Flags"] = VariantValue.Array(new[] { "read", "notify" }),
+                        ["Value"] = VariantValue.Array(service.InitialValueOf(characteristic)),
+                        ["Flags"] = VariantValue.Array(service.FlagsOf(characteristic)),
                     },
                 };
+                readUuids[charPath] = characteristic;
                 EmitInterfacesAdded(charPath);
             }
         }
@@ -514,9 +531,18 @@ public sealed class FakeBlueZ : IAsyncDisposable, IDisposable
                     LoseLink(path);
                     ReplyEmpty(context);
                     break;
+                case (GattCharacteristic1, "StartNotify" or "StopNotify") when !HasFlag(path, "notify"):
+                    context.ReplyError("org.bluez.Error.NotSupported", "Operation is not supported");
+                    break;
                 case (GattCharacteristic1, "StartNotify" or "StopNotify") when path.StartsWith(AdapterPath + "/", StringComparison.Ordinal):
                     SetNotifying(path, member == "StartNotify");
                     ReplyEmpty(context);
+                    break;
+                case (GattCharacteristic1, "ReadValue") when !HasFlag(path, "read"):
+                    context.ReplyError("org.bluez.Error.NotPermitted", "Read not permitted");
+                    break;
+                case (GattCharacteristic1, "ReadValue"):
+                    ReplyValue(context, path);
                     break;
                 case ("", ""):
                     context.ReplyError("org.freedesktop.DBus.Error.UnknownObject", $"no object at {path}");
@@ -569,6 +595,24 @@ public sealed class FakeBlueZ : IAsyncDisposable, IDisposable
         }
         Change(path, iface, new() { [name] = value });
         ReplyEmpty(context);
+    }
+
+    private bool HasFlag(string path, string flag) =>
+        objects.TryGetValue(path, out var o) && o.TryGetValue(GattCharacteristic1, out var p)
+        && p.TryGetValue("Flags", out var flags) && flags.GetArray<string>().Contains(flag);
+
+    private void ReplyValue(MethodContext context, string path)
+    {
+        var w = context.CreateReplyWriter("ay");
+        try
+        {
+            w.WriteArray(objects[path][GattCharacteristic1]["Value"].GetArray<byte>());
+            context.Reply(w.CreateMessage());
+        }
+        finally
+        {
+            w.Dispose();
+        }
     }
 
     private void ReplyGet(MethodContext context, string path)

@@ -19,6 +19,9 @@ public sealed record FakeDevice(string Address, string? Name)
     /// <summary>Manufacturer data by company id; null leaves the property out.</summary>
     public IReadOnlyDictionary<ushort, byte[]>? ManufacturerData { get; init; }
 
+    /// <summary>Service UUIDs the device advertises (BlueZ's UUIDs property); null leaves the property out.</summary>
+    public IReadOnlyList<string>? AdvertisedServices { get; init; }
+
     /// <summary>GATT services found once connected.</summary>
     public IReadOnlyList<FakeGattService> Services { get; init; } = [];
 
@@ -31,6 +34,33 @@ public sealed record FakeDevice(string Address, string? Name)
     /// <summary>The GATT layout of the supported sensors: the stream service plus a battery service.</summary>
     public static IReadOnlyList<FakeGattService> SensorServices { get; } =
         [FakeGattService.SensorStream, FakeGattService.Battery];
+
+    /// <summary>
+    /// A heart-rate chest strap as it shows itself: it advertises the Heart Rate and Battery services
+    /// (with or without a name), measures on 0x2A37 (notify only), tells where it sits on 0x2A38
+    /// (read: chest) and its battery on 0x2A19 (read and notify, <paramref name="battery"/> percent).
+    /// </summary>
+    public static FakeDevice HeartRateStrap(string address, string? name, byte battery = 85) => new(address, name)
+    {
+        Rssi = -66,
+        AdvertisedServices = [HeartRateIds.HeartRateService, HeartRateIds.BatteryService],
+        Services =
+        [
+            new FakeGattService(HeartRateIds.HeartRateService, HeartRateIds.HeartRateMeasurement, HeartRateIds.BodySensorLocation)
+            {
+                Flags = new Dictionary<string, string[]>
+                {
+                    [HeartRateIds.HeartRateMeasurement] = ["notify"],
+                    [HeartRateIds.BodySensorLocation] = ["read"],
+                },
+                InitialValues = new Dictionary<string, byte[]> { [HeartRateIds.BodySensorLocation] = [(byte)BodySensorLocation.Chest] },
+            },
+            new FakeGattService(HeartRateIds.BatteryService, HeartRateIds.BatteryLevel)
+            {
+                InitialValues = new Dictionary<string, byte[]> { [HeartRateIds.BatteryLevel] = [battery] },
+            },
+        ],
+    };
 }
 
 /// <summary>When a connected fake device's services are resolved.</summary>
@@ -49,6 +79,20 @@ public enum FakeServicesResolution
 /// <summary>One GATT service with its characteristics (UUIDs as BlueZ would list them).</summary>
 public sealed record FakeGattService(string Uuid, params string[] Characteristics)
 {
+    /// <summary>GATT flags by characteristic UUID; a characteristic not named here is "read" and "notify".</summary>
+    public IReadOnlyDictionary<string, string[]>? Flags { get; init; }
+
+    /// <summary>The value a characteristic holds when it appears, by UUID; empty when not named.</summary>
+    public IReadOnlyDictionary<string, byte[]>? InitialValues { get; init; }
+
+    /// <summary>The flags BlueZ lists for <paramref name="characteristic"/>.</summary>
+    public string[] FlagsOf(string characteristic) =>
+        Flags is not null && Flags.TryGetValue(characteristic, out var f) ? f : ["read", "notify"];
+
+    /// <summary>The value <paramref name="characteristic"/> holds when it appears.</summary>
+    public byte[] InitialValueOf(string characteristic) =>
+        InitialValues is not null && InitialValues.TryGetValue(characteristic, out var v) ? [.. v] : [];
+
     /// <summary>The service whose notifications carry the sensor byte stream.</summary>
     public static FakeGattService SensorStream { get; } = new(BleIds.Service, BleIds.NotificationCharacteristic);
 

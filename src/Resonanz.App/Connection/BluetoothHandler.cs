@@ -19,9 +19,8 @@ namespace Resonanz.App.Connection;
 public sealed class BluetoothHandler : Component, ISensorConnection
 {
     private readonly Action<OximeterSample> onPackage;
-    private readonly Action<string, string> onDiscovered;
-    private readonly Action<string, string, int, byte[]> onDiscoveredWithInfo;
-    private readonly Action<string, string, string> onCharacteristic;
+    private readonly Action<BleAdvertisement> onDiscovered;
+    private readonly Action<BleCharacteristic> onCharacteristic;
     private readonly Action<string> onDisconnected;
     private readonly Action<string, string> onStateChanged;
     private readonly BleValueHandler onValue;
@@ -29,9 +28,8 @@ public sealed class BluetoothHandler : Component, ISensorConnection
     public BluetoothHandler()
     {
         onPackage = OnPackageReceived;
-        onDiscovered = OnBleDeviceDiscovered;
-        onDiscoveredWithInfo = OnBleDeviceDiscoveredWithAdvertisingInfo;
-        onCharacteristic = OnBleCharacteristicConnected;
+        onDiscovered = OnBleAdvertisement;
+        onCharacteristic = c => OnBleCharacteristicConnected(c.Address, c.Service, c.Uuid);
         onDisconnected = OnBleDisconnected;
         onStateChanged = OnBleStateChanged;
         onValue = BleDataReceived;
@@ -89,7 +87,7 @@ public sealed class BluetoothHandler : Component, ISensorConnection
     {
         Initialize();
         deviceFoundCallback = callback;
-        central?.StartScan(onDiscovered, onDiscoveredWithInfo);
+        central?.StartScan(onDiscovered);
     }
 
     /// <summary>Stops the scan and connects to the device of <paramref name="device"/>.</summary>
@@ -129,6 +127,20 @@ public sealed class BluetoothHandler : Component, ISensorConnection
     }
 
     public void OnBleInitializationFailed(string error) => Message("Bluetooth initialization failed: " + error);
+
+    // One report of the central: the plain report, and the one with advertising data when there is a signal strength.
+    private void OnBleAdvertisement(BleAdvertisement found)
+    {
+        if (found.Name is not { } name)
+        {
+            return;
+        }
+        OnBleDeviceDiscovered(found.Address, name);
+        if (found.Rssi is { } rssi)
+        {
+            OnBleDeviceDiscoveredWithAdvertisingInfo(found.Address, name, rssi, found.ManufacturerData);
+        }
+    }
 
     public void OnBleDeviceDiscovered(string address, string name) => Discovered(address, name, "Found device: ");
 

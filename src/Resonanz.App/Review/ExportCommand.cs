@@ -35,7 +35,8 @@ public static class ExportCommand
             return BadInput;
         }
 
-        string target = cl.OutPath ?? Path.ChangeExtension(cl.RecordingPath, ".csv");
+        bool beats = cl.ExportKind != ExportKind.Samples;
+        string target = cl.OutPath ?? (beats ? RrExport.DefaultPath(cl.RecordingPath, cl.ExportKind) : Path.ChangeExtension(cl.RecordingPath, ".csv"));
         if (NotAFile(target) is { } what)
         {
             // The export is renamed into place: a device, pipe or link there would be replaced by a file.
@@ -44,8 +45,8 @@ public static class ExportCommand
         }
         try
         {
-            int written = SampleCsv.WriteFile(target, samples, 0, samples.Count);
-            output.WriteLine($"Exported {written} samples to {Path.GetFullPath(target)}");
+            int written = beats ? RrExport.WriteFile(target, samples, cl.ExportKind) : SampleCsv.WriteFile(target, samples, 0, samples.Count);
+            output.WriteLine($"Exported {written} {(beats ? "beats" : "samples")} to {Path.GetFullPath(target)}");
             return Ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

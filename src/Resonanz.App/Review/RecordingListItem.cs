@@ -99,6 +99,10 @@ public sealed class RecordingListItem : ListCell
         {
             // The size is a courtesy; the row works without it.
         }
+        if (Core.Hrv.RrImport.OriginOf(path) is { } origin)
+        {
+            parts.Add(string.Format(CultureInfo.InvariantCulture, Host.Localization.Get(HrvTexts.Origin), origin));
+        }
         textDetails.text = string.Join("  ·  ", parts);
     }
 

@@ -80,6 +80,19 @@ public sealed class RecordingsCanvas : Component
     /// <summary>The session summary beside the charts.</summary>
     public SummaryPanel? summary;
 
+    /// <summary>The recording shown, empty while none is (or one is loading).</summary>
+    public string LoadedFile => loadedFile;
+
+    /// <summary>The samples the charts show: the first and how many, held inside the recording.</summary>
+    public (int First, int Count) ShownStretch
+    {
+        get
+        {
+            int count = Math.Min((int)sliderVisibleValues.value, oximeterSamples.Count);
+            return (Math.Clamp((int)sliderFirstValue.value, 0, Math.Max(0, oximeterSamples.Count - count)), count);
+        }
+    }
+
     /// <summary>Exports the shown samples; usable while a recording is loaded.</summary>
     public Button? buttonExport;
 

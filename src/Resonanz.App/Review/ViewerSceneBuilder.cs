@@ -197,6 +197,9 @@ public static class ViewerSceneBuilder
         canvasScript.buttonExport = export;
         canvasScript.openAtStart = services.OpenRecordingAtStart;
 
+        // ---- variability panel: over the charts, opened from the top right of the signal charts ----
+        HrvPanel.Create(review, signals, canvasScript, dataFolder, services.Clock);
+
         fill.dropdown1 = dropdown1;
         fill.dropdown2 = dropdown2;
         fill.recordingsCanvas = canvasScript;

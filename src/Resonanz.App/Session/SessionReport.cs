@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Resonanz.Core.Recording;
+using Resonanz.Core.Review;
 using Resonanz.Core.Signal;
 
 namespace Resonanz.App.Session;
@@ -21,7 +22,7 @@ public sealed record SessionReport
     /// <summary>From the first to the last heartbeat (or sample, without two heartbeats).</summary>
     public TimeSpan Duration { get; init; }
 
-    /// <summary>Mean cardiac and gold coherence over the heartbeats that carry one, or null when none does.</summary>
+    /// <summary>Mean cardiac and gold coherence by <see cref="SessionCoherence"/> (as the statistics file has it), or null when no heartbeat was counted.</summary>
     public int? MeanHeart { get; init; }
 
     /// <inheritdoc cref="MeanHeart"/>
@@ -56,25 +57,14 @@ public sealed record SessionReport
         {
             duration = samples[^1].timestamp - samples[0].timestamp;
         }
-        // The coherence window is full from the 64th heartbeat on; before it there is no coherence.
-        long heart = 0, gold = 0;
-        int counted = 0;
-        for (int i = SessionFiles.FirstCountedHeartBeat; i < beats.Count; i++)
-        {
-            if (beats[i].isValid && beats[i].coherence_pf != int.MinValue)
-            {
-                heart += beats[i].coherence_pf;
-                gold += beats[i].coherence_gold;
-                counted++;
-            }
-        }
+        var means = SessionCoherence.Of(beats);
         return new SessionReport
         {
             Samples = samples.Count,
             HeartBeats = beats.Count,
             Duration = duration < TimeSpan.Zero ? TimeSpan.Zero : duration,
-            MeanHeart = counted > 0 ? (int)(heart / counted) : null,
-            MeanGold = counted > 0 ? (int)(gold / counted) : null,
+            MeanHeart = means.Counted > 0 ? means.Pf : null,
+            MeanGold = means.Counted > 0 ? means.Gold : null,
             Choice = choice,
             Folder = folder,
         };

@@ -264,7 +264,6 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
         var span = heartBeats[^1].timestamp - start;
 
         int n = 0, maxPf = 0, maxPa = 0, maxGold = 0, overPf = 0, overPa = 0, overGold = 0;
-        long sumPf = 0, sumPa = 0, sumGold = 0;
         for (var i = FirstCountedHeartBeat; i < heartBeats.Count; i++)
         {
             var hb = heartBeats[i];
@@ -273,9 +272,6 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
                 continue;
             }
             n++;
-            sumPf += hb.coherence_pf;
-            sumPa += hb.coherence_pa;
-            sumGold += hb.coherence_gold;
             maxPf = Math.Max(maxPf, hb.coherence_pf);
             maxPa = Math.Max(maxPa, hb.coherence_pa);
             maxGold = Math.Max(maxGold, hb.coherence_gold);
@@ -284,7 +280,7 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
             overGold += hb.coherence_gold > 80 ? 1 : 0;
         }
 
-        long Mean(long sum) => n >= MinCountedForMeans ? sum / n : 0;
+        var means = Review.SessionCoherence.Of(heartBeats);
         long Percent(int over) => n >= MinCountedForMeans ? over * 100L / n : 0;
 
         var nl = Environment.NewLine;
@@ -293,9 +289,9 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
             .Append("start: ").Append(start.ToString("G", CultureInfo.CurrentCulture)).Append(nl)
             .Append(inv, $"Mins: {span.Minutes}{nl}")
             .Append(inv, $"Secs: {span.Seconds}{nl}")
-            .Append(inv, $"mw_coh_pf: {Mean(sumPf)}{nl}")
-            .Append(inv, $"mw_coh_pa: {Mean(sumPa)}{nl}")
-            .Append(inv, $"mw_coh_gold: {Mean(sumGold)}{nl}")
+            .Append(inv, $"mw_coh_pf: {means.Pf}{nl}")
+            .Append(inv, $"mw_coh_pa: {means.Pa}{nl}")
+            .Append(inv, $"mw_coh_gold: {means.Gold}{nl}")
             .Append(inv, $"max_coh_pf: {maxPf}{nl}")
             .Append(inv, $"max_coh_pa: {maxPa}{nl}")
             .Append(inv, $"max_coh_gold: {maxGold}{nl}")

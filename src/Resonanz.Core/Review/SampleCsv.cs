@@ -7,17 +7,26 @@ namespace Resonanz.Core.Review;
 
 /// <summary>
 /// Samples of a recording as comma-separated text for spreadsheets: a header line, then one line
-/// per sample with its time stamp (ISO 8601 local time to the millisecond, no offset), pulse wave,
-/// heart rate, pacer value and the three coherence scores. Invariant culture; "no value"
-/// (int.MinValue, a heart rate that is NaN or infinite) is an empty field; lines end with a line feed.
+/// per sample with its time stamp (ISO 8601 local time to the millisecond with the local offset),
+/// pulse wave, heart rate, pacer value, the three coherence scores and, on a heartbeat's line, the
+/// beat interval in milliseconds. Invariant culture; "no value" (int.MinValue, a heart rate that is
+/// NaN or infinite, the interval between beats) is an empty field; lines end with a line feed.
 /// </summary>
 public static class SampleCsv
 {
     /// <summary>The first line.</summary>
-    public const string Header = "timestamp,bloodVolumePulse,heartRate,akt_sin,coh_pf,coh_pa,coh_gold";
+    public const string Header = "time,pulse_wave,heart_rate_per_min,pacer,coherence_heart,coherence_pulse,coherence_combined,rr_ms";
 
-    /// <summary>Format of the time stamp column.</summary>
-    public const string TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff";
+    /// <summary>Format of the time stamp column (the offset from UTC follows it).</summary>
+    public const string TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fffzzz";
+
+    /// <summary>A time stamp as the files write it: local time with its offset from UTC.</summary>
+    public static string FormatTime(DateTime time)
+    {
+        var local = time.Kind == DateTimeKind.Utc ? time.ToLocalTime() : time;
+        return new DateTimeOffset(DateTime.SpecifyKind(local, DateTimeKind.Unspecified), TimeZoneInfo.Local.GetUtcOffset(local))
+            .ToString(TimestampFormat, CultureInfo.InvariantCulture);
+    }
 
     private static readonly UTF8Encoding utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -38,14 +47,16 @@ public static class SampleCsv
         {
             var s = samples[i];
             int n = 0;
-            s.timestamp.TryFormat(line, out int used, TimestampFormat, CultureInfo.InvariantCulture);
-            n += used;
+            string stamp = s.timestamp == default ? "" : FormatTime(s.timestamp);
+            stamp.AsSpan().CopyTo(line);
+            n += stamp.Length;
             n += Int(line[n..], s.bloodVolumePulse);
             n += Float(line[n..], s.heartRate);
             n += Int(line[n..], s.akt_sin);
             n += Int(line[n..], s.coh_pf);
             n += Int(line[n..], s.coh_pa);
             n += Int(line[n..], s.coh_gold);
+            n += Float(line[n..], s.isNewHeartBeat && s.rrInterval > 0 ? s.rrInterval * 1000f : float.NaN);
             line[n++] = '\n';
             writer.Write(line[..n]);
         }

@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using Resonanz.Core.Hrv;
 using Resonanz.Core.Levels;
 using Resonanz.Core.Sensors;
 
@@ -6,21 +7,23 @@ namespace Resonanz.Core.Review;
 
 /// <summary>
 /// What the review shows beside a loaded recording: length, heart rate, the variability figures,
-/// the mean coherence scores and the time spent at each level. Figures that cannot be had from the
-/// recording are NaN (see <see cref="Hrv"/>).
+/// the mean coherence scores and the time spent at each level. The heart rate and variability figures
+/// come from the artefact-corrected beat intervals (<see cref="HrvFigures"/>); the mean coherence
+/// scores follow <see cref="SessionCoherence"/>. Figures that cannot be had from the recording are NaN.
 /// </summary>
 /// <param name="Duration">Time from the first to the last time-stamped sample.</param>
 /// <param name="Samples">Samples in the recording.</param>
 /// <param name="HeartBeats">Samples that start a heartbeat.</param>
-/// <param name="MeanHeartRate">Mean heart rate of the heartbeats, beats per minute.</param>
-/// <param name="Rmssd">RMSSD of the beat-to-beat intervals, milliseconds.</param>
-/// <param name="Sdnn">SDNN of the beat-to-beat intervals, milliseconds.</param>
+/// <param name="MeanHeartRate">60 000 / the mean corrected interval, beats per minute.</param>
+/// <param name="Rmssd">RMSSD of the corrected intervals, milliseconds.</param>
+/// <param name="Sdnn">SDNN of the corrected intervals, milliseconds.</param>
 /// <param name="MeanSwing">Mean peak-to-trough heart-rate swing per breath, beats per minute.</param>
 /// <param name="Breaths">Whole breaths that had a swing.</param>
-/// <param name="MeanCohPf">Mean cardiac coherence over the heartbeats.</param>
-/// <param name="MeanCohPa">Mean vascular coherence over the heartbeats.</param>
-/// <param name="MeanCohGold">Mean combined coherence over the heartbeats.</param>
+/// <param name="MeanCohPf">Mean cardiac coherence by <see cref="SessionCoherence"/>; NaN when no heartbeat counts.</param>
+/// <param name="MeanCohPa">Mean vascular coherence, likewise.</param>
+/// <param name="MeanCohGold">Mean combined coherence, likewise.</param>
 /// <param name="TimeAtLevel">Time at levels 0..4 (index = level) by <see cref="LevelTimes"/>.</param>
+/// <param name="Figures">The standard variability figures of the whole recording.</param>
 public sealed record SessionSummary(
     TimeSpan Duration,
     int Samples,
@@ -33,7 +36,8 @@ public sealed record SessionSummary(
     double MeanCohPf,
     double MeanCohPa,
     double MeanCohGold,
-    ImmutableArray<TimeSpan> TimeAtLevel)
+    ImmutableArray<TimeSpan> TimeAtLevel,
+    HrvFigures Figures)
 {
     /// <summary>Levels 0 (none) to 4 (gold).</summary>
     public const int LevelCount = 5;
@@ -42,26 +46,37 @@ public sealed record SessionSummary(
     public static SessionSummary Of(IReadOnlyList<OximeterSample> samples)
     {
         ArgumentNullException.ThrowIfNull(samples);
-        var rr = Hrv.BeatIntervalsMs(samples);
-        var (swing, breaths) = Hrv.HeartRateSwingPerBreath(samples);
+        var figures = FiguresOf(samples, 0, samples.Count);
+        var (swing, breaths) = RecordingHrv.HeartRateSwingPerBreath(samples);
         int beats = 0;
         for (int i = 0; i < samples.Count; i++)
         {
             beats += samples[i].isNewHeartBeat ? 1 : 0;
         }
+        var coherence = SessionCoherence.Of(samples);
+        double Mean(int v) => coherence.Counted > 0 ? v : double.NaN;
         return new SessionSummary(
             DurationOf(samples),
             samples.Count,
             beats,
-            Hrv.MeanHeartRate(samples),
-            Hrv.Rmssd(rr),
-            Hrv.Sdnn(rr),
+            figures.MeanHr,
+            figures.RmssdMs,
+            figures.SdnnMs,
             swing,
             breaths,
-            Hrv.MeanCoherence(samples, s => s.coh_pf),
-            Hrv.MeanCoherence(samples, s => s.coh_pa),
-            Hrv.MeanCoherence(samples, s => s.coh_gold),
-            LevelTimes(samples));
+            Mean(coherence.Pf),
+            Mean(coherence.Pa),
+            Mean(coherence.Gold),
+            LevelTimes(samples),
+            figures);
+    }
+
+    /// <summary>The variability figures of the beats in samples <paramref name="first"/> .. <paramref name="first"/> + <paramref name="count"/> − 1.</summary>
+    public static HrvFigures FiguresOf(IReadOnlyList<OximeterSample> samples, int first, int count)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        var rr = RecordingBeats.Of(samples, first, count).Select(b => b.RrMs).ToList();
+        return HrvFigures.Of(rr);
     }
 
     /// <summary>Time from the first to the last sample that carries a time stamp; zero with fewer than two.</summary>
@@ -97,9 +112,8 @@ public sealed record SessionSummary(
     {
         ArgumentNullException.ThrowIfNull(samples);
         var ticks = new long[LevelCount];
-        var rule = new LevelRule();
-        rule.SetLevel(1);
-        DateTime start = default, previous = default;
+        var levels = LevelPerSample(samples);
+        DateTime previous = default;
         int level = 1;
         bool started = false;
         for (int i = 0; i < samples.Count; i++)
@@ -109,17 +123,12 @@ public sealed record SessionSummary(
             {
                 continue;
             }
-            if (!started)
-            {
-                started = true;
-                start = s.timestamp;
-            }
-            else if (s.timestamp > previous)
+            if (started && s.timestamp > previous)
             {
                 ticks[level] += (s.timestamp - previous).Ticks;
             }
-            float t = (float)(s.timestamp - start).TotalSeconds;
-            level = Math.Clamp(rule.Step(t, s.coh_pf, s.coh_gold, autoOn: true, (int)Settings.TargetLevel.GOLD).Level, 0, LevelCount - 1);
+            started = true;
+            level = levels[i];
             previous = s.timestamp;
         }
         var builder = ImmutableArray.CreateBuilder<TimeSpan>(LevelCount);
@@ -128,5 +137,36 @@ public sealed record SessionSummary(
             builder.Add(TimeSpan.FromTicks(t));
         }
         return builder.MoveToImmutable();
+    }
+
+    /// <summary>
+    /// The level (0..4) the rule gave at each sample, replayed as <see cref="LevelTimes"/> does; a sample
+    /// without a time stamp keeps the level before it (1 before the first).
+    /// </summary>
+    public static int[] LevelPerSample(IReadOnlyList<OximeterSample> samples)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        var result = new int[samples.Count];
+        var rule = new LevelRule();
+        rule.SetLevel(1);
+        DateTime start = default;
+        int level = 1;
+        bool started = false;
+        for (int i = 0; i < samples.Count; i++)
+        {
+            var s = samples[i];
+            if (s.timestamp != default)
+            {
+                if (!started)
+                {
+                    started = true;
+                    start = s.timestamp;
+                }
+                float t = (float)(s.timestamp - start).TotalSeconds;
+                level = Math.Clamp(rule.Step(t, s.coh_pf, s.coh_gold, autoOn: true, (int)Settings.TargetLevel.GOLD).Level, 0, LevelCount - 1);
+            }
+            result[i] = level;
+        }
+        return result;
     }
 }

@@ -19,16 +19,23 @@ namespace Resonanz.Devices.Bluetooth;
 /// <para>
 /// Scan reports: a Device1 object under the adapter is reported when it has a Name, or else an
 /// Alias other than its address (BlueZ's alias of a nameless device is the address written with
-/// dashes); nameless devices are left out. A device is reported when the scan starts (the objects
+/// dashes), or when it advertises service UUIDs (a heart-rate strap need not give a name); other
+/// nameless devices are left out. A device is reported when the scan starts (the objects
 /// BlueZ already holds), when it appears, and whenever its Name, Alias, RSSI or manufacturer data
-/// change. The advertising callback runs only when an RSSI is known; its manufacturer bytes are
-/// each entry's company id (little-endian) followed by its data, or empty.
+/// change. The manufacturer bytes are each entry's company id (little-endian) followed by its
+/// data, or empty; the RSSI is null until one is known.
 /// </para>
 /// <para>
 /// After <see cref="Unsubscribe"/>, <see cref="Deinitialize"/>, or a device's disconnection has
 /// been delivered, no callback of the ended subscription, scan or central runs any more, even for
 /// work already queued. <see cref="Deinitialize"/> leaves connected devices connected; call
-/// <see cref="DisconnectAll"/> first to drop them.
+/// <see cref="DisconnectAll"/> first to drop them. A released central is taken up again by the next
+/// <see cref="Initialize"/> (one central serves the whole run of the application); only
+/// <see cref="Dispose"/> ends it for good.
+/// </para>
+/// <para>
+/// Initialize gives its outcome within <see cref="InitializeTimeout"/>, also when the bus or BlueZ
+/// takes the connection and never answers.
 /// </para>
 /// </summary>
 public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
@@ -43,9 +50,14 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
     private readonly string? requestedAdapter;
     private readonly WorkerContext worker = new("BlueZ central");
 
-    // Main thread. `closed` is also read (as a hint) by the worker.
-    private volatile bool closed;
-    private bool finished;
+    /// <summary>How long Initialize waits for the bus and BlueZ before it gives up with a reason.</summary>
+    public static readonly TimeSpan InitializeTimeout = TimeSpan.FromSeconds(4);
+
+    // Main thread writes, the main thread's delivery check reads: raised by every Deinitialize, so
+    // whatever was asked for before it (and is still queued) is dropped, while a new Initialize
+    // starts afresh.
+    private volatile int generation;
+    private bool disposed;
     private Scan? scan;
 
     // Shared: the main thread adds and removes, the worker looks up and removes on disconnection.
@@ -92,17 +104,23 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
     {
         ArgumentNullException.ThrowIfNull(onInitialized);
         ArgumentNullException.ThrowIfNull(onError);
-        Run("initializing", () => InitializeAsync(onInitialized, onError));
+        if (disposed)
+        {
+            post(() => onError("the Bluetooth central was closed"));
+            return;
+        }
+        int g = generation;
+        Run("initializing", () => InitializeAsync(g, onInitialized, onError));
     }
 
-    public void StartScan(Action<string, string> onDiscovered, Action<string, string, int, byte[]>? onDiscoveredWithAdvertising)
+    public void StartScan(Action<BleAdvertisement> onDiscovered)
     {
         ArgumentNullException.ThrowIfNull(onDiscovered);
         if (scan is not null)
         {
             scan.Active = false;
         }
-        var s = new Scan(onDiscovered, onDiscoveredWithAdvertising);
+        var s = new Scan(onDiscovered, generation);
         scan = s;
         Run("starting the scan", () => StartScanAsync(s));
     }
@@ -118,12 +136,12 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
         Run("stopping the scan", StopScanAsync);
     }
 
-    public void Connect(string address, Action<string, string, string> onCharacteristic, Action<string> onDisconnected)
+    public void Connect(string address, Action<BleCharacteristic> onCharacteristic, Action<string> onDisconnected)
     {
         ArgumentException.ThrowIfNullOrEmpty(address);
         ArgumentNullException.ThrowIfNull(onCharacteristic);
         ArgumentNullException.ThrowIfNull(onDisconnected);
-        var link = new Link(address, onCharacteristic, onDisconnected);
+        var link = new Link(address, onCharacteristic, onDisconnected, generation);
         Run("connecting to " + address, () => ConnectAsync(link));
     }
 
@@ -134,7 +152,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
         ArgumentException.ThrowIfNullOrEmpty(characteristic);
         ArgumentNullException.ThrowIfNull(onStateChanged);
         ArgumentNullException.ThrowIfNull(onValue);
-        var sub = new Subscription(address, service.ToLowerInvariant(), characteristic.ToLowerInvariant(), onStateChanged, onValue);
+        var sub = new Subscription(address, service.ToLowerInvariant(), characteristic.ToLowerInvariant(), onStateChanged, onValue, generation);
         Subscription? replaced;
         lock (subscriptionsGate)
         {
@@ -146,6 +164,18 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
             replaced.Active = false;
         }
         Run($"subscribing to {sub.Characteristic} of {address}", () => SubscribeAsync(sub, replaced));
+    }
+
+    public void Read(string address, string service, string characteristic, BleValueHandler onValue, Action<string> onError)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(address);
+        ArgumentException.ThrowIfNullOrEmpty(service);
+        ArgumentException.ThrowIfNullOrEmpty(characteristic);
+        ArgumentNullException.ThrowIfNull(onValue);
+        ArgumentNullException.ThrowIfNull(onError);
+        int g = generation;
+        string s = service.ToLowerInvariant(), c = characteristic.ToLowerInvariant();
+        Run($"reading {c} of {address}", () => ReadAsync(g, address, s, c, onValue, onError));
     }
 
     public void Unsubscribe(string address, string service, string characteristic)
@@ -169,7 +199,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
     public void Deinitialize(Action onDone)
     {
         ArgumentNullException.ThrowIfNull(onDone);
-        closed = true;
+        generation++;
         scan = null;
         lock (subscriptionsGate)
         {
@@ -183,37 +213,55 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
 
     public void FinishDeinitialize()
     {
-        if (finished)
+        if (disposed)
         {
             return;
         }
-        finished = true;
-        closed = true;
+        // The worker stays for a later Initialize; only the bus connection goes, unless an
+        // Initialize asked for after the Deinitialize has already taken the central up again.
         worker.Start(() =>
         {
-            connection?.Dispose();
-            connection = null;
-            ready = false;
+            if (released)
+            {
+                DropConnection();
+            }
+            return Task.CompletedTask;
+        });
+    }
+
+    /// <summary>Ends the central for good: the bus connection and the worker thread go.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        generation++;
+        worker.Start(() =>
+        {
             released = true;
+            DropConnection();
             return Task.CompletedTask;
         });
         worker.Dispose();
     }
 
-    public void Dispose() => FinishDeinitialize();
-
     public ValueTask DisposeAsync()
     {
-        FinishDeinitialize();
+        Dispose();
         return ValueTask.CompletedTask;
     }
 
     // ---------------------------------------------------------------- delivery
 
-    /// <summary>Hands a callback to the main thread; it is dropped there if the central was released by then.</summary>
-    private void Deliver(Action callback) => post(() =>
+    /// <summary>
+    /// Hands a callback of work asked for in generation <paramref name="g"/> to the main thread; it is
+    /// dropped there if the central was released since.
+    /// </summary>
+    private void Deliver(int g, Action callback) => post(() =>
     {
-        if (!closed)
+        if (g == generation)
         {
             callback();
         }
@@ -233,26 +281,24 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
 
     // ---------------------------------------------------------------- initializing (worker)
 
-    private async Task InitializeAsync(Action onInitialized, Action<string> onError)
+    private async Task InitializeAsync(int g, Action onInitialized, Action<string> onError)
     {
         void Fail(string reason)
         {
             Log.Write("BLE: " + reason);
-            Deliver(() => onError(reason));
+            Deliver(g, () => onError(reason));
         }
 
         // One at a time: a second Initialize while the first is under way waits for its outcome.
         await initializeLock.WaitAsync();
+        using var deadline = new CancellationTokenSource(InitializeTimeout);
         try
         {
-            if (released)
+            // A central released before is taken up again.
+            released = false;
+            if (ready && connection is not null)
             {
-                Fail("the central was released");
-                return;
-            }
-            if (ready)
-            {
-                Deliver(onInitialized);
+                Deliver(g, onInitialized);
                 return;
             }
             if (connection is null)
@@ -260,7 +306,13 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
                 var c = new DBusConnection(busAddress);
                 try
                 {
-                    await c.ConnectAsync();
+                    await WithinAsync(c.ConnectAsync().AsTask(), deadline);
+                }
+                catch (TimeoutException)
+                {
+                    c.Dispose();
+                    Fail($"cannot connect to the D-Bus bus at {busAddress} (no answer within {InitializeTimeout.TotalSeconds:0} s)");
+                    return;
                 }
                 catch (Exception ex)
                 {
@@ -270,13 +322,17 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
                 }
                 connection = c;
                 _ = WatchConnectionAsync(c);
+            }
+            if (matches.Count == 0)
+            {
                 // Signals first, objects second: nothing that appears in between is missed.
-                await AddGlobalMatchesAsync();
+                await WithinAsync(AddGlobalMatchesAsync(), deadline);
             }
 
             try
             {
-                bluezOwner = await CallAsync(Bus, BusPath, Bus, "GetNameOwner", ReadString, "s", (ref MessageWriter w) => w.WriteString(Service));
+                bluezOwner = await WithinAsync(
+                    CallAsync(Bus, BusPath, Bus, "GetNameOwner", ReadString, "s", (ref MessageWriter w) => w.WriteString(Service)), deadline);
             }
             catch (DBusErrorReplyException)
             {
@@ -284,7 +340,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
                 return;
             }
 
-            var objects = await GetManagedObjectsAsync();
+            var objects = await WithinAsync(GetManagedObjectsAsync(), deadline);
             string? adapter = PickAdapter(objects);
             if (adapter is null)
             {
@@ -299,12 +355,12 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
             {
                 try
                 {
-                    await CallAsync(Service, adapter, Properties, "Set", "ssv", (ref MessageWriter w) =>
+                    await WithinAsync(CallAsync(Service, adapter, Properties, "Set", "ssv", (ref MessageWriter w) =>
                     {
                         w.WriteString(Adapter1);
                         w.WriteString("Powered");
                         w.WriteVariantBool(true);
-                    });
+                    }), deadline);
                 }
                 catch (DBusErrorReplyException ex)
                 {
@@ -313,24 +369,58 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
                 }
             }
             ready = true;
-            Deliver(onInitialized);
+            Deliver(g, onInitialized);
+        }
+        catch (TimeoutException)
+        {
+            DropConnection();
+            Fail($"BlueZ did not answer on the bus at {busAddress} within {InitializeTimeout.TotalSeconds:0} s");
         }
         catch (Exception ex)
         {
             // Start from scratch next time: a new connection with all its signal watches.
-            foreach (var match in matches)
-            {
-                match.Dispose();
-            }
-            matches.Clear();
-            connection?.Dispose();
-            connection = null;
+            DropConnection();
             Fail("cannot use BlueZ: " + Describe(ex));
         }
         finally
         {
             initializeLock.Release();
         }
+    }
+
+    /// <summary>The bus connection and its signal watches go; the next Initialize connects anew.</summary>
+    private void DropConnection()
+    {
+        foreach (var match in matches)
+        {
+            match.Dispose();
+        }
+        matches.Clear();
+        connection?.Dispose();
+        connection = null;
+        ready = false;
+        bluezOwner = null;
+        discovering = false;
+    }
+
+    /// <summary>
+    /// The outcome of <paramref name="task"/>, or a <see cref="TimeoutException"/> at the deadline.
+    /// The await comes back to the worker either way.
+    /// </summary>
+    private static async Task WithinAsync(Task task, CancellationTokenSource deadline)
+    {
+        if (await Task.WhenAny(task, Task.Delay(Timeout.Infinite, deadline.Token)) != task)
+        {
+            _ = task.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
+            throw new TimeoutException();
+        }
+        await task;
+    }
+
+    private static async Task<T> WithinAsync<T>(Task<T> task, CancellationTokenSource deadline)
+    {
+        await WithinAsync((Task)task, deadline);
+        return await task;
     }
 
     private string? PickAdapter(SortedDictionary<string, InterfaceSet> objects)
@@ -367,11 +457,15 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
     private async Task WatchConnectionAsync(DBusConnection c)
     {
         Exception? reason = await c.DisconnectedAsync();
-        if (connection != c || released)
+        if (connection != c)
         {
             return;
         }
-        Log.Write("BLE: the D-Bus connection was lost" + (reason is null ? "" : $" ({Describe(reason)})"));
+        // Also while released: the next Initialize must find no dead connection to reuse.
+        if (!released)
+        {
+            Log.Write("BLE: the D-Bus connection was lost" + (reason is null ? "" : $" ({Describe(reason)})"));
+        }
         connection = null;
         matches.Clear();
         LoseBlueZ();
@@ -481,23 +575,16 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
     {
         var s = activeScan;
         string? name = device.DisplayName;
-        if (s is null || name is null)
+        if (s is null || (name is null && device.Services.Length == 0))
         {
             return;
         }
-        string address = device.Address;
-        int? rssi = device.Rssi;
-        byte[] manufacturer = device.Manufacturer;
-        Deliver(() =>
+        var report = new BleAdvertisement(device.Address, name, device.Rssi, [.. device.Manufacturer], [.. device.Services]);
+        Deliver(s.Generation, () =>
         {
-            if (!s.Active)
+            if (s.Active)
             {
-                return;
-            }
-            s.OnDiscovered(address, name);
-            if (s.OnAdvertising is { } advertising && rssi is { } r)
-            {
-                advertising(address, name, r, [.. manufacturer]);
+                s.OnDiscovered(report);
             }
         });
     }
@@ -535,6 +622,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
                     case "Alias": device.Alias = value.GetString(); break;
                     case "RSSI": device.Rssi = value.GetInt16(); break;
                     case "ManufacturerData": device.Manufacturer = ManufacturerBytes(value); break;
+                    case "UUIDs": device.Services = [.. value.GetArray<string>().Select(u => u.ToLowerInvariant())]; break;
                     case "Connected": device.Connected = value.GetBool(); break;
                     case "ServicesResolved": device.ServicesResolved = value.GetBool(); break;
                 }
@@ -552,6 +640,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
                 case "Alias": device.Alias = null; break;
                 case "RSSI": device.Rssi = null; break;
                 case "ManufacturerData": device.Manufacturer = []; break;
+                case "UUIDs": device.Services = []; break;
             }
         }
     }
@@ -587,7 +676,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
         }
         var device = DeviceAt(change.Path);
         Apply(device, change.Changed, change.Invalidated);
-        if (change.Changed.Keys.Any(k => k is "Name" or "Alias" or "RSSI" or "ManufacturerData"))
+        if (change.Changed.Keys.Any(k => k is "Name" or "Alias" or "RSSI" or "ManufacturerData" or "UUIDs"))
         {
             Report(device);
         }
@@ -706,7 +795,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
                 services[path] = uuid.GetString().ToLowerInvariant();
             }
         }
-        var found = new List<(string Service, string Characteristic)>();
+        var found = new List<BleCharacteristic>();
         foreach (var (path, interfaces) in objects)
         {
             if (!path.StartsWith(prefix, StringComparison.Ordinal) || !interfaces.TryGetValue(GattCharacteristic1, out var props)
@@ -720,21 +809,50 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
                 var key = (serviceUuid, uuid.GetString().ToLowerInvariant());
                 if (link.Characteristics.TryAdd(key, path))
                 {
-                    found.Add(key);
+                    found.Add(new BleCharacteristic(link.Address, key.serviceUuid, key.Item2, PropertiesOf(props)));
                 }
             }
         }
-        Deliver(() =>
+        Deliver(link.Generation, () =>
         {
             if (link.DisconnectDelivered)
             {
                 return;
             }
-            foreach (var (service, characteristic) in found)
+            foreach (var characteristic in found)
             {
-                link.OnCharacteristic(link.Address, service, characteristic);
+                link.OnCharacteristic(characteristic);
             }
         });
+    }
+
+    /// <summary>The GATT properties a characteristic lists in its Flags; an unreadable list counts as none.</summary>
+    private static BleCharacteristicProperties PropertiesOf(Dictionary<string, VariantValue> props)
+    {
+        if (!props.TryGetValue("Flags", out var flags))
+        {
+            return BleCharacteristicProperties.None;
+        }
+        var result = BleCharacteristicProperties.None;
+        try
+        {
+            foreach (var flag in Unwrap(flags).GetArray<string>())
+            {
+                result |= flag switch
+                {
+                    "read" => BleCharacteristicProperties.Read,
+                    "write" or "write-without-response" => BleCharacteristicProperties.Write,
+                    "notify" => BleCharacteristicProperties.Notify,
+                    "indicate" => BleCharacteristicProperties.Indicate,
+                    _ => BleCharacteristicProperties.None,
+                };
+            }
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or InvalidCastException)
+        {
+            Log.Write($"BLE: the Flags of a characteristic have an unexpected type ({flags.Type})");
+        }
+        return result;
     }
 
     /// <summary>Ends a link once: its subscriptions stop and onDisconnected is delivered.</summary>
@@ -765,7 +883,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
         DeliverDisconnected(link, ended);
     }
 
-    private void DeliverDisconnected(Link link, List<Subscription>? ended = null) => Deliver(() =>
+    private void DeliverDisconnected(Link link, List<Subscription>? ended = null) => Deliver(link.Generation, () =>
     {
         // Values that came before the disconnection were delivered ahead of this; later ones are dropped.
         foreach (var sub in ended ?? [])
@@ -875,7 +993,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
         }
     }
 
-    private void DeliverState(Subscription sub) => Deliver(() =>
+    private void DeliverState(Subscription sub) => Deliver(sub.Generation, () =>
     {
         if (sub.Active)
         {
@@ -906,7 +1024,7 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
                 Log.Write($"BLE: a value of {sub.Characteristic} is not a byte array ({value.Type})");
                 return;
             }
-            Deliver(() =>
+            Deliver(sub.Generation, () =>
             {
                 if (sub.Active)
                 {
@@ -914,6 +1032,45 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
                 }
             });
         }
+    }
+
+    private async Task ReadAsync(int g, string address, string service, string characteristic, BleValueHandler onValue, Action<string> onError)
+    {
+        void Fail(string reason)
+        {
+            Log.Write("BLE: " + reason);
+            Deliver(g, () => onError(reason));
+        }
+
+        await InitializationSettledAsync();
+        if (!ready || connection is null)
+        {
+            Fail($"read of {characteristic} of {address} asked for before the central was initialized");
+            return;
+        }
+        if (!links.TryGetValue(address, out var link) || !link.Characteristics.TryGetValue((service, characteristic), out var path))
+        {
+            Fail($"{address} has no characteristic {characteristic} in service {service} (not connected?)");
+            return;
+        }
+        byte[] data;
+        try
+        {
+            data = await CallAsync(Service, path, GattCharacteristic1, "ReadValue", ReadBytes, "a{sv}", (ref MessageWriter w) =>
+                w.WriteDictionary(new Dictionary<string, VariantValue>()));
+        }
+        catch (DBusErrorReplyException ex)
+        {
+            Fail($"reading {characteristic} of {address} failed ({Describe(ex)})");
+            return;
+        }
+        Deliver(g, () =>
+        {
+            if (!link.DisconnectDelivered)
+            {
+                onValue(address, characteristic, data);
+            }
+        });
     }
 
     private async Task UnsubscribeAsync(Subscription sub)
@@ -1051,6 +1208,9 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
 
         public byte[] Manufacturer { get; set; } = [];
 
+        /// <summary>Advertised service UUIDs, lower case.</summary>
+        public string[] Services { get; set; } = [];
+
         public bool Connected { get; set; }
 
         public bool ServicesResolved { get; set; }
@@ -1069,11 +1229,13 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
     }
 
     /// <summary>One Connect and its outcome.</summary>
-    private sealed class Link(string address, Action<string, string, string> onCharacteristic, Action<string> onDisconnected)
+    private sealed class Link(string address, Action<BleCharacteristic> onCharacteristic, Action<string> onDisconnected, int generation)
     {
         public string Address { get; } = address;
 
-        public Action<string, string, string> OnCharacteristic { get; } = onCharacteristic;
+        public int Generation { get; } = generation;
+
+        public Action<BleCharacteristic> OnCharacteristic { get; } = onCharacteristic;
 
         public Action<string> OnDisconnected { get; } = onDisconnected;
 
@@ -1094,11 +1256,11 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
     }
 
     /// <summary>One StartScan's callbacks. <see cref="Active"/> belongs to the main thread.</summary>
-    private sealed class Scan(Action<string, string> onDiscovered, Action<string, string, int, byte[]>? onAdvertising)
+    private sealed class Scan(Action<BleAdvertisement> onDiscovered, int generation)
     {
-        public Action<string, string> OnDiscovered { get; } = onDiscovered;
+        public Action<BleAdvertisement> OnDiscovered { get; } = onDiscovered;
 
-        public Action<string, string, int, byte[]>? OnAdvertising { get; } = onAdvertising;
+        public int Generation { get; } = generation;
 
         public bool Active { get; set; } = true;
     }
@@ -1107,9 +1269,11 @@ public sealed class BlueZCentral : IBleCentral, IAsyncDisposable, IDisposable
     /// One Subscribe. <see cref="Active"/> belongs to the main thread (checked when a value is
     /// delivered); <see cref="Dropped"/>, the match and the path belong to the worker.
     /// </summary>
-    private sealed class Subscription(string address, string service, string characteristic, Action<string, string> onStateChanged, BleValueHandler onValue)
+    private sealed class Subscription(string address, string service, string characteristic, Action<string, string> onStateChanged, BleValueHandler onValue, int generation)
     {
         public string Address { get; } = address;
+
+        public int Generation { get; } = generation;
 
         public string Service { get; } = service;
 

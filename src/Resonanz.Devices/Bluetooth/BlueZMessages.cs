@@ -75,6 +75,8 @@ internal static class BlueZMessages
 
     public static string ReadString(Message message, object? state) => message.GetBodyReader().ReadString();
 
+    public static byte[] ReadBytes(Message message, object? state) => message.GetBodyReader().ReadArrayOfByte();
+
     private static InterfaceSet ReadInterfaces(ref Reader reader)
     {
         var interfaces = new InterfaceSet();

@@ -100,19 +100,19 @@ internal sealed class FakeCentral : IBleCentral
         onInitialized();
     }
 
-    public void StartScan(Action<string, string> onDiscovered, Action<string, string, int, byte[]>? onDiscoveredWithAdvertising)
+    public void StartScan(Action<BleAdvertisement> onDiscovered)
     {
         Calls.Add("scan");
-        Discovered = onDiscovered;
-        DiscoveredWithInfo = onDiscoveredWithAdvertising;
+        Discovered = (a, n) => onDiscovered(new BleAdvertisement(a, n, null, [], []));
+        DiscoveredWithInfo = (a, n, rssi, m) => onDiscovered(new BleAdvertisement(a, n, rssi, m, []));
     }
 
     public void StopScan() => Calls.Add("stopscan");
 
-    public void Connect(string address, Action<string, string, string> onCharacteristic, Action<string> onDisconnected)
+    public void Connect(string address, Action<BleCharacteristic> onCharacteristic, Action<string> onDisconnected)
     {
         Calls.Add("connect " + address);
-        Characteristic = onCharacteristic;
+        Characteristic = (a, s, c) => onCharacteristic(new BleCharacteristic(a, s, c, BleCharacteristicProperties.Read | BleCharacteristicProperties.Notify));
         Disconnected = onDisconnected;
     }
 
@@ -120,6 +120,12 @@ internal sealed class FakeCentral : IBleCentral
     {
         Calls.Add($"subscribe {address} {service} {characteristic}");
         Value = onValue;
+    }
+
+    public void Read(string address, string service, string characteristic, BleValueHandler onValue, Action<string> onError)
+    {
+        Calls.Add($"read {address} {characteristic}");
+        onError("not offered by the fake");
     }
 
     public void Unsubscribe(string address, string service, string characteristic) => Calls.Add($"unsubscribe {address} {characteristic}");

@@ -285,7 +285,7 @@ public sealed class RecordingsCanvasTests
         var lines = File.ReadAllLines(csv);
         Assert.Equal(2001, lines.Length);
         Assert.Equal(Core.Review.SampleCsv.Header, lines[0]);
-        Assert.StartsWith("2024-03-05T08:15:16.666,", lines[1], StringComparison.Ordinal);
+        Assert.StartsWith("2024-03-05T08:15:16.666" + new DateTimeOffset(new DateTime(2024, 3, 5, 8, 15, 16, DateTimeKind.Local)).ToString("zzz", System.Globalization.CultureInfo.InvariantCulture) + ",", lines[1], StringComparison.Ordinal);
         Assert.Equal(Core.Review.SampleCsv.ToText(samples, 2999, 1).Split('\n')[1], lines[^1]);
         Assert.Equal("2000 Werte gespeichert in " + csv, c.txtStatus!.text);
         Assert.True(h.Find("StatusBox").activeSelf);

@@ -20,8 +20,8 @@ public sealed class HrvTests
     [InlineData(new double[] { 1000, 1100, 1000, 1100, 1000 }, 100, 54.7723)]
     public void RmssdAndSdnnOfHandComputedSeries(double[] rr, double rmssd, double sdnn)
     {
-        Assert.Equal(rmssd, Hrv.Rmssd(rr), 3);
-        Assert.Equal(sdnn, Hrv.Sdnn(rr), 3);
+        Assert.Equal(rmssd, RecordingHrv.Rmssd(rr), 3);
+        Assert.Equal(sdnn, RecordingHrv.Sdnn(rr), 3);
     }
 
     [Theory]
@@ -29,8 +29,8 @@ public sealed class HrvTests
     [InlineData(new double[] { 850 })]
     public void FewerThanTwoIntervalsGiveNoFigure(double[] rr)
     {
-        Assert.True(double.IsNaN(Hrv.Rmssd(rr)));
-        Assert.True(double.IsNaN(Hrv.Sdnn(rr)));
+        Assert.True(double.IsNaN(RecordingHrv.Rmssd(rr)));
+        Assert.True(double.IsNaN(RecordingHrv.Sdnn(rr)));
     }
 
     [Fact]
@@ -44,10 +44,10 @@ public sealed class HrvTests
             new() { isNewHeartBeat = false, rrInterval = 0.5f, heartRate = 120 },
             Beat(1.25f),
         ];
-        Assert.Equal([800.0, 1250.0], Hrv.BeatIntervalsMs(samples).Select(v => Math.Round(v, 3)));
+        Assert.Equal([800.0, 1250.0], RecordingHrv.BeatIntervalsMs(samples).Select(v => Math.Round(v, 3)));
         // 75 and 48 beats per minute; the beats without a rate and the sample between beats do not count.
-        Assert.Equal(61.5, Hrv.MeanHeartRate(samples), 3);
-        Assert.True(double.IsNaN(Hrv.MeanHeartRate([Between(), Between()])));
+        Assert.Equal(61.5, RecordingHrv.MeanHeartRate(samples), 3);
+        Assert.True(double.IsNaN(RecordingHrv.MeanHeartRate([Between(), Between()])));
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public sealed class HrvTests
             Rate(70, 5), Rate(62, 60), Rate(74, -30), Between(-1),
             Between(0), Rate(40, 30),
         ];
-        var (swing, breaths) = Hrv.HeartRateSwingPerBreath(samples);
+        var (swing, breaths) = RecordingHrv.HeartRateSwingPerBreath(samples);
         // Breath 1: 60, 66, 63 → 6 (the 80 between beats is no heartbeat). Breath 2: 70, 62, 74 → 12.
         Assert.Equal(2, breaths);
         Assert.Equal(9, swing, 4);
@@ -79,25 +79,11 @@ public sealed class HrvTests
             Rate(60, -20), Between(10),
         ];
         // Breath 1 (61, 62): swing 1. Breath 2 (70, 60): swing 10.
-        var (swing, breaths) = Hrv.HeartRateSwingPerBreath(samples);
+        var (swing, breaths) = RecordingHrv.HeartRateSwingPerBreath(samples);
         Assert.Equal(2, breaths);
         Assert.Equal(5.5, swing, 4);
         // A single beat per breath gives none.
-        Assert.Equal(0, Hrv.HeartRateSwingPerBreath([Rate(60, -1), Rate(61, 1), Between(-1), Rate(62, 1), Between(-1), Between(1)]).Breaths);
-        Assert.True(double.IsNaN(Hrv.HeartRateSwingPerBreath([Rate(60, 1), Rate(70, 2)]).MeanSwing));
-    }
-
-    [Fact]
-    public void MeanCoherenceCountsHeartbeatsWithAValue()
-    {
-        List<OximeterSample> samples =
-        [
-            new() { isNewHeartBeat = true, coh_pf = 10 },
-            new() { isNewHeartBeat = false, coh_pf = 100 },
-            new() { isNewHeartBeat = true, coh_pf = int.MinValue },
-            new() { isNewHeartBeat = true, coh_pf = 41 },
-        ];
-        Assert.Equal(25.5, Hrv.MeanCoherence(samples, s => s.coh_pf), 6);
-        Assert.True(double.IsNaN(Hrv.MeanCoherence([samples[1], samples[2]], s => s.coh_pf)));
+        Assert.Equal(0, RecordingHrv.HeartRateSwingPerBreath([Rate(60, -1), Rate(61, 1), Between(-1), Rate(62, 1), Between(-1), Between(1)]).Breaths);
+        Assert.True(double.IsNaN(RecordingHrv.HeartRateSwingPerBreath([Rate(60, 1), Rate(70, 2)]).MeanSwing));
     }
 }

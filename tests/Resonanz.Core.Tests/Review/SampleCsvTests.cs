@@ -13,7 +13,7 @@ public sealed class SampleCsvTests
     [
         new() { timestamp = At, bloodVolumePulse = 64, heartRate = 72.5f, akt_sin = -100, coh_pf = 0, coh_pa = 1, coh_gold = 2 },
         new() { timestamp = At.AddMilliseconds(16.7), bloodVolumePulse = -524288, heartRate = float.NaN, akt_sin = int.MinValue, coh_pf = int.MinValue, coh_pa = 100, coh_gold = 55 },
-        new() { timestamp = At.AddHours(14).AddMilliseconds(999), bloodVolumePulse = int.MinValue, heartRate = 1e-3f, akt_sin = 7, coh_pf = 81, coh_pa = 82, coh_gold = 83 },
+        new() { timestamp = At.AddHours(14).AddMilliseconds(999), bloodVolumePulse = int.MinValue, heartRate = 1e-3f, akt_sin = 7, coh_pf = 81, coh_pa = 82, coh_gold = 83, isNewHeartBeat = true, rrInterval = 0.8125f },
     ];
 
     [Fact]
@@ -24,12 +24,16 @@ public sealed class SampleCsvTests
         Thread.CurrentThread.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("de-DE");
         try
         {
+            string Zone(DateTime t) => new DateTimeOffset(t).ToString("zzz", System.Globalization.CultureInfo.InvariantCulture);
             Assert.Equal(
-                "timestamp,bloodVolumePulse,heartRate,akt_sin,coh_pf,coh_pa,coh_gold\n" +
-                "2024-03-05T08:15:00.000,64,72.5,-100,0,1,2\n" +
-                "2024-03-05T08:15:00.016,-524288,,,,100,55\n" +
-                "2024-03-05T22:15:00.999,,0.001,7,81,82,83\n",
+                "time,pulse_wave,heart_rate_per_min,pacer,coherence_heart,coherence_pulse,coherence_combined,rr_ms\n" +
+                $"2024-03-05T08:15:00.000{Zone(At)},64,72.5,-100,0,1,2,\n" +
+                $"2024-03-05T08:15:00.016{Zone(At)},-524288,,,,100,55,\n" +
+                $"2024-03-05T22:15:00.999{Zone(At.AddHours(14))},,0.001,7,81,82,83,812.5\n",
                 SampleCsv.ToText(Samples(), 0, 3));
+            // The stamp names its offset, so it reads back as the same instant.
+            var stamp = SampleCsv.ToText(Samples(), 0, 1).Split('\n')[1].Split(',')[0];
+            Assert.Equal(new DateTimeOffset(At), DateTimeOffset.Parse(stamp, System.Globalization.CultureInfo.InvariantCulture));
         }
         finally
         {

@@ -71,12 +71,45 @@ public sealed class SessionSummaryTests
         Assert.Equal(TimeSpan.FromSeconds(2.8), s.Duration);
         Assert.Equal(21.6025, s.Rmssd, 3);
         Assert.Equal(12.9099, s.Sdnn, 3);
-        Assert.Equal((60 / 0.8 + 60 / 0.81 + 60 / 0.79 + 60 / 0.82) / 4, s.MeanHeartRate, 2);
-        Assert.Equal(40, s.MeanCohPf, 6);
-        Assert.Equal(0, s.MeanCohGold, 6);
+        // The mean heart rate is that of the mean interval, not the mean of the rates.
+        Assert.Equal(60000 / 805.0, s.MeanHeartRate, 2);
+        // Four heartbeats are fewer than the 64 the coherence window needs: no mean coherence.
+        Assert.True(double.IsNaN(s.MeanCohPf));
+        Assert.True(double.IsNaN(s.MeanCohGold));
+        Assert.Equal(4, s.Figures.Beats);
         // The one whole breath runs from 20 (index 2) to the next crossing at 10 (index 6): 60/0.81 and 60/0.79.
         Assert.Equal(1, s.Breaths);
         Assert.Equal(60 / 0.79 - 60 / 0.81, s.MeanSwing, 2);
         Assert.Equal(SessionSummary.LevelCount, s.TimeAtLevel.Length);
+    }
+
+    [Theory]
+    // 64 beats filling the window (scores 0), then the counted ones: their mean, as the statistics file has it.
+    [InlineData(70, 90, 90)]
+    [InlineData(65, 81, 81)]
+    // Fewer than 65 counted: 0, as the statistics file says.
+    [InlineData(64, 90, 0)]
+    public void MeanCoherenceCountsFromTheSixtyFifthHeartbeatOn(int counted, int score, double expected)
+    {
+        var samples = new List<OximeterSample>();
+        for (int i = 0; i < 64 + counted; i++)
+        {
+            var beat = Beat(0.8f);
+            beat.coh_pf = i < 64 ? 0 : score;
+            beat.coh_pa = i < 64 ? 0 : score;
+            beat.coh_gold = i < 64 ? 0 : score;
+            samples.Add(beat);
+            samples.Add(Between());
+        }
+        var heartBeats = samples.Where(x => x.isNewHeartBeat)
+            .Select(x => new HeartBeat { isValid = true, coherence_pf = x.coh_pf, coherence_pa = x.coh_pa, coherence_gold = x.coh_gold })
+            .ToList();
+
+        var s = SessionSummary.Of(Stamped(samples, 0.4));
+
+        Assert.Equal(expected, s.MeanCohPf, 6);
+        Assert.Equal(expected, s.MeanCohGold, 6);
+        // The live session's heartbeat records give the same figure.
+        Assert.Equal((int)expected, SessionCoherence.Of(heartBeats).Gold);
     }
 }

@@ -1,24 +1,19 @@
 using Resonanz.TestBus;
-using Xunit.Abstractions;
 
 namespace Resonanz.Devices.Tests.Bluetooth;
 
 /// <summary>Connecting, the characteristics found, and every way a link ends (once each).</summary>
-public class BlueZCentralConnectionTests(ITestOutputHelper output)
+public class BlueZCentralConnectionTests
 {
     private static readonly string Q = TestDevices.Quellwave.Address;
     private static readonly string B = TestDevices.BerryMed.Address;
 
-    [Theory]
+    [BusTheory]
     [InlineData(FakeServicesResolution.BeforeReply)]
     [InlineData(FakeServicesResolution.AfterReply)]
     [InlineData(FakeServicesResolution.OnRequest)]
     public async Task Connect_ReportsEveryCharacteristic_InLowerCase(FakeServicesResolution resolution)
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         var device = TestDevices.Quellwave with { ServicesResolution = resolution };
         await using var rig = await Rig.StartAsync(null, null, device);
         await rig.InitializedAsync();
@@ -47,13 +42,9 @@ public class BlueZCentralConnectionTests(ITestOutputHelper output)
         Assert.Empty(rig.OffMainThread);
     }
 
-    [Fact]
+    [BusFact]
     public async Task Connect_ThatFails_ReportsDisconnectedOnce()
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         var failing = TestDevices.Quellwave with { ConnectError = "org.bluez.Error.Failed" };
         await using var rig = await Rig.StartAsync(null, null, failing, TestDevices.BerryMed);
         await rig.InitializedAsync();
@@ -67,13 +58,9 @@ public class BlueZCentralConnectionTests(ITestOutputHelper output)
         Assert.DoesNotContain(rig.Events, e => e.StartsWith($"char {Q}", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [BusFact]
     public async Task Connect_ToADeviceBlueZDoesNotKnow_ReportsDisconnected()
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         await using var rig = await Rig.StartAsync();
         await rig.InitializedAsync();
 
@@ -83,13 +70,9 @@ public class BlueZCentralConnectionTests(ITestOutputHelper output)
         Assert.Equal(0, rig.Bluez.CallCount("Connect"));
     }
 
-    [Fact]
+    [BusFact]
     public async Task DeviceGoingAway_ReportsDisconnectedOnce()
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         await using var rig = await Rig.StartAsync(null, null, TestDevices.Quellwave, TestDevices.BerryMed);
         await rig.InitializedAsync();
         await rig.ConnectedAsync(Q);
@@ -108,13 +91,9 @@ public class BlueZCentralConnectionTests(ITestOutputHelper output)
         Assert.Equal(0, rig.Bluez.CallCount("Disconnect"));
     }
 
-    [Fact]
+    [BusFact]
     public async Task DisconnectAll_DisconnectsEveryDevice_AndTheyCanConnectAgain()
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         await using var rig = await Rig.StartAsync(null, null, TestDevices.Quellwave, TestDevices.BerryMed);
         await rig.InitializedAsync();
         await rig.ConnectedAsync(Q);
@@ -135,13 +114,9 @@ public class BlueZCentralConnectionTests(ITestOutputHelper output)
         Assert.Empty(rig.OffMainThread);
     }
 
-    [Fact]
+    [BusFact]
     public async Task BlueZLeavingTheBus_EndsTheLinks_AndAFreshInitializeFindsItAgain()
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         await using var rig = await Rig.StartWithoutBlueZAsync();
         await rig.AttachBlueZAsync(null, TestDevices.Quellwave);
         await rig.InitializedAsync();

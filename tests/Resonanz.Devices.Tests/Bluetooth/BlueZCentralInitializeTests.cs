@@ -1,11 +1,10 @@
 using Resonanz.Core.Logging;
 using Resonanz.TestBus;
-using Xunit.Abstractions;
 
 namespace Resonanz.Devices.Tests.Bluetooth;
 
 /// <summary>Initialize against a fake BlueZ in its several states, and against a bus without one.</summary>
-public class BlueZCentralInitializeTests(ITestOutputHelper output)
+public class BlueZCentralInitializeTests
 {
     public static TheoryData<string, FakeBlueZOptions, string?, string> Adapters => new()
     {
@@ -18,14 +17,10 @@ public class BlueZCentralInitializeTests(ITestOutputHelper output)
         { "named adapter present", new FakeBlueZOptions(), "/org/bluez/hci0", "initialized" },
     };
 
-    [Theory]
+    [BusTheory]
     [MemberData(nameof(Adapters))]
     public async Task Initialize_ReportsTheAdapterState(string situation, FakeBlueZOptions options, string? adapterPath, string expected)
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         await using var rig = await Rig.StartAsync(options, adapterPath);
 
         Assert.True(expected == await rig.InitializeAsync(), situation + ": " + string.Join(" | ", rig.Events));
@@ -36,13 +31,9 @@ public class BlueZCentralInitializeTests(ITestOutputHelper output)
         Assert.Empty(rig.OffMainThread);
     }
 
-    [Fact]
+    [BusFact]
     public async Task Initialize_WithoutBlueZOnTheBus_SaysSo()
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         using var log = Log.Capture();
         await using var rig = await Rig.StartWithoutBlueZAsync();
 
@@ -61,13 +52,9 @@ public class BlueZCentralInitializeTests(ITestOutputHelper output)
         Assert.StartsWith("error cannot connect to the D-Bus bus at unix:path=/nonexistent/rz-no-bus", outcome);
     }
 
-    [Fact]
+    [BusFact]
     public async Task Initialize_AfterBlueZCameUp_Succeeds()
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         await using var rig = await Rig.StartWithoutBlueZAsync();
         Assert.Equal("error org.bluez not on the bus", await rig.InitializeAsync());
 
@@ -77,13 +64,9 @@ public class BlueZCentralInitializeTests(ITestOutputHelper output)
         await rig.WaitForAsync("initialized");
     }
 
-    [Fact]
+    [BusFact]
     public async Task Calls_BeforeInitialize_AreRefusedCleanly()
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         using var log = Log.Capture();
         await using var rig = await Rig.StartAsync(null, null, TestDevices.Quellwave);
 

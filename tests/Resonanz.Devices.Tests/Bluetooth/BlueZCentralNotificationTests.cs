@@ -2,12 +2,11 @@ using System.Buffers.Binary;
 using Resonanz.Core.Logging;
 using Resonanz.Core.Sensors;
 using Resonanz.Devices.Simulation;
-using Xunit.Abstractions;
 
 namespace Resonanz.Devices.Tests.Bluetooth;
 
 /// <summary>Notifications: what is subscribed, that values arrive whole and in order, and that they stop.</summary>
-public class BlueZCentralNotificationTests(ITestOutputHelper output)
+public class BlueZCentralNotificationTests
 {
     private static readonly string Q = TestDevices.Quellwave.Address;
     private const string Stream = BleIds.NotificationCharacteristic;
@@ -50,13 +49,9 @@ public class BlueZCentralNotificationTests(ITestOutputHelper output)
             "notifications of " + characteristic);
     }
 
-    [Fact]
+    [BusFact]
     public async Task Subscribe_DeliversEveryValueOfBothProtocols_UnchangedAndInOrder()
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         await using var rig = await ConnectedRigAsync();
 
         // Asked in upper case: identifiers compare in lower case.
@@ -84,13 +79,9 @@ public class BlueZCentralNotificationTests(ITestOutputHelper output)
         Assert.Empty(rig.OffMainThread);
     }
 
-    [Fact]
+    [BusFact]
     public async Task Subscribe_WhenAnotherClientHasNotificationsOn_StillReportsTheStateOnce()
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         await using var rig = await ConnectedRigAsync();
         rig.Bluez.SetNotifyingByAnotherClient(Q, Stream, true);
 
@@ -101,13 +92,9 @@ public class BlueZCentralNotificationTests(ITestOutputHelper output)
         Assert.Equal(1, rig.Count($"state {Q} {Stream}"));
     }
 
-    [Fact]
+    [BusFact]
     public async Task Unsubscribe_StopsNotifyAndTheValues_AndASecondSubscribeStartsThemAgain()
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         await using var rig = await ConnectedRigAsync();
         await SubscribedAsync(rig, BleIds.Service, Stream);
         foreach (var packet in TwelveBytePackets(10))
@@ -135,13 +122,9 @@ public class BlueZCentralNotificationTests(ITestOutputHelper output)
         Assert.Equal("55AA", Convert.ToHexString(rig.Values[^1].Data));
     }
 
-    [Fact]
+    [BusFact]
     public async Task Unsubscribe_DropsValuesAlreadyWaitingForTheMainThread()
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         await using var rig = await ConnectedRigAsync();
         await SubscribedAsync(rig, BleIds.Service, Stream);
 
@@ -163,13 +146,9 @@ public class BlueZCentralNotificationTests(ITestOutputHelper output)
         Assert.Empty(rig.Values);
     }
 
-    [Fact]
+    [BusFact]
     public async Task Subscribe_ToACharacteristicTheDeviceDoesNotHave_IsLoggedAndStartsNothing()
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         using var log = Log.Capture();
         await using var rig = await ConnectedRigAsync();
 
@@ -180,13 +159,9 @@ public class BlueZCentralNotificationTests(ITestOutputHelper output)
         Assert.Equal(0, rig.Bluez.CallCount("StartNotify"));
     }
 
-    [Fact]
+    [BusFact]
     public async Task Disconnection_EndsTheSubscription_AfterTheValuesBeforeIt()
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         await using var rig = await ConnectedRigAsync();
         await SubscribedAsync(rig, BleIds.Service, Stream);
 
@@ -202,13 +177,9 @@ public class BlueZCentralNotificationTests(ITestOutputHelper output)
         Assert.True(events.FindLastIndex(e => e.StartsWith("value ", StringComparison.Ordinal)) < events.IndexOf($"disconnected {Q}"));
     }
 
-    [Fact]
+    [BusFact]
     public async Task Deinitialize_StopsDiscovery_AndCompletesOnTheMainThread()
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         await using var rig = await ConnectedRigAsync();
         await SubscribedAsync(rig, BleIds.Service, Stream);
         rig.StartScan();
@@ -219,10 +190,14 @@ public class BlueZCentralNotificationTests(ITestOutputHelper output)
         Assert.Equal(1, rig.Bluez.CallCount("StopDiscovery"));
         Assert.False(rig.Bluez.Discovering);
         Assert.Empty(rig.OffMainThread);
-        // Released: further calls do nothing and call nothing back.
+        // Released: further calls reach no BlueZ until the next Initialize; a connection that
+        // cannot be made ends in onDisconnected, as before the first Initialize.
+        int connects = rig.Bluez.CallCount("Connect");
         rig.StartScan();
         rig.Connect(Q);
-        rig.Main.Invoke(() => { });
-        Assert.Equal("released", rig.Events[^1]);
+        await rig.WaitForAsync(() => rig.Events[^1] == $"disconnected {Q}", "the refused connection");
+        Assert.Equal(connects, rig.Bluez.CallCount("Connect"));
+        Assert.Equal(1, rig.Bluez.CallCount("StartDiscovery"));
+        Assert.DoesNotContain(rig.Events.SkipWhile(e => e != "released"), e => e.StartsWith("found ", StringComparison.Ordinal));
     }
 }

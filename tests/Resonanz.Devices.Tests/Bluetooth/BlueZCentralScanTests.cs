@@ -1,19 +1,14 @@
 using Resonanz.Core.Logging;
 using Resonanz.TestBus;
-using Xunit.Abstractions;
 
 namespace Resonanz.Devices.Tests.Bluetooth;
 
 /// <summary>Scanning: which devices are reported, with what, and when the reports stop.</summary>
-public class BlueZCentralScanTests(ITestOutputHelper output)
+public class BlueZCentralScanTests
 {
-    [Fact]
+    [BusFact]
     public async Task Scan_ReportsNamedDevices_KnownBeforeAndFoundLater()
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         await using var rig = await Rig.StartAsync(null, null, TestDevices.Quellwave, TestDevices.Nameless);
         await rig.InitializedAsync();
 
@@ -52,14 +47,10 @@ public class BlueZCentralScanTests(ITestOutputHelper output)
         { "", null, null },
     };
 
-    [Theory]
+    [BusTheory]
     [MemberData(nameof(Names))]
     public async Task Scan_NamesADevice_ByNameElseByAnAliasOtherThanItsAddress(string? name, string? alias, string? reported)
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         await using var rig = await Rig.StartAsync();
         await rig.InitializedAsync();
         rig.StartScan(withAdvertising: false);
@@ -74,13 +65,9 @@ public class BlueZCentralScanTests(ITestOutputHelper output)
         Assert.Equal(reported is null ? [] : new[] { "found E8:00:00:00:00:99 " + reported }, found);
     }
 
-    [Fact]
+    [BusFact]
     public async Task Scan_ReportsAgain_WhenANameOrAnAdvertisementArrives()
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         await using var rig = await Rig.StartAsync(null, null, TestDevices.Nameless, TestDevices.BerryMed);
         await rig.InitializedAsync();
         rig.StartScan();
@@ -95,13 +82,9 @@ public class BlueZCentralScanTests(ITestOutputHelper output)
         Assert.Equal(2, rig.Count("found C0:11:22:33:44:55 BerryMed"));
     }
 
-    [Fact]
+    [BusFact]
     public async Task StopScan_StopsDiscoveryAndTheReports()
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         await using var rig = await Rig.StartAsync(null, null, TestDevices.Quellwave);
         await rig.InitializedAsync();
         rig.StartScan();
@@ -127,13 +110,9 @@ public class BlueZCentralScanTests(ITestOutputHelper output)
         Assert.Equal(2, rig.Bluez.CallCount("StartDiscovery"));
     }
 
-    [Fact]
+    [BusFact]
     public async Task Scan_WithoutDiscoveryFilterSupport_StillScans()
     {
-        if (Rig.Skipped(output))
-        {
-            return;
-        }
         using var log = Log.Capture();
         await using var rig = await Rig.StartAsync(new FakeBlueZOptions { DiscoveryFilterSupported = false });
         await rig.InitializedAsync();

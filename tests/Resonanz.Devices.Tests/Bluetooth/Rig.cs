@@ -16,6 +16,8 @@ internal sealed class Rig : IAsyncDisposable
     private readonly List<string> events = [];
     private readonly List<(string Address, string Characteristic, byte[] Data)> values = [];
     private readonly List<string> offMain = [];
+    private readonly List<Core.Platform.BleAdvertisement> advertisements = [];
+    private readonly List<Core.Platform.BleCharacteristic> characteristics = [];
     private readonly PrivateBus? bus;
     private bool released;
 
@@ -37,17 +39,6 @@ internal sealed class Rig : IAsyncDisposable
     public MainLoop Main { get; } = new();
 
     public BlueZCentral Central { get; }
-
-    /// <summary>True (after telling the test output why) when this machine cannot run a private bus.</summary>
-    public static bool Skipped(ITestOutputHelper output)
-    {
-        if (PrivateBus.UnavailableReason is { } reason)
-        {
-            output.WriteLine("SKIPPED: " + reason);
-            return true;
-        }
-        return false;
-    }
 
     /// <summary>A fake BlueZ (with <paramref name="devices"/> already known to it) and a central.</summary>
     public static async Task<Rig> StartAsync(FakeBlueZOptions? options = null, string? adapterPath = null, params FakeDevice[] devices)
@@ -141,16 +132,60 @@ internal sealed class Rig : IAsyncDisposable
         Assert.Equal("initialized", outcome);
     }
 
-    public void StartScan(bool withAdvertising = true) => Main.Invoke(() => Central.StartScan(
-        (a, n) => Record($"found {a} {n}"),
-        withAdvertising ? (a, n, rssi, m) => Record($"adv {a} {n} {rssi} {Convert.ToHexString(m)}") : null));
+    /// <summary>
+    /// Scans; each report is written down as "found ADDRESS NAME", then (with
+    /// <paramref name="withAdvertising"/>) "adv ADDRESS NAME RSSI MANUFACTURER-HEX" when it has a
+    /// signal strength, and "uuids ADDRESS UUID,UUID" when it advertises services.
+    /// </summary>
+    public void StartScan(bool withAdvertising = true) => Main.Invoke(() => Central.StartScan(found =>
+    {
+        string name = found.Name ?? "(no name)";
+        Record($"found {found.Address} {name}");
+        if (withAdvertising && found.Rssi is { } rssi)
+        {
+            Record($"adv {found.Address} {name} {rssi} {Convert.ToHexString(found.ManufacturerData)}");
+        }
+        if (found.Services.Count > 0)
+        {
+            Record($"uuids {found.Address} {string.Join(',', found.Services)}");
+        }
+        lock (gate)
+        {
+            advertisements.Add(found);
+        }
+    }));
+
+    /// <summary>Every scan report, in order.</summary>
+    public IReadOnlyList<Core.Platform.BleAdvertisement> Advertisements
+    {
+        get { lock (gate) return [.. advertisements]; }
+    }
 
     public void StopScan() => Main.Invoke(Central.StopScan);
 
     public void Connect(string address) => Main.Invoke(() => Central.Connect(
         address,
-        (a, s, c) => Record($"char {a} {s} {c}"),
+        c =>
+        {
+            Record($"char {c.Address} {c.Service} {c.Uuid}");
+            lock (gate)
+            {
+                characteristics.Add(c);
+            }
+        },
         a => Record($"disconnected {a}")));
+
+    /// <summary>Every characteristic reported, in order.</summary>
+    public IReadOnlyList<Core.Platform.BleCharacteristic> Characteristics
+    {
+        get { lock (gate) return [.. characteristics]; }
+    }
+
+    /// <summary>Reads a characteristic; written down as "read ADDRESS CHARACTERISTIC HEX" or "read-error REASON".</summary>
+    public void Read(string address, string service, string characteristic) => Main.Invoke(() => Central.Read(
+        address, service, characteristic,
+        (a, c, data) => Record($"read {a} {c} {Convert.ToHexString(data)}"),
+        e => Record("read-error " + e)));
 
     /// <summary>Connects and waits until <paramref name="characteristics"/> characteristics were reported.</summary>
     public async Task ConnectedAsync(string address, int characteristics = 2)
@@ -185,10 +220,14 @@ internal sealed class Rig : IAsyncDisposable
             return;
         }
         released = true;
+        int before = Count("released");
         Main.Invoke(() => Central.Deinitialize(() => Record("released")));
-        await WaitForAsync("released");
+        await WaitForAsync(() => Count("released") == before + 1, "the release");
         Main.Invoke(Central.FinishDeinitialize);
     }
+
+    /// <summary>Forgets the release, so a test can take the central up again and release it once more.</summary>
+    public void ExpectAnotherRelease() => released = false;
 
     public async ValueTask DisposeAsync()
     {

@@ -3,13 +3,16 @@ using Resonanz.Core.Sensors;
 namespace Resonanz.Core.Review;
 
 /// <summary>
-/// Heart-rate-variability figures of a recorded session, each from the samples as they were stored.
+/// Heart-rate figures of a recorded session taken from the samples as they were stored, with no
+/// artefact correction: the beat intervals as recorded and the heart-rate swing per breath. The
+/// review's variability figures come from the corrected intervals (<see cref="Hrv.HrvFigures"/>);
+/// a session's mean coherence is <see cref="SessionCoherence"/>'s.
 /// A heartbeat is a sample with <see cref="OximeterSample.isNewHeartBeat"/> set; its beat-to-beat
 /// interval is its <see cref="OximeterSample.rrInterval"/> (seconds), used when it is finite and
-/// above 0. No artefact filter is applied beyond what the device model dropped while recording.
+/// above 0.
 /// A figure that needs more data than there is comes back as NaN.
 /// </summary>
-public static class Hrv
+public static class RecordingHrv
 {
     /// <summary>The beat-to-beat intervals in milliseconds, in recording order.</summary>
     public static double[] BeatIntervalsMs(IReadOnlyList<OximeterSample> samples)
@@ -132,32 +135,5 @@ public static class Hrv
             }
         }
         return (breaths > 0 ? sum / breaths : double.NaN, breaths);
-    }
-
-    /// <summary>
-    /// Mean of one coherence score over the heartbeats whose score is a value (not int.MinValue);
-    /// NaN without any. <paramref name="score"/> picks the score from a sample.
-    /// </summary>
-    public static double MeanCoherence(IReadOnlyList<OximeterSample> samples, Func<OximeterSample, int> score)
-    {
-        ArgumentNullException.ThrowIfNull(samples);
-        ArgumentNullException.ThrowIfNull(score);
-        long sum = 0;
-        int n = 0;
-        for (int i = 0; i < samples.Count; i++)
-        {
-            var s = samples[i];
-            if (!s.isNewHeartBeat)
-            {
-                continue;
-            }
-            int v = score(s);
-            if (v != int.MinValue)
-            {
-                sum += v;
-                n++;
-            }
-        }
-        return n > 0 ? (double)sum / n : double.NaN;
     }
 }

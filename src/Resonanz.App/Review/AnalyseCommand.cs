@@ -1,0 +1,196 @@
+using System.Globalization;
+using System.Text.Json;
+using Resonanz.Core.Hrv;
+using Resonanz.Core.Recording;
+
+namespace Resonanz.App.Review;
+
+/// <summary>
+/// The headless analysis: the standard variability figures (<see cref="HrvFigures"/>) of a recording
+/// or of a beat file, as a table or as one JSON object.
+/// </summary>
+public static class AnalyseCommand
+{
+    /// <summary>Exit code of a finished analysis.</summary>
+    public const int Ok = 0;
+
+    /// <summary>Exit code of bad options or a file that is neither a recording nor a beat file.</summary>
+    public const int BadInput = 2;
+
+    /// <summary>Runs the analysis the command line asks for; figures go to <paramref name="output"/>, faults to <paramref name="error"/>.</summary>
+    public static int Run(CommandLine cl, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(cl);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        if (cl.Error is not null || cl.Mode != RunMode.Analyse || cl.RecordingPath is null)
+        {
+            error.WriteLine("resonanz: " + (cl.Error ?? "analyse needs a file: analyse FILE [--from S] [--to S] [--json]"));
+            return BadInput;
+        }
+        var (rr, fault) = Beats(cl.RecordingPath, cl.FromSeconds, cl.ToSeconds);
+        if (rr is null)
+        {
+            error.WriteLine("resonanz: " + fault);
+            return BadInput;
+        }
+        var f = HrvFigures.Of(rr);
+        if (cl.Json)
+        {
+            WriteJson(output, f);
+        }
+        else
+        {
+            WriteTable(output, f);
+        }
+        return Ok;
+    }
+
+    /// <summary>
+    /// The beat intervals of a recording or, when it is none, of a beat file, from
+    /// <paramref name="from"/> to <paramref name="to"/> seconds after the start; null and the reason
+    /// when the file is neither (or cannot be read).
+    /// </summary>
+    public static (List<double>? Rr, string? Error) Beats(string path, double? from, double? to)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string notRecording;
+        try
+        {
+            var samples = RecordingReader.ReadFile(path);
+            var (first, count) = RecordingBeats.Stretch(samples, from, to);
+            return ([.. RecordingBeats.Of(samples, first, count).Select(b => b.RrMs)], null);
+        }
+        catch (RecordingFormatException e)
+        {
+            notRecording = e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return (null, $"'{path}' cannot be read: {e.Message}");
+        }
+
+        RrReadResult read;
+        try
+        {
+            read = RrFile.ReadFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return (null, $"'{path}' cannot be read: {e.Message}");
+        }
+        if (!read.Ok)
+        {
+            return (null, $"'{path}' is neither a recording ({notRecording}) nor a beat file ({read.Error})");
+        }
+        // Beat i ends at the sum of the intervals after the first: the first beat is at 0 s.
+        var rr = new List<double>();
+        double t = 0;
+        for (int i = 0; i < read.IntervalsMs.Length; i++)
+        {
+            t += i == 0 ? 0 : read.IntervalsMs[i] / 1000.0;
+            if ((from is null || t >= from) && (to is null || t <= to))
+            {
+                rr.Add(read.IntervalsMs[i]);
+            }
+        }
+        return (rr, null);
+    }
+
+    /// <summary>The figures as one JSON object with the keys the command line documents; a figure without a value is null.</summary>
+    public static void WriteJson(TextWriter output, HrvFigures f)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(f);
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = false }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("beats", f.Beats);
+            json.WriteNumber("corrected", f.Corrected);
+            json.WriteStartArray("artefacts");
+            foreach (int i in f.Artefacts)
+            {
+                json.WriteNumberValue(i);
+            }
+            json.WriteEndArray();
+            Number(json, "mean_rr_ms", f.MeanRrMs);
+            Number(json, "mean_hr", f.MeanHr);
+            Number(json, "sdnn_ms", f.SdnnMs);
+            Number(json, "rmssd_ms", f.RmssdMs);
+            Number(json, "pnn50", f.Pnn50);
+            Number(json, "sd1_ms", f.Sd1Ms);
+            Number(json, "sd2_ms", f.Sd2Ms);
+            Number(json, "lf_ms2", f.LfMs2);
+            Number(json, "hf_ms2", f.HfMs2);
+            Number(json, "lf_hf", f.LfHf);
+            Number(json, "lf_peak_hz", f.LfPeakHz);
+            Number(json, "coherence_ratio", f.CoherenceRatio);
+            json.WriteEndObject();
+        }
+        output.WriteLine(System.Text.Encoding.UTF8.GetString(stream.ToArray()));
+    }
+
+    /// <summary>The figures as a two-column table, then the warnings that apply.</summary>
+    public static void WriteTable(TextWriter output, HrvFigures f)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(f);
+        foreach (var (name, value) in Rows(f, CultureInfo.InvariantCulture))
+        {
+            output.WriteLine($"{name,-22}{value}");
+        }
+        foreach (var warning in Warnings(f))
+        {
+            output.WriteLine("Note: " + warning);
+        }
+    }
+
+    /// <summary>Each figure's name and its text with unit, "–" for none.</summary>
+    public static IEnumerable<(string Name, string Value)> Rows(HrvFigures f, CultureInfo culture)
+    {
+        ArgumentNullException.ThrowIfNull(f);
+        string N(double v, string format, string unit) => double.IsFinite(v) ? v.ToString(format, culture) + unit : "–";
+        yield return ("Beats", f.Beats.ToString(culture));
+        yield return ("Corrected", $"{f.Corrected.ToString(culture)} ({N(f.CorrectedPercent, "0.0", " %")})");
+        yield return ("Duration", N(f.DurationSeconds, "0", " s"));
+        yield return ("Mean RR", N(f.MeanRrMs, "0.0", " ms"));
+        yield return ("Mean heart rate", N(f.MeanHr, "0.0", " /min"));
+        yield return ("SDNN", N(f.SdnnMs, "0.0", " ms"));
+        yield return ("RMSSD", N(f.RmssdMs, "0.0", " ms"));
+        yield return ("pNN50", N(f.Pnn50, "0.0", " %"));
+        yield return ("SD1", N(f.Sd1Ms, "0.0", " ms"));
+        yield return ("SD2", N(f.Sd2Ms, "0.0", " ms"));
+        yield return ("LF power", N(f.LfMs2, "0", " ms²"));
+        yield return ("HF power", N(f.HfMs2, "0", " ms²"));
+        yield return ("LF/HF", N(f.LfHf, "0.00", ""));
+        yield return ("LF peak", N(f.LfPeakHz, "0.000", " Hz"));
+        yield return ("Coherence ratio", N(f.CoherenceRatio, "0.00", ""));
+    }
+
+    /// <summary>Why the figures may mislead: too many corrected beats, too short a stretch.</summary>
+    public static IEnumerable<string> Warnings(HrvFigures f)
+    {
+        ArgumentNullException.ThrowIfNull(f);
+        if (f.TooManyCorrected)
+        {
+            yield return string.Create(CultureInfo.InvariantCulture, $"{f.CorrectedPercent:0.0} % of the beats were corrected (more than 5 %): the figures are doubtful.");
+        }
+        if (f.TooShort)
+        {
+            yield return "the stretch is shorter than 2 minutes: LF power needs at least that.";
+        }
+    }
+
+    private static void Number(Utf8JsonWriter json, string name, double value)
+    {
+        if (double.IsFinite(value))
+        {
+            json.WriteNumber(name, Math.Round(value, 6));
+        }
+        else
+        {
+            json.WriteNull(name);
+        }
+    }
+}

@@ -1,0 +1,77 @@
+using System.Collections.Immutable;
+using Resonanz.App.Texts;
+using Resonanz.Engine.Localization;
+
+namespace Resonanz.App.Review;
+
+/// <summary>Texts of the viewer's variability panel: the standard figures, the spectrum, beat files in and out.</summary>
+public sealed class HrvTexts : ITextTable
+{
+    public const string Open = "hrv.open";
+    public const string Title = "hrv.title";
+    public const string Close = "hrv.close";
+    public const string Session = "hrv.session";
+    public const string Stretch = "hrv.stretch";
+    public const string Spectrum = "hrv.spectrum";
+    public const string Pacer = "hrv.pacer";
+    public const string ExportRr = "hrv.export.rr";
+    public const string ExportRrCsv = "hrv.export.rrcsv";
+    public const string Import = "hrv.import";
+    public const string ImportPath = "hrv.import.path";
+    public const string Exported = "hrv.exported";
+    public const string ExportFailed = "hrv.export.failed";
+    public const string Imported = "hrv.imported";
+    public const string ImportFailed = "hrv.import.failed";
+    public const string WarnCorrected = "hrv.warn.corrected";
+    public const string WarnShort = "hrv.warn.short";
+    public const string Origin = "hrv.origin";
+
+    /// <summary>Caption keys of the figure rows, in the order the panel shows them.</summary>
+    public static readonly ImmutableArray<string> Rows =
+    [
+        "hrv.row.beats", "hrv.row.corrected", "hrv.row.meanrr", "hrv.row.meanhr", "hrv.row.sdnn", "hrv.row.rmssd",
+        "hrv.row.pnn50", "hrv.row.sd1", "hrv.row.sd2", "hrv.row.lf", "hrv.row.hf", "hrv.row.lfhf", "hrv.row.lfpeak",
+        "hrv.row.coherence",
+    ];
+
+    public void Register(Localization l)
+    {
+        AppTexts.Add(l, Open, "HRV ▸", "HRV ▸");
+        AppTexts.Add(l, Title, "Herzratenvariabilität", "Heart-rate variability");
+        AppTexts.Add(l, Close, "Schließen", "Close");
+        AppTexts.Add(l, Session, "Sitzung", "Session");
+        AppTexts.Add(l, Stretch, "Gezeigt", "Shown");
+        AppTexts.Add(l, Spectrum, "Spektrum der Herzrate (gezeigter Abschnitt)", "Heart-rate spectrum (shown stretch)");
+        // {0}: breaths per minute.
+        AppTexts.Add(l, Pacer, "Atemkugel {0:0.0}/min", "pacer {0:0.0}/min");
+        AppTexts.Add(l, ExportRr, "RR exportieren", "Export RR");
+        AppTexts.Add(l, ExportRrCsv, "RR-Tabelle exportieren", "Export RR table");
+        AppTexts.Add(l, Import, "RR-Datei importieren", "Import RR file");
+        AppTexts.Add(l, ImportPath, "Pfad einer RR-Datei", "Path of an RR file");
+        // {0}: how many beats, {1}: the file.
+        AppTexts.Add(l, Exported, "{0} Schläge gespeichert in {1}", "{0} beats saved to {1}");
+        AppTexts.Add(l, ExportFailed, "Export fehlgeschlagen: {0}", "Export failed: {0}");
+        AppTexts.Add(l, Imported, "{0} Schläge importiert als {1}", "{0} beats imported as {1}");
+        AppTexts.Add(l, ImportFailed, "Import abgelehnt: {0}", "Import refused: {0}");
+        // {0}: percent corrected.
+        AppTexts.Add(l, WarnCorrected, "⚠ {0:0.0} % der Schläge korrigiert (über 5 %): Werte unsicher.",
+            "⚠ {0:0.0} % of the beats corrected (over 5 %): figures doubtful.");
+        AppTexts.Add(l, WarnShort, "⚠ Abschnitt kürzer als 2 Minuten: LF braucht mehr.", "⚠ Stretch shorter than 2 minutes: LF needs more.");
+        // {0}: the file the recording was imported from.
+        AppTexts.Add(l, Origin, "importiert aus {0}", "imported from {0}");
+        AppTexts.Add(l, Rows[0], "Schläge", "Beats");
+        AppTexts.Add(l, Rows[1], "Korrigiert", "Corrected");
+        AppTexts.Add(l, Rows[2], "Mittleres RR", "Mean RR");
+        AppTexts.Add(l, Rows[3], "Mittlere Herzrate", "Mean heart rate");
+        AppTexts.Add(l, Rows[4], "SDNN", "SDNN");
+        AppTexts.Add(l, Rows[5], "RMSSD", "RMSSD");
+        AppTexts.Add(l, Rows[6], "pNN50", "pNN50");
+        AppTexts.Add(l, Rows[7], "SD1", "SD1");
+        AppTexts.Add(l, Rows[8], "SD2", "SD2");
+        AppTexts.Add(l, Rows[9], "LF (0,04–0,15 Hz)", "LF (0.04–0.15 Hz)");
+        AppTexts.Add(l, Rows[10], "HF (0,15–0,4 Hz)", "HF (0.15–0.4 Hz)");
+        AppTexts.Add(l, Rows[11], "LF/HF", "LF/HF");
+        AppTexts.Add(l, Rows[12], "LF-Spitze", "LF peak");
+        AppTexts.Add(l, Rows[13], "Kohärenzquotient", "Coherence ratio");
+    }
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Text;
+
+namespace Resonanz.Core.Hrv;
+
+/// <summary>What reading a beat-interval file gave: the intervals, or why there are none.</summary>
+/// <param name="IntervalsMs">The intervals in milliseconds, in file order (empty on failure).</param>
+/// <param name="TimesOrNull">Per interval its time stamp when the file had a time column, else null.</param>
+/// <param name="Error">Why the file was refused, naming the line; null on success.</param>
+public sealed record RrReadResult(double[] IntervalsMs, DateTimeOffset[]? TimesOrNull, string? Error)
+{
+    /// <summary>The file gave at least one interval.</summary>
+    public bool Ok => Error is null;
+}
+
+/// <summary>
+/// Beat-interval files in and out. Read: plain text with one value a line (an optional header line
+/// first, blank lines passed over), or a table separated by commas, semicolons or tabs whose header
+/// names a column like "RR", "RR interval", "rr_ms", "RRI" or "IBI". Values are milliseconds, or
+/// seconds when the file's median value is below 10 (a beat lasts 0.2 to 3 s, or 200 to 3000 ms).
+/// Written: one interval in milliseconds a line.
+/// </summary>
+public static class RrFile
+{
+    /// <summary>Largest file read.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>Below this median the values are taken as seconds.</summary>
+    public const double SecondsBelow = 10;
+
+    private static readonly char[] separators = [',', ';', '\t'];
+
+    /// <summary>Reads the file at <paramref name="path"/> (a regular file of bounded size).</summary>
+    public static RrReadResult ReadFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var bytes = Platform.BoundedFile.ReadAllBytes(path, MaxFileBytes);
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return Read(reader);
+    }
+
+    /// <summary>Reads intervals from <paramref name="reader"/>; never throws on content.</summary>
+    public static RrReadResult Read(TextReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        var lines = new List<string>();
+        while (reader.ReadLine() is { } line)
+        {
+            lines.Add(line);
+        }
+        int first = lines.FindIndex(l => l.Trim().Length > 0);
+        if (first < 0)
+        {
+            return Fail("the file holds no beat interval");
+        }
+        string head = lines[first];
+        char separator = separators.FirstOrDefault(c => head.Contains(c));
+        int column = 0, timeColumn = -1;
+        int dataFrom = first;
+        if (separator != default)
+        {
+            var names = head.Split(separator).Select(Normalise).ToArray();
+            column = Array.FindIndex(names, IsRrName);
+            if (column < 0)
+            {
+                return Fail($"line {first + 1}: no column named like RR or RR interval in '{Shorten(head)}'");
+            }
+            timeColumn = Array.FindIndex(names, n => n is "time" or "timestamp" or "datetime");
+            dataFrom = first + 1;
+        }
+        else if (!TryNumber(head.Trim(), out _))
+        {
+            dataFrom = first + 1; // a header line such as "RR (ms)"
+        }
+
+        var values = new List<double>();
+        var times = timeColumn >= 0 ? new List<DateTimeOffset>() : null;
+        for (int i = dataFrom; i < lines.Count; i++)
+        {
+            string line = lines[i];
+            if (line.Trim().Length == 0)
+            {
+                continue;
+            }
+            string field = separator != default ? Field(line, separator, column) : line.Trim();
+            if (separator != ',' && field.Contains(','))
+            {
+                field = field.Replace(',', '.'); // a decimal comma in a semicolon or tab table
+            }
+            if (!TryNumber(field, out double v) || !(v > 0))
+            {
+                return Fail($"line {i + 1}: '{Shorten(line)}' is no beat interval");
+            }
+            values.Add(v);
+            if (times is not null)
+            {
+                if (!DateTimeOffset.TryParse(Field(line, separator, timeColumn), CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var t))
+                {
+                    times = null;
+                }
+                else
+                {
+                    times.Add(t);
+                }
+            }
+        }
+        if (values.Count == 0)
+        {
+            return Fail($"line {first + 1}: '{Shorten(head)}' is followed by no beat interval");
+        }
+        var sorted = values.Order().ToArray();
+        double scale = sorted[sorted.Length / 2] < SecondsBelow ? 1000 : 1;
+        return new RrReadResult([.. values.Select(v => v * scale)], times?.ToArray(), null);
+    }
+
+    /// <summary>Writes one interval a line in milliseconds (to the microsecond, no trailing zeros), with line feeds.</summary>
+    public static void Write(TextWriter writer, IEnumerable<double> rrMs)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        ArgumentNullException.ThrowIfNull(rrMs);
+        foreach (double v in rrMs)
+        {
+            writer.Write(v.ToString("0.###", CultureInfo.InvariantCulture));
+            writer.Write('\n');
+        }
+    }
+
+    /// <summary>Writes the file at <paramref name="path"/> as a whole (a temporary file renamed over it), UTF-8 without a byte-order mark.</summary>
+    public static void WriteFile(string path, Action<TextWriter> write)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(write);
+        Recording.AtomicFile.Write(path, stream =>
+        {
+            using var writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false), 64 * 1024, leaveOpen: true);
+            write(writer);
+        });
+    }
+
+    /// <summary>Whether a column name (already normalised) names the beat intervals.</summary>
+    public static bool IsRrName(string normalised) =>
+        normalised is "rr" or "rrms" or "rrs" or "rri" or "rrinterval" or "rrintervals" or "rrintervalms" or "rrintervalsms"
+            or "ibi" or "ibims" or "nn" or "nnms" or "rrsec" or "rrintervals_ms";
+
+    // Letters and digits only, lower case: "RR-interval (ms)" → "rrintervalms".
+    private static string Normalise(string name) =>
+        new([.. name.Trim().Trim('"').ToLowerInvariant().Where(char.IsLetterOrDigit)]);
+
+    private static string Field(string line, char separator, int index)
+    {
+        var parts = line.Split(separator);
+        return index < parts.Length ? parts[index].Trim().Trim('"') : "";
+    }
+
+    private static bool TryNumber(string text, out double value) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+
+    private static string Shorten(string line) => line.Length > 60 ? line[..60] + "…" : line;
+
+    private static RrReadResult Fail(string error) => new([], null, error);
+}

@@ -1,0 +1,147 @@
+using System.Text.Json;
+using Resonanz.App.Review;
+using Resonanz.Core.Hrv;
+using Resonanz.Core.Recording;
+
+namespace Resonanz.App.Tests.Review;
+
+public sealed class AnalyseCommandTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("rz-analyse-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private static (int Code, string Out, string Err) Run(Func<CommandLine, TextWriter, TextWriter, int> command, params string[] args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        int code = command(CommandLine.Parse(args), output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    // Ten minutes of beats at 0.1 Hz breathing, one missed beat at index 200.
+    private static List<double> Beats()
+    {
+        var rr = new List<double>();
+        double t = 0;
+        var random = new Random(4);
+        while (t < 600)
+        {
+            double v = 900 + 60 * Math.Sin(2 * Math.PI * 0.1 * t) + 6 * (random.NextDouble() - 0.5);
+            rr.Add(v);
+            t += v / 1000;
+        }
+        rr[200] += rr[201];
+        rr.RemoveAt(201);
+        return rr;
+    }
+
+    private string Recording(List<double> rr)
+    {
+        string path = Path.Combine(dir, "BB_20240305_081500.bb1");
+        using var file = File.Create(path);
+        RecordingWriter.Write(file, RecordingBeats.ToSamples(rr, new DateTime(2024, 3, 5, 8, 5, 0, DateTimeKind.Local)));
+        return path;
+    }
+
+    private static readonly string[] keys =
+        ["beats", "corrected", "artefacts", "mean_rr_ms", "mean_hr", "sdnn_ms", "rmssd_ms", "pnn50", "sd1_ms", "sd2_ms",
+         "lf_ms2", "hf_ms2", "lf_hf", "lf_peak_hz", "coherence_ratio"];
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Json_of_a_recording_and_of_its_beat_file_give_the_same_figures(bool beatFile)
+    {
+        var rr = Beats();
+        string path = Recording(rr);
+        if (beatFile)
+        {
+            var (exportCode, _, exportError) = Run(ExportCommand.Run, "export", path, "--rr");
+            Assert.Equal(0, exportCode);
+            Assert.Equal("", exportError);
+            path = Path.ChangeExtension(path, ".rr.txt");
+        }
+
+        var (code, output, error) = Run(AnalyseCommand.Run, "analyse", path, "--json");
+
+        Assert.Equal(AnalyseCommand.Ok, code);
+        Assert.Equal("", error);
+        using var json = JsonDocument.Parse(output);
+        var root = json.RootElement;
+        Assert.Equal(keys, root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(rr.Count, root.GetProperty("beats").GetInt32());
+        Assert.Equal([200], root.GetProperty("artefacts").EnumerateArray().Select(e => e.GetInt32()));
+        var expected = HrvFigures.Of(rr);
+        Assert.Equal(expected.RmssdMs, root.GetProperty("rmssd_ms").GetDouble(), 0.01);
+        Assert.Equal(60000 / expected.MeanRrMs, root.GetProperty("mean_hr").GetDouble(), 0.01);
+        Assert.InRange(root.GetProperty("lf_peak_hz").GetDouble(), 0.095, 0.105);
+    }
+
+    [Fact]
+    public void A_stretch_counts_only_its_beats_and_a_short_one_is_flagged()
+    {
+        string path = Recording(Beats());
+
+        var (code, output, _) = Run(AnalyseCommand.Run, "analyse", path, "--from", "60", "--to", "120");
+
+        Assert.Equal(0, code);
+        int beats = int.Parse(output.Split('\n')[0].Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(beats, 60 / 0.9 - 3, 60 / 0.9 + 3);
+        Assert.Contains("shorter than 2 minutes", output);
+    }
+
+    [Theory]
+    [InlineData("hello\nworld\n")]
+    [InlineData("")]
+    public void A_file_that_is_neither_exits_2(string content)
+    {
+        string path = Path.Combine(dir, "other.txt");
+        File.WriteAllText(path, content);
+
+        var (code, output, error) = Run(AnalyseCommand.Run, "analyse", path);
+
+        Assert.Equal(AnalyseCommand.BadInput, code);
+        Assert.Equal("", output);
+        Assert.Contains("neither a recording", error);
+        Assert.Equal(2, Run(AnalyseCommand.Run, "analyse", Path.Combine(dir, "missing.bb1")).Code);
+    }
+
+    [Fact]
+    public void The_beat_table_export_reads_back_through_import_as_a_recording_with_its_origin()
+    {
+        var rr = Beats();
+        string path = Recording(rr);
+        var (exportCode, exportOut, _) = Run(ExportCommand.Run, "export", path, "--rr-csv", "--out", Path.Combine(dir, "beats.csv"));
+        Assert.Equal(0, exportCode);
+        Assert.Contains($"Exported {rr.Count} beats", exportOut);
+        var lines = File.ReadAllLines(Path.Combine(dir, "beats.csv"));
+        Assert.Equal(RrCsv.Header, lines[0]);
+        Assert.StartsWith("2024-03-05T08:05:00.000", lines[1]);
+        Assert.Contains(",missed,", lines[201]);
+
+        string data = Path.Combine(dir, "imported");
+        var (code, output, error) = Run((c, o, e) => ImportCommand.Run(c, o, e), "import", Path.Combine(dir, "beats.csv"), "--data-dir", data);
+
+        Assert.Equal(ImportCommand.Ok, code);
+        Assert.Equal("", error);
+        string recording = Directory.GetFiles(Path.Combine(data, "data")).Single();
+        Assert.Contains(recording, output);
+        Assert.Equal("beats.csv", RrImport.OriginOf(recording));
+        var back = RecordingBeats.Of(RecordingReader.ReadFile(recording)).Select(b => b.RrMs).ToList();
+        Assert.All(rr.Zip(back), p => Assert.Equal(p.First, p.Second, 0.001));
+    }
+
+    [Fact]
+    public void An_import_of_a_file_without_intervals_is_refused_with_its_line()
+    {
+        string path = Path.Combine(dir, "bad.txt");
+        File.WriteAllText(path, "800\n810\noops\n");
+
+        var (code, _, error) = Run((c, o, e) => ImportCommand.Run(c, o, e), "import", path, "--data-dir", Path.Combine(dir, "d"));
+
+        Assert.Equal(ImportCommand.BadInput, code);
+        Assert.Contains("line 3", error);
+        Assert.Contains("oops", error);
+    }
+}
