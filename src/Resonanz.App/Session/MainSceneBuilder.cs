@@ -145,7 +145,7 @@ public static class MainSceneBuilder
         main.txtStatus = status.gameObject.AddComponent<LocalizedText>();
         main.statusBand = statusBand.gameObject;
         statusBand.gameObject.SetActive(false);
-        RecordingBand.Create(canvas, sp, services.Folders.DataFolder, BarHeight);
+        RecordingBand.Create(canvas, sp, services.Folders.DataFolder, BarHeight, statusBand.gameObject);
 
         NoticeBanner.Create(canvas, services.State);
         var config = ConfigurationPanel.Create(canvas, services);

@@ -7,9 +7,10 @@ using Resonanz.Engine.UI;
 namespace Resonanz.App.Session;
 
 /// <summary>
-/// A band over the status line that stays while a running session cannot reach the disk: its
+/// A band just above the bottom bar that stays while a running session cannot reach the disk: its
 /// journal cannot be written (a crash would lose it) or the data folder cannot take its files. It
-/// names the folder, looks again every second and goes when the problem does.
+/// names the folder, looks again every second and goes when the problem does. While the status
+/// band is shown in that place, it moves up above it.
 /// </summary>
 public sealed class RecordingBand : Component
 {
@@ -20,14 +21,16 @@ public sealed class RecordingBand : Component
     public RecordingWatch watch = null!;
     public GameObject band = null!;
     public FormattedText text = null!;
+    public RectTransform place = null!;
+    public GameObject? statusBand;
+    public float bottom;
 
     private float nextCheck;
 
     /// <summary>Puts the band (hidden) on <paramref name="canvas"/>, just above the status band.</summary>
-    public static RecordingBand Create(GameObject canvas, SampleProcessor processor, string dataFolder, float bottom)
+    public static RecordingBand Create(GameObject canvas, SampleProcessor processor, string dataFolder, float bottom, GameObject? statusBand)
     {
         var panel = UIBuilder.Panel(canvas, "RecordingBand", UITheme.Panel, 0);
-        panel.rectTransform.Set(new(0, 1), new(1, 1), new(0, -bottom - 80), new(0, -bottom - 40));
         var label = UIBuilder.Label(panel.gameObject, "RecordingBandText", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
         label.rectTransform.Stretch(4);
         label.color = UITheme.Medium;
@@ -40,6 +43,9 @@ public sealed class RecordingBand : Component
             watch = new RecordingWatch(dataFolder),
             band = panel.gameObject,
             text = label.gameObject.AddComponent<FormattedText>(),
+            place = panel.rectTransform,
+            statusBand = statusBand,
+            bottom = bottom,
         });
     }
 
@@ -58,6 +64,8 @@ public sealed class RecordingBand : Component
             return;
         }
         text.Set(problem == RecordingProblem.JournalNotWritten ? "session.band.nojournal" : "session.band.nodisk", watch.DataFolder);
+        float lift = statusBand is { activeSelf: true } ? 40 : 0;
+        place.Set(new(0, 1), new(1, 1), new(0, -bottom - 40 - lift), new(0, -bottom - lift));
         SetVisible(true);
     }
 

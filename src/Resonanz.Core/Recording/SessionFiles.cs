@@ -186,7 +186,17 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
         var written = new List<string>(3);
         var failures = new List<string>();
         bool recordingMissing = false, hbMissing = false, statsMissing = false;
-        if (choice.Recording)
+        if (choice.Recording && samples.Count < MinRecordingSamples)
+        {
+            // Too short: nothing is due, so a folder that cannot be made or written is no failure.
+            if (stamp is null)
+            {
+                MakeStamp();
+            }
+            Log.Write("SaveRecordings: Data not saved.");
+            Log.Write("too less samples:     " + Number(samples.Count));
+        }
+        else if (choice.Recording)
         {
             try
             {

@@ -292,6 +292,18 @@ public sealed class SessionFilesTests : IDisposable
     }
 
     [MountFact]
+    public void ASessionTooShortForAnyFile_IsNoFailure_EvenOnAReadOnlyDataFolder()
+    {
+        // Nothing is due, so nothing is kept to be written later either.
+        using var ro = TempMount.Tmpfs(Path.Combine(folder.FullName, "ro"), "64k");
+        ro.ReadOnly();
+        var outcome = new SessionFiles(ro.Path, clock).SaveSession(RecordingSamples.Make(1999, 2048), Beats(127), new SessionFiles.Choice(true, true, true));
+        Assert.True(outcome.Complete);
+        Assert.Empty(outcome.Written);
+        Assert.Equal(default, outcome.Missing);
+    }
+
+    [MountFact]
     public void APartlyWrittenSession_IsFinishedUnderItsOwnStamp()
     {
         // The recording does not fit; heartbeats and statistics do.
