@@ -147,6 +147,7 @@ public static class Program
             AssessmentBlockSeconds = cl.BlockSeconds,
             ShowDevicesAtStart = cl.ShowDevices,
             KeepJournal = !screenshot,
+            LogPath = log.Path,
             OpenRecordingAtStart = cl.OpenRecording,
             ShowSettingsAtStart = cl.ShowSettings,
             ShowHelpAtStart = cl.ShowHelp,

@@ -333,6 +333,14 @@ public sealed class Main : Component
             {
                 ShowNote("session.note.keptfallback", kept.JournalPath!);
             }
+            else if (services.LogPath is { } logPath)
+            {
+                ShowNote("session.note.logat", logPath);
+            }
+            else
+            {
+                ShowNote("session.note.logconsole");
+            }
         }
         sp.Reset();
     }

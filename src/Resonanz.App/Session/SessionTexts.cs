@@ -98,6 +98,10 @@ public sealed class SessionTexts : ITextTable
             "The session cannot be written to {0}: a crash now would lose it. It goes on.");
         AppTexts.Add(l, "session.band.nodisk", "Der Datenordner {0} ist nicht beschreibbar: die Sitzung kann am Ende nicht gespeichert werden.",
             "The data folder {0} cannot be written: the session cannot be saved at its end.");
+        AppTexts.Add(l, "session.note.logat", "Was nicht gespeichert werden konnte, steht im Protokoll {0}.",
+            "What could not be saved is written in the log {0}.");
+        AppTexts.Add(l, "session.note.logconsole", "Was nicht gespeichert werden konnte, steht in der Konsole (die Protokolldatei ließ sich nicht anlegen).",
+            "What could not be saved is written on the console (the log file could not be made).");
         AppTexts.Add(l, "session.note.keptfallback", "Der Datenordner ist nicht beschreibbar. Die Sitzung liegt bis zum nächsten Start in {0}.",
             "The data folder cannot be written. The session is kept in {0} until the next start.");
         AppTexts.Add(l, "session.status.nodisk", "Der Datenordner ist nicht beschreibbar: Sitzungen können nicht gespeichert werden.",
