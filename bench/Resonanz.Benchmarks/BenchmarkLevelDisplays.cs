@@ -36,7 +36,7 @@ public class BenchmarkLevelDisplays
         new DisplayTexts().Register(host.Localization);
         var canvas = UIBuilder.Canvas(host);
         var level = UIBuilder.Object(canvas, "Level3");
-        var sp = new SampleProcessor(new Pacer(), TimeProvider.System, new SessionFiles(folder, TimeProvider.System));
+        var sp = new SampleProcessor(new Pacer(), TimeProvider.System);
         var state = new Resonanz.App.AppState(new Resonanz.Core.Settings.InMemorySettingsStore());
         state.Levels.aktLevel = 3;
         silver = DisplaySilver.Create(level, sp, new GameObject(host, "Kugel"), state);

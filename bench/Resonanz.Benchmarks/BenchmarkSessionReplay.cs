@@ -65,7 +65,7 @@ public class BenchmarkSessionReplay
         }
 
         var clock = TimeProvider.System;
-        processor = new SampleProcessor(new ClockPacer(frameClock), clock, new SessionFiles(Path.GetTempPath(), clock));
+        processor = new SampleProcessor(new ClockPacer(frameClock), clock);
         toProcessor = processor.OnNewSampleReceived;
 
         // The replay must actually reach the coherence computation on (almost) every beat.

@@ -70,11 +70,22 @@ public sealed class AppServices
     /// <summary>Keep a journal of running sessions and recover the journals of sessions that died (off for screenshots).</summary>
     public bool KeepJournal { get; init; } = true;
 
+    private Core.Session.SessionRecorder? recorder;
+
+    /// <summary>The recorder of every live session of the application (journal, files, kept sessions), made on first use.</summary>
+    public Core.Session.SessionRecorder Recorder => recorder ??= new Core.Session.SessionRecorder(Folders.DataFolder, Clock, KeepJournal);
+
     /// <summary>Seconds of each assessment block, instead of the setting (the headless assessment).</summary>
     public int? AssessmentBlockSeconds { get; init; }
 
     /// <summary>The simulated person's resonance rate for the demo sensor (--resonance), or null.</summary>
     public double? DemoResonance { get; init; }
+
+    /// <summary>The assessment's options from the command line (each null: the setting).</summary>
+    public Assessment.AssessmentOptions Assessment { get; init; } = new();
+
+    /// <summary>Percent of artefact beats of the demo sensor (--artefacts).</summary>
+    public double DemoArtefactPercent { get; init; }
 
     /// <summary>Open the device list as the live screen starts.</summary>
     public bool ShowDevicesAtStart { get; init; }
@@ -120,9 +131,18 @@ public sealed class RecordingLauncher : ILauncher
         return WebPageAnswer ?? DesktopLauncher.ParseWebAddress(address) is not null;
     }
 
+    /// <summary>What starting a program or opening through the shell answers.</summary>
+    public bool StartAnswer { get; set; } = true;
+
     public bool StartProgram(string program, IReadOnlyList<string> arguments)
     {
         Opened.Add(program);
-        return true;
+        return StartAnswer;
+    }
+
+    public bool OpenThroughShell(string document)
+    {
+        Opened.Add(document);
+        return StartAnswer;
     }
 }

@@ -14,11 +14,7 @@ public static class AppSetup
     // Sessions of an app that died write their files now; the first screen says so once.
     private static void RecoverSessions(AppServices services)
     {
-        if (!services.KeepJournal)
-        {
-            return;
-        }
-        var found = Core.Recording.SessionRecovery.RecoverAll(services.Folders.DataFolder, services.Clock, services.State.Settings.SaveChoice);
+        var found = services.Recorder.RecoverAll(services.State.Settings.SaveChoice);
         if (found.Count == 0)
         {
             return;

@@ -39,14 +39,6 @@ public sealed class AppState
     /// <summary>The exercise's surf loop, made on first use and shared by every later screen.</summary>
     public AudioClip WavesClip() => wavesClip ??= new AudioClip("Wellen", Audio.WaveSound.Generate(), Audio.WaveSound.SampleRate);
 
-    private readonly List<UnsavedSession> unsaved = [];
-
-    /// <summary>Sessions whose files could not all be written; tried again later.</summary>
-    public List<UnsavedSession> Unsaved => unsaved;
-
-    /// <summary>Keeps a session whose files could not all be written.</summary>
-    public void KeepUnsaved(UnsavedSession session) => unsaved.Add(session);
-
     /// <summary>The sessions recovered from journals at this start (the commands say what became of them).</summary>
     public IReadOnlyList<Core.Recording.SessionRecovery.Result> Recovered { get; set; } = [];
 

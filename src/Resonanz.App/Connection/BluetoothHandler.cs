@@ -3,6 +3,7 @@ using Resonanz.App.Session;
 using Resonanz.App.Shell;
 using Resonanz.Core.Platform;
 using Resonanz.Core.Sensors;
+using Resonanz.Core.Session;
 using Resonanz.Core.Settings;
 using Resonanz.Core.Signal;
 using Resonanz.Engine.Scene;
@@ -10,15 +11,15 @@ using Resonanz.Engine.Scene;
 namespace Resonanz.App.Connection;
 
 /// <summary>
-/// The connection of a sensor over Bluetooth LE: scans for advertising devices and offers those
-/// whose name holds one of its models' names, connects to the chosen one, subscribes to the model's
-/// notification characteristic and passes every notification through the model to the processor.
-/// It tells the controller when the connection is up and when it ends. Progress goes to the
-/// on-screen message log. The central reports everything on the main thread.
+/// The source of a sensor over Bluetooth LE: scans for advertising devices and offers those whose
+/// name holds one of its models' names, connects to the chosen one, subscribes to the model's
+/// notification characteristic and passes every notification to the live session (whose device
+/// model parses it). A device that goes away ends the session. The central is kept for the whole
+/// run, so the next connection works as the first did. Progress goes to the on-screen message log.
+/// The central reports everything on the main thread.
 /// </summary>
-public sealed class BluetoothHandler : Component, ISensorConnection
+public sealed class BluetoothHandler : Component, ISensorSource
 {
-    private readonly Action<OximeterSample> onPackage;
     private readonly Action<BleAdvertisement> onDiscovered;
     private readonly Action<BleCharacteristic> onCharacteristic;
     private readonly Action<string> onDisconnected;
@@ -27,7 +28,6 @@ public sealed class BluetoothHandler : Component, ISensorConnection
 
     public BluetoothHandler()
     {
-        onPackage = OnPackageReceived;
         onDiscovered = OnBleAdvertisement;
         onCharacteristic = c => OnBleCharacteristicConnected(c.Address, c.Service, c.Uuid);
         onDisconnected = OnBleDisconnected;
@@ -41,15 +41,23 @@ public sealed class BluetoothHandler : Component, ISensorConnection
     /// <summary>The model of the device being connected or connected.</summary>
     public DeviceBLE? bleDeviceInUse;
 
-    public SampleProcessor sampleProcessor = null!;
+    /// <summary>The live session the device's data goes to.</summary>
+    public LiveSession session = null!;
 
     /// <summary>On-screen message log.</summary>
     public Textausgabe? debugText;
 
-    public Main main = null!;
+    /// <summary>Why the central could not be started (said on screen with what to do); null when it runs or was not asked yet.</summary>
+    public string? InitError { get; private set; }
 
-    /// <summary>The pacer ball: it starts with the first data of a connection, as with a serial sensor.</summary>
-    public BallMover? ballMover;
+    /// <inheritdoc />
+    public string Name => deviceAddress ?? "Bluetooth";
+
+    /// <inheritdoc />
+    public bool CanReopen => false;
+
+    /// <inheritdoc />
+    public bool PacerWaitsForData => true;
 
     /// <summary>The BLE central of the system; none where the system has no Bluetooth.</summary>
     public IBleCentral? central;
@@ -59,9 +67,6 @@ public sealed class BluetoothHandler : Component, ISensorConnection
 
     /// <summary>Address of the connected device; null while disconnected.</summary>
     public string? deviceAddress;
-
-    // The ball starts once per connection, when its data begins.
-    private bool dataBegun;
 
     public override void Awake()
     {
@@ -96,12 +101,19 @@ public sealed class BluetoothHandler : Component, ISensorConnection
         central?.StopScan();
         deviceAddress = device.productID;
         bleDeviceInUse = device.oximeter as DeviceBLE;
-        dataBegun = false;
+        session.Disconnect();
+        session.Begin(this, bleDeviceInUse);
         if (deviceAddress is not null)
         {
             central?.Connect(deviceAddress, onCharacteristic, onDisconnected);
         }
     }
+
+    void ISensorSource.Reopen()
+    {
+    }
+
+    void ISensorSource.Close() => CloseConnection();
 
     /// <summary>Unsubscribes and disconnects; the end is reported through <see cref="OnBleDisconnected"/>.</summary>
     public void CloseConnection()
@@ -117,16 +129,13 @@ public sealed class BluetoothHandler : Component, ISensorConnection
         central.DisconnectAll();
     }
 
-    /// <summary>A BLE link is not re-opened by the controller: nothing to do.</summary>
-    public void ReConnect()
-    {
-    }
+    public void OnBleInitialized() => InitError = null;
 
-    public void OnBleInitialized()
+    public void OnBleInitializationFailed(string error)
     {
+        InitError = error;
+        Message("Bluetooth initialization failed: " + error);
     }
-
-    public void OnBleInitializationFailed(string error) => Message("Bluetooth initialization failed: " + error);
 
     // One report of the central: the plain report, and the one with advertising data when there is a signal strength.
     private void OnBleAdvertisement(BleAdvertisement found)
@@ -165,7 +174,6 @@ public sealed class BluetoothHandler : Component, ISensorConnection
     public void OnBleCharacteristicConnected(string address, string service, string characteristic)
     {
         Message("Connected...");
-        sampleProcessor.SetOximeter(bleDeviceInUse);
         if (bleDeviceInUse is { } model
             && string.Equals(service, model.GetBleService(), StringComparison.Ordinal)
             && string.Equals(characteristic, model.GetBleNotificationCharacteristic(), StringComparison.Ordinal))
@@ -173,8 +181,8 @@ public sealed class BluetoothHandler : Component, ISensorConnection
             Message("Connected to characteristic.");
             deviceAddress = address;
             central?.Subscribe(address, service, characteristic, onStateChanged, onValue);
+            session.Opened();
         }
-        main.OnConnected();
     }
 
     public void OnBleStateChanged(string address, string characteristic) => Message("Device state changed!");
@@ -183,40 +191,28 @@ public sealed class BluetoothHandler : Component, ISensorConnection
     public void BleDataReceived(string address, string characteristic, byte[] data)
     {
         NotificationsReceived++;
-        bleDeviceInUse?.ParseData(data, onPackage);
+        if (session.Source == this)
+        {
+            session.Bytes(data);
+        }
     }
 
     /// <summary>Notification values received since the handler was made.</summary>
     public long NotificationsReceived { get; private set; }
 
-    private void OnPackageReceived(OximeterSample sample)
-    {
-        // The pacer ball runs with the sensor's data: without it the user has nothing to breathe
-        // with and the pacer value of every sample would stand still.
-        if (!dataBegun && ballMover is not null)
-        {
-            dataBegun = true;
-            ballMover.StartBallMovement();
-        }
-        sample.ballScale = ballMover?.GetScale() ?? 0f;
-        sampleProcessor.OnNewSampleReceived(sample);
-    }
-
-    /// <summary>The device went away (asked for or not): de-initialise, tell the controller, forget the device.</summary>
+    /// <summary>
+    /// The device went away (asked for or not): the session ends at once and is saved. The central
+    /// stays initialised for the next connection.
+    /// </summary>
     public void OnBleDisconnected(string address)
     {
-        central?.Deinitialize(() =>
-        {
-            deviceAddress = null;
-            central?.FinishDeinitialize();
-            Message("Disconnected...");
-        });
-        main.OnDisconnected();
-        sampleProcessor.SetOximeter(null);
         deviceAddress = null;
-        dataBegun = false;
-        ballMover?.StopBallMovement();
         Message("Disconnected from: " + address);
+        Message("Disconnected...");
+        if (session.Source == this)
+        {
+            session.Lost();
+        }
     }
 
     private void Initialize()

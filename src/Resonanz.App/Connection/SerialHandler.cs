@@ -3,6 +3,7 @@ using Resonanz.App.Session;
 using Resonanz.Core.Logging;
 using Resonanz.Core.Platform;
 using Resonanz.Core.Sensors;
+using Resonanz.Core.Session;
 using Resonanz.Core.Settings;
 using Resonanz.Core.Signal;
 using Resonanz.Devices.Simulation;
@@ -11,40 +12,32 @@ using Resonanz.Engine.Scene;
 namespace Resonanz.App.Connection;
 
 /// <summary>
-/// The connection of a sensor on a USB serial line: lists the plugged-in devices, opens the one the
-/// user picks (or a port by name), passes every received chunk through the serial device model to
-/// the processor with the pacer ball's scale in each sample, re-opens the last device when the line
-/// dropped while the session goes on, and closes the port on request. It learns of the end of a
-/// connection only from the port's "CLOSED" event. The demo sensor is a simulated link handled the
-/// same way. The links are polled once per frame, so everything they report arrives on the main thread.
+/// The source of a sensor on a USB serial line: lists the plugged-in devices, opens the one the
+/// user picks (or a port by name), passes every received chunk to the live session (whose device
+/// model parses it), re-opens the last device when the line dropped while the session goes on, and
+/// closes the port when the session ends. The demo sensor is a simulated link handled the same way,
+/// a replay a connection whose bytes the caller delivers. The links are polled once per frame, so
+/// everything they report arrives on the main thread.
 /// </summary>
-public sealed class SerialHandler : Component, ISensorConnection
+public sealed class SerialHandler : Component, ISensorSource
 {
     /// <summary>Seconds between tries to re-open a lost line while the session goes on.</summary>
     public const float RetrySeconds = 2f;
 
-    private readonly Action<OximeterSample> onPackage;
     private readonly List<(IByteLink Link, ByteChunkHandler Chunk, Action<string> Event)> attached = [];
     private readonly DeviceManager catalogue = new();
     private IByteLink? link;
     private DeviceBase? parseModel;
-    private bool reopening;
     private bool fedByCaller;
 
     // The search texts of the last open: a re-open opens the same port, also one opened by name.
     private (string Vendor, string Product, string Serial) lastOpened = ("", "", "");
     private Action? retryCall;
 
-    public SerialHandler()
-    {
-        onPackage = OnPackageReceived;
-    }
-
     /// <summary>The device model of every serial device (and the demo sensor); made once.</summary>
     public DeviceUSB serialDevice { get; private set; } = null!;
 
-    public SampleProcessor sampleProcessor = null!;
-    public BallMover ballMover = null!;
+    public LiveSession session = null!;
     public Main main = null!;
 
     /// <summary>The settings: the pacer's rate the demo sensor breathes at.</summary>
@@ -65,6 +58,9 @@ public sealed class SerialHandler : Component, ISensorConnection
     /// <summary>The demo sensor's resonance rate (--resonance), or null.</summary>
     public double? demoResonance;
 
+    /// <summary>The pacer the demo sensor's person breathes with (the scene's ball); null: their own rate.</summary>
+    public Func<Devices.Simulation.PacedBreath>? demoPacer;
+
     /// <summary>Connect the demo sensor with this coherence at scene start (the --demo option).</summary>
     public DemoCoherence? connectAtStart;
 
@@ -78,7 +74,16 @@ public sealed class SerialHandler : Component, ISensorConnection
     public bool IsOpen => link?.IsOpen ?? false;
 
     /// <summary>A lost line is being re-opened (every <see cref="RetrySeconds"/> until it opens or the user disconnects).</summary>
-    public bool Reopening => reopening;
+    public bool Reopening => session.Source == this && session.State == ConnectionState.Reopening;
+
+    /// <inheritdoc />
+    public string Name => link == demoLink ? "demo sensor" : fedByCaller ? "capture" : lastOpened.Serial;
+
+    /// <inheritdoc />
+    public bool CanReopen => link is not null && !fedByCaller;
+
+    /// <inheritdoc />
+    public bool PacerWaitsForData => false;
 
     public override void Awake()
     {
@@ -153,45 +158,32 @@ public sealed class SerialHandler : Component, ISensorConnection
         var named = catalogue.CheckKnownDevices(new DeviceListData(DeviceType.USB, r.Vendor, r.Product, r.SerialNumber));
         named.oximeter = serialDevice;
         named.Port = r.PortName;
+        named.Vendor = r.Manufacturer;
+        named.SystemName = r.Name;
         return named;
     }
 
     // ---- connecting ----
 
-    /// <summary>Opens the device of <paramref name="device"/> and reports the connection (without waiting for the open).</summary>
+    /// <summary>Opens the device of <paramref name="device"/> and begins a session with it (without waiting for the open).</summary>
     public void ConnectToDevice(DeviceListData device)
     {
         Log.Write("try to open: " + device.vendorID);
         Akt_Device = device;
-        if (!Use(serialPort))
-        {
-            return;
-        }
-        OpenPort(device.vendorID ?? "", device.productID ?? "", device.serialNb ?? "");
-        sampleProcessor.SetOximeter(device.oximeter);
-        main.OnConnected();
-        ballMover.StartBallMovement();
+        Connect(serialPort, device.oximeter ?? serialDevice, device.vendorID ?? "", device.productID ?? "", device.serialNb ?? "");
     }
 
-    /// <summary>Opens the port named <paramref name="port"/> and reports the connection.</summary>
+    /// <summary>Opens the port named <paramref name="port"/> and begins a session with it.</summary>
     public void ConnectToPort(string port) => ConnectToPort(port, serialDevice);
 
     /// <summary>
     /// Opens the port named <paramref name="port"/> for a sensor of <paramref name="model"/> (a
-    /// recording of a twelve-byte sensor on a serial line, say) and reports the connection.
+    /// recording of a twelve-byte sensor on a serial line, say) and begins a session with it.
     /// </summary>
     public void ConnectToPort(string port, DeviceBase model)
     {
         Log.Write("try to open: " + port);
-        if (!Use(serialPort))
-        {
-            return;
-        }
-        parseModel = model;
-        OpenPort("", "", port);
-        sampleProcessor.SetOximeter(model);
-        main.OnConnected();
-        ballMover.StartBallMovement();
+        Connect(serialPort, model, "", "", port);
     }
 
     /// <summary>Connects the simulated sensor breathing at the pacer's rate.</summary>
@@ -205,31 +197,41 @@ public sealed class SerialHandler : Component, ISensorConnection
             _ => SimulatedCoherence.Low,
         };
         demoLink.ResonanceBreathsPerMinute = demoResonance;
+        demoLink.Pacer ??= demoPacer; // the simulated person breathes with the ball
         Log.Write("try to open: demo sensor (" + coherence + ")");
-        Use(demoLink);
-        OpenPort("", "", "demo");
-        sampleProcessor.SetOximeter(serialDevice);
-        main.OnConnected();
-        ballMover.StartBallMovement();
+        Connect(demoLink, serialDevice, "", "", "demo");
     }
 
     /// <summary>
     /// A connection whose bytes the caller delivers through <see cref="OnSerialDataReceived"/>, parsed by
-    /// <paramref name="model"/> (the headless replay of a capture).
+    /// <paramref name="model"/> (the headless replay of a capture). It is open at once.
     /// </summary>
     public void ConnectToModel(DeviceBase model)
     {
+        session.Disconnect();
         link = null;
         fedByCaller = true;
         parseModel = model;
-        sampleProcessor.SetOximeter(model);
-        ballMover.StartBallMovement();
-        main.OnConnected();
+        session.Begin(this, model);
+        session.Opened();
+    }
+
+    // The one connect sequence: the link in use, the session begun with its model, the port opened.
+    private void Connect(IByteLink? next, DeviceBase model, string vendor, string product, string serial)
+    {
+        session.Disconnect();
+        if (!Use(next))
+        {
+            return;
+        }
+        parseModel = model;
+        session.Begin(this, model);
+        OpenPort(vendor, product, serial);
     }
 
     /// <summary>
-    /// Re-opens the last link after it dropped while the session goes on; reports nothing and keeps
-    /// the samples received so far. When the open fails it is tried again every <see cref="RetrySeconds"/>.
+    /// Re-opens the last link after it dropped while the session goes on. When the open fails it is
+    /// tried again every <see cref="RetrySeconds"/> until it opens or the session ends.
     /// </summary>
     public void ReConnect()
     {
@@ -237,17 +239,17 @@ public sealed class SerialHandler : Component, ISensorConnection
         {
             throw new InvalidOperationException("no device was connected before");
         }
-        reopening = true;
         OpenPort(lastOpened.Vendor, lastOpened.Product, lastOpened.Serial);
-        sampleProcessor.ResumeOximeter(link == demoLink ? serialDevice : sampleProcessor.connectedOximeter ?? Akt_Device.oximeter ?? parseModel);
     }
 
-    /// <summary>Closes the link; the session is saved (through the controller's "CLOSED" handling) before the ball stops.</summary>
+    void ISensorSource.Reopen() => ReConnect();
+
+    void ISensorSource.Close() => CloseConnection();
+
+    /// <summary>Closes the link (also one still opening); the session asks for it when it ends.</summary>
     public void CloseConnection()
     {
         CancelInvoke(nameof(ReConnect));
-        EndReopening();
-        sampleProcessor.SetOximeter(null);
         if (link is { } l)
         {
             l.TransmissionEnabled = false;
@@ -256,12 +258,13 @@ public sealed class SerialHandler : Component, ISensorConnection
         }
         else if (fedByCaller)
         {
-            // A replay's connection has no port: it ends as a closed port would.
             fedByCaller = false;
             parseModel = serialDevice;
-            OnSerialEvent(PortEvents.Closed);
         }
-        ballMover.StopBallMovement();
+        if (session.Source == this && session.State != ConnectionState.Closing)
+        {
+            session.Disconnect();
+        }
     }
 
     /// <summary>Toggles the line and transmission flags: the first call switches them on, the next off.</summary>
@@ -290,14 +293,20 @@ public sealed class SerialHandler : Component, ISensorConnection
     // ---- received ----
 
     /// <summary>One chunk of received bytes (any length, any boundary).</summary>
-    public void OnSerialDataReceived(byte[] data) => parseModel?.ParseData(data, onPackage);
+    public void OnSerialDataReceived(byte[] data)
+    {
+        if (session.Source == this)
+        {
+            session.Bytes(data);
+        }
+    }
 
     private void OnChunk(IByteLink from, ReadOnlySpan<byte> chunk)
     {
         // Only the link in use delivers to the session; the parser keeps what it needs of the chunk.
-        if (from == link)
+        if (from == link && session.Source == this)
         {
-            parseModel?.ParseData(chunk, onPackage);
+            session.Bytes(chunk);
         }
     }
 
@@ -314,47 +323,34 @@ public sealed class SerialHandler : Component, ISensorConnection
         }
     }
 
-    /// <summary>A port event: logged; "CLOSED" ends the connection (or, while wanted, makes the controller re-open it).</summary>
+    /// <summary>A port event: logged and told to the session ("CLOSED" not asked for is a loss, which re-opens the line).</summary>
     public void OnSerialEvent(string value)
     {
         Log.Write("Serial port event: " + value);
+        if (session.Source != this)
+        {
+            return;
+        }
         switch (value)
         {
             case PortEvents.Closed:
-                main.OnDisconnected();
+                session.Lost();
                 break;
             case PortEvents.Opened:
-                EndReopening();
+                session.Opened();
                 break;
-            case PortEvents.OpenError when reopening && main.Connection_wanted:
-                main.ShowStatus("session.status.reopening");
-                Invoke(nameof(ReConnect), retryCall ??= ReConnect, RetrySeconds);
+            case PortEvents.OpenError:
+                session.OpenFailed(SourceProblem.OpenFailed);
+                if (session.State == ConnectionState.Reopening)
+                {
+                    Invoke(nameof(ReConnect), retryCall ??= ReConnect, RetrySeconds);
+                }
                 break;
-            case PortEvents.PermissionError when reopening && main.Connection_wanted:
+            case PortEvents.PermissionError:
                 // The port tries again by itself.
-                main.ShowStatus("session.status.reopening");
-                break;
-            case PortEvents.OpenError when main.Connection_wanted:
-                main.ShowStatus("session.status.openerror");
-                break;
-            case PortEvents.PermissionError when main.Connection_wanted:
-                main.ShowStatus("session.status.permission");
+                session.OpenFailed(SourceProblem.NoPermission);
                 break;
         }
-    }
-
-    private void OnPackageReceived(OximeterSample sample)
-    {
-        // The pacer value proper (akt_sin) is stamped by the processor, once, for valid samples.
-        sample.ballScale = ballMover.GetScale();
-        sampleProcessor.OnNewSampleReceived(sample);
-    }
-
-    // The port is open again or given up: a status line about it goes.
-    private void EndReopening()
-    {
-        reopening = false;
-        main.ShowStatus(null);
     }
 
     private void OpenPort(string vendor, string product, string serial)

@@ -146,8 +146,8 @@ public sealed class DisplayBasis : Component
         fill.Append(linePlotHeartRate, pf_glatt, akt_n);
         fill.Append(linePlotBallSize, sinus, akt_n);
         fill.AppendCursor(linePlotBalken, balken, akt_n);
-        SweepRing.AppendSpectrum(lpSinus_fft, SP.fft_sin);
-        SweepRing.AppendSpectrum(lpPF_fft, SP.fft_pf);
+        SweepRing.AppendSpectrum(lpSinus_fft, SP.Window.PacerSpectrum);
+        SweepRing.AppendSpectrum(lpPF_fft, SP.Window.RateSpectrum);
         akt_n = SweepRing.Advance(akt_n, n);
         if (txtMin is not null)
         {

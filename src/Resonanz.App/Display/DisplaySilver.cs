@@ -186,9 +186,9 @@ public sealed class DisplaySilver : Component
         fill.AppendCursor(linePlotBalken, balken, akt_n);
         fill.AppendCursor(linePlotBalken2, balken2, akt_n);
         // Never emptied: each spectrum plot shows the newest 20 values its window holds.
-        SweepRing.AppendSpectrum(lpSinus_fft, SP.fft_sin);
-        SweepRing.AppendSpectrum(lpPF_fft, SP.fft_pf);
-        SweepRing.AppendSpectrum(lpPA_fft, SP.fft_pa);
+        SweepRing.AppendSpectrum(lpSinus_fft, SP.Window.PacerSpectrum);
+        SweepRing.AppendSpectrum(lpPF_fft, SP.Window.RateSpectrum);
+        SweepRing.AppendSpectrum(lpPA_fft, SP.Window.AmplitudeSpectrum);
         akt_n = SweepRing.Advance(akt_n, n);
         if (txtMin is not null)
         {

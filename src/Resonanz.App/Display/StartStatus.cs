@@ -71,18 +71,16 @@ public sealed class StartStatus
         }
         // The count the newest heartbeat's status was made with (none yet: a fresh session waits for all 64).
         int counted = Math.Max(0, sp.anzHeartBeatsOK - 1);
-        const int window = SampleProcessor.minHeartBeats;
-        if (sp.anzHeartBeatsOK == 0 || counted < window)
-        {
-            return (Left, window - counted, window, 0);
-        }
         var described = sp.heartBeats.Count >= 2 ? sp.heartBeats[^2] : sp.aktHeartBeat;
-        return sp.aktLevel switch
+        var line = StatusLine.Of(sp.aktLevel, counted, described.coherence_pf, described.coherence_pa, described.coherence_gold);
+        string key = line.Kind switch
         {
-            1 or 2 => (Heart, described.coherence_pf, 0, 0),
-            3 => (Silver, described.coherence_pf, described.coherence_pa, described.coherence_gold),
-            4 => (Gold, described.coherence_gold, 0, 0),
-            _ => (NoLevel, described.coherence_pf, 0, 0),
+            StatusKind.Left => Left,
+            StatusKind.Heart => Heart,
+            StatusKind.Silver => Silver,
+            StatusKind.Gold => Gold,
+            _ => NoLevel,
         };
+        return (key, line.A, line.B, line.C);
     }
 }

@@ -104,8 +104,7 @@ public static class RecordCommand
             if (outcome is PortEvents.OpenError or PortEvents.PermissionError || (outcome is null && now > OpenTimeoutSeconds))
             {
                 link.PortEvent -= Heard;
-                main.Connection_wanted = false;
-                handler.CloseConnection();
+                main.OnDisconnectButtonPushed();
                 error.WriteLine($"resonanz: cannot open the port '{cl.Port}'" + (outcome is PortEvents.PermissionError ? " (no permission; is the user in the dialout group?)" : ""));
                 return BadInput;
             }
@@ -140,7 +139,7 @@ public static class RecordCommand
         (link as IDisposable)?.Dispose();
         if (firstTry is { Complete: false } saved)
         {
-            var unsaved = services.State.Unsaved;
+            var unsaved = services.Recorder.Unsaved;
             if (unsaved.Count == 0)
             {
                 error.WriteLine("resonanz: the session files could not all be written at first (" + string.Join("; ", saved.Failures) + "); written at exit");
@@ -159,7 +158,7 @@ public static class RecordCommand
     }
 
     // Ctrl+C, TERM, HUP and QUIT end the recording the way its end does: the session is saved.
-    private static IDisposable StopSignals(CancellationTokenSource stop)
+    internal static IDisposable StopSignals(CancellationTokenSource stop, string what = "the recording")
     {
         var registrations = new List<IDisposable>();
         foreach (var signal in (PosixSignal[])[PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGQUIT])
@@ -169,7 +168,7 @@ public static class RecordCommand
                 registrations.Add(PosixSignalRegistration.Create(signal, context =>
                 {
                     context.Cancel = true;
-                    Log.Write("Stop signal " + context.Signal + ": ending the recording");
+                    Log.Write("Stop signal " + context.Signal + ": ending " + what);
                     stop.Cancel();
                 }));
             }

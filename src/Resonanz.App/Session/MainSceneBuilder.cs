@@ -52,14 +52,18 @@ public static class MainSceneBuilder
         // The settings panel is made last so it lies above everything; the ball gets it then.
         var ball = BallMover.CreateBall(camera, services.State);
         var processorObject = new GameObject(host, "SampleProcessor");
-        var sp = processorObject.AddComponent(new SampleProcessorHost(ball, host.WallClock, services.Folders.DataFolder, services.State.Levels)).processor;
-        // A running session is kept on disk as it grows, so a crash loses nothing.
-        sp.journalFolder = services.KeepJournal ? services.Folders.DataFolder : null;
+        var processorHost = processorObject.AddComponent(new SampleProcessorHost(ball, host.WallClock, services.Recorder, host.Clock, services.State.Levels));
+        var sp = processorHost.processor;
 
-        var main = new GameObject(host, "Main").AddComponent<Main>();
+        var mainObject = new GameObject(host, "Main");
+        var main = mainObject.AddComponent<Main>();
         main.services = services;
         main.sampleProcessor = sp;
-        main.Kugel = ball.gameObject;
+        main.session = processorHost.session;
+        main.notes = mainObject.AddComponent<SessionNotes>();
+        main.stage = mainObject.AddComponent<LevelStage>();
+        processorHost.PacerFollows(ball);
+        main.stage.Kugel = ball.gameObject;
 
         // The four level objects between the two button bars, behind the panels: each draws its
         // scenery over the whole window and lays its charts out in the room between the bars.
@@ -67,19 +71,19 @@ public static class MainSceneBuilder
         var levelArea = levels.GetComponent<RectTransform>()!.Set(Vector2.Zero, Vector2.One, new(0, BarHeight), new(0, -BarHeight));
         // Below the hint line under the top bar, whose height follows the window's width.
         OrientationLayout.Attach(levels, (w, _) => levelArea.offsetMin = new(0, BarHeight + HintHeight(w)));
-        main.LevelStart = MakeLevel(levels, "LevelStart", 1, sp);
-        main.LevelBasis = MakeLevel(levels, "LevelBasis", 2, sp);
-        main.LevelSilver = MakeLevel(levels, "LevelSilver", 3, sp);
-        main.LevelGold = MakeLevel(levels, "LevelGold", 4, sp);
-        DisplayStart.Create(main.LevelStart, sp);
-        DisplayBasis.Create(main.LevelBasis, sp, ball.gameObject, services.State);
-        DisplaySilver.Create(main.LevelSilver, sp, ball.gameObject, services.State);
-        VogelFlug.Create(main.LevelGold, camera, services.State);
+        main.stage.LevelStart = MakeLevel(levels, "LevelStart", 1, sp);
+        main.stage.LevelBasis = MakeLevel(levels, "LevelBasis", 2, sp);
+        main.stage.LevelSilver = MakeLevel(levels, "LevelSilver", 3, sp);
+        main.stage.LevelGold = MakeLevel(levels, "LevelGold", 4, sp);
+        DisplayStart.Create(main.stage.LevelStart, sp);
+        DisplayBasis.Create(main.stage.LevelBasis, sp, ball.gameObject, services.State);
+        DisplaySilver.Create(main.stage.LevelSilver, sp, ball.gameObject, services.State);
+        VogelFlug.Create(main.stage.LevelGold, camera, services.State);
 
         // The crown and its caption above the level area's lower edge; the gold level fades both.
         var crown = CrownVisuals.Create(levels, camera);
-        (main.PanelKing, main.TextKingDE, main.TextKingENG, main.Krone) = (crown.PanelKing, crown.TextKingDE, crown.TextKingENG, crown.Krone);
-        GoldLevel.Create(main.LevelGold, sp, ball.gameObject, crown.Krone, services.State, services.TestAids);
+        (main.stage.PanelKing, main.stage.TextKingDE, main.stage.TextKingENG, main.stage.Krone) = (crown.PanelKing, crown.TextKingDE, crown.TextKingENG, crown.Krone);
+        GoldLevel.Create(main.stage.LevelGold, sp, ball.gameObject, crown.Krone, services.State, services.TestAids);
 
         // After the ball, so its fitting is done when the picture is shifted onto the ball's spot.
         var placement = new GameObject(host, "BallPlacement").AddComponent(new BallPlacement { camera = camera, ball = ball, levels = levelArea, idleTop = IdleTop });
@@ -87,14 +91,13 @@ public static class MainSceneBuilder
         var handlerObject = new GameObject(host, "SerialHandler");
         main.SerialPort = services.SerialPort;
         var handler = handlerObject.AddComponent<SerialHandler>();
-        handler.sampleProcessor = sp;
-        handler.ballMover = ball;
+        handler.session = main.session;
         handler.main = main;
         handler.settings = services.State.Settings;
         handler.connectAtStart = services.ConnectDemoAtStart ? services.Demo ?? DemoCoherence.High : null;
         handler.levelAtStart = services.DemoLevel;
         handler.demoResonance = services.DemoResonance;
-        main.serialHandler = handler;
+        handler.demoPacer = ball.Paced;
 
         main.panelConnected = ConnectedPanel(canvas, main);
         main.panelDisconnected = DisconnectedPanel(canvas, main, services);
@@ -102,9 +105,7 @@ public static class MainSceneBuilder
         main.panelInfo = PanelInfo.Create(canvas, services).gameObject;
         var bluetooth = new GameObject(host, "BluetoothHandler").AddComponent(new BluetoothHandler
         {
-            sampleProcessor = sp,
-            main = main,
-            ballMover = ball,
+            session = main.session,
             central = services.CentralFor(host.Platform.Post),
             settings = services.State.Settings,
         });
@@ -130,22 +131,23 @@ public static class MainSceneBuilder
         note.rectTransform.Stretch(4);
         note.wrap = true;
         note.shrinkToFit = true;
-        main.txtNote = note.gameObject.AddComponent<LocalizedText>();
-        main.noteBand = noteBand.gameObject;
+        main.notes.txtNote = note.gameObject.AddComponent<LocalizedText>();
+        main.notes.noteBand = noteBand.gameObject;
         noteBand.gameObject.AddComponent(new NotePlacement { connected = main.panelConnected });
         noteBand.gameObject.SetActive(false);
 
         // Just above the bottom bar, on a dark band of its own, clear of the level's own status line.
         var statusBand = UIBuilder.Panel(canvas, "Status", UITheme.Panel, 0);
-        statusBand.rectTransform.Set(new(0, 1), new(1, 1), new(0, -BarHeight - 40), new(0, -BarHeight));
+        statusBand.rectTransform.Set(new(0, 1), new(1, 1), new(0, -BarHeight - StatusPlacement.Height), new(0, -BarHeight));
+        statusBand.gameObject.AddComponent(new StatusPlacement { connected = main.panelConnected });
         var status = UIBuilder.Label(statusBand.gameObject, "StatusText", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
         status.rectTransform.Stretch(4);
         status.color = UITheme.Medium;
         status.shrinkToFit = true;
-        main.txtStatus = status.gameObject.AddComponent<LocalizedText>();
-        main.statusBand = statusBand.gameObject;
+        main.notes.txtStatus = status.gameObject.AddComponent<LocalizedText>();
+        main.notes.statusBand = statusBand.gameObject;
         statusBand.gameObject.SetActive(false);
-        RecordingBand.Create(canvas, sp, services.Folders.DataFolder, BarHeight, statusBand.gameObject);
+        RecordingBand.Create(canvas, sp, services.Recorder, BarHeight, statusBand.gameObject);
 
         NoticeBanner.Create(canvas, services.State);
         var config = ConfigurationPanel.Create(canvas, services);
@@ -180,13 +182,13 @@ public static class MainSceneBuilder
         name.bold = true;
         name.shrinkToFit = true;
         name.rectTransform.Set(new(0, 0), new(0.28f, 1), new(16, 0), new(0, 0));
-        main.txtLevelName = name.gameObject.AddComponent<LocalizedText>();
-        main.txtLevelName.key = Main.LevelNameKeys[0];
+        main.stage.txtLevelName = name.gameObject.AddComponent<LocalizedText>();
+        main.stage.txtLevelName.key = LevelStage.LevelNameKeys[0];
         var seconds = UIBuilder.Label(top.gameObject, "txt_difup", "30", UITheme.HeadingSize, TextAnchor.MiddleCenter);
         seconds.bold = true;
         seconds.rectTransform.Set(new(0.28f, 0), new(0.4f, 1), new(0, 0), new(-16, 0));
         seconds.alignment = TextAnchor.MiddleRight;
-        main.txt_difup = seconds;
+        main.stage.txt_difup = seconds;
         var unit = UIBuilder.Label(top.gameObject, "SecondsUnit", "", UITheme.SmallSize, TextAnchor.MiddleLeft);
         unit.color = UITheme.MutedText;
         unit.shrinkToFit = true;

@@ -1,5 +1,6 @@
 using Resonanz.App.Texts;
 using Resonanz.Core.Recording;
+using Resonanz.Core.Session;
 using Resonanz.Core.Signal;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
@@ -18,6 +19,7 @@ public sealed class RecordingBand : Component
     public const float CheckSeconds = 1;
 
     public SampleProcessor processor = null!;
+    public SessionRecorder recorder = null!;
     public RecordingWatch watch = null!;
     public GameObject band = null!;
     public FormattedText text = null!;
@@ -28,7 +30,7 @@ public sealed class RecordingBand : Component
     private float nextCheck;
 
     /// <summary>Puts the band (hidden) on <paramref name="canvas"/>, just above the status band.</summary>
-    public static RecordingBand Create(GameObject canvas, SampleProcessor processor, string dataFolder, float bottom, GameObject? statusBand)
+    public static RecordingBand Create(GameObject canvas, SampleProcessor processor, SessionRecorder recorder, float bottom, GameObject? statusBand)
     {
         var panel = UIBuilder.Panel(canvas, "RecordingBand", UITheme.Panel, 0);
         var label = UIBuilder.Label(panel.gameObject, "RecordingBandText", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
@@ -40,7 +42,8 @@ public sealed class RecordingBand : Component
         return UIBuilder.Object(canvas, "RecordingWatch").AddComponent(new RecordingBand
         {
             processor = processor,
-            watch = new RecordingWatch(dataFolder),
+            recorder = recorder,
+            watch = new RecordingWatch(recorder.DataFolder),
             band = panel.gameObject,
             text = label.gameObject.AddComponent<FormattedText>(),
             place = panel.rectTransform,
@@ -57,7 +60,7 @@ public sealed class RecordingBand : Component
         }
         nextCheck = Host.Clock.Time + CheckSeconds;
         var sp = processor;
-        var problem = watch.Check(sp.oximeterSamples.Count > 0, sp.journalFolder is not null, sp.Journal, Host.WallClock.GetUtcNow());
+        var problem = watch.Check(sp.oximeterSamples.Count > 0, recorder.KeepsJournal, recorder.Journal, Host.WallClock.GetUtcNow());
         if (problem == RecordingProblem.None)
         {
             SetVisible(false);

@@ -1,25 +1,66 @@
+using Resonanz.App.Pacer;
 using Resonanz.Core.Levels;
-using Resonanz.Core.Recording;
+using Resonanz.Core.Platform;
+using Resonanz.Core.Session;
 using Resonanz.Core.Signal;
 using Resonanz.Engine.Scene;
 
 namespace Resonanz.App.Session;
 
 /// <summary>
-/// Hosts the live scene's sample processor. The processor itself is plain logic; this component gives
-/// it its place in the scene and clears the session each time the component is enabled.
+/// Hosts the live scene's session: its processor (plain logic) and the <see cref="LiveSession"/>
+/// over it, recorded by the application's recorder. The session is cleared each time the component
+/// is enabled; the recorder's journal is ticked every frame.
 /// </summary>
 public sealed class SampleProcessorHost : Component
 {
-    public SampleProcessorHost(IPacerProgress pacer, TimeProvider wallClock, string dataFolder, LevelRule levels)
+    private readonly SessionRecorder recorder;
+
+    public SampleProcessorHost(IPacerProgress pacer, TimeProvider wallClock, SessionRecorder recorder, IFrameClock frameClock, LevelRule levels)
     {
-        processor = new SampleProcessor(pacer, wallClock, new SessionFiles(dataFolder, wallClock), levels);
+        this.recorder = recorder;
+        processor = new SampleProcessor(pacer, wallClock, levels) { Sink = recorder };
+        session = new LiveSession(processor, recorder, frameClock);
     }
 
     /// <summary>The live processor of the session.</summary>
     public SampleProcessor processor { get; }
 
-    public override void OnEnable() => processor.Reset();
+    /// <summary>The live session over the processor.</summary>
+    public LiveSession session { get; }
 
-    public override void Update() => processor.TickJournal();
+    /// <summary>
+    /// The pacer runs with the session: it starts when a session begins (or with its first data,
+    /// for a source whose pacer waits for data) and stops when the session ends. Each sample takes
+    /// the ball's scale of its moment.
+    /// </summary>
+    public void PacerFollows(BallMover ball)
+    {
+        session.BallScale = ball.GetScale;
+        session.Started += source =>
+        {
+            if (!source.PacerWaitsForData)
+            {
+                ball.StartBallMovement();
+            }
+        };
+        session.DataBegun += () =>
+        {
+            if (session.Source is { PacerWaitsForData: true })
+            {
+                ball.StartBallMovement();
+            }
+        };
+        session.Ended += _ => ball.StopBallMovement();
+    }
+
+    public override void OnEnable()
+    {
+        if (session.State == ConnectionState.Idle)
+        {
+            processor.Reset();
+        }
+    }
+
+    public override void Update() => recorder.Tick();
 }

@@ -111,6 +111,13 @@ public sealed class SessionTexts : ITextTable
         AppTexts.Add(l, "session.status.permission", "Kein Zugriff auf den Port – neuer Versuch in 3 s. Unter Linux: Benutzer zur Gruppe dialout hinzufügen.",
             "No access to the port – trying again in 3 s. On Linux, add your user to the dialout group.");
 
+        AppTexts.Add(l, "session.status.nosignal", "Kein Signal vom Sensor – das Spiel wartet. Sitzt der Sensor richtig am Finger?",
+            "No signal from the sensor – the game waits. Is the sensor on your finger?");
+        AppTexts.Add(l, "session.status.nocontact", "Der Brustgurt hat keinen Hautkontakt. Gurt enger stellen und die Elektroden anfeuchten.",
+            "The chest strap has no skin contact. Tighten the strap and moisten the electrodes.");
+        AppTexts.Add(l, "session.status.nobluetooth", "Bluetooth ließ sich nicht starten. Bluetooth einschalten und den Bluetooth-Dienst starten, oder in den Einstellungen USB wählen.",
+            "Bluetooth could not be started. Switch Bluetooth on and start the Bluetooth service, or choose USB in the settings.");
+
         AppTexts.Add(l, "session.usbtest.title", "USB-Test", "USB test");
         AppTexts.Add(l, "session.usbtest.noports", "keine seriellen Ports auf diesem System", "no serial ports on this system");
         AppTexts.Add(l, "session.usbtest.nodevice", "kein USB-Seriell-Gerät", "no USB serial device");
@@ -119,12 +126,16 @@ public sealed class SessionTexts : ITextTable
         AppTexts.Add(l, Connection.DeviceList.SearchStartKey, "starte OximeterSuche ...", "starting the oximeter search ...");
         AppTexts.Add(l, Connection.DeviceList.SearchOnKey, " weiter ... ", " going on ... ");
         AppTexts.Add(l, Connection.DeviceList.SearchOpenedKey, " geöffnet.", " opened.");
+        AppTexts.Add(l, Connection.DeviceList.SearchFailedKey, "Die Oximetersuche konnte nicht gestartet werden: ", "The oximeter search could not be started: ");
+        AppTexts.Add(l, Connection.DeviceList.ListPortsFailedKey, "Der Geräte-Manager konnte nicht geöffnet werden.", "The Device Manager could not be opened.");
         AppTexts.Add(l, Connection.DeviceListCellNew.UnknownVendorKey, "unbekannter Hersteller", Connection.DeviceListCellNew.UnknownVendor);
         AppTexts.Add(l, Connection.DeviceListCellNew.UnknownDeviceKey, "unbekanntes Gerät", Connection.DeviceListCellNew.UnknownDevice);
         AppTexts.Add(l, "session.devices.demo", "Demo-Sensor (simuliert, USB)", "Demo sensor (simulated, USB)");
         AppTexts.Add(l, "session.devices.nousb", "Kein USB-Sensor gefunden. Steck den Sensor ein und öffne die Liste erneut.",
             "No USB sensor found. Plug the sensor in and open the list again.");
         AppTexts.Add(l, "session.devices.noble", "Bluetooth ist auf diesem Rechner nicht verfügbar.", "Bluetooth is not available on this computer.");
+        AppTexts.Add(l, "session.devices.blefailed", "Bluetooth ließ sich nicht starten. Bluetooth einschalten und den Bluetooth-Dienst starten, oder in den Einstellungen USB wählen.",
+            "Bluetooth could not be started. Switch Bluetooth on and start the Bluetooth service, or choose USB in the settings.");
         AppTexts.Add(l, "session.devices.scanning", "Suche Bluetooth-Sensoren …", "Looking for Bluetooth sensors …");
         AppTexts.Add(l, "session.devices.connect", "Verbinden", "Connect");
         AppTexts.Add(l, "session.devices.connectport", "Port verbinden", "Connect port");

@@ -1,10 +1,13 @@
+using Resonanz.Core.Session;
+
 namespace Resonanz.Core.Levels;
 
 /// <summary>
 /// The level game as a state machine over frame time and the current heartbeat's coherence:
 /// 0 no connection, 1 start, 2 basis, 3 silver, 4 gold, plus the one-off crown event.
 /// Timers are frame-time seconds; a timer fires only when it exceeds 30.0 s, coherence "above 80"
-/// means 81 or more and "below 60" means 59 or less.
+/// means 81 or more and "below 60" means 59 or less. While the signal is missing no timer moves
+/// and no level changes: the game never rewards (nor punishes) data that is not there.
 /// </summary>
 public sealed class LevelRule
 {
@@ -17,8 +20,14 @@ public sealed class LevelRule
     /// <summary>Seconds a climb, crown or drop condition must hold (strictly more than this).</summary>
     public const float HoldSeconds = 30.0f;
 
-    /// <summary>Current level 0..4.</summary>
+    /// <summary>Current level 0..4 (the numbers of <see cref="Level"/>).</summary>
     public int aktLevel;
+
+    /// <summary>The current level.</summary>
+    public Level Current => (Level)aktLevel;
+
+    // Frame time of the last computation; NaN before the first.
+    private float lastFrameTime = float.NaN;
 
     /// <summary>The climb timer is armed (at level 4 it arms the crown timer).</summary>
     public bool level_up;
@@ -65,8 +74,10 @@ public sealed class LevelRule
     /// <summary>
     /// The level rule for one frame. <paramref name="pf"/> and <paramref name="gold"/> are the current
     /// heartbeat's cardiac and combined coherence (int.MinValue before the first one counts as low).
+    /// Without <paramref name="signal"/> (no valid sample for a while) every timer holds where it
+    /// stands and the level stays; they go on from there when the signal comes back.
     /// </summary>
-    public int getLevel(float frameTime, int pf, int gold, bool autoOn, int targetLevel)
+    public int getLevel(float frameTime, int pf, int gold, bool autoOn, int targetLevel, bool signal = true)
     {
         int level = aktLevel;
         LevelAtFrameStart = level;
@@ -79,6 +90,14 @@ public sealed class LevelRule
             RestartTimers(frameTime);
             level_up = level_down = false;
         }
+        else if (!signal && !float.IsNaN(lastFrameTime))
+        {
+            // The time since the last frame does not count: the timers' starts move with it.
+            float held = frameTime - lastFrameTime;
+            startLevelUp += held;
+            startLevelDown += held;
+        }
+        lastFrameTime = frameTime;
         dif_up = frameTime - startLevelUp;
         dif_down = frameTime - startLevelDown;
         int s = (int)Math.Round((double)dif_up, MidpointRounding.ToEven);
@@ -103,7 +122,7 @@ public sealed class LevelRule
 
         sun_rise = gold > 80;
         sun_set = gold < 60;
-        if (!autoOn)
+        if (!autoOn || !signal)
         {
             return level;
         }
@@ -224,13 +243,13 @@ public sealed class LevelRule
     /// One frame of the controller's level logic: computes the level, stores it, decides the crown
     /// event (only at level 2 or more, once per level) and applies a pending change.
     /// </summary>
-    public LevelFrame Step(float frameTime, int pf, int gold, bool autoOn, int targetLevel)
+    public LevelFrame Step(float frameTime, int pf, int gold, bool autoOn, int targetLevel, bool signal = true)
     {
-        int level = getLevel(frameTime, pf, gold, autoOn, targetLevel);
+        int level = getLevel(frameTime, pf, gold, autoOn, targetLevel, signal);
         bool king = king_active;
         aktLevel = level;
         bool crown = false;
-        if (king && level >= 2 && first_king)
+        if (king && signal && level >= 2 && first_king)
         {
             crown = true;
             king_active = false;
@@ -261,6 +280,38 @@ public sealed class LevelRule
         dif_up = 0;
         dif_down = 0;
         startLevelUp = startLevelDown = frameTime;
+    }
+
+    /// <summary>One level down (the Back button); the start level is the lowest it goes. Applied in the next frame.</summary>
+    public void Back()
+    {
+        if (aktLevel >= (int)Level.Basis)
+        {
+            aktLevel--;
+        }
+        level_change = true;
+    }
+
+    /// <summary>One level up (the Forward button); gold is the highest it goes. Applied in the next frame.</summary>
+    public void Forward()
+    {
+        if (aktLevel <= (int)Level.Silver)
+        {
+            aktLevel++;
+        }
+        level_change = true;
+    }
+
+    /// <summary>
+    /// Clears the timers' arming flags, the crown and the gold counter: they outlive a screen, so
+    /// a new screen starts them cleared.
+    /// </summary>
+    public void ClearTimers()
+    {
+        level_up = level_down = false;
+        king_active = false;
+        first_king = true;
+        gold_secs = 0;
     }
 
     /// <summary>Sets the level from outside (buttons, connect, disconnect) and asks for the change to be applied.</summary>

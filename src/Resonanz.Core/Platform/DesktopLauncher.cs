@@ -77,6 +77,32 @@ public sealed class DesktopLauncher : ILauncher
         return Run(info, program);
     }
 
+    /// <inheritdoc />
+    public bool OpenThroughShell(string document)
+    {
+        if (ShellDocumentFor(document, OperatingSystem.IsWindows()) is not { } info)
+        {
+            Log.Write($"Not opened through the shell: {document}");
+            return false;
+        }
+        return Run(info, document);
+    }
+
+    /// <summary>
+    /// The shell start of <paramref name="document"/> on Windows (<paramref name="windows"/>), or null:
+    /// elsewhere there is no such shell, and only a bare file name is opened (no folder, no drive,
+    /// no control characters, no quotes), so nothing but a system document can be named.
+    /// </summary>
+    internal static ProcessStartInfo? ShellDocumentFor(string? document, bool windows)
+    {
+        if (!windows || string.IsNullOrWhiteSpace(document) || document.Trim().Length != document.Length
+            || document.Any(c => char.IsControl(c) || c is '/' or '\\' or ':' or '"' or '%'))
+        {
+            return null;
+        }
+        return new ProcessStartInfo(document) { UseShellExecute = true };
+    }
+
     /// <summary>The start of the desktop's opener for <paramref name="absoluteUri"/>, or null when unknown.</summary>
     internal static ProcessStartInfo? OpenerFor(string absoluteUri)
     {

@@ -14,4 +14,11 @@ public interface ILauncher
     /// argument, never through a shell; false (and a log line) when it could not be started.
     /// </summary>
     bool StartProgram(string program, IReadOnlyList<string> arguments);
+
+    /// <summary>
+    /// Opens the system document <paramref name="document"/> (a bare file name such as the
+    /// device manager's "devmgmt.msc", never a path) through the Windows shell's association;
+    /// false (and a log line) elsewhere, for anything but a bare name, or when it could not be opened.
+    /// </summary>
+    bool OpenThroughShell(string document);
 }

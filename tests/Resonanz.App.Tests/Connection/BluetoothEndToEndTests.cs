@@ -49,7 +49,7 @@ public sealed class BluetoothEndToEndTests
 
             h.Devices.OnConnectButtonPushed(entry);
             await StepUntil(h, () => fake.IsNotifying(Address, BleIds.NotificationCharacteristic), "the subscription");
-            Assert.Equal(1, h.Main.aktLevel);
+            Assert.Equal(1, h.Main.Levels.aktLevel);
             Assert.Equal(1, log.Count("Connected to characteristic."));
 
             // Ten seconds of the sensor, one notification per frame as the radio paces them.
@@ -70,9 +70,52 @@ public sealed class BluetoothEndToEndTests
             h.Press("Disconnect");
             await StepUntil(h, () => log.Lines.Contains("Disconnected..."), "the end of the disconnection");
             Assert.False(fake.IsConnected(Address));
-            Assert.Equal(0, h.Main.aktLevel);
+            Assert.Equal(0, h.Main.Levels.aktLevel);
             int from = log.Lines.ToList().IndexOf("Disconnected from: " + Address);
             Assert.True(from >= 0 && log.Lines.ToList().IndexOf("Disconnected...") > from);
+        }
+        finally
+        {
+            central?.Dispose();
+        }
+    }
+
+    [BusFact]
+    public async Task ASecondSessionInTheSameRun_ConnectsAndDeliversAsTheFirst()
+    {
+        await using var fake = await FakeBlueZ.StartAsync();
+        fake.AddDevice(new FakeDevice(Address, "BerryMed") { Services = FakeDevice.SensorServices });
+        BlueZCentral? central = null;
+        using var log = Log.Capture();
+        using var h = new SessionHarness(settings: s => s.SetInt("DeviceType", 2),
+            centralFactory: post => central = new BlueZCentral(fake.BusAddress, post));
+        try
+        {
+            for (int session = 1; session <= 2; session++)
+            {
+                h.Press("Connect");
+                await StepUntil(h, () => h.Devices.foundDevices.Count > 0, "the sensor in the list, session " + session,
+                    () => "log " + string.Join(" | ", log.Lines.TakeLast(5)));
+                h.Devices.OnConnectButtonPushed(h.Devices.foundDevices[0]);
+                await StepUntil(h, () => fake.IsNotifying(Address, BleIds.NotificationCharacteristic), "the subscription, session " + session);
+
+                var sim = new SimulatedOximeter(6, SimulatedCoherence.High, 4 + session);
+                var frame = new byte[5];
+                long before = h.Bluetooth.NotificationsReceived;
+                for (int i = 0; i < 400; i++)
+                {
+                    sim.Fill(frame);
+                    fake.PushValue(Address, BleIds.NotificationCharacteristic, (byte[])frame.Clone());
+                    long expected = h.Bluetooth.NotificationsReceived + 1;
+                    await StepUntil(h, () => h.Bluetooth.NotificationsReceived == expected, $"notification {i}, session {session}");
+                }
+                Assert.Equal(before + 400, h.Bluetooth.NotificationsReceived);
+                Assert.True(h.Main.sampleProcessor.oximeterSamples.Count > 100, h.Main.sampleProcessor.oximeterSamples.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+                h.Press("Disconnect");
+                await StepUntil(h, () => !fake.IsConnected(Address), "the disconnection, session " + session);
+                Assert.Equal(0, h.Main.Levels.aktLevel);
+            }
         }
         finally
         {

@@ -75,7 +75,7 @@ public sealed class BluetoothHandlerTests
         Assert.Contains($"subscribe AA:01 {Service} {Notify}", central.Calls);
         Assert.Equal(2, log.Count("Connected..."));
         Assert.Equal(1, log.Count("Connected to characteristic."));
-        Assert.Equal(1, h.Main.aktLevel);
+        Assert.Equal(1, h.Main.Levels.aktLevel);
 
         var ball = h.Host.Scenes.Find("Kugel")!.GetComponent<BallMover>()!;
         Assert.False(ball.IsRunning());
@@ -96,13 +96,49 @@ public sealed class BluetoothHandlerTests
 
         h.Press("Disconnect");
         Assert.Equal(["unsubscribe AA:01 " + Notify, "disconnectall"], central.Calls.TakeLast(2));
+        Assert.Equal(0, h.Main.Levels.aktLevel); // at once, not when the device's end comes back
         central.Disconnected!("AA:01");
-        Assert.Equal("deinit", central.Calls[^1]);
-        Assert.Equal(0, h.Main.aktLevel);
-        Assert.Equal("Disconnected from: AA:01", log.Lines[^1]);
-        central.DeinitDone!();
-        Assert.Equal("finishdeinit", central.Calls[^1]);
-        Assert.Equal("Disconnected...", log.Lines[^1]);
+        // The central stays initialised for the next connection of this run.
+        Assert.DoesNotContain("deinit", central.Calls);
+        Assert.Equal(["Disconnected from: AA:01", "Disconnected..."], log.Lines.TakeLast(2));
         Assert.Null(h.Bluetooth.deviceAddress);
+    }
+
+    [Fact]
+    public void ASensorLostMidSession_GivesTheDisconnectedPanelAtOnce_SavesTheSession_AndQuitQuits()
+    {
+        var central = new FakeCentral();
+        using var log = Log.Capture();
+        using var h = BleSession(central);
+        h.Press("Connect");
+        central.Discovered!("AA:01", "BerryMed");
+        h.Frames(1);
+        h.Devices.OnConnectButtonPushed(h.Devices.foundDevices[0]);
+        central.Characteristic!("AA:01", Service, Notify);
+        var sim = new SimulatedOximeter(6, SimulatedCoherence.High, 2);
+        var frame = new byte[5];
+        for (int i = 0; i < 60 * 150; i++)
+        {
+            sim.Fill(frame);
+            central.Value!("AA:01", Notify, (byte[])frame.Clone());
+            h.Frames(1);
+        }
+
+        // The sensor goes out of range: nobody pressed anything.
+        central.Disconnected!("AA:01");
+        Assert.Equal(0, h.Main.Levels.aktLevel);
+        Assert.True(h.Main.panelDisconnected!.activeSelf);
+        Assert.False(h.Main.panelConnected!.activeSelf);
+        Assert.False(h.Host.Scenes.Find("Kugel")!.GetComponent<BallMover>()!.IsRunning());
+        Assert.Equal([".bb1", ".bb2", ".bb3"], h.SessionFiles().Select(Path.GetExtension).Order(StringComparer.Ordinal));
+        Assert.NotNull(h.Main.LastReport);
+
+        // Later reports of the gone device change nothing; Quit quits.
+        central.Value!("AA:01", Notify, (byte[])frame.Clone());
+        h.Frames(1);
+        Assert.Empty(h.Main.sampleProcessor.oximeterSamples);
+        h.Press("Quit");
+        Assert.True(h.Backend.QuitRequested);
+        Assert.Equal(3, h.SessionFiles().Length); // nothing saved twice
     }
 }

@@ -16,7 +16,7 @@ namespace Resonanz.App.Tests.Connection;
 public sealed class SerialEndToEndTests
 {
     // Writes the frames at the sensor's pace: one frame per frame of the scene, each read before the next.
-    private static async Task Stream(SessionHarness h, PtyPair pty, SimulatedOximeter sim, double seconds)
+    private static Task Stream(SessionHarness h, PtyPair pty, SimulatedOximeter sim, double seconds)
     {
         var frame = new byte[5];
         int frames = (int)(seconds * 60);
@@ -29,19 +29,18 @@ public sealed class SerialEndToEndTests
             {
                 sim.Fill(frame);
                 pty.Write(frame);
+                // The bytes cross the pseudo-terminal in microseconds: spin for them rather than
+                // sleep a timer tick per frame (a minute of frames would take half a minute).
                 var deadline = DateTimeOffset.UtcNow.AddSeconds(10);
+                var spin = new SpinWait();
                 while (delivered < (i + 1) * 5)
                 {
                     if (DateTimeOffset.UtcNow > deadline)
                     {
                         throw new TimeoutException($"frame {i} did not arrive");
                     }
-                    await Task.Delay(1);
+                    spin.SpinOnce(sleep1Threshold: -1);
                     h.Services.SerialPort.Poll(); // the handler's frame polls too; this only waits for the bytes
-                    if (delivered >= (i + 1) * 5)
-                    {
-                        break;
-                    }
                 }
                 h.Frames(1);
             }
@@ -50,6 +49,7 @@ public sealed class SerialEndToEndTests
         {
             h.Services.SerialPort.DataReceived -= count;
         }
+        return Task.CompletedTask;
     }
 
     private static async Task FramesUntil(SessionHarness h, Func<bool> condition, string what)
@@ -66,13 +66,21 @@ public sealed class SerialEndToEndTests
         }
     }
 
-    [Fact]
+    /// <summary>A test on a pseudo-terminal: skipped, with the reason, where there is none.</summary>
+    private sealed class PseudoTerminalFactAttribute : FactAttribute
+    {
+        public PseudoTerminalFactAttribute()
+        {
+            if (!OperatingSystem.IsLinux())
+            {
+                Skip = "pseudo-terminals are opened only on Linux";
+            }
+        }
+    }
+
+    [PseudoTerminalFact]
     public async Task SessionOverAPseudoTerminal_SurvivesALostLine_AndSavesEverySampleOnce()
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
         // The port name is a link to the pseudo-terminal, as /dev/serial/by-id names are: a new
         // adapter plugged in later appears under the same name.
         var folder = Directory.CreateTempSubdirectory("rz-serial-");
@@ -87,7 +95,7 @@ public sealed class SerialEndToEndTests
         {
             h.Handler.ConnectToPort(portName);
             await FramesUntil(h, () => link.IsOpen, "the open");
-            Assert.Equal(1, h.Main.aktLevel);
+            Assert.Equal(1, h.Main.Levels.aktLevel);
             await Stream(h, pty, sim, 40);
             int before = h.Main.sampleProcessor.oximeterSamples.Count;
             Assert.True(before > 2000, before.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -61,7 +61,7 @@ public sealed class SerialHandlerTests
 
         Assert.Equal("open 1A86/7523/", port.Calls[^1]);
         Assert.True(port.Dtr && port.TransmissionEnabled);
-        Assert.Equal(1, h.Main.aktLevel);
+        Assert.Equal(1, h.Main.Levels.aktLevel);
         Assert.True(h.Host.Scenes.Find("Kugel")!.GetComponent<Resonanz.App.Pacer.BallMover>()!.IsRunning());
         Assert.False(h.Devices.gameObject.activeSelf);
         Assert.Equal(1, log.Count("Connecting to device: 1A86 7523 - USB"));
@@ -102,7 +102,7 @@ public sealed class SerialHandlerTests
         h.Frames(1);
         Assert.True(h.Main.ReConnected);
         Assert.True(h.Handler.Reopening);
-        Assert.True(h.Main.txtStatus!.gameObject.activeInHierarchy);
+        Assert.True(h.Main.notes.txtStatus!.gameObject.activeInHierarchy);
         h.Seconds(5);
         Assert.Equal(4, port.Calls.Count(c => c == "open ///dev/ttyACM0")); // the first, the re-open, two retries
         Assert.Empty(h.SessionFiles());
@@ -112,7 +112,7 @@ public sealed class SerialHandlerTests
         h.Seconds(2.5);
         Assert.True(port.IsOpen);
         Assert.False(h.Handler.Reopening);
-        Assert.False(h.Main.txtStatus.gameObject.activeInHierarchy);
+        Assert.False(h.Main.notes.txtStatus.gameObject.activeInHierarchy);
         Feed(h, port, Frames(60, seed: 6));
         int after = h.Main.sampleProcessor.oximeterSamples.Count;
         Assert.True(after > before + 3000);
@@ -150,7 +150,7 @@ public sealed class SerialHandlerTests
     }
 
     [Fact]
-    public void CloseOfAPortThatNeverOpened_ReportsNothing_AndTheScreenStaysConnected()
+    public void APortThatNeverOpened_ThenDisconnect_GivesTheDisconnectedPanel_AndTheLevelNeverLeftStart()
     {
         var port = new FakePort { FailWith = PortEvents.OpenError };
         using var log = Log.Capture();
@@ -160,8 +160,47 @@ public sealed class SerialHandlerTests
         Assert.Equal(1, log.Count("Serial port event: OPEN_ERROR"));
         Assert.True(h.Main.panelConnected!.activeSelf);
         Assert.False(h.Handler.Reopening); // a first open that fails is not retried
-        h.Handler.CloseConnection();
-        Assert.Equal(0, log.Count("Serial port event: CLOSED"));
-        Assert.True(h.Main.Connection_wanted);
+        Assert.Equal("session.status.openerror", h.Main.notes.txtStatus!.key);
+        // No sample ever came: a minute later the session still stands at the start level.
+        h.Seconds(60);
+        Assert.Equal(1, h.Main.Levels.aktLevel);
+        Assert.Equal("session.status.openerror", h.Main.notes.txtStatus.key);
+
+        h.Press("Disconnect");
+        Assert.Equal(0, log.Count("Serial port event: CLOSED")); // the port never opened: nothing to close
+        Assert.False(h.Main.Connection_wanted);
+        Assert.True(h.Main.panelDisconnected!.activeSelf);
+        Assert.False(h.Main.panelConnected.activeSelf);
+        Assert.Equal(0, h.Main.Levels.aktLevel);
+        Assert.False(h.Main.notes.statusBand!.activeSelf);
+        Assert.Empty(h.SessionFiles());
+    }
+
+    [Fact]
+    public void ASensorThatFallsSilent_HoldsTheStartTimer_SaysTheSignalIsMissing_AndTheTimerResumesWhereItStood()
+    {
+        var port = new FakePort();
+        using var h = new SessionHarness(port: port);
+        h.Handler.ConnectToPort("/dev/ttyUSB0");
+        h.Frames(1);
+        Feed(h, port, Frames(10, seed: 4)); // ten seconds of the start level
+        int left = int.Parse(h.Main.stage.txt_difup!.text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(left, 19, 21);
+
+        // The finger leaves the sensor, the line stays open: a minute without a sample.
+        h.Seconds(60);
+        Assert.Equal(1, h.Main.Levels.aktLevel);
+        Assert.True(h.Main.notes.statusBand!.activeSelf);
+        Assert.Equal("session.status.nosignal", h.Main.notes.txtStatus!.key);
+        // It stood still from 2 s after the last sample on.
+        int held = int.Parse(h.Main.stage.txt_difup.text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(held, left - 3, left);
+
+        // Samples again: the line goes, the timer counts on from where it stood.
+        Feed(h, port, Frames(held - 2, seed: 5));
+        Assert.Equal(1, h.Main.Levels.aktLevel);
+        Assert.False(h.Main.notes.statusBand.activeSelf);
+        Feed(h, port, Frames(4, seed: 6));
+        Assert.Equal(2, h.Main.Levels.aktLevel);
     }
 }

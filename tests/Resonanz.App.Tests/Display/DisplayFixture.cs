@@ -22,7 +22,7 @@ public sealed class DisplayFixture : IDisposable
         Canvas = UIBuilder.Canvas(Host);
         Level = UIBuilder.Object(Canvas, "Level");
         Ball = new GameObject(Host, "Kugel");
-        SP = new SampleProcessor(new FakePacer { Progress = 0.25f }, TimeProvider.System, new SessionFiles(folder, TimeProvider.System));
+        SP = new SampleProcessor(new FakePacer { Progress = 0.25f }, TimeProvider.System);
     }
 
     public HeadlessBackend Backend { get; }

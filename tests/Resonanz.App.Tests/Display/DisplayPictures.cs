@@ -45,7 +45,7 @@ public sealed class DisplayPictures
             var canvas = UIBuilder.Canvas(host);
             var obj = UIBuilder.Object(canvas, "Level");
             var pacer = new FakePacer();
-            var sp = new SampleProcessor(pacer, TimeProvider.System, new SessionFiles(folder, TimeProvider.System));
+            var sp = new SampleProcessor(pacer, TimeProvider.System);
             var state = new AppState(new InMemorySettingsStore());
             state.Levels.aktLevel = level;
             var ball = new GameObject(host, "Kugel");
@@ -71,9 +71,9 @@ public sealed class DisplayPictures
                 sp.OnNewSampleReceived(new OximeterSample { isValid = true, isNewHeartBeat = beat, heartRate = hr, rrInterval = 60 / hr, bloodVolumePulse = (int)(60 + 40 * MathF.Sin(frame / 8f)) });
                 for (int i = 0; i < 20; i++)
                 {
-                    sp.fft_sin[i] = i == 3 ? 50 : 5;
-                    sp.fft_pf[i] = i == 3 ? 30 : 8 + i % 3;
-                    sp.fft_pa[i] = i == 4 ? 20 : 6;
+                    sp.Window.PacerSpectrum[i] = i == 3 ? 50 : 5;
+                    sp.Window.RateSpectrum[i] = i == 3 ? 30 : 8 + i % 3;
+                    sp.Window.AmplitudeSpectrum[i] = i == 4 ? 20 : 6;
                 }
                 sp.aktHeartBeat.coherence_pf = 72;
                 sp.aktHeartBeat.coherence_pa = 35;

@@ -20,7 +20,7 @@ internal sealed class SceneryHarness
     public SceneryHarness()
     {
         Host = new Host(Backend, TimeProvider.System) { CatchExceptions = false, FixedStep = 1.0 / 60 };
-        SP = new SampleProcessor(new FakePacer(), TimeProvider.System, new SessionFiles(Path.GetTempPath(), TimeProvider.System));
+        SP = new SampleProcessor(new FakePacer(), TimeProvider.System);
     }
 
     public IEnumerator Fade(GameObject go, bool fadeIn, float duration, float max)

@@ -41,9 +41,9 @@ public sealed class MainLayoutTests
         }
         // A few seconds: the status text arrives and the layout has settled.
         h.Seconds(3);
-        Assert.Equal(level, h.Main.aktLevel);
+        Assert.Equal(level, h.Main.Levels.aktLevel);
 
-        var levelObject = new[] { h.Main.LevelStart, h.Main.LevelBasis, h.Main.LevelSilver, h.Main.LevelGold }[level - 1]!;
+        var levelObject = new[] { h.Main.stage.LevelStart, h.Main.stage.LevelBasis, h.Main.stage.LevelSilver, h.Main.stage.LevelGold }[level - 1]!;
         var area = new Rect(0, MainSceneBuilder.BarHeight, width, height - 2 * MainSceneBuilder.BarHeight);
         var ball = BallOnScreen(h);
         string at = $"at {width}x{height}, level {level}";
@@ -175,7 +175,7 @@ public sealed class MainLayoutTests
     private static (Vector2 Centre, float Radius, Rect Box) BallOnScreen(SessionHarness h)
     {
         var camera = h.Host.Scenes.Find("Main Camera")!.GetComponent<Camera>()!;
-        var mover = h.Main.Kugel!.GetComponent<BallMover>()!;
+        var mover = h.Main.stage.Kugel!.GetComponent<BallMover>()!;
         var cam = camera.ToCamera3D();
         var clip = Vector4.Transform(new Vector4(mover.transform.position, 1), cam.View * cam.Projection);
         float w = h.Host.Window.Width, hgt = h.Host.Window.Height;

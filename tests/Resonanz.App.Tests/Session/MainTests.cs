@@ -13,10 +13,10 @@ public sealed class MainTests
     {
         using var log = Log.Capture();
         using var h = new SessionHarness();
-        Assert.Equal(0, h.Main.aktLevel);
+        Assert.Equal(0, h.Main.Levels.aktLevel);
         Assert.True(h.Main.panelDisconnected!.activeSelf);
         Assert.False(h.Main.panelConnected!.activeSelf);
-        Assert.False(h.Main.LevelStart!.activeSelf);
+        Assert.False(h.Main.stage.LevelStart!.activeSelf);
         Assert.Empty(h.SessionFiles());
         // The start's disconnect has no session to save: no save lines, no report.
         Assert.DoesNotContain(log.Lines, l => l.Contains("saved", StringComparison.OrdinalIgnoreCase) || l.StartsWith("too less", StringComparison.Ordinal));
@@ -67,10 +67,10 @@ public sealed class MainTests
         using var log = Log.Capture();
         using var h = new SessionHarness();
         h.Press("DemoHigh");
-        Assert.Equal(1, h.Main.aktLevel);
+        Assert.Equal(1, h.Main.Levels.aktLevel);
         Assert.True(h.Main.Connection_wanted);
         Assert.True(h.Main.panelConnected!.activeSelf);
-        Assert.True(h.Main.LevelStart!.activeSelf);
+        Assert.True(h.Main.stage.LevelStart!.activeSelf);
         Assert.False(h.Main.deviceListPanel!.activeSelf);
 
         h.Seconds(100);
@@ -80,9 +80,9 @@ public sealed class MainTests
         Assert.True(h.Main.ReConnected);
         Assert.True(h.Handler.IsOpen);
         Assert.Empty(h.SessionFiles());
-        int level = h.Main.aktLevel;
+        int level = h.Main.Levels.aktLevel;
         h.Seconds(100);
-        Assert.True(h.Main.aktLevel >= level);
+        Assert.True(h.Main.Levels.aktLevel >= level);
         Assert.True(h.Main.panelConnected.activeSelf);
         Assert.True(h.Main.sampleProcessor.heartBeats.Count > beatsBefore);
 
@@ -99,7 +99,7 @@ public sealed class MainTests
 
         // The level change to 0 shows the disconnected screen; more frames save nothing again.
         h.Frames(2);
-        Assert.Equal(0, h.Main.aktLevel);
+        Assert.Equal(0, h.Main.Levels.aktLevel);
         Assert.True(h.Main.panelDisconnected!.activeSelf);
         Assert.False(h.Main.panelConnected.activeSelf);
         Assert.Equal(3, h.SessionFiles().Length);
@@ -146,27 +146,27 @@ public sealed class MainTests
     {
         using var h = new SessionHarness();
         h.Press("Forward"); // hidden panel's button, pressed by code: level 0 goes to 1 without a sensor
-        Assert.Equal(1, h.Main.aktLevel);
-        Assert.True(h.Main.LevelStart!.activeSelf);
+        Assert.Equal(1, h.Main.Levels.aktLevel);
+        Assert.True(h.Main.stage.LevelStart!.activeSelf);
 
         h.Seconds(10);
         h.Press("Back");
-        Assert.Equal(1, h.Main.aktLevel);
+        Assert.Equal(1, h.Main.Levels.aktLevel);
         // Re-applied: the climb timer restarted at the press, the label counts down from 30 again.
         Assert.Equal(h.Host.Clock.Time, h.Main.Levels.startLevelUp);
         h.Frames(1);
-        Assert.Equal("30", h.Main.txt_difup!.text);
+        Assert.Equal("30", h.Main.stage.txt_difup!.text);
 
         for (int i = 0; i < 5; i++)
         {
             h.Press("Forward");
         }
-        Assert.Equal(4, h.Main.aktLevel);
-        Assert.True(h.Main.LevelGold!.activeSelf);
-        Assert.False(h.Main.LevelSilver!.activeSelf);
+        Assert.Equal(4, h.Main.Levels.aktLevel);
+        Assert.True(h.Main.stage.LevelGold!.activeSelf);
+        Assert.False(h.Main.stage.LevelSilver!.activeSelf);
         h.Press("Back");
-        Assert.Equal(3, h.Main.aktLevel);
-        Assert.True(h.Main.LevelSilver.activeSelf);
+        Assert.Equal(3, h.Main.Levels.aktLevel);
+        Assert.True(h.Main.stage.LevelSilver.activeSelf);
     }
 
     [Fact]
@@ -175,13 +175,13 @@ public sealed class MainTests
         using var h = new SessionHarness();
         h.Press("DemoMedium");
         h.Seconds(12);
-        Assert.Equal("18", h.Main.txt_difup!.text);
+        Assert.Equal("18", h.Main.stage.txt_difup!.text);
         h.Press("Feedback");
         Assert.Equal([h.Services.Config.FeedbackUrl], h.Launcher.Opened);
         Assert.Equal(h.Host.Clock.Time, h.Main.Levels.startLevelUp);
         h.Frames(1);
-        Assert.Equal("30", h.Main.txt_difup.text);
-        Assert.Equal(1, h.Main.aktLevel);
+        Assert.Equal("30", h.Main.stage.txt_difup.text);
+        Assert.Equal(1, h.Main.Levels.aktLevel);
     }
 
     [Fact]
@@ -200,9 +200,9 @@ public sealed class MainTests
         var note = h.Host.Scenes.Find("Note")!;
         Assert.True(note.activeSelf);
         Assert.Contains(h.Services.Config.FeedbackUrl, note.GetComponent<Engine.UI.Label>()!.text);
-        h.Seconds(AppMain.NoteSeconds + 1);
+        h.Seconds(Resonanz.App.Session.SessionNotes.NoteSeconds + 1);
         Assert.True(note.activeSelf);
-        h.Seconds(AppMain.NoteSeconds);
+        h.Seconds(Resonanz.App.Session.SessionNotes.NoteSeconds);
         Assert.False(note.activeSelf);
     }
 
@@ -216,21 +216,21 @@ public sealed class MainTests
         using var h = new SessionHarness(uiLanguage, s => s.SetInt("Language", storedLanguage));
         h.Press("Forward");
         h.Press("Forward");
-        Assert.Equal(2, h.Main.aktLevel);
-        h.Main.king_active = true;
+        Assert.Equal(2, h.Main.Levels.aktLevel);
+        h.Main.Levels.king_active = true;
         h.Frames(1);
-        Assert.True(h.Main.PanelKing!.activeSelf);
-        Assert.Equal(german, h.Main.TextKingDE!.activeSelf);
-        Assert.Equal(!german, h.Main.TextKingENG!.activeSelf);
-        Assert.False(h.Main.first_king);
+        Assert.True(h.Main.stage.PanelKing!.activeSelf);
+        Assert.Equal(german, h.Main.stage.TextKingDE!.activeSelf);
+        Assert.Equal(!german, h.Main.stage.TextKingENG!.activeSelf);
+        Assert.False(h.Main.Levels.first_king);
 
         // Once per level: a second request shows nothing new; a level change hides the panel.
-        h.Main.king_active = true;
+        h.Main.Levels.king_active = true;
         h.Frames(1);
-        Assert.False(h.Main.first_king);
-        Assert.True(h.Main.PanelKing.activeSelf);
+        Assert.False(h.Main.Levels.first_king);
+        Assert.True(h.Main.stage.PanelKing.activeSelf);
         h.Press("Forward");
-        Assert.False(h.Main.PanelKing.activeSelf);
+        Assert.False(h.Main.stage.PanelKing.activeSelf);
     }
 
     [Fact]
@@ -238,9 +238,9 @@ public sealed class MainTests
     {
         using var h = new SessionHarness();
         h.Press("Forward");
-        h.Main.king_active = true;
+        h.Main.Levels.king_active = true;
         h.Frames(1);
-        Assert.False(h.Main.PanelKing!.activeSelf);
+        Assert.False(h.Main.stage.PanelKing!.activeSelf);
     }
 
     [Fact]
@@ -249,12 +249,12 @@ public sealed class MainTests
         using var h = new SessionHarness(settings: s => s.SetInt("Auto", 0));
         h.Press("DemoHigh");
         h.Seconds(40);
-        Assert.Equal(1, h.Main.aktLevel);
-        Assert.Equal("0", h.Main.txt_difup!.text);
+        Assert.Equal(1, h.Main.Levels.aktLevel);
+        Assert.Equal("0", h.Main.stage.txt_difup!.text);
         h.Press("Forward");
         h.Seconds(5);
-        Assert.Equal(2, h.Main.aktLevel);
-        Assert.Equal("25", h.Main.txt_difup.text);
+        Assert.Equal(2, h.Main.Levels.aktLevel);
+        Assert.Equal("25", h.Main.stage.txt_difup.text);
     }
 
     [Fact]
@@ -264,7 +264,7 @@ public sealed class MainTests
         h.Press("DemoHigh");
         h.Seconds(150);
         h.Press("Recordings");
-        Assert.NotEqual("session.note.viewer", h.Main.txtNote!.key);
+        Assert.NotEqual("session.note.viewer", h.Main.notes.txtNote!.key);
         Assert.Equal(3, h.SessionFiles().Length);
         h.Frames(1);
         Assert.Equal(SceneNames.Viewer, h.Host.Scenes.ActiveScene);
@@ -305,56 +305,24 @@ public sealed class MainTests
         h.Main.OnDisconnectButtonPushed();
         Assert.Single(log.Lines, l => l.StartsWith("Saving the session failed: recording: ", StringComparison.Ordinal));
         Assert.Equal([".bb2", ".bb3"], h.SessionFiles().Select(Path.GetExtension));
-        Assert.True(h.Main.statusBand!.activeSelf);
-        var kept = Assert.Single(h.Services.State.Unsaved);
+        Assert.True(h.Main.notes.statusBand!.activeSelf);
+        var kept = Assert.Single(h.Services.Recorder.Unsaved);
         Assert.Equal(samples, kept.Samples.Count);
         Assert.True(File.Exists(kept.JournalPath));
         h.Frames(1);
-        Assert.Equal(0, h.Main.aktLevel);
+        Assert.Equal(0, h.Main.Levels.aktLevel);
         Assert.Empty(h.Main.sampleProcessor.heartBeats);
 
         File.Delete(data);
         h.Press("DemoLow");
         h.Seconds(5);
         h.Press("Disconnect");
-        Assert.Empty(h.Services.State.Unsaved);
+        Assert.Empty(h.Services.Recorder.Unsaved);
         Assert.False(File.Exists(kept.JournalPath));
         var recording = Assert.Single(h.SessionFiles(), f => f.EndsWith(".bb1", StringComparison.Ordinal));
         Assert.Equal("BB_" + kept.Stamp + ".bb1", Path.GetFileName(recording));
         Assert.Equal(samples, RecordingReader.ReadFile(recording).Count);
-        Assert.False(h.Main.statusBand.activeSelf);
-    }
-
-    private sealed class FailingReconnect : Resonanz.App.Session.ISensorConnection
-    {
-        public void CloseConnection()
-        {
-        }
-
-        public void ReConnect() => throw new IOException("the cable is still out");
-    }
-
-    [Fact]
-    public void ReconnectThatThrows_IsLogged_AndLevelPanelsAndSessionStay()
-    {
-        using var log = Log.Capture();
-        using var h = new SessionHarness();
-        h.Press("DemoHigh");
-        h.Seconds(40);
-        int level = h.Main.aktLevel;
-        int beats = h.Main.sampleProcessor.heartBeats.Count;
-        h.Main.serialHandler = new FailingReconnect();
-
-        h.Handler.LoseLink();
-        Assert.Equal(1, log.Count("Reconnect failed: the cable is still out"));
-        Assert.False(h.Main.ReConnected);
-        Assert.True(h.Main.Connection_wanted);
-        h.Frames(1);
-        Assert.Equal(level, h.Main.aktLevel);
-        Assert.True(h.Main.panelConnected!.activeSelf);
-        Assert.False(h.Main.panelDisconnected!.activeSelf);
-        Assert.Equal(beats, h.Main.sampleProcessor.heartBeats.Count);
-        Assert.Empty(h.SessionFiles());
+        Assert.False(h.Main.notes.statusBand.activeSelf);
     }
 
     [Fact]
@@ -363,11 +331,11 @@ public sealed class MainTests
         using var h = new SessionHarness();
         h.Seconds(45);
         h.Press("DemoHigh");
-        Assert.True(h.Main.LevelStart!.activeSelf);
+        Assert.True(h.Main.stage.LevelStart!.activeSelf);
         h.Seconds(29);
-        Assert.Equal(1, h.Main.aktLevel);
-        Assert.True(h.Main.LevelStart.activeSelf);
+        Assert.Equal(1, h.Main.Levels.aktLevel);
+        Assert.True(h.Main.stage.LevelStart.activeSelf);
         h.Seconds(2);
-        Assert.Equal(2, h.Main.aktLevel);
+        Assert.Equal(2, h.Main.Levels.aktLevel);
     }
 }

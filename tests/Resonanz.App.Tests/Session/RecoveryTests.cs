@@ -18,7 +18,7 @@ public sealed class RecoveryTests
             first.Press("DemoHigh");
             first.Seconds(150);
             beats = first.Main.sampleProcessor.heartBeats.Count;
-            var journal = first.Main.sampleProcessor.Journal!;
+            var journal = first.Services.Recorder.Journal!;
             Assert.True(File.Exists(journal.Path));
             journal.Close();
             Assert.Empty(first.SessionFiles());
@@ -45,7 +45,7 @@ public sealed class RecoveryTests
             dir = first.DataDir;
             first.Press("DemoHigh");
             first.Seconds(5);
-            first.Main.sampleProcessor.Journal!.Close();
+            first.Services.Recorder.Journal!.Close();
         }
 
         using var next = new SessionHarness(dataDir: dir, wallStart: new DateTime(2024, 2, 1, 10, 0, 0));
@@ -74,7 +74,7 @@ public sealed class RecoveryTests
                     Assert.True(first.Host.Scenes.Find("RecordingBand")!.activeSelf);
                     Assert.Contains(dir, first.Host.Scenes.Find("RecordingBandText")!.GetComponent<Engine.UI.Label>()!.text, StringComparison.Ordinal);
                     first.Press("Disconnect");
-                    var kept = Assert.Single(first.Services.State.Unsaved);
+                    var kept = Assert.Single(first.Services.Recorder.Unsaved);
                     Assert.StartsWith(SessionJournal.FallbackFolder(dir), kept.JournalPath, StringComparison.Ordinal);
                     // The window closes with the folder still read-only: the session stays in its journal.
                     first.Main.OnApplicationQuit();

@@ -17,7 +17,7 @@ internal sealed class SessionHarness : IDisposable
 
     public SessionHarness(string language = "en", Action<ISettingsStore>? settings = null, int width = 1280, int height = 720,
         IByteLink? port = null, IBleCentral? central = null, Func<Action<Action>, IBleCentral?>? centralFactory = null,
-        string? dataDir = null, DateTime? wallStart = null)
+        string? dataDir = null, DateTime? wallStart = null, string scene = SceneNames.Main)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "rz-session-" + Guid.NewGuid().ToString("N"));
         var wall = new SteppedWallClock(wallStart ?? new DateTime(2024, 1, 31, 9, 0, 0), () => hostField?.Clock.Seconds ?? 0);
@@ -34,7 +34,7 @@ internal sealed class SessionHarness : IDisposable
         };
         settings?.Invoke(Services.Settings);
         Backend = new HeadlessBackend(width, height);
-        hostField = AppSetup.CreateHost(Backend, Services, SceneNames.Main, language);
+        hostField = AppSetup.CreateHost(Backend, Services, scene, language);
         Host.CatchExceptions = false;
         Host.FixedStep = Step;
         Host.StepFixed();

@@ -84,13 +84,13 @@ public class ScreenKeysTests
         h.Press("DemoHigh");
         h.Frames(5);
         Assert.True(h.Main.panelConnected!.activeSelf);
-        int level = h.Main.aktLevel;
+        int level = h.Main.Levels.aktLevel;
         TapKey(Key.Escape);
         TapKey(Key.Space);
         Assert.Equal(SceneNames.Main, h.Host.Scenes.ActiveScene);
         Assert.Null(h.Host.Scenes.PendingScene);
         Assert.True(h.Main.Connection_wanted);
-        Assert.Equal(level, h.Main.aktLevel);
+        Assert.Equal(level, h.Main.Levels.aktLevel);
 
         h.Press("Disconnect");
         h.Frames(5);

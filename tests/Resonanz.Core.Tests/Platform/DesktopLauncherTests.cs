@@ -90,4 +90,36 @@ public class DesktopLauncherTests
         Assert.False(new DesktopLauncher().StartProgram("/nonexistent/resonanz-no-such-program", []));
         Assert.Single(log.Lines);
     }
+
+    [Theory]
+    [InlineData("devmgmt.msc", true, true)]
+    [InlineData("devmgmt.msc", false, false)] // no Windows shell here
+    [InlineData(@"C:\Windows\System32\devmgmt.msc", true, false)]
+    [InlineData(@"..\tool.exe", true, false)]
+    [InlineData("a/b.msc", true, false)]
+    [InlineData("\"x.msc\" -y", true, false)]
+    [InlineData("%COMSPEC%", true, false)]
+    [InlineData("dev\nmgmt.msc", true, false)]
+    [InlineData(" devmgmt.msc", true, false)]
+    [InlineData("", true, false)]
+    public void ShellDocument_OnlyABareNameOnWindows_GoesToTheShell(string document, bool windows, bool opened)
+    {
+        var info = DesktopLauncher.ShellDocumentFor(document, windows);
+        Assert.Equal(opened, info is not null);
+        if (info is not null)
+        {
+            Assert.True(info.UseShellExecute);
+            Assert.Equal(document, info.FileName);
+            Assert.Empty(info.ArgumentList);
+        }
+    }
+
+    [Fact]
+    public void OpenThroughShell_OffWindows_StartsNothing()
+    {
+        int starts = 0;
+        var launcher = new DesktopLauncher(_ => ++starts > 0);
+        Assert.Equal(OperatingSystem.IsWindows(), launcher.OpenThroughShell("devmgmt.msc"));
+        Assert.Equal(OperatingSystem.IsWindows() ? 1 : 0, starts);
+    }
 }

@@ -211,19 +211,20 @@ public sealed class SessionJournalTests : IDisposable
         string folder = Path.Combine(dir, "data");
         File.WriteAllText(folder, "");
         var f = new Signal.ProcessorFixture();
-        f.P.journalFolder = folder;
+        var recorder = new Core.Session.SessionRecorder(folder, f.Clock);
+        f.P.Sink = recorder;
 
         f.Beats(2);
-        Assert.Null(f.P.Journal);
+        Assert.Null(recorder.Journal);
 
         File.Delete(folder);
         f.Clock.Advance(TimeSpan.FromSeconds(SessionJournal.SyncSeconds - 1));
         f.Beats(1);
-        Assert.Null(f.P.Journal); // not yet due again
+        Assert.Null(recorder.Journal); // not yet due again
         f.Clock.Advance(TimeSpan.FromSeconds(1));
         f.Beats(1);
-        Assert.NotNull(f.P.Journal);
-        f.P.Journal!.Close();
+        Assert.NotNull(recorder.Journal);
+        recorder.Journal!.Close();
     }
 
     [Fact]

@@ -15,13 +15,13 @@ public class CoherenceTests
     [InlineData(1.0, 100f)]
     public void Correlation_IsScaledToCoherence(double r, float expected)
     {
-        Assert.Equal(expected, SampleProcessor.ScaleCorrelation(r), 1e-4f);
+        Assert.Equal(expected, CoherenceWindow.ScaleCorrelation(r), 1e-4f);
     }
 
     [Fact]
     public void NaNCorrelation_StaysNaN()
     {
-        Assert.True(float.IsNaN(SampleProcessor.ScaleCorrelation(double.NaN)));
+        Assert.True(float.IsNaN(CoherenceWindow.ScaleCorrelation(double.NaN)));
     }
 
     [Theory]
@@ -37,7 +37,7 @@ public class CoherenceTests
     [InlineData(0, 100f, 100f, 33f, 33)]
     public void Gold_ByLevel(int level, float cPf, float cPa, float cG, int expected)
     {
-        Assert.Equal(expected, SampleProcessor.GoldCoherence(level, cPf, cPa, cG));
+        Assert.Equal(expected, CoherenceWindow.GoldCoherence(level, cPf, cPa, cG));
     }
 
     private static ProcessorFixture Window(Func<int, int> sin, Func<int, int> pf, Func<int, int> pa, int level)
@@ -45,9 +45,9 @@ public class CoherenceTests
         var f = new ProcessorFixture();
         for (int i = 0; i < 64; i++)
         {
-            f.P.last_sin[i] = sin(i);
-            f.P.last_pfs[i] = pf(i);
-            f.P.last_pas[i] = pa(i);
+            f.P.Window.Pacer[i] = sin(i);
+            f.P.Window.Rates[i] = pf(i);
+            f.P.Window.Amplitudes[i] = pa(i);
         }
         f.P.anzHeartBeatsOK = 64;
         f.P.aktLevel = level;
@@ -62,11 +62,11 @@ public class CoherenceTests
     public void FewerThan64Heartbeats_GiveZero_AndLeaveTheSpectra()
     {
         var f = new ProcessorFixture();
-        f.P.fft_pf[3] = 7;
+        f.P.Window.RateSpectrum[3] = 7;
         f.P.anzHeartBeatsOK = 63;
         f.P.CalcKohFFT();
         Assert.Equal(0, f.P.aktHeartBeat.coherence_pf + f.P.aktHeartBeat.coherence_pa + f.P.aktHeartBeat.coherence_gold);
-        Assert.Equal(7, f.P.fft_pf[3]);
+        Assert.Equal(7, f.P.Window.RateSpectrum[3]);
     }
 
     [Fact]
@@ -77,8 +77,8 @@ public class CoherenceTests
         Assert.Equal(100, hb.coherence_pf);
         Assert.InRange(hb.coherence_pa, 0, 30);
         Assert.Equal((hb.coherence_pf + hb.coherence_pa) / 2, hb.coherence_gold);
-        Assert.All(new[] { f.P.fft_sin, f.P.fft_pf, f.P.fft_pa }, a => Assert.Equal(0.0, a[0]));
-        Assert.Equal(50, f.P.fft_sin[6], 0.5); // amplitude 100 splits into two lines of 50 after the 1/64
+        Assert.All(new[] { f.P.Window.PacerSpectrum, f.P.Window.RateSpectrum, f.P.Window.AmplitudeSpectrum }, a => Assert.Equal(0.0, a[0]));
+        Assert.Equal(50, f.P.Window.PacerSpectrum[6], 0.5); // amplitude 100 splits into two lines of 50 after the 1/64
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public class CoherenceTests
     {
         var f = Window(i => Wave(i, 6, 100, 0), _ => 70, i => Wave(i, 6, 20, 60), level);
         var hb = f.P.aktHeartBeat;
-        Assert.All(f.P.fft_pf, v => Assert.Equal(0.0, v, 1e-12));
+        Assert.All(f.P.Window.RateSpectrum, v => Assert.Equal(0.0, v, 1e-12));
         Assert.Equal(0, hb.coherence_pf);
         Assert.Equal(100, hb.coherence_pa);
         Assert.Equal(0, hb.coherence_gold); // NaN cardiac value: no agreement at level 4, no mean below it

@@ -15,13 +15,13 @@ internal sealed class ProcessorFixture
 
     public ProcessorFixture()
     {
-        P = new SampleProcessor(Pace, Clock, new SessionFiles(Path.GetTempPath(), Clock));
+        P = new SampleProcessor(Pace, Clock);
     }
 
     /// <summary>A processor on <paramref name="clock"/> instead of the fixed one.</summary>
     public ProcessorFixture(TimeProvider clock)
     {
-        P = new SampleProcessor(Pace, clock, new SessionFiles(Path.GetTempPath(), clock));
+        P = new SampleProcessor(Pace, clock);
     }
 
     public static OximeterSample Sample(int pulse, bool beat = false, float heartRate = 60f, float rr = 1f) => new()

@@ -98,19 +98,19 @@ public class SampleProcessorTests
         {
             BeatNo(n);
         }
-        Assert.Equal(0, f.P.last_pfs[0]);
-        Assert.Equal(Enumerable.Range(101, 63), f.P.last_pfs[1..]);
+        Assert.Equal(0, f.P.Window.Rates[0]);
+        Assert.Equal(Enumerable.Range(101, 63), f.P.Window.Rates[1..]);
         Assert.Equal(0, f.P.aktHeartBeat.coherence_pf);
-        Assert.All(f.P.fft_pf, v => Assert.Equal(0.0, v));
+        Assert.All(f.P.Window.RateSpectrum, v => Assert.Equal(0.0, v));
 
         BeatNo(64);
-        Assert.Equal(Enumerable.Range(101, 64), f.P.last_pfs);
-        Assert.Contains(f.P.fft_pf, v => v > 0); // the 64th heartbeat is the first computed one
+        Assert.Equal(Enumerable.Range(101, 64), f.P.Window.Rates);
+        Assert.Contains(f.P.Window.RateSpectrum, v => v > 0); // the 64th heartbeat is the first computed one
 
         BeatNo(65);
-        Assert.Equal(Enumerable.Range(102, 64), f.P.last_pfs);
-        Assert.Equal(Enumerable.Range(1, 64), f.P.last_pas);
-        Assert.Equal(f.P.heartBeats.Skip(1).Select(h => h.aktSin), f.P.last_sin);
+        Assert.Equal(Enumerable.Range(102, 64), f.P.Window.Rates);
+        Assert.Equal(Enumerable.Range(1, 64), f.P.Window.Amplitudes);
+        Assert.Equal(f.P.heartBeats.Skip(1).Select(h => h.aktSin), f.P.Window.Pacer);
     }
 
     [Theory]
@@ -168,7 +168,7 @@ public class SampleProcessorTests
 
         f.Beat(60, 30, 40);     // measures 10..90 = 80 over the first beat
         Assert.Equal([80, 80], f.P.heartBeats.Select(h => h.pulseAmplitude));
-        Assert.Equal([0, 80, 80], f.P.last_pas[..3]);
+        Assert.Equal([0, 80, 80], f.P.Window.Amplitudes[..3]);
     }
 
     [Fact]
@@ -190,7 +190,7 @@ public class SampleProcessorTests
         Assert.Equal(5, f.P.anzHeartBeatsOK);
         Assert.Equal(4, f.P.aktHeartBeat.pulseAmplitude);
         Assert.Equal([60, 60, 60, 4, 4], f.P.heartBeats.Select(h => h.pulseAmplitude));
-        Assert.Equal([60, 60, 60, 4, 4], f.P.last_pas[1..6]);
+        Assert.Equal([60, 60, 60, 4, 4], f.P.Window.Amplitudes[1..6]);
         Assert.All(f.P.heartBeats, h => Assert.True(h.pulseAmplitude >= 0));
     }
 
@@ -265,11 +265,11 @@ public class SampleProcessorTests
         Assert.Equal(0, f.P.aktLevel + f.P.aktIdx + f.P.aktHeartBeatIdx + f.P.lastHeartBeatIdx + f.P.anzHeartBeatsOK);
         Assert.Empty(f.P.oximeterSamples);
         Assert.Empty(f.P.heartBeats);
-        foreach (var a in new[] { f.P.last_pfs, f.P.last_pas, f.P.last_sin })
+        foreach (var a in new[] { f.P.Window.Rates, f.P.Window.Amplitudes, f.P.Window.Pacer })
         {
             Assert.All(a, v => Assert.Equal(0, v));
         }
-        foreach (var a in new[] { f.P.fft_sin, f.P.fft_pf, f.P.fft_pa })
+        foreach (var a in new[] { f.P.Window.PacerSpectrum, f.P.Window.RateSpectrum, f.P.Window.AmplitudeSpectrum })
         {
             Assert.All(a, v => Assert.Equal(0.0, v));
         }
@@ -283,7 +283,7 @@ public class SampleProcessorTests
         // A new session counts from the start again.
         f.Beats(1);
         Assert.Equal("heart beats left for calculating coherence ....  64 of 64.", f.P.status);
-        Assert.Equal([0, 60, 0], f.P.last_pfs[..3]);
+        Assert.Equal([0, 60, 0], f.P.Window.Rates[..3]);
     }
 
     [Fact]
@@ -298,8 +298,8 @@ public class SampleProcessorTests
         Assert.Equal(195, f.P.aktIdx);
         Assert.Empty(f.P.heartBeats);
         Assert.Equal(0, f.P.anzHeartBeatsOK + f.P.aktHeartBeatIdx + f.P.lastHeartBeatIdx);
-        Assert.All(f.P.last_pfs, v => Assert.Equal(0, v));
-        Assert.All(f.P.fft_pa, v => Assert.Equal(0.0, v));
+        Assert.All(f.P.Window.Rates, v => Assert.Equal(0, v));
+        Assert.All(f.P.Window.AmplitudeSpectrum, v => Assert.Equal(0.0, v));
     }
 
     [Fact]

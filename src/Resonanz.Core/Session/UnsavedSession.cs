@@ -1,7 +1,7 @@
 using Resonanz.Core.Recording;
 using Resonanz.Core.Sensors;
 
-namespace Resonanz.App.Session;
+namespace Resonanz.Core.Session;
 
 /// <summary>A session whose files could not all be written, kept to be written later.</summary>
 /// <param name="Samples">Its samples.</param>

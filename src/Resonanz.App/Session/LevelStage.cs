@@ -1,0 +1,98 @@
+using Resonanz.App.Pacer;
+using Resonanz.App.Texts;
+using Resonanz.Core.Session;
+using Resonanz.Engine.Scene;
+using Resonanz.Engine.UI;
+
+namespace Resonanz.App.Session;
+
+/// <summary>
+/// What the level game shows on the live screen: the object of each level, the level's name, the
+/// seconds label, the ball's fades and the crown. The controller tells it what to show.
+/// </summary>
+public sealed class LevelStage : Component
+{
+    /// <summary>Seconds of the ball and crown fades.</summary>
+    public const float FadeSeconds = 5f;
+
+    /// <summary>Level names by level number, as text keys.</summary>
+    public static readonly IReadOnlyList<string> LevelNameKeys =
+        ["session.level.none", "session.level.start", "session.level.basis", "session.level.silver", "session.level.gold"];
+
+    // The level objects, the crown and the ball.
+    public GameObject? LevelStart, LevelBasis, LevelSilver, LevelGold;
+    public GameObject? PanelKing, TextKingDE, TextKingENG, Kugel, Krone;
+
+    /// <summary>Seconds counter: seconds left on the climb timer, at gold the seconds counted.</summary>
+    public Label? txt_difup;
+
+    /// <summary>Name of the current level (localized).</summary>
+    public LocalizedText? txtLevelName;
+
+    private int shownLabel = int.MinValue;
+
+    /// <summary>Shows <paramref name="value"/> on the seconds label (a text is made only when it changes).</summary>
+    public void ShowLabel(int value)
+    {
+        if (value == shownLabel || txt_difup is null)
+        {
+            return;
+        }
+        shownLabel = value;
+        txt_difup.text = NumberText.Of(value);
+    }
+
+    /// <summary>The crown: the ball fades out, the crown and its caption in the language given fade in.</summary>
+    public void ShowCrown(bool german)
+    {
+        FadeOut(Kugel);
+        PanelKing?.SetActive(true);
+        TextKingDE?.SetActive(german);
+        TextKingENG?.SetActive(!german);
+        FadeIn(Krone);
+    }
+
+    /// <summary>Shows the objects of a level that was just applied.</summary>
+    public void ApplyLevel(Level level)
+    {
+        if (level is < Level.None or > Level.Gold)
+        {
+            return;
+        }
+        LevelStart?.SetActive(level == Level.Start);
+        LevelBasis?.SetActive(level == Level.Basis);
+        LevelSilver?.SetActive(level == Level.Silver);
+        LevelGold?.SetActive(level == Level.Gold);
+        if (Kugel is not null)
+        {
+            Kugel.SetActive(true);
+            if (level != Level.Gold)
+            {
+                FadeIn(Kugel);
+            }
+        }
+        PanelKing?.SetActive(false);
+        if (txtLevelName is not null)
+        {
+            txtLevelName.key = LevelNameKeys[(int)level];
+        }
+    }
+
+    /// <summary>Fades <paramref name="go"/> in over 5 s (opacity 0 to 1), as a routine of this component.</summary>
+    public void FadeIn(GameObject? go)
+    {
+        if (go is not null)
+        {
+            StartCoroutine(FadeInOut.fadeInAndOut(go, true, FadeSeconds, 1f));
+        }
+    }
+
+    /// <summary>Fades <paramref name="go"/> out over 5 s (opacity 1 to 0), as a routine of this component.</summary>
+    public void FadeOut(GameObject? go)
+    {
+        if (go is not null)
+        {
+            StartCoroutine(FadeInOut.fadeInAndOut(go, false, FadeSeconds, 1f));
+        }
+    }
+}

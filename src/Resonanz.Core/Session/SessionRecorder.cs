@@ -1,0 +1,215 @@
+using Resonanz.Core.Logging;
+using Resonanz.Core.Platform;
+using Resonanz.Core.Recording;
+using Resonanz.Core.Sensors;
+
+namespace Resonanz.Core.Session;
+
+/// <summary>
+/// Everything a session leaves on disk, in one place: the journal that grows with the running
+/// session (so a crash loses nothing), the three files written at its end, the sessions whose files
+/// could not all be written (kept and tried again at the next end and at exit) and the recovery of
+/// journals an earlier run left behind. Main thread only.
+/// </summary>
+public sealed class SessionRecorder : ISessionSink
+{
+    private readonly string dataFolder;
+    private readonly TimeProvider clock;
+    private readonly SessionFiles files;
+    private readonly bool keepJournal;
+    private readonly List<UnsavedSession> unsaved = [];
+    private SessionJournal? journal;
+    private DateTimeOffset journalRetryAt = DateTimeOffset.MinValue;
+
+    /// <summary>A recorder for sessions in <paramref name="dataFolder"/>.</summary>
+    /// <param name="dataFolder">the folder whose "data" folder takes the files and whose "journal" folder the journals</param>
+    /// <param name="clock">wall clock for the files' stamps and the journal's schedule</param>
+    /// <param name="keepJournal">keep a journal of every running session (off for screenshots and benchmarks)</param>
+    public SessionRecorder(string dataFolder, TimeProvider clock, bool keepJournal = true)
+    {
+        this.dataFolder = dataFolder;
+        this.clock = clock;
+        this.keepJournal = keepJournal;
+        files = new SessionFiles(dataFolder, clock);
+    }
+
+    /// <summary>The folder the sessions go to.</summary>
+    public string DataFolder => dataFolder;
+
+    /// <summary>Date stamp "yyyyMMdd_HHmmss" of the files the last save wrote (taken at the session's end).</summary>
+    public string Stamp => files.save_date;
+
+    /// <summary>The running session's journal; null when none is kept or it could not be begun.</summary>
+    public SessionJournal? Journal => journal;
+
+    /// <summary>Sessions whose files could not all be written, oldest first.</summary>
+    public IReadOnlyList<UnsavedSession> Unsaved => unsaved;
+
+    /// <summary>The kept sessions changed (one was kept, or written at last).</summary>
+    public event Action? UnsavedChanged;
+
+    /// <inheritdoc />
+    public void Beat(HeartBeat beat, OximeterSample sample) => JournalFor(sample)?.Append(beat);
+
+    /// <inheritdoc />
+    public void Sample(OximeterSample sample) => JournalFor(sample)?.Append(sample);
+
+    // Begun by the session's first stored sample. One that could not be begun (a folder that cannot
+    // be written) is tried again after a few seconds, not for every sample.
+    private SessionJournal? JournalFor(OximeterSample first)
+    {
+        if (journal is null && keepJournal)
+        {
+            var now = clock.GetUtcNow();
+            if (now >= journalRetryAt)
+            {
+                journal = SessionJournal.Begin(dataFolder, first.timestamp, now);
+                journalRetryAt = journal is null ? now.AddSeconds(SessionJournal.SyncSeconds) : DateTimeOffset.MinValue;
+            }
+        }
+        return journal;
+    }
+
+    /// <summary>Lets the journal flush and sync on its schedule; called once per frame.</summary>
+    public void Tick() => journal?.Tick(clock.GetUtcNow());
+
+    /// <summary>
+    /// Ends the session with its files: the kept sessions are tried first, then the chosen files of
+    /// this one in order, each tried whatever became of the others. When every file that was due was
+    /// written the journal goes; otherwise the session is kept (and its journal stays on disk for the
+    /// next start). Never throws.
+    /// </summary>
+    public SessionFiles.SaveOutcome Save(List<OximeterSample> samples, List<HeartBeat> beats, SessionFiles.Choice choice)
+    {
+        RetryUnsaved();
+        SessionFiles.SaveOutcome outcome;
+        try
+        {
+            outcome = files.SaveSession(samples, beats, choice);
+        }
+        catch (Exception e)
+        {
+            outcome = new SessionFiles.SaveOutcome([], [e.Message]);
+        }
+        string? journalPath = outcome.Complete ? null : journal?.Path;
+        LastKept = null;
+        if (outcome.Complete)
+        {
+            journal?.Delete();
+        }
+        else
+        {
+            journal?.Close();
+            Log.Write("Saving the session failed: " + string.Join("; ", outcome.Failures));
+            // The session must outlive the process: in a whole journal, in the data folder or its fallback.
+            var kept = SessionKeeping.Keep(dataFolder, samples, beats, journalPath, clock.LocalNow());
+            LastKept = kept;
+            // Only the files still missing are due later, under the stamp the others got.
+            var missing = outcome.Missing == default ? choice : outcome.Missing;
+            unsaved.Add(new UnsavedSession([.. samples], [.. beats], missing, outcome.Stamp is "" ? files.save_date : outcome.Stamp, kept.JournalPath));
+            UnsavedChanged?.Invoke();
+        }
+        journal = null;
+        journalRetryAt = DateTimeOffset.MinValue; // a new session tries at once
+        return outcome;
+    }
+
+    /// <summary>
+    /// Ends a session without files (nothing to save): its journal, if any, is closed and stays on
+    /// disk; the next session takes a new stamp.
+    /// </summary>
+    public void Discard()
+    {
+        journal?.Close();
+        journal = null;
+        journalRetryAt = DateTimeOffset.MinValue;
+        files.ResetStamp();
+    }
+
+    /// <summary>The next session's files take a new stamp.</summary>
+    public void NewStamp() => files.ResetStamp();
+
+    /// <summary>Tries the kept sessions again; returns the files written now.</summary>
+    public IReadOnlyList<string> RetryUnsaved()
+    {
+        if (unsaved.Count == 0)
+        {
+            return [];
+        }
+        var written = new List<string>();
+        foreach (var u in unsaved.ToList())
+        {
+            var outcome = new SessionFiles(dataFolder, clock).SaveSession(u.Samples, u.HeartBeats, u.Choice, u.Stamp, resume: true);
+            written.AddRange(outcome.Written);
+            if (!outcome.Complete)
+            {
+                if (outcome.Written.Count > 0)
+                {
+                    // Written in part: only the rest is tried next time.
+                    unsaved[unsaved.IndexOf(u)] = u with { Choice = outcome.Missing, Stamp = outcome.Stamp };
+                }
+                continue;
+            }
+            Log.Write("Saved now: the session BB_" + u.Stamp + " that could not be saved before");
+            unsaved.Remove(u);
+            if (u.JournalPath is { } path)
+            {
+                try
+                {
+                    File.Delete(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Write("Session journal could not be removed: " + e.Message);
+                }
+            }
+        }
+        UnsavedChanged?.Invoke();
+        return written;
+    }
+
+    /// <summary>Where the last session that could not be written was kept; null after a complete save.</summary>
+    public SessionKeeping.Kept? LastKept { get; private set; }
+
+    /// <summary>Whether running sessions are journaled.</summary>
+    public bool KeepsJournal => keepJournal;
+
+    /// <summary>
+    /// At exit: every session still unsaved is made to live in a whole journal on disk (the data
+    /// folder's or its fallback), so that a later start writes it.
+    /// </summary>
+    public void KeepUnsavedAtExit()
+    {
+        for (int i = 0; i < unsaved.Count; i++)
+        {
+            var u = unsaved[i];
+            var kept = SessionKeeping.Keep(dataFolder, u.Samples, u.HeartBeats, u.JournalPath, clock.LocalNow());
+            unsaved[i] = u with { JournalPath = kept.JournalPath };
+        }
+    }
+
+    /// <summary>Writes the files of sessions whose journals an earlier run left behind (a crash); returns them.</summary>
+    public IReadOnlyList<SessionRecovery.Result> RecoverAll(SessionFiles.Choice choice) =>
+        keepJournal ? SessionRecovery.RecoverAll(dataFolder, clock, choice) : [];
+
+    /// <summary>
+    /// Whether the data folder can take a session's files: its "data" folder is made and a probe file
+    /// written and removed. False (with a log line) when it cannot be written.
+    /// </summary>
+    public bool CanWrite()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dataFolder, "data"));
+            string probe = Path.Combine(dataFolder, ".write-test");
+            File.WriteAllBytes(probe, [1]);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write("The data folder " + dataFolder + " cannot be written: " + e.Message);
+            return false;
+        }
+    }
+}
