@@ -64,6 +64,9 @@ public sealed class AppServices
     /// <summary>Connect the demo sensor as soon as the live scene starts.</summary>
     public bool ConnectDemoAtStart { get; init; }
 
+    /// <summary>The log file, for the screen to name; null when there is none (the log is on the console only).</summary>
+    public string? LogPath { get; init; }
+
     /// <summary>Keep a journal of running sessions and recover the journals of sessions that died (off for screenshots).</summary>
     public bool KeepJournal { get; init; } = true;
 

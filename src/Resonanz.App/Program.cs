@@ -164,7 +164,8 @@ public static class Program
             Settings = screenshot ? new InMemorySettingsStore() : new FileSettingsStore(folders.SettingsFile),
             Folders = folders,
             Launcher = new DesktopLauncher(),
-            Clock = TimeProvider.System,
+            // Session time runs on a monotonic clock from each session's start (wall-clock steps do not jump it).
+            Clock = new SessionClock(TimeProvider.System),
             Config = config,
             SerialPort = serialPort,
             BleCentralFactory = screenshot ? null : SystemPorts.BleCentral,
@@ -177,6 +178,7 @@ public static class Program
             DemoArtefactPercent = cl.Artefacts ?? 0,
             ShowDevicesAtStart = cl.ShowDevices,
             KeepJournal = !screenshot,
+            LogPath = log.Path,
             OpenRecordingAtStart = cl.OpenRecording,
             ShowSettingsAtStart = cl.ShowSettings,
             ShowHelpAtStart = cl.ShowHelp,

@@ -128,7 +128,7 @@ public sealed class FillOV : Component
         progress?.Show(recs);
     }
 
-    /// <summary>Reads every "*.bb3" of the folder into the records (failed reads too) and sorts them by date.</summary>
+    /// <summary>Reads every "*.bb3" of the folder into the records (files that cannot be read are left out) and sorts them by date.</summary>
     public void GetStatsFiles(string path)
     {
         string[] found;
@@ -147,11 +147,25 @@ public sealed class FillOV : Component
         }
         // Sorted by name first, so records of the same minute keep a steady order.
         Array.Sort(found, StringComparer.Ordinal);
+        int unreadable = 0;
         foreach (var file in found)
         {
             var r = new Stat__Values();
-            r.readFile(file);
-            recs.Add(r);
+            // A file that gave no date or no value is left out, not drawn as zero bars dated "0.0.";
+            // one cut short keeps what was read before the fault.
+            if (r.readFile(file) || r.HasValues)
+            {
+                recs.Add(r);
+            }
+            else
+            {
+                unreadable++;
+            }
+        }
+        if (unreadable > 0)
+        {
+            Core.Logging.Log.Write(string.Create(CultureInfo.InvariantCulture,
+                $"Statistics overview: {unreadable} of {found.Length} statistics files in {path} give nothing to show and are left out"));
         }
         var ordered = recs.OrderBy(r => r, Comparer<Stat__Values>.Create(Stat__Values.SortByDate)).ToList();
         recs.Clear();

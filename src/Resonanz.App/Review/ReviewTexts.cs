@@ -41,6 +41,7 @@ public sealed class ReviewTexts : ITextTable
     public const string ListEmpty = "review.list.empty";
     public const string ListLoad = "review.list.load";
     public const string ListDelete = "review.list.delete";
+    public const string ListDeleteConfirm = "review.list.deleteconfirm";
     public const string ListCancel = "review.list.cancel";
     public const string SummaryTitle = "review.summary.title";
     public const string LegendPf = "review.legend.pf";
@@ -102,6 +103,7 @@ public sealed class ReviewTexts : ITextTable
         AppTexts.Add(l, ListEmpty, "Im Ordner der Aufnahmen liegt noch keine Datei.", "There are no files in the recordings folder yet.");
         AppTexts.Add(l, ListLoad, "Öffnen", "Open");
         AppTexts.Add(l, ListDelete, "Löschen", "Delete");
+        AppTexts.Add(l, ListDeleteConfirm, "Wirklich?", "Really?");
         AppTexts.Add(l, ListCancel, "Abbrechen", "Cancel");
         AppTexts.Add(l, SummaryTitle, "Sitzung", "Session");
         AppTexts.Add(l, LegendPf, "— Herz (pf)", "— heart (pf)");

@@ -185,6 +185,27 @@ public sealed class Main : Component
         LastReport = measured.WithSaved(SavedFiles, services.Recorder.Stamp);
         SessionEnded?.Invoke(LastReport);
         ShowStatus(StatusKey(true));
+        if (!outcome.Complete)
+        {
+            TellWhereKept();
+        }
+    }
+
+    // A session that could not be written: where it is kept, or where the log says why.
+    private void TellWhereKept()
+    {
+        if (services.Recorder.LastKept is { InFallback: true, JournalPath: { } kept })
+        {
+            ShowNote("session.note.keptfallback", kept);
+        }
+        else if (services.LogPath is { } logPath)
+        {
+            ShowNote("session.note.logat", logPath);
+        }
+        else
+        {
+            ShowNote("session.note.logconsole");
+        }
     }
 
     /// <summary>What the last session end wrote and could not write; null before the first.</summary>
@@ -255,6 +276,7 @@ public sealed class Main : Component
     {
         EndSessionBeforeLeaving();
         AllSavedFiles.AddRange(services.Recorder.RetryUnsaved());
+        services.Recorder.KeepUnsavedAtExit();
     }
 
     // Leaving the scene with a sensor connected would drop the session unsaved: end it as the

@@ -147,6 +147,7 @@ public static class MainSceneBuilder
         main.notes.txtStatus = status.gameObject.AddComponent<LocalizedText>();
         main.notes.statusBand = statusBand.gameObject;
         statusBand.gameObject.SetActive(false);
+        RecordingBand.Create(canvas, sp, services.Recorder, BarHeight, statusBand.gameObject);
 
         NoticeBanner.Create(canvas, services.State);
         var config = ConfigurationPanel.Create(canvas, services);

@@ -91,7 +91,10 @@ public static class AssessmentReport
         return found;
     }
 
-    /// <summary>Writes the report under the data folder (temp file and rename) and returns its path.</summary>
+    /// <summary>
+    /// Writes the report under the data folder (temp file and rename) and returns its path. An existing
+    /// report is never replaced: when the name is taken the stamp moves on by whole seconds.
+    /// </summary>
     public static string Save(string dataFolder, DateTime start, IReadOnlyList<AssessmentBlock> blocks)
         => Save(dataFolder, start, Text(start, blocks));
 
@@ -100,9 +103,9 @@ public static class AssessmentReport
     {
         string folder = Path.Combine(dataFolder, FolderName);
         Directory.CreateDirectory(folder);
-        string path = Path.Combine(folder, "ASSESS_" + start.ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture) + ".txt");
+        string PathOf(DateTime when) => Path.Combine(folder, "ASSESS_" + when.ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture) + ".txt");
         byte[] text = new UTF8Encoding(false).GetBytes(report);
-        Recording.AtomicFile.Write(path, file => file.Write(text));
-        return path;
+        var when = start;
+        return Recording.AtomicFile.WriteNew(PathOf(when), file => file.Write(text), _ => PathOf(when = when.AddSeconds(1))).Path;
     }
 }

@@ -50,7 +50,7 @@ public sealed class FileListTests
     {
         using var h = WithFiles("data/BB_20240101_080000.bb1", "data/BB_20240305_081500.bb1", "hb/BB_20240305_081500.bb2", "stats/BB_20240305_081500.bb3");
         Open(h);
-        h.Click(Rows(h)[0].buttonDelete);
+        ConfirmDelete(h, Rows(h)[0]);
         Assert.False(File.Exists(h.DataFile("BB_20240305_081500.bb1")));
         Assert.True(File.Exists(h.DataFile("BB_20240101_080000.bb1")));
         Assert.True(File.Exists(Path.Combine(h.DataDir, "hb", "BB_20240305_081500.bb2")));
@@ -58,6 +58,44 @@ public sealed class FileListTests
         Assert.Equal(["BB_20240101_080000.bb1"], h.FileList.Files.Select(Path.GetFileName));
         Assert.Equal("BB_20240101_080000.bb1", Assert.Single(Rows(h)).textFilename.text);
         Assert.True(h.FileList.gameObject.activeSelf);
+    }
+
+    // Delete, then the confirming second press.
+    private static void ConfirmDelete(ViewerHarness h, RecordingListItem row)
+    {
+        h.Click(row.buttonDelete);
+        h.Frames(1);
+        h.Click(row.buttonDelete);
+    }
+
+    [Fact]
+    public void DeleteAsksFirst_AndTheQuestionLapses()
+    {
+        using var h = WithFiles("data/BB_20240101_080000.bb1", "data/BB_20240305_081500.bb1");
+        Open(h);
+        var row = Rows(h)[0];
+        string file = h.DataFile("BB_20240305_081500.bb1");
+        var caption = row.buttonDelete.gameObject.Find("Text")!.GetComponent<Label>()!;
+
+        // One press only asks.
+        h.Click(row.buttonDelete);
+        h.Frames(1);
+        Assert.True(File.Exists(file));
+        Assert.True(row.AwaitingConfirmation);
+        Assert.Equal("Really?", caption.text);
+
+        // Unanswered, the question goes; the next press asks again.
+        h.Frames((int)((RecordingListItem.ConfirmSeconds + 0.5f) * 60));
+        Assert.False(row.AwaitingConfirmation);
+        Assert.Equal("Delete", caption.text);
+        h.Click(row.buttonDelete);
+        h.Frames(1);
+        Assert.True(File.Exists(file));
+
+        // Asked and answered: deleted.
+        h.Click(row.buttonDelete);
+        Assert.False(File.Exists(file));
+        Assert.Single(h.FileList.Files);
     }
 
     [Theory]
@@ -75,7 +113,7 @@ public sealed class FileListTests
         string path = Path.Combine(h.DataDir, relative);
         row.filename = path;
         using var log = Log.Capture();
-        h.Click(row.buttonDelete);
+        ConfirmDelete(h, row);
         Assert.Equal("Refusing to delete a file outside the data folder: " + path, Assert.Single(log.Lines));
         Assert.True(File.Exists(path) || Directory.Exists(path));
         Assert.Single(h.FileList.Files);
@@ -92,7 +130,7 @@ public sealed class FileListTests
         Directory.CreateDirectory(folder);
         row.filename = folder;
         using var log = Log.Capture();
-        h.Click(row.buttonDelete);
+        ConfirmDelete(h, row);
         Assert.StartsWith("Error deleting file: ", Assert.Single(log.Lines), StringComparison.Ordinal);
         Assert.True(Directory.Exists(folder));
         Assert.Single(h.FileList.Files);

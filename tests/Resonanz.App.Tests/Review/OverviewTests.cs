@@ -135,6 +135,26 @@ public sealed class OverviewTests
     }
 
     [Fact]
+    public void FilesThatGiveNothing_AreLeftOut_NotDrawnAsZeroBars_AndSaidOnceInTheLog()
+    {
+        using var log = Core.Logging.Log.Capture();
+        using var h = new ViewerHarness(before: h =>
+        {
+            h.WriteStats("20240301_080000", 50);
+            var stats = Path.Combine(h.DataDir, "stats");
+            File.WriteAllText(h.StatsFile("BB_20240302_080000.bb3"), ""); // empty
+            File.WriteAllText(h.StatsFile("x.bb3"), "start: x\nMins: 3\n"); // no date stamp in its name
+            System.Diagnostics.Process.Start("mkfifo", h.StatsFile("BB_20240304_080000.bb3"))!.WaitForExit(); // not a file
+            Directory.CreateDirectory(stats);
+        });
+        var ov = h.Overview;
+        var record = Assert.Single(ov.Records);
+        Assert.Equal(50, record.mean_pf);
+        Assert.DoesNotContain(ov.Entries, e => e.Name.StartsWith("0.0.", StringComparison.Ordinal));
+        Assert.Equal(1, log.Lines.Count(l => l.StartsWith("Statistics overview: 3 of 4 statistics files", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void AMalformedFileStillTakesPartWithWhatWasRead()
     {
         using var h = new ViewerHarness(before: h =>
