@@ -16,7 +16,8 @@ public sealed record RrReadResult(double[] IntervalsMs, DateTimeOffset[]? TimesO
 /// <summary>
 /// Beat-interval files in and out. Read: plain text with one value a line (an optional header line
 /// first, blank lines passed over), or a table separated by commas, semicolons or tabs whose header
-/// names a column like "RR", "RR interval", "rr_ms", "RRI" or "IBI". Values are milliseconds, or
+/// names a column like "RR", "RR interval", "rr_ms", "RRI" or "IBI" (rows with that column empty
+/// hold no beat and are passed over). Values are milliseconds, or
 /// seconds when the file's median value is below 10 (a beat lasts 0.2 to 3 s, or 200 to 3000 ms).
 /// Written: one interval in milliseconds a line.
 /// </summary>
@@ -75,6 +76,9 @@ public static class RrFile
 
         var values = new List<double>();
         var times = timeColumn >= 0 ? new List<DateTimeOffset>() : null;
+        // A table's row with an empty interval is a row without a beat (the sample CSV has the
+        // interval on its heartbeat rows only); the first such row is named when no row has one.
+        int firstEmpty = -1;
         for (int i = dataFrom; i < lines.Count; i++)
         {
             string line = lines[i];
@@ -83,6 +87,11 @@ public static class RrFile
                 continue;
             }
             string field = separator != default ? Field(line, separator, column) : line.Trim();
+            if (separator != default && field.Length == 0)
+            {
+                firstEmpty = firstEmpty < 0 ? i : firstEmpty;
+                continue;
+            }
             if (separator != ',' && field.Contains(','))
             {
                 field = field.Replace(',', '.'); // a decimal comma in a semicolon or tab table
@@ -103,6 +112,10 @@ public static class RrFile
                     times.Add(t);
                 }
             }
+        }
+        if (values.Count == 0 && firstEmpty >= 0)
+        {
+            return Fail($"line {firstEmpty + 1}: '{Shorten(lines[firstEmpty])}' has no beat interval, nor has any later line");
         }
         if (values.Count == 0)
         {

@@ -43,6 +43,25 @@ public sealed class RrFileTests
     }
 
     [Fact]
+    public void The_sample_csv_reads_back_as_its_beats()
+    {
+        // The sample table has the interval on heartbeat rows only; the rows between are no beats.
+        var rr = RrSeries.Clean(seed: 4, seconds: 180);
+        var start = new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Local);
+        var samples = RecordingBeats.ToSamples(rr, start);
+        var expected = RecordingBeats.Of(samples).Select(b => b.RrMs).ToList();
+
+        var result = RrFile.Read(new StringReader(SampleCsv.ToText(samples, 0, samples.Count)));
+
+        Assert.True(result.Ok, result.Error);
+        Assert.Equal(expected.Count, result.IntervalsMs.Length);
+        Assert.All(expected.Zip(result.IntervalsMs), p => Assert.InRange(Math.Abs(p.First - p.Second), 0, 0.01));
+        Assert.NotNull(result.TimesOrNull);
+        Assert.Equal(expected.Count, result.TimesOrNull!.Length);
+        Assert.Equal(samples.First(s => s.isNewHeartBeat).timestamp, result.TimesOrNull[0].LocalDateTime);
+    }
+
+    [Fact]
     public void A_written_file_reads_back_to_the_microsecond()
     {
         var rr = RrSeries.Clean(seed: 2, seconds: 120);
