@@ -182,7 +182,7 @@ public sealed class Main : Component
         LastOutcome = outcome;
         SavedFiles.AddRange(outcome.Written);
         AllSavedFiles.AddRange(outcome.Written);
-        LastReport = measured.WithSaved(SavedFiles, services.Recorder.Stamp);
+        LastReport = measured.WithSaved(SavedFiles, services.Recorder.Stamp) with { LogPath = services.LogPath };
         SessionEnded?.Invoke(LastReport);
         ShowStatus(StatusKey(true));
         if (!outcome.Complete)

@@ -60,7 +60,7 @@ public static class MainSceneBuilder
         main.services = services;
         main.sampleProcessor = sp;
         main.session = processorHost.session;
-        main.notes = mainObject.AddComponent<SessionNotes>();
+        main.notes = mainObject.AddComponent(new SessionNotes { logPath = services.LogPath });
         main.stage = mainObject.AddComponent<LevelStage>();
         processorHost.PacerFollows(ball);
         main.stage.Kugel = ball.gameObject;

@@ -26,6 +26,15 @@ public sealed class SessionNotes : Component
     /// <summary>The band the note sits on (shown and hidden with it).</summary>
     public GameObject? noteBand;
 
+    /// <summary>The log file, or null when the log could only go to the console: lines that point to the log name it.</summary>
+    public string? logPath;
+
+    /// <summary>The status of a session kept unsaved; its text says where the log is.</summary>
+    public const string SaveFailed = "session.status.savefailed";
+
+    /// <summary>The same, when there is no log file and the log is on the console.</summary>
+    public const string SaveFailedConsole = "session.status.savefailed.console";
+
     // The key shown; "" before the first call, so that one always applies.
     private string? shownStatus = "";
 
@@ -45,7 +54,7 @@ public sealed class SessionNotes : Component
             _ when state == ConnectionState.Reopening => "session.status.reopening",
             _ when bluetoothFailed => "session.status.nobluetooth",
             _ when !signal && state is ConnectionState.Live or ConnectionState.Opening => "session.status.nosignal",
-            _ when unsaved => "session.status.savefailed",
+            _ when unsaved => SaveFailed,
             _ when !folderWritable => "session.status.nodisk",
             _ => null,
         };
@@ -59,9 +68,16 @@ public sealed class SessionNotes : Component
             return;
         }
         shownStatus = key;
-        if (key is not null)
+        var formatted = txtStatus.GetComponent<FormattedText>();
+        if (key == SaveFailed && logPath is { } path)
         {
-            txtStatus.key = key;
+            txtStatus.key = "";
+            (formatted ?? txtStatus.gameObject.AddComponent<FormattedText>()).Set(SaveFailed, path);
+        }
+        else if (key is not null)
+        {
+            formatted?.Clear();
+            txtStatus.key = key == SaveFailed ? SaveFailedConsole : key;
         }
         (statusBand ?? txtStatus.gameObject).SetActive(key is not null);
     }

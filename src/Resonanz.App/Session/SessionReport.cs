@@ -22,11 +22,20 @@ public sealed record SessionReport
     /// <summary>From the first to the last heartbeat (or sample, without two heartbeats).</summary>
     public TimeSpan Duration { get; init; }
 
-    /// <summary>Mean cardiac and gold coherence by <see cref="SessionCoherence"/> (as the statistics file has it), or null when no heartbeat was counted.</summary>
+    /// <summary>Mean cardiac and gold coherence by <see cref="SessionCoherence"/> (as the statistics file has it), or null when too few heartbeats were counted for one.</summary>
     public int? MeanHeart { get; init; }
 
     /// <inheritdoc cref="MeanHeart"/>
     public int? MeanGold { get; init; }
+
+    /// <summary>
+    /// Heartbeats with scores were counted, but too few for a mean (the statistics file then says 0):
+    /// the report says the session was too short instead of a mean of 0.
+    /// </summary>
+    public bool TooShortForMeans { get; init; }
+
+    /// <summary>Heartbeats a session needs before it has a mean coherence.</summary>
+    public const int HeartBeatsForMeans = SessionFiles.FirstCountedHeartBeat + SessionFiles.MinCountedForMeans;
 
     /// <summary>The files that were to be written.</summary>
     public SessionFiles.Choice Choice { get; init; }
@@ -36,6 +45,9 @@ public sealed record SessionReport
 
     /// <summary>The date stamp of the files written ("yyyyMMdd_HHmmss"), empty when none was.</summary>
     public string Stamp { get; init; } = "";
+
+    /// <summary>The log file a failed write points to; null when the log is on the console only.</summary>
+    public string? LogPath { get; init; }
 
     /// <summary>Paths written by the save.</summary>
     public IReadOnlyList<string> Saved { get; init; } = [];
@@ -63,8 +75,9 @@ public sealed record SessionReport
             Samples = samples.Count,
             HeartBeats = beats.Count,
             Duration = duration < TimeSpan.Zero ? TimeSpan.Zero : duration,
-            MeanHeart = means.Counted > 0 ? means.Pf : null,
-            MeanGold = means.Counted > 0 ? means.Gold : null,
+            MeanHeart = means.Counted >= SessionFiles.MinCountedForMeans ? means.Pf : null,
+            MeanGold = means.Counted >= SessionFiles.MinCountedForMeans ? means.Gold : null,
+            TooShortForMeans = means.Counted is > 0 and < SessionFiles.MinCountedForMeans,
             Choice = choice,
             Folder = folder,
         };
@@ -83,7 +96,9 @@ public sealed record SessionReport
         int minutes = (int)Duration.TotalMinutes, seconds = Duration.Seconds;
         string first = MeanHeart is { } heart
             ? string.Format(inv, l.Get(SessionTexts.ReportSession), minutes, seconds, heart, MeanGold ?? 0)
-            : string.Format(inv, l.Get(SessionTexts.ReportSessionNoCoherence), minutes, seconds, HeartBeats);
+            : TooShortForMeans
+                ? string.Format(inv, l.Get(SessionTexts.ReportSessionShort), minutes, seconds, HeartBeats, HeartBeatsForMeans)
+                : string.Format(inv, l.Get(SessionTexts.ReportSessionNoCoherence), minutes, seconds, HeartBeats);
 
         var written = new List<string>(3);
         // Files left out, by reason: files left out for one reason are named together.
@@ -100,7 +115,9 @@ public sealed record SessionReport
                 written.Add(name);
                 return;
             }
-            string reason = tooShort ?? l.Get(SessionTexts.ReportWriteFailed);
+            string reason = tooShort ?? (LogPath is { } log
+                ? string.Format(inv, l.Get(SessionTexts.ReportWriteFailed), log)
+                : l.Get(SessionTexts.ReportWriteFailedConsole));
             int at = missing.FindIndex(m => m.Reason == reason);
             if (at < 0)
             {

@@ -12,6 +12,9 @@ public sealed class SessionTexts : ITextTable
     /// <summary>{0} min, {1} s, {2} heartbeats.</summary>
     public const string ReportSessionNoCoherence = "session.report.nocoherence";
 
+    /// <summary>{0} min, {1} s, {2} heartbeats, {3} the heartbeats a mean coherence needs.</summary>
+    public const string ReportSessionShort = "session.report.short";
+
     /// <summary>{0} folder, {1} the files' names, {2} their common name.</summary>
     public const string ReportSaved = "session.report.saved";
 
@@ -24,7 +27,11 @@ public sealed class SessionTexts : ITextTable
     /// <summary>{0} the fewest samples saved, {1} the session's.</summary>
     public const string ReportFewSamples = "session.report.fewsamples";
 
+    /// <summary>{0} the log file.</summary>
     public const string ReportWriteFailed = "session.report.failed";
+
+    /// <summary>A file not written, when the log is on the console only.</summary>
+    public const string ReportWriteFailedConsole = "session.report.failed.console";
     public const string ReportNothingChosen = "session.report.nothing";
     public const string ReportRecording = "session.report.recording";
     public const string ReportHeartBeats = "session.report.heartbeats";
@@ -36,11 +43,14 @@ public sealed class SessionTexts : ITextTable
             "Session: {0} min {1} s, mean coherence heart {2}, gold {3}.");
         AppTexts.Add(l, ReportSessionNoCoherence, "Sitzung: {0} min {1} s, {2} Herzschläge, noch keine Kohärenz.",
             "Session: {0} min {1} s, {2} heartbeats, no coherence yet.");
+        AppTexts.Add(l, ReportSessionShort, "Sitzung: {0} min {1} s, {2} Herzschläge – zu kurz für eine mittlere Kohärenz (ab {3} Herzschlägen).",
+            "Session: {0} min {1} s, {2} heartbeats – too short for a mean coherence (it takes {3}).");
         AppTexts.Add(l, ReportSaved, "Gespeichert in {0}: {1} ({2}).", "Saved in {0}: {1} ({2}).");
         AppTexts.Add(l, ReportNotSaved, "Nicht gespeichert: {0}.", "Not saved: {0}.");
         AppTexts.Add(l, ReportFewHeartBeats, "{1} von {0} Herzschlägen", "{1} of {0} heartbeats");
         AppTexts.Add(l, ReportFewSamples, "{1} von {0} Messwerten", "{1} of {0} samples");
-        AppTexts.Add(l, ReportWriteFailed, "Schreibfehler, siehe Protokoll", "writing failed, see the log");
+        AppTexts.Add(l, ReportWriteFailed, "Schreibfehler, siehe Protokoll {0}", "writing failed, see the log {0}");
+        AppTexts.Add(l, ReportWriteFailedConsole, "Schreibfehler, siehe Konsole", "writing failed, see the console");
         AppTexts.Add(l, ReportNothingChosen, "Speichern ist in den Einstellungen ausgeschaltet.", "Saving is switched off in the settings.");
         AppTexts.Add(l, ReportRecording, "Aufnahme", "recording");
         AppTexts.Add(l, ReportHeartBeats, "Herzschläge", "heartbeats");
@@ -92,8 +102,11 @@ public sealed class SessionTexts : ITextTable
 
         AppTexts.Add(l, "session.status.reopening", "Sensor getrennt – neuer Versuch alle paar Sekunden. Die Sitzung läuft weiter.",
             "Sensor disconnected – trying again every few seconds. The session goes on.");
-        AppTexts.Add(l, "session.status.savefailed", "Die Sitzung konnte nicht ganz gespeichert werden (siehe Protokoll). Sie bleibt erhalten und wird später erneut gespeichert.",
-            "The session could not be saved completely (see the log). It is kept and saved again later.");
+        // {0}: the log file.
+        AppTexts.Add(l, SessionNotes.SaveFailed, "Die Sitzung konnte nicht ganz gespeichert werden (siehe Protokoll {0}). Sie bleibt erhalten und wird später erneut gespeichert.",
+            "The session could not be saved completely (see the log {0}). It is kept and saved again later.");
+        AppTexts.Add(l, SessionNotes.SaveFailedConsole, "Die Sitzung konnte nicht ganz gespeichert werden (siehe Konsole: die Protokolldatei ließ sich nicht anlegen). Sie bleibt erhalten und wird später erneut gespeichert.",
+            "The session could not be saved completely (see the console: the log file could not be made). It is kept and saved again later.");
         AppTexts.Add(l, "session.band.nojournal", "Die Sitzung kann nicht in {0} gesichert werden: bei einem Absturz ginge sie verloren. Sie läuft weiter.",
             "The session cannot be written to {0}: a crash now would lose it. It goes on.");
         AppTexts.Add(l, "session.band.nodisk", "Der Datenordner {0} ist nicht beschreibbar: die Sitzung kann am Ende nicht gespeichert werden.",

@@ -28,6 +28,8 @@ public sealed class MainTests
     // by the recording switch.
     [Theory]
     [InlineData(10, true, "heartbeats, no coherence yet.", "Not saved: recording (", " of 2000 samples); heartbeats, statistics (", " of 128 heartbeats).")]
+    // Scores counted, but too few for a mean: no "mean coherence 0" after a minute at 90.
+    [InlineData(90, true, "heartbeats – too short for a mean coherence (it takes 129).", "Saved in {0}: recording (BB_20240131_", "Not saved: heartbeats, statistics (", " of 128 heartbeats).")]
     [InlineData(150, true, "mean coherence heart ", "Saved in {0}: recording, heartbeats, statistics (BB_20240131_", "", "")]
     [InlineData(150, false, "mean coherence heart ", "Saved in {0}: heartbeats, statistics (BB_20240131_", "", "")]
     public void SessionEnd_SaysWhatWasSavedWhere_OrWhyNot(int seconds, bool recording, string session, string files1, string files2, string files3)
@@ -326,6 +328,40 @@ public sealed class MainTests
         Assert.Equal("BB_" + kept.Stamp + ".bb1", Path.GetFileName(recording));
         Assert.Equal(samples, RecordingReader.ReadFile(recording).Count);
         Assert.False(h.Main.notes.statusBand.activeSelf);
+    }
+
+    // Where a failed save points to the log, it names the log file, or the console when the log
+    // could not be made; in both languages.
+    [Theory]
+    [InlineData("en", "/var/tmp/rz-logs/resonanz.log", "(see the log /var/tmp/rz-logs/resonanz.log)", "writing failed, see the log /var/tmp/rz-logs/resonanz.log")]
+    [InlineData("en", null, "(see the console: the log file could not be made)", "writing failed, see the console")]
+    [InlineData("de", "/var/tmp/rz-logs/resonanz.log", "(siehe Protokoll /var/tmp/rz-logs/resonanz.log)", "Schreibfehler, siehe Protokoll /var/tmp/rz-logs/resonanz.log")]
+    [InlineData("de", null, "(siehe Konsole: die Protokolldatei ließ sich nicht anlegen)", "Schreibfehler, siehe Konsole")]
+    public void AFailedSave_SaysWhereTheLogIs(string language, string? logPath, string status, string reason)
+    {
+        using var log = Log.Capture();
+        using var h = new SessionHarness(language, logPath: logPath);
+        var data = Path.Combine(h.DataDir, "data");
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        Directory.CreateDirectory(h.DataDir);
+        File.WriteAllText(data, "in the way");
+        h.Press("DemoHigh");
+        h.Seconds(150);
+
+        h.Main.OnDisconnectButtonPushed();
+        h.Frames(1);
+
+        Assert.True(h.Main.notes.statusBand!.activeSelf);
+        Assert.Contains(status, h.Main.notes.txtStatus!.GetComponent<Engine.UI.Label>()!.text);
+        Assert.Contains(reason, h.Main.LastReport!.Lines(h.Host.Localization)[1]);
+        // The line follows a language switch with the path still in it.
+        h.Host.Localization.SetLanguage(language == "de" ? "en" : "de");
+        string statusText = h.Main.notes.txtStatus.GetComponent<Engine.UI.Label>()!.text;
+        Assert.DoesNotContain(status, statusText);
+        Assert.Contains(logPath ?? (language == "de" ? "console" : "Konsole"), statusText);
     }
 
     [Fact]
