@@ -118,3 +118,10 @@ internal sealed class MountFactAttribute : Xunit.FactAttribute
 {
     public MountFactAttribute() => Skip = TempMount.SkipReason;
 }
+
+/// <summary>A table of cases that need a tmpfs of their own; skipped (not passed) where none can be mounted.</summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = false)]
+internal sealed class MountTheoryAttribute : Xunit.TheoryAttribute
+{
+    public MountTheoryAttribute() => Skip = TempMount.SkipReason;
+}

@@ -124,6 +124,9 @@ public static class MainSceneBuilder
         };
         main.deviceListPanel = DeviceList.Create(canvas, services, handler, bluetooth).gameObject;
 
+        // The status band is set when made below; made before the note band, so a note lies over it.
+        var recordingBand = RecordingBand.Create(canvas, sp, services.Recorder, BarHeight, null);
+
         // A short note on a band of its own: over the hint line while connected, at the top otherwise.
         var noteBand = UIBuilder.Panel(canvas, "NoteBand", UITheme.PanelLight.WithAlpha(1f), 0);
         noteBand.raycastTarget = false;
@@ -147,7 +150,7 @@ public static class MainSceneBuilder
         main.notes.txtStatus = status.gameObject.AddComponent<LocalizedText>();
         main.notes.statusBand = statusBand.gameObject;
         statusBand.gameObject.SetActive(false);
-        RecordingBand.Create(canvas, sp, services.Recorder, BarHeight, statusBand.gameObject);
+        recordingBand.statusBand = statusBand.gameObject;
 
         NoticeBanner.Create(canvas, services.State);
         var config = ConfigurationPanel.Create(canvas, services);

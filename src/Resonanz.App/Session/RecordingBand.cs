@@ -11,7 +11,9 @@ namespace Resonanz.App.Session;
 /// A band just above the bottom bar that stays while a running session cannot reach the disk: its
 /// journal cannot be written (a crash would lose it) or the data folder cannot take its files. It
 /// names the folder, looks again every second and goes when the problem does. While the status
-/// band is shown in that place, it moves up above it.
+/// band is shown in that place, it moves to the hint line under the top bar (above it there is only
+/// the level's own status line, which it would cover); a note shown there lies over it for its few
+/// seconds.
 /// </summary>
 public sealed class RecordingBand : Component
 {
@@ -29,7 +31,7 @@ public sealed class RecordingBand : Component
 
     private float nextCheck;
 
-    /// <summary>Puts the band (hidden) on <paramref name="canvas"/>, just above the status band.</summary>
+    /// <summary>Puts the band (hidden) on <paramref name="canvas"/>, just above the bottom bar (made before the note band, which then lies over it).</summary>
     public static RecordingBand Create(GameObject canvas, SampleProcessor processor, SessionRecorder recorder, float bottom, GameObject? statusBand)
     {
         var panel = UIBuilder.Panel(canvas, "RecordingBand", UITheme.Panel, 0);
@@ -54,22 +56,42 @@ public sealed class RecordingBand : Component
 
     public override void Update()
     {
-        if (Host.Clock.Time < nextCheck)
+        if (Host.Clock.Time >= nextCheck)
+        {
+            nextCheck = Host.Clock.Time + CheckSeconds;
+            var problem = watch.Check(processor.oximeterSamples.Count > 0, recorder.KeepsJournal, recorder.Journal, Host.WallClock.GetUtcNow());
+            if (problem != RecordingProblem.None)
+            {
+                text.Set(problem == RecordingProblem.JournalNotWritten ? "session.band.nojournal" : "session.band.nodisk", watch.DataFolder);
+            }
+            SetVisible(problem != RecordingProblem.None);
+        }
+        if (band.activeSelf)
+        {
+            // Every frame: the status band comes and goes on its own.
+            Place(statusBand is { activeSelf: true });
+        }
+    }
+
+    private (bool AtTop, int Width) placedFor = (false, -1);
+
+    private void Place(bool atTop)
+    {
+        int w = Host.Window.Width;
+        if (placedFor == (atTop, w))
         {
             return;
         }
-        nextCheck = Host.Clock.Time + CheckSeconds;
-        var sp = processor;
-        var problem = watch.Check(sp.oximeterSamples.Count > 0, recorder.KeepsJournal, recorder.Journal, Host.WallClock.GetUtcNow());
-        if (problem == RecordingProblem.None)
+        placedFor = (atTop, w);
+        if (atTop)
         {
-            SetVisible(false);
-            return;
+            float top = MainSceneBuilder.BarHeight;
+            place.Set(new(0, 0), new(1, 0), new(0, top), new(0, top + MainSceneBuilder.HintHeight(w)));
         }
-        text.Set(problem == RecordingProblem.JournalNotWritten ? "session.band.nojournal" : "session.band.nodisk", watch.DataFolder);
-        float lift = statusBand is { activeSelf: true } ? 40 : 0;
-        place.Set(new(0, 1), new(1, 1), new(0, -bottom - 40 - lift), new(0, -bottom - lift));
-        SetVisible(true);
+        else
+        {
+            place.Set(new(0, 1), new(1, 1), new(0, -bottom - 40), new(0, -bottom));
+        }
     }
 
     private void SetVisible(bool visible)
