@@ -21,6 +21,9 @@ public static class AssessmentSceneBuilder
         {
             var main = MainSceneBuilder.Lay(host, services);
             var canvas = host.Scenes.Find("Canvas")!;
+            // What opens or warns over the live screen (help, device list, bands, settings): it
+            // must stay over the card and the result made below, so it moves behind them.
+            var over = canvas.Children.SkipWhile(o => o != main.panelInfo).ToList();
             var c = new GameObject(host, "Assessment").AddComponent(new AssessmentController
             {
                 main = main,
@@ -102,6 +105,12 @@ public static class AssessmentSceneBuilder
             var back = UIBuilder.Button(result.gameObject, "BackToStart", "", c.main.OnStartScreenButtonPushed);
             back.rectTransform.Set(new(0.5f, 1), new(1, 1), new(10, -60), new(-20, -14));
             back.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "assess.back";
+
+            foreach (var o in over)
+            {
+                o.SetParent(null);
+                o.SetParent(canvas);
+            }
         });
     }
 }
