@@ -134,9 +134,10 @@ public static class MainSceneBuilder
         note.rectTransform.Stretch(4);
         note.wrap = true;
         note.shrinkToFit = true;
+        note.minFontSize = 12;
         main.notes.txtNote = note.gameObject.AddComponent<LocalizedText>();
         main.notes.noteBand = noteBand.gameObject;
-        noteBand.gameObject.AddComponent(new NotePlacement { connected = main.panelConnected });
+        var notePlacement = noteBand.gameObject.AddComponent(new NotePlacement { connected = main.panelConnected });
         noteBand.gameObject.SetActive(false);
 
         // Just above the bottom bar, on a dark band of its own, clear of the level's own status line.
@@ -147,10 +148,13 @@ public static class MainSceneBuilder
         status.rectTransform.Stretch(4);
         status.color = UITheme.Medium;
         status.shrinkToFit = true;
+        status.wrap = true;
+        status.minFontSize = 12; // two lines in the band where one does not fit
         main.notes.txtStatus = status.gameObject.AddComponent<LocalizedText>();
         main.notes.statusBand = statusBand.gameObject;
         statusBand.gameObject.SetActive(false);
         recordingBand.statusBand = statusBand.gameObject;
+        notePlacement.statusBand = statusBand.gameObject;
 
         NoticeBanner.Create(canvas, services.State);
         var config = ConfigurationPanel.Create(canvas, services);

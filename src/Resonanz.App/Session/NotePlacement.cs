@@ -13,7 +13,10 @@ public sealed class NotePlacement : Component
     /// <summary>The connected panel (top bar, hint line, bottom bar).</summary>
     public GameObject? connected;
 
-    private (int W, bool Connected) placedFor = (-1, false);
+    /// <summary>The status band: at the top too while no sensor is connected, so the note goes under it then.</summary>
+    public GameObject? statusBand;
+
+    private (int W, bool Connected, bool Status) placedFor = (-1, false, false);
 
     public override void OnEnable() => Update();
 
@@ -21,18 +24,22 @@ public sealed class NotePlacement : Component
     {
         bool isConnected = connected?.activeSelf ?? false;
         int w = Host.Window.Width;
-        if (placedFor == (w, isConnected) || GetComponent<RectTransform>() is not { } rt)
+        bool status = statusBand is { activeSelf: true };
+        if (placedFor == (w, isConnected, status) || GetComponent<RectTransform>() is not { } rt)
         {
             return;
         }
-        placedFor = (w, isConnected);
+        placedFor = (w, isConnected, status);
         if (isConnected)
         {
             rt.Set(new(0, 0), new(1, 0), new(0, MainSceneBuilder.BarHeight), new(0, MainSceneBuilder.BarHeight + MainSceneBuilder.HintHeight(w)));
         }
         else
         {
-            rt.Set(new(0, 0), new(1, 0), new(16, 8), new(-16, MainSceneBuilder.IdleTop - 8));
+            // Under the status band when it shows (the note's few seconds may cover the ball's top).
+            float top = status ? StatusPlacement.Height + 4 : 8;
+            float height = MainSceneBuilder.IdleTop - 16 + (status ? 16 : 0);
+            rt.Set(new(0, 0), new(1, 0), new(16, top), new(-16, top + height));
         }
     }
 }

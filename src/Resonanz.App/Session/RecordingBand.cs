@@ -34,11 +34,14 @@ public sealed class RecordingBand : Component
     /// <summary>Puts the band (hidden) on <paramref name="canvas"/>, just above the bottom bar (made before the note band, which then lies over it).</summary>
     public static RecordingBand Create(GameObject canvas, SampleProcessor processor, SessionRecorder recorder, float bottom, GameObject? statusBand)
     {
-        var panel = UIBuilder.Panel(canvas, "RecordingBand", UITheme.Panel, 0);
+        // Opaque: over the hint line it hides the line's text.
+        var panel = UIBuilder.Panel(canvas, "RecordingBand", UITheme.Panel.WithAlpha(1f), 0);
         var label = UIBuilder.Label(panel.gameObject, "RecordingBandText", "", UITheme.LabelSize, TextAnchor.MiddleCenter);
         label.rectTransform.Stretch(4);
         label.color = UITheme.Medium;
         label.shrinkToFit = true;
+        label.wrap = true;
+        label.minFontSize = 12;
         panel.gameObject.SetActive(false);
         // On an object of its own, so it keeps looking while the band is hidden.
         return UIBuilder.Object(canvas, "RecordingWatch").AddComponent(new RecordingBand

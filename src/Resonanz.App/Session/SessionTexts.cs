@@ -105,8 +105,8 @@ public sealed class SessionTexts : ITextTable
         // {0}: the log file.
         AppTexts.Add(l, SessionNotes.SaveFailed, "Die Sitzung konnte nicht ganz gespeichert werden (siehe Protokoll {0}). Sie bleibt erhalten und wird später erneut gespeichert.",
             "The session could not be saved completely (see the log {0}). It is kept and saved again later.");
-        AppTexts.Add(l, SessionNotes.SaveFailedConsole, "Die Sitzung konnte nicht ganz gespeichert werden (siehe Konsole: die Protokolldatei ließ sich nicht anlegen). Sie bleibt erhalten und wird später erneut gespeichert.",
-            "The session could not be saved completely (see the console: the log file could not be made). It is kept and saved again later.");
+        AppTexts.Add(l, SessionNotes.SaveFailedConsole, "Die Sitzung konnte nicht ganz gespeichert werden (siehe Konsole, keine Protokolldatei). Sie bleibt erhalten und wird später erneut gespeichert.",
+            "The session could not be saved completely (see the console, no log file). It is kept and saved again later.");
         AppTexts.Add(l, "session.band.nojournal", "Die Sitzung kann nicht in {0} gesichert werden: bei einem Absturz ginge sie verloren. Sie läuft weiter.",
             "The session cannot be written to {0}: a crash now would lose it. It goes on.");
         AppTexts.Add(l, "session.band.nodisk", "Der Datenordner {0} ist nicht beschreibbar: die Sitzung kann am Ende nicht gespeichert werden.",

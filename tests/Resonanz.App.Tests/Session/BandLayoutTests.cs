@@ -8,7 +8,8 @@ namespace Resonanz.App.Tests.LiveSession;
 /// The live screen's warning bands together: a data folder that cannot be written shows the
 /// recording band while the status band tells of the session kept unsaved. Neither lies over the
 /// other or over a button, and the recording band not over the level's own status line; a note
-/// still lies over the recording band.
+/// still lies over the recording band. While no sensor is connected the status band and a note
+/// share the top of the window without covering each other.
 /// </summary>
 public sealed class BandLayoutTests
 {
@@ -16,6 +17,7 @@ public sealed class BandLayoutTests
     [InlineData(1280, 720)]
     [InlineData(900, 500)]
     [InlineData(1920, 1080)]
+    [InlineData(720, 1280)]
     public void The_recording_band_and_the_status_band_cover_no_button_and_not_the_status_line(int width, int height)
     {
         string dir = Path.Combine(Path.GetTempPath(), "rz-bands-" + Guid.NewGuid().ToString("N"));
@@ -29,6 +31,26 @@ public sealed class BandLayoutTests
             h.Seconds(60);
             h.Press("Disconnect");
             Assert.Single(h.Services.Recorder.Unsaved);
+            h.Frames(2);
+            // Disconnected: the status band and the note of where the session is kept are both at the
+            // top, one under the other, each text whole.
+            {
+                string idle = $"disconnected at {width}x{height}";
+                var statusBand = h.Main.notes.statusBand!;
+                var noteBand = h.Main.notes.noteBand!;
+                Assert.True(statusBand.activeInHierarchy, idle);
+                Assert.True(noteBand.activeInHierarchy, idle);
+                var s = statusBand.GetComponent<RectTransform>()!.rect;
+                var n = noteBand.GetComponent<RectTransform>()!.rect;
+                Assert.False(DisplayLayout.Overlaps(s, n), $"status band {s} over the note {n} {idle}");
+                TextFit.AssertAllFit(statusBand, idle);
+                TextFit.AssertAllFit(noteBand, idle);
+                foreach (var button in Buttons(h.Host.Scenes.Find("Canvas")!))
+                {
+                    var r = button.GetComponent<RectTransform>()!.rect;
+                    Assert.False(DisplayLayout.Overlaps(s, r) || DisplayLayout.Overlaps(n, r), $"a band over the button {button.name} {r} {idle}");
+                }
+            }
             // The next one runs without a journal: the recording band says so as well.
             h.Press("DemoHigh");
             h.Seconds(3);

@@ -334,9 +334,9 @@ public sealed class MainTests
     // could not be made; in both languages.
     [Theory]
     [InlineData("en", "/var/tmp/rz-logs/resonanz.log", "(see the log /var/tmp/rz-logs/resonanz.log)", "writing failed, see the log /var/tmp/rz-logs/resonanz.log")]
-    [InlineData("en", null, "(see the console: the log file could not be made)", "writing failed, see the console")]
+    [InlineData("en", null, "(see the console, no log file)", "writing failed, see the console")]
     [InlineData("de", "/var/tmp/rz-logs/resonanz.log", "(siehe Protokoll /var/tmp/rz-logs/resonanz.log)", "Schreibfehler, siehe Protokoll /var/tmp/rz-logs/resonanz.log")]
-    [InlineData("de", null, "(siehe Konsole: die Protokolldatei ließ sich nicht anlegen)", "Schreibfehler, siehe Konsole")]
+    [InlineData("de", null, "(siehe Konsole, keine Protokolldatei)", "Schreibfehler, siehe Konsole")]
     public void AFailedSave_SaysWhereTheLogIs(string language, string? logPath, string status, string reason)
     {
         using var log = Log.Capture();
