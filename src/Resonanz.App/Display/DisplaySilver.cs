@@ -1,6 +1,4 @@
-using Resonanz.App.Pacer;
-using Resonanz.App.Session;
-using Resonanz.App.Texts;
+using Resonanz.Core.Session;
 using Resonanz.Core.Signal;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
@@ -14,15 +12,8 @@ namespace Resonanz.App.Display;
 /// amplitude. Draws every 0.05 s (the first 0.5 s after it starts) while the level is 3. It fades the
 /// pacer ball out once while the gold coherence stays high and back in once when it falls.
 /// </summary>
-public sealed class DisplaySilver : Component
+public sealed class DisplaySilver : SweepDisplay
 {
-    public const float FirstDraw = 0.5f;
-    public const float DrawInterval = 0.05f;
-    public const int SmoothingPeriod = 28;
-
-    /// <summary>Seconds of a ball fade, and the opacity it ends at when fading in.</summary>
-    public const float FadeSeconds = 5f, FadeMax = 1f;
-
     public LinePlot? linePlotHeartRate;
     public LinePlot? linePlotBloodVolumeAmplitude;
     public LinePlot? linePlotBallSize;
@@ -36,20 +27,11 @@ public sealed class DisplaySilver : Component
     public CoherenceDisplay? coherenceDisplayVascular;
     public Label? txtMin, txtMax;
     public Label? txtMinPa, txtMaxPa;
-    public GameObject? kugel;
     public GameObject? panelPF;
     public GameObject? panelPA;
 
-    /// <summary>The ring position the next draw writes.</summary>
-    public int akt_n;
-
     private bool fading_out;
     private bool fading_in;
-
-    public SampleProcessor? SP;
-
-    /// <summary>Ring length.</summary>
-    public static int n { get; } = SweepRing.Length;
 
     public readonly float[] pf = new float[n];
     public readonly float[] pa = new float[n];
@@ -58,19 +40,9 @@ public sealed class DisplaySilver : Component
     public readonly float[] sinus = new float[n];
     public readonly float[] sinusMinus = new float[n];
     public readonly float[] balken = new float[n];
-
-    /// <summary>The positions received since the rings were reset; only they are drawn.</summary>
-    public readonly SweepFill fill = new(n);
     public readonly float[] balken2 = new float[n];
 
-    /// <summary>The routine that fades the ball (the fade of <see cref="FadeInOut"/>; tests put a counting one in).</summary>
-    public Func<GameObject, bool, float, float, System.Collections.IEnumerator> fadeRoutine = FadeInOut.fadeInAndOut;
-
     private GameObject? panelGauges, panelSpectrum;
-    private int laidWidth = -1, laidHeight = -1;
-
-    // The level area this display lays itself out in (its own object's rectangle).
-    private RectTransform? area;
 
     /// <summary>A fade-out of the ball started by this display is under way.</summary>
     public bool FadingOut => fading_out;
@@ -78,18 +50,7 @@ public sealed class DisplaySilver : Component
     /// <summary>A fade-in of the ball started by this display is under way.</summary>
     public bool FadingIn => fading_in;
 
-    /// <summary>The app's state: the level this display draws at, and (silver) the sun flags.</summary>
-    public AppState? state;
-
-    private LevelFollower? level;
-
-    public override void Awake()
-    {
-        level = new LevelFollower(state);
-        level.Attach();
-    }
-
-    public override void OnDestroy() => level?.Detach();
+    protected override Level DrawLevel => Level.Silver;
 
     public override void OnEnable()
     {
@@ -98,22 +59,7 @@ public sealed class DisplaySilver : Component
         Relayout();
     }
 
-    public override void Start()
-    {
-        ResetDisplay();
-        InvokeRepeating(nameof(Draw), Draw, FirstDraw, DrawInterval);
-    }
-
-    public override void Update()
-    {
-        var (w, h) = DisplayLayout.AreaOf(area ??= GetComponent<RectTransform>(), Host.Window);
-        if (w != laidWidth || h != laidHeight)
-        {
-            Relayout();
-        }
-    }
-
-    public void ResetDisplay()
+    public override void ResetDisplay()
     {
         Array.Fill(pf, 60f);
         Array.Fill(pa, 50f);
@@ -137,9 +83,9 @@ public sealed class DisplaySilver : Component
         linePlotBalken2?.ResetPlot();
     }
 
-    public void Draw()
+    public override void Draw()
     {
-        if (level?.Level != 3)
+        if (!AtItsLevel)
         {
             return;
         }
@@ -162,21 +108,20 @@ public sealed class DisplaySilver : Component
             fading_out = false;
         }
 
-        if (SP is null || !DisplayData.HasHeartBeat(SP))
+        if (HeartBeatNow() is not { } s)
         {
             return;
         }
-        var hb = SP.aktHeartBeat;
-        int sin = SP.aktOxiSample.akt_sin;
-        pf[akt_n] = hb.pulseFrequency;
-        pa[akt_n] = hb.pulseAmplitude;
+        int sin = s.PacerValue;
+        pf[akt_n] = s.HeartRate;
+        pa[akt_n] = s.PulseAmplitude;
         sinus[akt_n] = sin;
         sinusMinus[akt_n] = unchecked(-sin);
         fill.Mark(akt_n);
         SweepRing.CursorStep(balken, akt_n);
         SweepRing.CursorStep(balken2, akt_n);
-        coherenceDisplayCardiac?.SetValue(hb.coherence_pf);
-        coherenceDisplayVascular?.SetValue(hb.coherence_pa);
+        coherenceDisplayCardiac?.SetValue(s.HeartCoherence);
+        coherenceDisplayVascular?.SetValue(s.VascularCoherence);
         FFTUtil.MovingAverage(SmoothingPeriod, pf, pf_glatt); // the smoothed ring is refilled in place each draw
         FFTUtil.MovingAverage(SmoothingPeriod, pa, pa_glatt);
         fill.Append(linePlotHeartRate, pf_glatt, akt_n);
@@ -186,47 +131,23 @@ public sealed class DisplaySilver : Component
         fill.AppendCursor(linePlotBalken, balken, akt_n);
         fill.AppendCursor(linePlotBalken2, balken2, akt_n);
         // Never emptied: each spectrum plot shows the newest 20 values its window holds.
-        SweepRing.AppendSpectrum(lpSinus_fft, SP.Window.PacerSpectrum);
-        SweepRing.AppendSpectrum(lpPF_fft, SP.Window.RateSpectrum);
-        SweepRing.AppendSpectrum(lpPA_fft, SP.Window.AmplitudeSpectrum);
+        SweepRing.AppendSpectrum(lpSinus_fft, s.PacerSpectrum);
+        SweepRing.AppendSpectrum(lpPF_fft, s.RateSpectrum);
+        SweepRing.AppendSpectrum(lpPA_fft, s.AmplitudeSpectrum);
         akt_n = SweepRing.Advance(akt_n, n);
-        if (txtMin is not null)
-        {
-            txtMin.text = NumberText.Of(GetMin(pf));
-        }
-        if (txtMax is not null)
-        {
-            txtMax.text = NumberText.Of(GetMax(pf));
-        }
-        if (txtMinPa is not null)
-        {
-            txtMinPa.text = NumberText.Of(GetMin(pa));
-        }
-        if (txtMaxPa is not null)
-        {
-            txtMaxPa.text = NumberText.Of(GetMax(pa));
-        }
+        ShowRange(txtMin, txtMax, pf);
+        ShowRange(txtMinPa, txtMaxPa, pa);
     }
 
-    public int GetMin(float[] source) => SweepRing.GetMin(source);
-
-    public int GetMax(float[] source) => SweepRing.GetMax(source);
-
-    public void FadeIn()
+    public override void FadeIn()
     {
-        if (kugel is not null)
-        {
-            StartCoroutine(fadeRoutine(kugel, true, FadeSeconds, FadeMax));
-        }
+        Fade(true);
         fading_in = true;
     }
 
     public void FadeOut()
     {
-        if (kugel is not null)
-        {
-            StartCoroutine(fadeRoutine(kugel, false, FadeSeconds, FadeMax));
-        }
+        Fade(false);
         fading_out = true;
     }
 
@@ -234,27 +155,16 @@ public sealed class DisplaySilver : Component
 
     public void onButtonHidePAPushed() => panelPA?.SetActive(false);
 
-    private void Relayout()
+    protected override void Layout(int w, int h)
     {
-        var (w, h) = DisplayLayout.AreaOf(area ??= GetComponent<RectTransform>(), Host.Window);
-        laidWidth = w;
-        laidHeight = h;
         var (left, right) = DisplayLayout.Columns(w, h);
         // Two panels per column, each at most 200 high (less in a short portrait band).
         float each = Math.Min(200, (left.Height - DisplayLayout.Gap) / 2);
         float second = left.Y + each + DisplayLayout.Gap;
-        Place(panelPF, DisplayLayout.Slot(left, left.Y, each));
-        Place(panelPA, DisplayLayout.Slot(left, second, each));
-        Place(panelGauges, DisplayLayout.Slot(right, right.Y, each));
-        Place(panelSpectrum, DisplayLayout.Slot(right, second, each));
-    }
-
-    private static void Place(GameObject? go, Engine.Backend.Rect r)
-    {
-        if (go?.GetComponent<RectTransform>() is { } rt)
-        {
-            DisplayLayout.Place(rt, r);
-        }
+        PlaceIn(panelPF, DisplayLayout.Slot(left, left.Y, each));
+        PlaceIn(panelPA, DisplayLayout.Slot(left, second, each));
+        PlaceIn(panelGauges, DisplayLayout.Slot(right, right.Y, each));
+        PlaceIn(panelSpectrum, DisplayLayout.Slot(right, second, each));
     }
 
     /// <summary>
@@ -262,9 +172,9 @@ public sealed class DisplaySilver : Component
     /// covering the window) and puts the display component on it; <paramref name="kugel"/> is the
     /// pacer ball it fades (may be null).
     /// </summary>
-    public static DisplaySilver Create(GameObject levelObject, SampleProcessor sp, GameObject? kugel, AppState state)
+    public static DisplaySilver Create(GameObject levelObject, SessionSnapshot snapshot, GameObject? kugel, AppState state)
     {
-        var d = new DisplaySilver { SP = sp, kugel = kugel, state = state };
+        var d = new DisplaySilver { Snapshot = snapshot, kugel = kugel, state = state };
         const float top = ChartBuilder.SeriesTop, bottom = ChartBuilder.SeriesBottom;
 
         var pfPanel = ChartBuilder.SeriesPanel(levelObject, "PanelPF", DisplayTexts.HeartRate, ChartStyle.HeartRate, DisplayTexts.Pacer, ChartStyle.Pacer);

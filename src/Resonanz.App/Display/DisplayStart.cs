@@ -1,4 +1,4 @@
-using Resonanz.Core.Signal;
+using Resonanz.Core.Session;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
 
@@ -24,7 +24,8 @@ public sealed class DisplayStart : Component
     /// <summary>The ring position the next draw writes.</summary>
     public int akt_n;
 
-    public SampleProcessor? SP;
+    /// <summary>The session as the screen sees it.</summary>
+    public SessionSnapshot? Snapshot;
 
     /// <summary>Ring length.</summary>
     public static int n { get; } = SweepRing.Length;
@@ -93,11 +94,11 @@ public sealed class DisplayStart : Component
     public void Draw()
     {
         ClearCharts();
-        if (SP is null || !DisplayData.HasSample(SP))
+        if (Snapshot?.Refresh(Host.FrameCount) is not { HasSample: true } s)
         {
             return;
         }
-        pleths[akt_n] = SP.aktOxiSample.bloodVolumePulse;
+        pleths[akt_n] = s.PulseWave;
         fill.Mark(akt_n);
         SweepRing.CursorStep(balken, akt_n);
         if (isActiveAndEnabled)
@@ -111,7 +112,7 @@ public sealed class DisplayStart : Component
             behindCursor = akt_n;
         }
         akt_n = SweepRing.Advance(akt_n, n);
-        status.Note(Host.Localization, SP);
+        status.Note(Host.Localization, s);
         // While this display is hidden its line gets the text when it is shown again (the line as
         // of the last draw).
         if (txtStatus is not null && isActiveAndEnabled)
@@ -142,7 +143,7 @@ public sealed class DisplayStart : Component
     /// Lays the start display out as UI children of <paramref name="levelObject"/> (a UI object
     /// covering the window) and puts the display component on it.
     /// </summary>
-    public static DisplayStart Create(GameObject levelObject, SampleProcessor sp)
+    public static DisplayStart Create(GameObject levelObject, SessionSnapshot snapshot)
     {
         var status = UIBuilder.Label(levelObject, "Status", "", ChartStyle.StatusSize, TextAnchor.MiddleCenter);
         status.wrap = true;
@@ -156,7 +157,7 @@ public sealed class DisplayStart : Component
 
         return levelObject.AddComponent(new DisplayStart
         {
-            SP = sp,
+            Snapshot = snapshot,
             txtStatus = status,
             linePlotPleth = pleth,
             linePlotBalken = cursor,

@@ -75,9 +75,10 @@ public static class MainSceneBuilder
         main.stage.LevelBasis = MakeLevel(levels, "LevelBasis", 2, sp);
         main.stage.LevelSilver = MakeLevel(levels, "LevelSilver", 3, sp);
         main.stage.LevelGold = MakeLevel(levels, "LevelGold", 4, sp);
-        DisplayStart.Create(main.stage.LevelStart, sp);
-        DisplayBasis.Create(main.stage.LevelBasis, sp, ball.gameObject, services.State);
-        DisplaySilver.Create(main.stage.LevelSilver, sp, ball.gameObject, services.State);
+        var snapshot = processorHost.snapshot;
+        DisplayStart.Create(main.stage.LevelStart, snapshot);
+        DisplayBasis.Create(main.stage.LevelBasis, snapshot, ball.gameObject, services.State);
+        DisplaySilver.Create(main.stage.LevelSilver, snapshot, ball.gameObject, services.State);
         VogelFlug.Create(main.stage.LevelGold, camera, services.State);
 
         // The crown and its caption above the level area's lower edge; the gold level fades both.

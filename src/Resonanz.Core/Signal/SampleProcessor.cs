@@ -97,6 +97,9 @@ public sealed class SampleProcessor
     /// <summary>The current heartbeat record; never null (int.MinValue coherences before the first heartbeat).</summary>
     public HeartBeat aktHeartBeat = new();
 
+    /// <summary>Samples handed to <see cref="OnNewSampleReceived"/> so far, valid or not (never reset): a reader tells by it that something arrived.</summary>
+    public long ReceivedCount { get; private set; }
+
     /// <summary>The coherence window and its spectra.</summary>
     public CoherenceWindow Window => window;
 
@@ -116,6 +119,7 @@ public sealed class SampleProcessor
     /// </summary>
     public void OnNewSampleReceived(OximeterSample newData)
     {
+        ReceivedCount++;
         if (!newData.isValid)
         {
             status = NoValidDataText;
