@@ -1,3 +1,4 @@
+using Resonanz.App.Texts;
 using Resonanz.Core.Session;
 using Resonanz.Core.Signal;
 using Resonanz.Engine.Scene;
@@ -23,6 +24,12 @@ public sealed class DisplayBasis : SweepDisplay
     public LinePlot? lpPF_fft;
     public CoherenceDisplay? coherenceDisplayCardiac;
     public Label? txtMin, txtMax;
+
+    /// <summary>The newest heartbeat's rate.</summary>
+    public Label? txtNow;
+
+    /// <summary>The share of the last minute's beats that were corrected, when it is high.</summary>
+    public Label? txtCorrected;
     public GameObject? panelPF;
     public GameObject? SpritePause, SpriteStart;
     public Button? btnPause;
@@ -101,6 +108,11 @@ public sealed class DisplayBasis : SweepDisplay
         SweepRing.AppendSpectrum(lpPF_fft, s.RateSpectrum);
         akt_n = SweepRing.Advance(akt_n, n);
         ShowRange(txtMin, txtMax, pf);
+        if (txtNow is not null)
+        {
+            txtNow.text = NumberText.Of(s.HeartRate);
+        }
+        ShowCorrected(txtCorrected, s);
     }
 
     public void onButtonHidePFPushed()
@@ -171,6 +183,8 @@ public sealed class DisplayBasis : SweepDisplay
         d.linePlotBalken = ChartBuilder.Plot(panel, "Balken", ChartStyle.Cursor, n, ChartStyle.CursorThickness, ChartBuilder.SeriesTop, ChartBuilder.SeriesBottom).Forced(0, 100).WithBreaks();
         d.txtMin = ChartBuilder.Number(panel, "Min", DisplayTexts.Min, 110);
         d.txtMax = ChartBuilder.Number(panel, "Max", DisplayTexts.Max, 12);
+        d.txtNow = ChartBuilder.Number(panel, "Now", DisplayTexts.Now, 208);
+        d.txtCorrected = ChartBuilder.CorrectedNote(panel);
 
         var hide = ChartBuilder.CornerButton(panel, "BtnHide", 0, d.onButtonHidePFPushed);
         ChartBuilder.Icon(hide, "Close", "×", true);

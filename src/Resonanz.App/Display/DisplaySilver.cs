@@ -1,3 +1,4 @@
+using Resonanz.App.Texts;
 using Resonanz.Core.Session;
 using Resonanz.Core.Signal;
 using Resonanz.Engine.Scene;
@@ -20,13 +21,23 @@ public sealed class DisplaySilver : SweepDisplay
     public LinePlot? linePlotBallSizeMinus;
     public LinePlot? linePlotBalken;
     public LinePlot? linePlotBalken2;
-    public LinePlot? lpSinus_fft;
-    public LinePlot? lpPF_fft;
-    public LinePlot? lpPA_fft;
     public CoherenceDisplay? coherenceDisplayCardiac;
     public CoherenceDisplay? coherenceDisplayVascular;
     public Label? txtMin, txtMax;
     public Label? txtMinPa, txtMaxPa;
+
+    /// <summary>The newest heartbeat's rate.</summary>
+    public Label? txtNow;
+
+    /// <summary>The share of the last minute's beats that were corrected, when it is high.</summary>
+    public Label? txtCorrected;
+
+    /// <summary>The heart-rate spectrum in hertz (0 to 0.4 Hz) and the mark at the pacer's rate on it.</summary>
+    public LinePlot? lpRateHz;
+    public RectTransform? pacerMark;
+    private readonly float[] rateHz = new float[SessionSnapshot.SpectrumPoints];
+    private long spectrumShown = -1;
+    private double markShownAt = double.NaN;
     public GameObject? panelPF;
     public GameObject? panelPA;
 
@@ -130,13 +141,40 @@ public sealed class DisplaySilver : SweepDisplay
         fill.Append(linePlotBallSizeMinus, sinusMinus, akt_n);
         fill.AppendCursor(linePlotBalken, balken, akt_n);
         fill.AppendCursor(linePlotBalken2, balken2, akt_n);
-        // Never emptied: each spectrum plot shows the newest 20 values its window holds.
-        SweepRing.AppendSpectrum(lpSinus_fft, s.PacerSpectrum);
-        SweepRing.AppendSpectrum(lpPF_fft, s.RateSpectrum);
-        SweepRing.AppendSpectrum(lpPA_fft, s.AmplitudeSpectrum);
+        ShowSpectrum(s);
         akt_n = SweepRing.Advance(akt_n, n);
         ShowRange(txtMin, txtMax, pf);
         ShowRange(txtMinPa, txtMaxPa, pa);
+        if (txtNow is not null)
+        {
+            txtNow.text = NumberText.Of(s.HeartRate);
+        }
+        ShowCorrected(txtCorrected, s);
+    }
+
+    // The spectrum plot is refilled once per heartbeat (when the snapshot's spectrum is new); the
+    // pacer's mark moves when the pace does.
+    private void ShowSpectrum(SessionSnapshot s)
+    {
+        var density = s.RateSpectrumHz;
+        if (s.SpectrumVersion != spectrumShown && lpRateHz is not null)
+        {
+            spectrumShown = s.SpectrumVersion;
+            for (int i = 0; i < density.Length; i++)
+            {
+                rateHz[i] = (float)density[i];
+            }
+            lpRateHz.ResetPlot();
+            lpRateHz.AddValues(rateHz);
+        }
+        double at = Math.Clamp(s.PacerHz / SessionSnapshot.SpectrumMaxHz, 0, 1);
+        if (pacerMark is not null && at != markShownAt)
+        {
+            markShownAt = at;
+            pacerMark.gameObject.SetActive(s.PacerHz > 0);
+            float x = (float)at;
+            pacerMark.Set(new(x, 0), new(x, 1), new(-1, 0), new(1, 0));
+        }
     }
 
     public override void FadeIn()
@@ -184,6 +222,8 @@ public sealed class DisplaySilver : SweepDisplay
         d.linePlotBalken = ChartBuilder.Plot(pfPanel, "Balken", ChartStyle.Cursor, n, ChartStyle.CursorThickness, top, bottom).Forced(0, 100).WithBreaks();
         d.txtMin = ChartBuilder.Number(pfPanel, "Min", DisplayTexts.Min, 110);
         d.txtMax = ChartBuilder.Number(pfPanel, "Max", DisplayTexts.Max, 12);
+        d.txtNow = ChartBuilder.Number(pfPanel, "Now", DisplayTexts.Now, 208);
+        d.txtCorrected = ChartBuilder.CorrectedNote(pfPanel);
         ChartBuilder.Icon(ChartBuilder.CornerButton(pfPanel, "BtnHide", 0, d.onButtonHidePFPushed), "Close", "×", true);
 
         var paPanel = ChartBuilder.SeriesPanel(levelObject, "PanelPA", DisplayTexts.PulseAmplitude, ChartStyle.PulseAmplitude, DisplayTexts.Pacer, ChartStyle.PacerMinus);
@@ -203,14 +243,41 @@ public sealed class DisplaySilver : SweepDisplay
         d.coherenceDisplayVascular.GetComponent<RectTransform>()!.Set(new(0.5f, 0), new(1, 1), new(DisplayLayout.Gap / 2, 0), new(0, 0));
         d.panelGauges = gauges;
 
-        var spectrum = ChartBuilder.Panel(levelObject, "PanelSpectrum");
-        ChartBuilder.Caption(spectrum, "Caption", DisplayTexts.Spectrum, ChartStyle.Text)
-            .rectTransform.Set(new(0, 0), new(1, 0), new(14, 6), new(-14, 6 + ChartStyle.CaptionRow));
-        d.lpSinus_fft = ChartBuilder.Plot(spectrum, "Sinus_fft", ChartStyle.Pacer, SampleProcessor.CorrelationsSamples);
-        d.lpPF_fft = ChartBuilder.Plot(spectrum, "PF_fft", ChartStyle.HeartRate, SampleProcessor.CorrelationsSamples);
-        d.lpPA_fft = ChartBuilder.Plot(spectrum, "PA_fft", ChartStyle.PulseAmplitude, SampleProcessor.CorrelationsSamples);
-        d.panelSpectrum = spectrum;
+        d.panelSpectrum = SpectrumPanel(levelObject, d);
 
         return levelObject.AddComponent(d);
+    }
+
+    /// <summary>Frequencies labelled under the spectrum, Hz.</summary>
+    public static readonly double[] AxisTicks = [0, 0.1, 0.2, 0.3, 0.4];
+
+    // The heart-rate spectrum over 0..0.4 Hz, its frequency axis and the pacer's mark.
+    private static GameObject SpectrumPanel(GameObject levelObject, DisplaySilver d)
+    {
+        const float axisRow = 26;
+        var spectrum = ChartBuilder.SeriesPanel(levelObject, "PanelSpectrum", DisplayTexts.HeartRateSpectrum, ChartStyle.HeartRate, DisplayTexts.PacerRate, ChartStyle.Pacer);
+        d.lpRateHz = ChartBuilder.Plot(spectrum, "RateHz", ChartStyle.HeartRate, SessionSnapshot.SpectrumPoints, top: ChartBuilder.SeriesTop, bottom: axisRow + 6);
+        // The mark spans the plot's area: a thin bar at the pacer's frequency.
+        var markArea = UIBuilder.Object(spectrum, "MarkArea");
+        markArea.GetComponent<RectTransform>()!.Set(new(0, 0), new(1, 1), new(14, ChartBuilder.SeriesTop - 6), new(-14, -axisRow - 2));
+        var mark = UIBuilder.Panel(markArea, "PacerMark", ChartStyle.Pacer, 0);
+        mark.raycastTarget = false;
+        d.pacerMark = mark.rectTransform;
+        mark.gameObject.SetActive(false);
+        var ticks = UIBuilder.Object(spectrum, "Axis");
+        ticks.GetComponent<RectTransform>()!.Set(new(0, 1), new(1, 1), new(14, -axisRow), new(-14, 0));
+        for (int i = 0; i < AxisTicks.Length; i++)
+        {
+            double hz = AxisTicks[i];
+            string text = hz.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + (i == AxisTicks.Length - 1 ? " Hz" : "");
+            float x = (float)(hz / SessionSnapshot.SpectrumMaxHz);
+            var anchor = i == 0 ? TextAnchor.MiddleLeft : i == AxisTicks.Length - 1 ? TextAnchor.MiddleRight : TextAnchor.MiddleCenter;
+            var label = UIBuilder.Label(ticks, "Tick" + i, text, ChartStyle.NumberSize, anchor);
+            label.color = ChartStyle.MutedText;
+            float w = 70;
+            float left = i == 0 ? 0 : i == AxisTicks.Length - 1 ? -w : -w / 2;
+            label.rectTransform.Set(new(x, 0), new(x, 1), new(left, 0), new(left + w, 0));
+        }
+        return spectrum;
     }
 }

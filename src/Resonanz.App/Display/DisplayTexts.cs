@@ -18,6 +18,10 @@ public sealed class DisplayTexts : ITextTable
     public const string Min = "display.min";
     public const string Max = "display.max";
     public const string ShowHeartRate = "display.showHeartRate";
+    public const string Now = "display.now";
+    public const string Corrected = "display.corrected";
+    public const string HeartRateSpectrum = "display.heartRateSpectrum";
+    public const string PacerRate = "display.pacerRate";
 
     public void Register(Localization localization)
     {
@@ -32,6 +36,10 @@ public sealed class DisplayTexts : ITextTable
         AppTexts.Add(localization, Min, "min", "min");
         AppTexts.Add(localization, Max, "max", "max");
         AppTexts.Add(localization, ShowHeartRate, "Herzfrequenz zeigen", "Show heart rate");
+        AppTexts.Add(localization, Now, "jetzt", "now");
+        AppTexts.Add(localization, Corrected, "{0} % der Schläge korrigiert", "{0} % of beats corrected");
+        AppTexts.Add(localization, HeartRateSpectrum, "Herzfrequenz-Spektrum", "Heart-rate spectrum");
+        AppTexts.Add(localization, PacerRate, "Atemtempo", "Pacer rate");
 
         // The start display's status line: the English lines are the processor's own status texts.
         AppTexts.Add(localization, StartStatus.Left, "Noch {0} von {1} Herzschlägen bis zur Kohärenz",

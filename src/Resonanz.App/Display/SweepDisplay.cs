@@ -107,6 +107,34 @@ public abstract class SweepDisplay : Component
         }
     }
 
+    /// <summary>Shows the share of beats corrected over the last minute in <paramref name="note"/> when it is above <see cref="CorrectedNoteAbove"/> %; hides it otherwise.</summary>
+    protected void ShowCorrected(Label? note, SessionSnapshot s)
+    {
+        if (note is null)
+        {
+            return;
+        }
+        int percent = (int)Math.Round(s.CorrectedPercent, MidpointRounding.AwayFromZero);
+        bool shown = s.CorrectedPercent > CorrectedNoteAbove;
+        if (note.gameObject.activeSelf != shown)
+        {
+            note.gameObject.SetActive(shown);
+        }
+        string language = Host.Localization.Language;
+        if (shown && (percent != notedPercent || language != notedLanguage))
+        {
+            notedPercent = percent;
+            notedLanguage = language;
+            note.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Host.Localization.Get(DisplayTexts.Corrected), percent);
+        }
+    }
+
+    /// <summary>Percent of corrected beats in the last minute above which the screen says it.</summary>
+    public const double CorrectedNoteAbove = 5;
+
+    private int notedPercent = -1;
+    private string notedLanguage = "";
+
     /// <summary>Fades the ball in.</summary>
     public virtual void FadeIn() => Fade(true);
 

@@ -120,6 +120,18 @@ public sealed class SessionSnapshot
         }
     }
 
+    /// <summary>Counts the times <see cref="RateSpectrumHz"/> was worked out anew (a reader redraws when it changes).</summary>
+    public long SpectrumVersion
+    {
+        get
+        {
+            Analyse();
+            return spectrumVersion;
+        }
+    }
+
+    private long spectrumVersion;
+
     /// <summary>Percent of the beats of the last minute that the artefact correction changed.</summary>
     public double CorrectedPercent
     {
@@ -182,6 +194,7 @@ public sealed class SessionSnapshot
         }
         beatsAnalysed = beats.Count;
         beatAnalysed = newest;
+        spectrumVersion++;
         recentRr.Clear();
         double span = 0;
         for (int i = beats.Count - 1; i >= 0 && span < SpectrumSeconds * 1000; i--)
