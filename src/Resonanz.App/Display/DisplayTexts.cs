@@ -36,8 +36,8 @@ public sealed class DisplayTexts : ITextTable
         AppTexts.Add(localization, Min, "min", "min");
         AppTexts.Add(localization, Max, "max", "max");
         AppTexts.Add(localization, ShowHeartRate, "Herzfrequenz zeigen", "Show heart rate");
-        AppTexts.Add(localization, Now, "jetzt", "now");
-        AppTexts.Add(localization, Corrected, "{0} % der Schläge korrigiert", "{0} % of beats corrected");
+        AppTexts.Add(localization, Now, "akt.", "now");
+        AppTexts.Add(localization, Corrected, "{0} % korrigiert", "{0} % corrected");
         AppTexts.Add(localization, HeartRateSpectrum, "Herzfrequenz-Spektrum", "Heart-rate spectrum");
         AppTexts.Add(localization, PacerRate, "Atemtempo", "Pacer rate");
 
