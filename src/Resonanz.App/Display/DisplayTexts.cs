@@ -41,13 +41,13 @@ public sealed class DisplayTexts : ITextTable
         AppTexts.Add(localization, HeartRateSpectrum, "Herzfrequenz-Spektrum", "Heart-rate spectrum");
         AppTexts.Add(localization, PacerRate, "Atemtempo", "Pacer rate");
 
-        // The start display's status line: the English lines are the processor's own status texts.
+        // The start display's status line (the log keeps the processor's own status texts).
         AppTexts.Add(localization, StartStatus.Left, "Noch {0} von {1} Herzschlägen bis zur Kohärenz",
-            "heart beats left for calculating coherence ....  {0} of {1}.");
-        AppTexts.Add(localization, StartStatus.Heart, "Kohärenz: Herz={0}.", "Coherence: heart={0}.");
-        AppTexts.Add(localization, StartStatus.Silver, "Kohärenz: Herz={0} Gefäße={1} Gold={2}", "Coherence: heart={0} vascular={1} gold={2}");
-        AppTexts.Add(localization, StartStatus.Gold, "Kohärenz: Gold={0}", "Coherence: gold={0}");
-        AppTexts.Add(localization, StartStatus.NoLevel, "Kein Level. Kohärenz: Herz={0}.", "No Level. Coherence: heart={0}.");
+            "{0} of {1} heartbeats still needed before coherence can be calculated.");
+        AppTexts.Add(localization, StartStatus.Heart, "Kohärenz: Herz={0}.", "Heart coherence: {0}");
+        AppTexts.Add(localization, StartStatus.Silver, "Kohärenz: Herz={0} Gefäße={1} Gold={2}", "Coherence: heart {0}, vascular {1}, gold {2}");
+        AppTexts.Add(localization, StartStatus.Gold, "Kohärenz: Gold={0}", "Gold coherence: {0}");
+        AppTexts.Add(localization, StartStatus.NoLevel, "Kein Level. Kohärenz: Herz={0}.", "No level. Heart coherence: {0}");
         AppTexts.Add(localization, StartStatus.NoValidData, "Keine gültigen Daten.", SampleProcessor.NoValidDataText);
     }
 }

@@ -112,7 +112,7 @@ public sealed class Main : Component
         bool signal = !session.SignalMissing;
         var frame = Levels.Step(Host.Clock.Time, hb.coherence_pf, hb.coherence_gold, settings.AutoOn && !levelsHeld, (int)settings.TargetLevel, signal);
 
-        stage.ShowLabel(Levels.LabelValue);
+        stage.ShowLabel(Levels.LabelValue, Levels.aktLevel == (int)Level.Gold);
 
         if (frame.ShowCrown)
         {

@@ -185,14 +185,16 @@ public static class MainSceneBuilder
         main.stage.txtLevelName.key = LevelStage.LevelNameKeys[0];
         var seconds = UIBuilder.Label(top.gameObject, "txt_difup", "30", UITheme.HeadingSize, TextAnchor.MiddleCenter);
         seconds.bold = true;
-        seconds.rectTransform.Set(new(0.28f, 0), new(0.4f, 1), new(0, 0), new(-16, 0));
+        seconds.rectTransform.Set(new(0.28f, 0), new(0.35f, 1), new(0, 0), new(-4, 0));
         seconds.alignment = TextAnchor.MiddleRight;
         main.stage.txt_difup = seconds;
+        // "s ▼" while the seconds count down to the next level, "s ▲" while they count up at gold (the hint line says what they count).
         var unit = UIBuilder.Label(top.gameObject, "SecondsUnit", "", UITheme.SmallSize, TextAnchor.MiddleLeft);
         unit.color = UITheme.MutedText;
         unit.shrinkToFit = true;
-        unit.rectTransform.Set(new(0.4f, 0), new(0.43f, 1), new(-14, 0), new(0, 0));
-        unit.gameObject.AddComponent<LocalizedText>().key = "session.seconds";
+        unit.rectTransform.Set(new(0.35f, 0), new(0.43f, 1), new(0, 0), new(-4, 0));
+        main.stage.txtUnit = unit.gameObject.AddComponent<LocalizedText>();
+        main.stage.txtUnit.key = LevelStage.SecondsLeft;
 
         // What to do at this level and what the number means, on a quieter band under the bar.
         var hintBand = UIBuilder.Panel(panel, "HintBand", UITheme.Panel, 0);

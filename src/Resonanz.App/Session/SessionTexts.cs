@@ -68,7 +68,8 @@ public sealed class SessionTexts : ITextTable
         AppTexts.Add(l, "session.level.basis", "Basis", "Basis");
         AppTexts.Add(l, "session.level.silver", "Silber", "Silver");
         AppTexts.Add(l, "session.level.gold", "Gold", "Gold");
-        AppTexts.Add(l, "session.seconds", "s", "s");
+        AppTexts.Add(l, LevelStage.SecondsLeft, "s ▼", "s ▼");
+        AppTexts.Add(l, LevelStage.SecondsCounted, "s ▲", "s ▲");
 
         AppTexts.Add(l, "session.button.disconnect", "Trennen", "Disconnect");
         AppTexts.Add(l, "session.button.settings", "Einstellungen", "Settings");

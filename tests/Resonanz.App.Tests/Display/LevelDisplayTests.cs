@@ -93,16 +93,16 @@ public sealed class LevelDisplayTests
         Assert.Equal((40f, 60f), (start.linePlotPleth.MinVal, start.linePlotPleth.MaxVal));
     }
 
-    // The status line says in German what the processor's status says; in English it is that text.
+    // The status line says what the processor's status says, in either language (the log keeps the processor's text).
     [Theory]
-    [InlineData(1, 1, "Noch 64 von 64 Herzschlägen bis zur Kohärenz")]
-    [InlineData(1, 16, "Noch 49 von 64 Herzschlägen bis zur Kohärenz")]
-    [InlineData(1, 64, "Noch 1 von 64 Herzschlägen bis zur Kohärenz")]
-    [InlineData(2, 65, "Kohärenz: Herz=64.")]
-    [InlineData(3, 70, "Kohärenz: Herz=69 Gefäße=34 Gold=52")]
-    [InlineData(4, 70, "Kohärenz: Gold=52")]
-    [InlineData(0, 70, "Kein Level. Kohärenz: Herz=69.")]
-    public void Start_status_is_said_in_the_screens_language_from_the_processors_numbers(int level, int beats, string german)
+    [InlineData(1, 1, "Noch 64 von 64 Herzschlägen bis zur Kohärenz", "64 of 64 heartbeats still needed before coherence can be calculated.")]
+    [InlineData(1, 16, "Noch 49 von 64 Herzschlägen bis zur Kohärenz", "49 of 64 heartbeats still needed before coherence can be calculated.")]
+    [InlineData(1, 64, "Noch 1 von 64 Herzschlägen bis zur Kohärenz", "1 of 64 heartbeats still needed before coherence can be calculated.")]
+    [InlineData(2, 65, "Kohärenz: Herz=64.", "Heart coherence: 64")]
+    [InlineData(3, 70, "Kohärenz: Herz=69 Gefäße=34 Gold=52", "Coherence: heart 69, vascular 34, gold 52")]
+    [InlineData(4, 70, "Kohärenz: Gold=52", "Gold coherence: 52")]
+    [InlineData(0, 70, "Kein Level. Kohärenz: Herz=69.", "No level. Heart coherence: 69")]
+    public void Start_status_is_said_in_the_screens_language_from_the_processors_numbers(int level, int beats, string german, string english)
     {
         using var f = new DisplayFixture();
         var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.Snapshot);
@@ -120,7 +120,7 @@ public sealed class LevelDisplayTests
         Assert.Equal(german, start.txtStatus!.text);
         f.Host.Localization.SetLanguage("en");
         start.Draw();
-        Assert.Equal(f.SP.status, start.txtStatus.text);
+        Assert.Equal(english, start.txtStatus.text);
     }
 
     // While the start level is hidden its line is not written; shown again it says what it said at
@@ -406,7 +406,7 @@ public sealed class LevelDisplayTests
         Assert.Equal(level == 3 ? 1 : 0, silver.akt_n);
         Assert.Equal(1, start.akt_n);
         Assert.Equal(99f, start.pleths[0]);
-        Assert.Equal(f.SP.status, start.txtStatus!.text);
+        Assert.Equal("64 of 64 heartbeats still needed before coherence can be calculated.", start.txtStatus!.text);
     }
 
     [Fact]
