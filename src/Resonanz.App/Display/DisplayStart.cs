@@ -21,6 +21,11 @@ public sealed class DisplayStart : Component
     public LinePlot? linePlotBalken;
     public Label? txtStatus;
 
+    /// <summary>The newest heartbeat's rate, in the pulse-wave panel's caption row.</summary>
+    public Label? txtHeartRate;
+    private int shownRate = int.MinValue;
+    private string shownRateLanguage = "";
+
     /// <summary>The ring position the next draw writes.</summary>
     public int akt_n;
 
@@ -112,12 +117,29 @@ public sealed class DisplayStart : Component
             behindCursor = akt_n;
         }
         akt_n = SweepRing.Advance(akt_n, n);
+        ShowHeartRate(s);
         status.Note(Host.Localization, s);
         // While this display is hidden its line gets the text when it is shown again (the line as
         // of the last draw).
         if (txtStatus is not null && isActiveAndEnabled)
         {
             txtStatus.text = status.Line;
+        }
+    }
+
+    // A text is made only when the rate or the language changes.
+    private void ShowHeartRate(SessionSnapshot s)
+    {
+        if (txtHeartRate is null || !s.HasHeartBeat)
+        {
+            return;
+        }
+        string language = Host.Localization.Language;
+        if (s.HeartRate != shownRate || language != shownRateLanguage)
+        {
+            shownRate = s.HeartRate;
+            shownRateLanguage = language;
+            txtHeartRate.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Host.Localization.Get(DisplayTexts.HeartRateNow), s.HeartRate);
         }
     }
 
@@ -152,6 +174,9 @@ public sealed class DisplayStart : Component
         var panel = ChartBuilder.Panel(levelObject, "PanelPleth");
         ChartBuilder.Caption(panel, "Caption", DisplayTexts.PulseWave, ChartStyle.Pleth)
             .rectTransform.Set(new(0, 0), new(1, 0), new(14, 6), new(-14, 6 + ChartStyle.CaptionRow));
+        var rate = UIBuilder.Label(panel, "HeartRateNow", "", ChartStyle.CaptionSize, TextAnchor.MiddleRight);
+        rate.color = ChartStyle.HeartRate;
+        rate.rectTransform.Set(new(0.35f, 0), new(1, 0), new(0, 6), new(-14, 6 + ChartStyle.CaptionRow));
         var pleth = ChartBuilder.Plot(panel, "Pleth", ChartStyle.Pleth, n).WithBreaks();
         var cursor = ChartBuilder.Plot(panel, "Balken", ChartStyle.Cursor, n, ChartStyle.CursorThickness).Forced(0, 100).WithBreaks();
 
@@ -159,6 +184,7 @@ public sealed class DisplayStart : Component
         {
             Snapshot = snapshot,
             txtStatus = status,
+            txtHeartRate = rate,
             linePlotPleth = pleth,
             linePlotBalken = cursor,
             panelPleth = panel,

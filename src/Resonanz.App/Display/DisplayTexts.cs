@@ -19,6 +19,7 @@ public sealed class DisplayTexts : ITextTable
     public const string Max = "display.max";
     public const string ShowHeartRate = "display.showHeartRate";
     public const string Now = "display.now";
+    public const string HeartRateNow = "display.heartRateNow";
     public const string Corrected = "display.corrected";
     public const string HeartRateSpectrum = "display.heartRateSpectrum";
     public const string PacerRate = "display.pacerRate";
@@ -37,6 +38,7 @@ public sealed class DisplayTexts : ITextTable
         AppTexts.Add(localization, Max, "max", "max");
         AppTexts.Add(localization, ShowHeartRate, "Herzfrequenz zeigen", "Show heart rate");
         AppTexts.Add(localization, Now, "akt.", "now");
+        AppTexts.Add(localization, HeartRateNow, "Herzfrequenz {0}", "Heart rate {0}");
         AppTexts.Add(localization, Corrected, "{0} % korrigiert", "{0} % corrected");
         AppTexts.Add(localization, HeartRateSpectrum, "Herzfrequenz-Spektrum", "Heart-rate spectrum");
         AppTexts.Add(localization, PacerRate, "Atemtempo", "Pacer rate");

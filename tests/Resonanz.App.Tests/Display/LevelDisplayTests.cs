@@ -407,6 +407,10 @@ public sealed class LevelDisplayTests
         Assert.Equal(1, start.akt_n);
         Assert.Equal(99f, start.pleths[0]);
         Assert.Equal("64 of 64 heartbeats still needed before coherence can be calculated.", start.txtStatus!.text);
+        // The current heart rate: on the start display always, on basis and silver at their levels.
+        Assert.Equal("Heart rate 66", start.txtHeartRate!.text);
+        Assert.Equal(level == 2 ? "66" : "", basis.txtNow!.text);
+        Assert.Equal(level == 3 ? "66" : "", silver.txtNow!.text);
     }
 
     [Fact]
