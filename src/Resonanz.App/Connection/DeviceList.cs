@@ -71,6 +71,30 @@ public sealed class DeviceList : Component, IListViewDataSource
 
     public override void OnEnable()
     {
+        ListDevices();
+        // The port connected last time, ready to connect again by name.
+        if (InputComPort is not null && InputComPort.text.Length == 0 && settings?.LastPort is { } last)
+        {
+            InputComPort.text = last;
+            selectedPort = last;
+        }
+        // The desktop tools exist only where their programs do.
+        PanelWindows?.SetActive(OperatingSystem.IsWindows());
+        ButtonOxiSuche?.SetActive(services is not null && fileExists(OxiSuchePath(services)));
+        PanelAndroid?.SetActive(true);
+        PanelIOS?.SetActive(false);
+    }
+
+    /// <summary>Opens the list again: forgets the entries shown and asks the handler for its devices anew.</summary>
+    public void OnRefreshButtonPushed()
+    {
+        Info("");
+        ListDevices();
+    }
+
+    // Asks the handler of the configured connection kind for its devices, from an empty list.
+    private void ListDevices()
+    {
         foundDevices.Clear();
         refreshDeviceList = true;
         if ((settings?.DeviceType ?? DeviceType.USB) == DeviceType.USB)
@@ -91,11 +115,6 @@ public sealed class DeviceList : Component, IListViewDataSource
                 txtNoDevices.key = bluetoothHandler?.central is null ? "session.devices.noble" : "session.devices.scanning";
             }
         }
-        // The desktop tools exist only where their programs do.
-        PanelWindows?.SetActive(OperatingSystem.IsWindows());
-        ButtonOxiSuche?.SetActive(services is not null && fileExists(OxiSuchePath(services)));
-        PanelAndroid?.SetActive(true);
-        PanelIOS?.SetActive(false);
     }
 
     public override void Update()
@@ -145,6 +164,7 @@ public sealed class DeviceList : Component, IListViewDataSource
         Log.Write("Connecting to device: " + device.vendorID + " " + device.productID + " - " + device.type);
         if (device.type == DeviceType.USB)
         {
+            Remember(device.Port);
             serialHandler?.ConnectToDevice(device);
         }
         else
@@ -205,6 +225,7 @@ public sealed class DeviceList : Component, IListViewDataSource
         }
         if (selectedPort is { } port && Core.Platform.SerialPortNames.IsPortName(port))
         {
+            Remember(port);
             serialHandler?.ConnectToPort(port);
             Hide();
         }
@@ -222,6 +243,15 @@ public sealed class DeviceList : Component, IListViewDataSource
     }
 
     private void Hide() => gameObject.SetActive(false);
+
+    // The port a connect was asked for is the one offered next time.
+    private void Remember(string? port)
+    {
+        if (settings is not null && !string.IsNullOrWhiteSpace(port) && port != DeviceListData.Empty)
+        {
+            settings.LastPort = port;
+        }
+    }
 
     private void SetHeadline(string text)
     {
@@ -258,6 +288,10 @@ public sealed class DeviceList : Component, IListViewDataSource
         headline.color = UITheme.Accent;
         headline.rectTransform.Set(new(0, 0), new(1, 0), new(24, 14), new(-24, 56));
         list.textHeadline = headline;
+        // Left of the connection kind: list the devices again (a sensor plugged in after the list opened).
+        var refresh = UIBuilder.Button(card.gameObject, "Refresh", "", list.OnRefreshButtonPushed);
+        refresh.rectTransform.Set(new(1, 0), new(1, 0), new(-310, 16), new(-140, 54));
+        refresh.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.devices.refresh";
 
         // The found devices, between the title and the port row.
         var rows = UIBuilder.Object(card.gameObject, "Devices");

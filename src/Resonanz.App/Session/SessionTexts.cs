@@ -140,6 +140,7 @@ public sealed class SessionTexts : ITextTable
         AppTexts.Add(l, "session.devices.scanning", "Suche Bluetooth-Sensoren …", "Looking for Bluetooth sensors …");
         AppTexts.Add(l, "session.devices.connect", "Verbinden", "Connect");
         AppTexts.Add(l, "session.devices.connectport", "Port verbinden", "Connect port");
+        AppTexts.Add(l, "session.devices.refresh", "Neu suchen", "Search again");
         AppTexts.Add(l, "session.devices.hint", "Oder den Namen des Ports eingeben, an dem der Sensor steckt:",
             "Or type the name of the port the sensor is plugged into:");
         AppTexts.Add(l, "session.devices.listports", "Ports anzeigen", "List ports");
