@@ -168,6 +168,7 @@ public static class Program
             Clock = new SessionClock(TimeProvider.System),
             Config = config,
             SerialPort = serialPort,
+            DemoSensor = SystemPorts.DemoSensor,
             BleCentralFactory = screenshot ? null : SystemPorts.BleCentral,
             Demo = cl.Demo ?? DemoCoherence.High,
             ConnectDemoAtStart = cl.Demo is not null,

@@ -69,6 +69,7 @@ public static class AssessCommand
             Launcher = new RecordingLauncher(),
             Clock = wall,
             SerialPort = port,
+            DemoSensor = SystemPorts.DemoSensor,
             AssessmentBlockSeconds = cl.BlockSeconds ?? SettingKeys.AssessmentBlockSeconds.Default,
             DemoResonance = cl.Resonance,
             DemoArtefactPercent = cl.Artefacts ?? 0,

@@ -91,10 +91,7 @@ public static class MainSceneBuilder
 
         var handlerObject = new GameObject(host, "SerialHandler");
         main.SerialPort = services.SerialPort;
-        var handler = handlerObject.AddComponent<SerialHandler>();
-        handler.session = main.session;
-        handler.main = main;
-        handler.settings = services.State.Settings;
+        var handler = handlerObject.AddComponent(new SerialHandler(main.session, main, services.State.Settings, services.DemoSensor));
         handler.connectAtStart = services.ConnectDemoAtStart ? services.Demo ?? DemoCoherence.High : null;
         handler.levelAtStart = services.DemoLevel;
         handler.demoResonance = services.DemoResonance;

@@ -21,13 +21,14 @@ internal sealed class SessionHarness : IDisposable
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "rz-session-" + Guid.NewGuid().ToString("N"));
         var wall = new SteppedWallClock(wallStart ?? new DateTime(2024, 1, 31, 9, 0, 0), () => hostField?.Clock.Seconds ?? 0);
-        var basic = AppServices.ForTests(DataDir, wall);
+        var basic = TestServices.Make(DataDir, wall);
         Services = new AppServices
         {
             Settings = store ?? basic.Settings,
             Folders = basic.Folders,
             Launcher = basic.Launcher,
             Clock = wall,
+            DemoSensor = basic.DemoSensor,
             SerialPort = port,
             BleCentral = central,
             BleCentralFactory = centralFactory,
