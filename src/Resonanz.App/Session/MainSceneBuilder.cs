@@ -39,8 +39,14 @@ public static class MainSceneBuilder
         host.Build(() => Lay(host, services));
     }
 
-    /// <summary>Lays the live scene out (the assessment scene builds on it) and returns its controller.</summary>
-    public static Main Lay(Host host, AppServices services)
+    /// <summary>What a scene built on the live scene works with: the objects the builder made.</summary>
+    public sealed record LiveScene(Main Main, GameObject Canvas, BallMover Ball, BallPlacement Placement, SerialHandler Serial);
+
+    /// <summary>Lays the live scene out and returns its controller.</summary>
+    public static Main Lay(Host host, AppServices services) => LayScene(host, services).Main;
+
+    /// <summary>Lays the live scene out (the assessment scene builds on it) and returns what it made.</summary>
+    public static LiveScene LayScene(Host host, AppServices services)
     {
         // World: the camera looks along +Z at the ball.
         var cameraObject = new GameObject(host, "Main Camera");
@@ -56,12 +62,9 @@ public static class MainSceneBuilder
         var sp = processorHost.processor;
 
         var mainObject = new GameObject(host, "Main");
-        var main = mainObject.AddComponent<Main>();
-        main.services = services;
-        main.sampleProcessor = sp;
-        main.session = processorHost.session;
-        main.notes = mainObject.AddComponent<SessionNotes>();
-        main.stage = mainObject.AddComponent<LevelStage>();
+        var main = mainObject.AddComponent(new Main(services, processorHost.session, new SessionNotes(), new LevelStage()));
+        mainObject.AddComponent(main.notes);
+        mainObject.AddComponent(main.stage);
         processorHost.PacerFollows(ball);
         main.stage.Kugel = ball.gameObject;
 
@@ -98,7 +101,7 @@ public static class MainSceneBuilder
         handler.demoPacer = ball.Paced;
 
         main.panelConnected = ConnectedPanel(canvas, main);
-        main.panelDisconnected = DisconnectedPanel(canvas, main, services);
+        main.panelDisconnected = DisconnectedPanel(canvas, main, services, placement);
         placement.idlePanel = main.panelDisconnected.GetComponent<PanelDisconnected>();
         main.panelInfo = PanelInfo.Create(canvas, services).gameObject;
         var bluetooth = new GameObject(host, "BluetoothHandler").AddComponent(new BluetoothHandler
@@ -151,7 +154,7 @@ public static class MainSceneBuilder
         var config = ConfigurationPanel.Create(canvas, services);
         main.configurationPanel = config;
         ScreenKeys.ForLiveSession(host, main);
-        return main;
+        return new LiveScene(main, canvas, ball, placement, handler);
     }
 
     private static GameObject MakeLevel(GameObject parent, string name, int level, Core.Signal.SampleProcessor sp)
@@ -223,17 +226,13 @@ public static class MainSceneBuilder
         return panel;
     }
 
-    private static GameObject DisconnectedPanel(GameObject canvas, Main main, AppServices services)
+    private static GameObject DisconnectedPanel(GameObject canvas, Main main, AppServices services, BallPlacement placement)
     {
         var panel = PanelDisconnected.Create(canvas, services);
         // The start screen's dusk behind the panel, there exactly while no level is shown.
         var sky = new GameObject(canvas.Host, "Sky", panel.gameObject).AddComponent<DuskSky>();
         sky.keepClear.Add(panel.Box);
-        var placement = canvas.Host.Scenes.Find("BallPlacement")?.GetComponent<BallPlacement>();
-        if (placement is not null)
-        {
-            sky.keepClearCircles.Add(placement.ScreenCircle);
-        }
+        sky.keepClearCircles.Add(placement.ScreenCircle);
         panel.sampleProcessor = main.sampleProcessor;
         panel.buttonConnect.onClick += main.OnConnectButtonPushed;
         panel.buttonMainRecordings.onClick += main.OnRecordingsButtonPushed;
