@@ -110,4 +110,32 @@ public sealed class SessionSnapshotTests
         f.P.Window.RateSpectrum[3] = kept + 1000;
         Assert.Equal(kept, s.RateSpectrum[3]);
     }
+
+    [Theory]
+    // Seconds of beats, breathing rate, every n-th beat missed (0: none).
+    [InlineData(60, 6.0, 0)]
+    [InlineData(120, 4.5, 0)]
+    [InlineData(120, 7.0, 25)]
+    [InlineData(3, 6.0, 0)]
+    public void The_snapshots_spectrum_is_the_live_spectrum_of_the_corrected_beats(double seconds, double bpm, int missedEvery)
+    {
+        var f = new ProcessorFixture();
+        double t = 0;
+        int i = 0;
+        Breathe(f, bpm, seconds, k =>
+        {
+            double rr = 900 + 80 * Math.Sin(2 * Math.PI * bpm / 60 * t);
+            t += rr / 1000;
+            return missedEvery > 0 && ++i % missedEvery == 0 ? 2 * rr : rr;
+        });
+        var s = new SessionSnapshot(f.P);
+        var rr = f.P.heartBeats.Select(b => (double)b.rrInterval).ToList();
+        var expected = Core.Hrv.HrvSpectrum.Live(rr, SessionSnapshot.SpectrumMaxHz, SessionSnapshot.SpectrumPoints).Density;
+        var got = s.RateSpectrumHz.ToArray();
+        double peak = Math.Max(1e-9, expected.Max());
+        for (int k = 0; k < expected.Length; k++)
+        {
+            Assert.True(Math.Abs(expected[k] - got[k]) <= 0.01 * peak, $"at {SessionSnapshot.FrequencyOf(k)} Hz: {got[k]} against {expected[k]}");
+        }
+    }
 }
