@@ -132,8 +132,8 @@ public sealed class SessionTexts : ITextTable
         AppTexts.Add(l, Connection.DeviceListCellNew.UnknownVendorKey, "unbekannter Hersteller", Connection.DeviceListCellNew.UnknownVendor);
         AppTexts.Add(l, Connection.DeviceListCellNew.UnknownDeviceKey, "unbekanntes Gerät", Connection.DeviceListCellNew.UnknownDevice);
         AppTexts.Add(l, "session.devices.demo", "Demo-Sensor (simuliert, USB)", "Demo sensor (simulated, USB)");
-        AppTexts.Add(l, "session.devices.nousb", "Kein USB-Sensor gefunden. Steck den Sensor ein und öffne die Liste erneut.",
-            "No USB sensor found. Plug the sensor in and open the list again.");
+        AppTexts.Add(l, "session.devices.nousb", "Kein USB-Sensor gefunden. Steck den Sensor ein und drücke „Neu suchen“.",
+            "No USB sensor found. Plug the sensor in and press Search again.");
         AppTexts.Add(l, "session.devices.noble", "Bluetooth ist auf diesem Rechner nicht verfügbar.", "Bluetooth is not available on this computer.");
         AppTexts.Add(l, "session.devices.blefailed", "Bluetooth ließ sich nicht starten. Bluetooth einschalten und den Bluetooth-Dienst starten, oder in den Einstellungen USB wählen.",
             "Bluetooth could not be started. Switch Bluetooth on and start the Bluetooth service, or choose USB in the settings.");
