@@ -99,6 +99,9 @@ public sealed record CommandLine
     // Record
     public string? Port { get; init; }
 
+    /// <summary>The Bluetooth LE device to record from, by its name or address (record --ble).</summary>
+    public string? Ble { get; init; }
+
     /// <summary>The demo sensor's resonance rate, breaths per minute (--resonance).</summary>
     public double? Resonance { get; init; }
 
@@ -309,6 +312,13 @@ public sealed record CommandLine
                     }
                     c = c with { Port = port };
                     break;
+                case "--ble" when c.Mode == RunMode.Record:
+                    if (Next() is not { Length: > 0 } ble)
+                    {
+                        return Fail("--ble needs a device name or address, for example \"HRM-Pro\" or F0:13:37:00:00:01");
+                    }
+                    c = c with { Ble = ble };
+                    break;
                 case "--seconds" when c.Mode == RunMode.Record:
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !(seconds > 0 && seconds <= 7 * 24 * 3600))
                     {
@@ -371,9 +381,13 @@ public sealed record CommandLine
         {
             return Fail("--level goes with --demo");
         }
-        if (c.Mode == RunMode.Record && c.Port is null)
+        if (c.Mode == RunMode.Record && c.Port is null && c.Ble is null)
         {
-            return Fail("record needs --port DEVICE");
+            return Fail("record needs --port DEVICE or --ble NAME|ADDRESS");
+        }
+        if (c.Mode == RunMode.Record && c.Port is not null && c.Ble is not null)
+        {
+            return Fail("record takes --port or --ble, not both");
         }
         if (c.FromSeconds is { } from && c.ToSeconds is { } to && to <= from)
         {

@@ -14,6 +14,7 @@ public static class Program
           Resonanz.App [options]                 open the start screen
           Resonanz.App replay CAPTURE --protocol five|twelve [replay options]
           Resonanz.App record --port DEV [record options]
+          Resonanz.App record --ble NAME|ADDRESS [record options]
           Resonanz.App assess --demo high|medium|low [--resonance R] [--block-seconds S] [--data-dir DIR]
                                                  the resonance assessment with the demo sensor, headless
           Resonanz.App export FILE.bb1 [--out FILE.csv]
@@ -54,7 +55,10 @@ public static class Program
           --port DEV              the serial port of the sensor, for example /dev/ttyUSB0
           --protocol five|twelve  the sensor's byte protocol (default five)
           --seconds N             end after N seconds (default: at Ctrl+C or a stop signal)
-          The session files are saved at the end; exit code 2 when the port cannot be opened.
+          --ble NAME|ADDRESS      a Bluetooth LE sensor or any heart-rate chest strap, by its
+                                  name or address
+          The session files are saved at the end; exit code 2 when the port cannot be opened
+          or nothing by that Bluetooth name or address is found within 20 s.
 
         Export (headless): writes every sample of a recording as CSV (timestamp, pulse wave, heart
         rate, pacer, the three coherence scores, the beat interval), by default beside it with the ending .csv;
@@ -105,6 +109,8 @@ public static class Program
                 return Review.AnalyseCommand.Run(cl, Console.Out, Console.Error);
             case RunMode.Import:
                 return Review.ImportCommand.Run(cl, Console.Out, Console.Error);
+            case RunMode.Record when cl.Ble is not null:
+                return Replay.RecordCommand.RunBle(cl, Console.Out, Console.Error, SystemPorts.BleCentral);
             case RunMode.Record:
                 return Replay.RecordCommand.Run(cl, Console.Out, Console.Error,
                     () => SystemPorts.SerialPort(AppConfig.Load(new Core.Platform.DataFolders(cl.DataDir).StreamingAssetsFolder).SerialLine));
