@@ -126,8 +126,8 @@ public sealed class HeartRateStrapProtocol : ProtocolBase
         double start = beat.Time - beat.Interval.Seconds;
         if (double.IsNaN(nextSample))
         {
-            // The grid starts at the beat before the first interval; wall time is anchored to it.
-            nextSample = start;
+            // The grid starts at the first beat (its sample is the first); wall time is anchored to the frame clock.
+            nextSample = beat.Time;
             wallAtZero = wallClock.LocalNow() - TimeSpan.FromSeconds(arrival);
         }
         else if ((beat.AfterGap || resumed) && start > nextSample)
