@@ -284,6 +284,7 @@ public sealed class DisplaySilver : Component
         d.txtMinPa = ChartBuilder.Number(paPanel, "MinPa", DisplayTexts.Min, 110);
         d.txtMaxPa = ChartBuilder.Number(paPanel, "MaxPa", DisplayTexts.Max, 12);
         ChartBuilder.Icon(ChartBuilder.CornerButton(paPanel, "BtnHide", 0, d.onButtonHidePAPushed), "Close", "×", true);
+        NoPulseWaveNote.Add(paPanel, sp, true, d.linePlotBloodVolumeAmplitude.gameObject, d.linePlotBallSizeMinus.gameObject, d.linePlotBalken2.gameObject, d.txtMinPa.gameObject, d.txtMaxPa.gameObject);
 
         // Both gauges side by side in one strip.
         var gauges = UIBuilder.Object(levelObject, "PanelCoherence");
@@ -291,6 +292,7 @@ public sealed class DisplaySilver : Component
         d.coherenceDisplayCardiac.GetComponent<RectTransform>()!.Set(new(0, 0), new(0.5f, 1), new(0, 0), new(-DisplayLayout.Gap / 2, 0));
         d.coherenceDisplayVascular = CoherenceDisplay.Create(gauges, "Vascular", DisplayTexts.CoherenceVascular);
         d.coherenceDisplayVascular.GetComponent<RectTransform>()!.Set(new(0.5f, 0), new(1, 1), new(DisplayLayout.Gap / 2, 0), new(0, 0));
+        NoPulseWaveNote.Add(d.coherenceDisplayVascular.gameObject, sp, true, [.. d.coherenceDisplayVascular.gameObject.Children]);
         d.panelGauges = gauges;
 
         var spectrum = ChartBuilder.Panel(levelObject, "PanelSpectrum");
@@ -299,6 +301,7 @@ public sealed class DisplaySilver : Component
         d.lpSinus_fft = ChartBuilder.Plot(spectrum, "Sinus_fft", ChartStyle.Pacer, SampleProcessor.CorrelationsSamples);
         d.lpPF_fft = ChartBuilder.Plot(spectrum, "PF_fft", ChartStyle.HeartRate, SampleProcessor.CorrelationsSamples);
         d.lpPA_fft = ChartBuilder.Plot(spectrum, "PA_fft", ChartStyle.PulseAmplitude, SampleProcessor.CorrelationsSamples);
+        NoPulseWaveNote.Add(spectrum, sp, false, d.lpPA_fft.gameObject);
         d.panelSpectrum = spectrum;
 
         return levelObject.AddComponent(d);

@@ -85,6 +85,27 @@ public sealed class DemoStrapTests
         Assert.InRange(longest, 4, 12);
     }
 
+    [Fact]
+    public void ThePulseWaveChart_SaysTheStrapSendsNone_AndShowsItsLineAgainForASensor()
+    {
+        using var h = new SessionHarness(settings: s => s.SetInt("BpM", 6));
+        var panel = h.Host.Scenes.Find("PanelPleth")!;
+        var note = panel.GetComponent<Resonanz.App.Display.NoPulseWaveNote>()!;
+        var line = panel.Find("Pleth")!;
+        Strap(h).Connect();
+        h.Seconds(3);
+        Assert.True(note.Showing);
+        Assert.True(panel.Find("NoPulseWave")!.activeSelf);
+        Assert.False(line.activeSelf);
+        Assert.Equal("This sensor sends no pulse wave", panel.Find("NoPulseWave")!.GetComponent<Resonanz.Engine.UI.Label>()!.text);
+
+        h.Handler.ConnectDemo(Resonanz.App.DemoCoherence.High);
+        h.Seconds(3);
+        Assert.False(note.Showing);
+        Assert.False(panel.Find("NoPulseWave")!.activeSelf);
+        Assert.True(line.activeSelf);
+    }
+
     private static string? SessionNotesKey(SessionHarness h) =>
         Resonanz.App.Session.SessionNotes.StatusKey(h.Main.session, !h.Main.session.SignalMissing, false, false, true);
 }
