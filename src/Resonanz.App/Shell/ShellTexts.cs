@@ -65,15 +65,15 @@ public sealed class ShellTexts : ITextTable
         l.Add(HelpLevels,
             "Kohärenz: Atmest du langsam und gleichmäßig, steigt dein Puls beim Einatmen und sinkt beim Ausatmen. "
             + "Resonanz vergleicht diesen Rhythmus über die letzten 64 Herzschläge mit dem der Kugel: 0 bis 100, je höher, "
-            + "desto enger schwingen Herz und Atem zusammen. Gold-Kohärenz nimmt Herzfrequenz und Puls-Amplitude zusammen; ein Brustgurt sendet keine Pulswelle, dort ist die Gold-Kohärenz die Herz-Kohärenz.\n"
+            + "desto enger schwingen Herz und Atem. Gold-Kohärenz: Puls und Puls-Amplitude (Gurt: nur Puls).\n"
             + "Start: Atme mit der Kugel; nach 64 Herzschlägen wird gemessen, nach 30 s kommt Basis.\n"
             + "Basis: Herz-Kohärenz 30 s über 80 bringt Silber.\n"
             + "Silber: Gold-Kohärenz 30 s über 80 bringt Gold. Über 80 blendet die Kugel aus – atme im gleichen Rhythmus weiter, unter 60 kommt sie zurück.\n"
             + "Gold: 30 s über 80 bringen die Krone; lange unter 60 geht es zurück zu Silber.\n"
             + "Die Zahl oben zählt die 30 s herunter; bei Gold zählt sie die Sekunden mit Gold-Kohärenz ab 60. Das Ziel-Level in den Einstellungen begrenzt den Aufstieg.",
             "Coherence: when you breathe slowly and evenly, your pulse rises as you breathe in and falls as you breathe out. "
-            + "Resonanz compares this rhythm with the ball's over the last 64 heartbeats: 0 to 100, the higher, the more "
-            + "closely heart and breath swing together. Gold coherence takes heart rate and pulse amplitude together; a chest strap sends no pulse wave, so with a strap the gold coherence is the heart coherence.\n"
+            + "Resonanz compares this rhythm with the ball's over the last 64 heartbeats: 0 to 100, the higher, the "
+            + "closer heart and breath swing. Gold coherence joins heart rate and pulse amplitude (a strap: heart rate alone).\n"
             + "Start: breathe with the ball; after 64 heartbeats coherence is measured, after 30 s basis follows.\n"
             + "Basis: heart coherence above 80 for 30 s brings silver.\n"
             + "Silver: gold coherence above 80 for 30 s brings gold. Above 80 the ball fades – keep the rhythm on your own, below 60 it comes back.\n"
