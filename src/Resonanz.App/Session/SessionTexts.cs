@@ -135,7 +135,7 @@ public sealed class SessionTexts : ITextTable
         AppTexts.Add(l, "session.devices.high", "Hohe Kohärenz", "High coherence");
         AppTexts.Add(l, "session.devices.strap", "Herzfrequenz-Brustgurt", "heart-rate strap");
         AppTexts.Add(l, "session.devices.battery", "Batterie {0} %", "Battery {0} %");
-        AppTexts.Add(l, "session.devices.demostrap", "Demo-Brustgurt (simuliert)", "Demo strap (simulated)");
+        AppTexts.Add(l, "session.devices.demostrap", "Demo-Gurt", "Demo strap");
         AppTexts.Add(l, "session.nopulsewave", "Dieser Sensor sendet keine Pulswelle", "This sensor sends no pulse wave");
         AppTexts.Add(l, "session.devices.medium", "Mittlere Kohärenz", "Medium coherence");
         AppTexts.Add(l, "session.devices.low", "Niedrige Kohärenz", "Low coherence");
