@@ -13,14 +13,20 @@ public sealed class AppConfig
     /// <summary>Largest config file read.</summary>
     public const long MaxFileBytes = 64 * 1024;
 
-    /// <summary>Help page opened from the information panel.</summary>
-    public string HelpUrl { get; private set; } = "https://resonanz.example.org/help";
+    /// <summary>A help page opened from the information panel instead of the built-in help; empty: the built-in help.</summary>
+    public string HelpUrl { get; private set; } = "";
 
-    /// <summary>Feedback page opened from the live screen.</summary>
-    public string FeedbackUrl { get; private set; } = "https://resonanz.example.org/feedback";
+    /// <summary>
+    /// Where feedback goes: a web address (http or https) or a text file (full path) the user or
+    /// an organisation sets; empty: the built-in feedback note (see <see cref="Shell.Feedback"/>).
+    /// </summary>
+    public string FeedbackUrl { get; private set; } = "";
 
     /// <summary>Shop page offered from the device list.</summary>
     public string ShopUrl { get; private set; } = "https://resonanz.example.org/sensors";
+
+    /// <summary>The interface's scale ("ui_scale = 1.5" or "auto"); null: from the window's size.</summary>
+    public float? UiScale { get; private set; }
 
     /// <summary>Line settings of serial sensors ("serial = 115200 8N1").</summary>
     public Core.Platform.SerialLineSettings SerialLine { get; private set; } = Core.Platform.SerialLineSettings.Default;
@@ -58,6 +64,13 @@ public sealed class AppConfig
                     case "help": config.HelpUrl = value; break;
                     case "feedback": config.FeedbackUrl = value; break;
                     case "shop": config.ShopUrl = value; break;
+                    case "ui_scale":
+                        config.UiScale = Engine.UI.UiScale.Parse(value);
+                        if (config.UiScale is null && value != "auto")
+                        {
+                            Log.Write("Not a UI scale (0.75 to 3, or auto), the scale follows the window: " + value);
+                        }
+                        break;
                     case "serial":
                         if (Core.Platform.SerialLineSettings.Parse(value) is { } serialLine)
                         {

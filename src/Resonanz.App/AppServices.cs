@@ -64,6 +64,9 @@ public sealed class AppServices
     /// <summary>Connect the demo sensor as soon as the live scene starts.</summary>
     public bool ConnectDemoAtStart { get; init; }
 
+    /// <summary>The log file, for the screen to name; null when there is none (the log is on the console only).</summary>
+    public string? LogPath { get; init; }
+
     /// <summary>Keep a journal of running sessions and recover the journals of sessions that died (off for screenshots).</summary>
     public bool KeepJournal { get; init; } = true;
 
@@ -77,6 +80,12 @@ public sealed class AppServices
 
     /// <summary>The simulated person's resonance rate for the demo sensor (--resonance), or null.</summary>
     public double? DemoResonance { get; init; }
+
+    /// <summary>The assessment's options from the command line (each null: the setting).</summary>
+    public Assessment.AssessmentOptions Assessment { get; init; } = new();
+
+    /// <summary>Percent of artefact beats of the demo sensor (--artefacts).</summary>
+    public double DemoArtefactPercent { get; init; }
 
     /// <summary>Open the device list as the live screen starts.</summary>
     public bool ShowDevicesAtStart { get; init; }
@@ -122,9 +131,24 @@ public sealed class RecordingLauncher : ILauncher
         return WebPageAnswer ?? DesktopLauncher.ParseWebAddress(address) is not null;
     }
 
+    public bool OpenDocument(string path)
+    {
+        Opened.Add(path);
+        return WebPageAnswer ?? DesktopLauncher.ParseDocument(path) is not null;
+    }
+
+    /// <summary>What starting a program or opening through the shell answers.</summary>
+    public bool StartAnswer { get; set; } = true;
+
     public bool StartProgram(string program, IReadOnlyList<string> arguments)
     {
         Opened.Add(program);
-        return true;
+        return StartAnswer;
+    }
+
+    public bool OpenThroughShell(string document)
+    {
+        Opened.Add(document);
+        return StartAnswer;
     }
 }

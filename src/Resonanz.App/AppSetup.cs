@@ -19,7 +19,20 @@ public static class AppSetup
         {
             return;
         }
-        services.State.Notice = new Notice(found.Count == 1 ? NoticeTexts.Recovered : NoticeTexts.RecoveredMany, found[^1].SessionStart, found.Count);
+        services.State.Recovered = found;
+        services.State.Notice = RecoveryNotice(found);
+    }
+
+    /// <summary>The notice that says what became of the recovered sessions.</summary>
+    public static Notice RecoveryNotice(IReadOnlyList<Core.Recording.SessionRecovery.Result> found)
+    {
+        int saved = found.Count(r => r.Status == Core.Recording.SessionRecovery.Kind.Saved);
+        int tooShort = found.Count(r => r.Status == Core.Recording.SessionRecovery.Kind.TooShort);
+        int notWritten = found.Count - saved - tooShort;
+        string key = found.Count == 1
+            ? (saved == 1 ? NoticeTexts.Recovered : tooShort == 1 ? NoticeTexts.RecoveredTooShort : NoticeTexts.RecoveredNotWritten)
+            : saved == found.Count ? NoticeTexts.RecoveredMany : NoticeTexts.RecoveredMixed;
+        return new Notice(key, found[^1].SessionStart, found.Count, saved, tooShort, notWritten);
     }
 
     public static Host CreateHost(IBackend backend, AppServices services, string firstScene, string? language = null)

@@ -39,6 +39,9 @@ public sealed class AppState
     /// <summary>The exercise's surf loop, made on first use and shared by every later screen.</summary>
     public AudioClip WavesClip() => wavesClip ??= new AudioClip("Wellen", Audio.WaveSound.Generate(), Audio.WaveSound.SampleRate);
 
+    /// <summary>The sessions recovered from journals at this start (the commands say what became of them).</summary>
+    public IReadOnlyList<Core.Recording.SessionRecovery.Result> Recovered { get; set; } = [];
+
     /// <summary>A message for the next screen that opens (sessions recovered at start); shown once.</summary>
     public Notice? Notice { get; set; }
 

@@ -12,6 +12,7 @@ public enum RunMode
     Record,
     Assess,
     Export,
+    Simulate,
     Analyse,
     Import,
 }
@@ -51,6 +52,9 @@ public sealed record CommandLine
     public string? Scene { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+
+    /// <summary>The interface's scale (--ui-scale 1.5 or auto); null: the config's, else from the window's size.</summary>
+    public float? UiScale { get; init; }
     public string? Language { get; init; }
 
     /// <summary>Press play as soon as the exercise screen opens.</summary>
@@ -90,6 +94,9 @@ public sealed record CommandLine
     /// <summary>The developers' keyboard aids and test label of the gold level (--test-aids).</summary>
     public bool TestAids { get; init; }
 
+    /// <summary>Every line of the debug log also on the console, not only warnings and errors (--verbose).</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Open the settings panel as the screen starts (--show-settings).</summary>
     public bool ShowSettings { get; init; }
 
@@ -102,11 +109,29 @@ public sealed record CommandLine
     /// <summary>The Bluetooth LE device to record from, by its name or address (record --ble).</summary>
     public string? Ble { get; init; }
 
+    /// <summary>How closely the simulated sensor's heart follows the breath (simulate --coherence).</summary>
+    public DemoCoherence Coherence { get; init; } = DemoCoherence.High;
+
     /// <summary>The demo sensor's resonance rate, breaths per minute (--resonance).</summary>
     public double? Resonance { get; init; }
 
     /// <summary>Seconds of each assessment block (--block-seconds).</summary>
     public int? BlockSeconds { get; init; }
+
+    /// <summary>Seconds of the assessment's resting baseline (--baseline; 0 skips it).</summary>
+    public int? BaselineSeconds { get; init; }
+
+    /// <summary>Percent of each assessment breath spent breathing in (--inhale-share).</summary>
+    public int? InhaleShare { get; init; }
+
+    /// <summary>A refining pass after a named rate (--refine).</summary>
+    public bool Refine { get; init; }
+
+    /// <summary>The assessment's rates instead of 6.5 down to 4.5 (--rates 6.0,5.5).</summary>
+    public IReadOnlyList<double>? Rates { get; init; }
+
+    /// <summary>Percent of artefact beats of the demo sensor (--artefacts).</summary>
+    public double? Artefacts { get; init; }
 
     /// <summary>Seconds a recording runs before it ends by itself; null until Ctrl+C or a stop signal.</summary>
     public double? Seconds { get; init; }
@@ -149,6 +174,11 @@ public sealed record CommandLine
         else if (args.Count > 0 && args[0] == "record")
         {
             c = c with { Mode = RunMode.Record, Protocol = "five" };
+            i = 1;
+        }
+        else if (args.Count > 0 && args[0] == "simulate")
+        {
+            c = c with { Mode = RunMode.Simulate };
             i = 1;
         }
         else if (args.Count > 0 && args[0] == "export")
@@ -207,6 +237,17 @@ public sealed record CommandLine
                     }
                     c = c with { Width = w, Height = h };
                     break;
+                case "--ui-scale" when c.Mode == RunMode.Window:
+                    if (Next() is not { } scale)
+                    {
+                        return Fail("--ui-scale needs a factor (0.75 to 3, for example 1.5) or auto");
+                    }
+                    if (scale != "auto" && Engine.UI.UiScale.Parse(scale) is null)
+                    {
+                        return Fail("--ui-scale needs a factor (0.75 to 3, for example 1.5) or auto");
+                    }
+                    c = c with { UiScale = Engine.UI.UiScale.Parse(scale) };
+                    break;
                 case "--resonance" when c.Mode is RunMode.Window or RunMode.Assess:
                     if (!TryDouble(Next(), 3, 12, out double resonance))
                     {
@@ -215,7 +256,7 @@ public sealed record CommandLine
                     c = c with { Resonance = resonance };
                     break;
                 case "--block-seconds" when c.Mode is RunMode.Assess or RunMode.Window:
-                    if (!TryInt(Next(), 30, 600, out int blockSeconds))
+                    if (!TryInt(Next(), c.Mode == RunMode.Assess ? 60 : 30, 600, out int blockSeconds))
                     {
                         return Fail("--block-seconds needs a whole number from 30 to 600");
                     }
@@ -299,13 +340,62 @@ public sealed record CommandLine
                 case "--test-aids" when c.Mode == RunMode.Window:
                     c = c with { TestAids = true };
                     break;
+                case "--verbose" when c.Mode == RunMode.Window:
+                    c = c with { Verbose = true };
+                    break;
                 case "--show-settings" when c.Mode == RunMode.Window:
                     c = c with { ShowSettings = true };
                     break;
                 case "--show-help" when c.Mode == RunMode.Window:
                     c = c with { ShowHelp = true };
                     break;
-                case "--port" when c.Mode == RunMode.Record:
+                case "--baseline" when c.Mode is RunMode.Assess or RunMode.Window:
+                    if (!TryInt(Next(), 0, 600, out int baseline))
+                    {
+                        return Fail("--baseline needs whole seconds from 0 (none) to 600");
+                    }
+                    c = c with { BaselineSeconds = baseline };
+                    break;
+                case "--inhale-share" when c.Mode is RunMode.Assess or RunMode.Window:
+                    if (!TryInt(Next(), 20, 60, out int share))
+                    {
+                        return Fail("--inhale-share needs a whole percent from 20 to 60");
+                    }
+                    c = c with { InhaleShare = share };
+                    break;
+                case "--rates" when c.Mode is RunMode.Assess or RunMode.Window:
+                    {
+                        var parts = (Next() ?? "").Split(',');
+                        var rates = new List<double>();
+                        foreach (var part in parts)
+                        {
+                            if (!TryDouble(part, 3, 12, out double r) || Math.Round(r, 1) != r)
+                            {
+                                return Fail("--rates needs rates from 3.0 to 12.0 in tenths, separated by commas, for example 6.0,5.5,5.0");
+                            }
+                            rates.Add(r);
+                        }
+                        c = c with { Rates = rates };
+                        break;
+                    }
+                case "--refine" when c.Mode is RunMode.Assess or RunMode.Window:
+                    c = c with { Refine = true };
+                    break;
+                case "--artefacts" when c.Mode is RunMode.Assess or RunMode.Window:
+                    if (!TryDouble(Next(), 0, 20, out double artefacts))
+                    {
+                        return Fail("--artefacts needs a percent of beats from 0 to 20");
+                    }
+                    c = c with { Artefacts = artefacts };
+                    break;
+                case "--coherence" when c.Mode == RunMode.Simulate:
+                    if (!Enum.TryParse(Next(), ignoreCase: true, out DemoCoherence coherence) || !Enum.IsDefined(coherence))
+                    {
+                        return Fail("--coherence takes high, medium or low");
+                    }
+                    c = c with { Coherence = coherence };
+                    break;
+                case "--port" when c.Mode is RunMode.Record or RunMode.Assess or RunMode.Simulate:
                     if (Next() is not { Length: > 0 } port)
                     {
                         return Fail("--port needs a device, for example /dev/ttyUSB0");
@@ -319,14 +409,14 @@ public sealed record CommandLine
                     }
                     c = c with { Ble = ble };
                     break;
-                case "--seconds" when c.Mode == RunMode.Record:
+                case "--seconds" when c.Mode is RunMode.Record or RunMode.Simulate:
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !(seconds > 0 && seconds <= 7 * 24 * 3600))
                     {
                         return Fail("--seconds needs a number of seconds above 0 (at most a week)");
                     }
                     c = c with { Seconds = seconds };
                     break;
-                case "--protocol" when c.Mode is RunMode.Replay or RunMode.Record:
+                case "--protocol" when c.Mode is RunMode.Replay or RunMode.Record or RunMode.Assess:
                     if (Next() is not { } protocol || protocol is not ("five" or "twelve"))
                     {
                         return Fail("--protocol takes five or twelve");
@@ -373,9 +463,9 @@ public sealed record CommandLine
             }
         }
 
-        if (c.Mode == RunMode.Assess && c.Demo is null)
+        if (c.Mode == RunMode.Assess && (c.Demo is null) == (c.Port is null))
         {
-            return Fail("assess runs with the demo sensor: assess --demo high|medium|low [--resonance R]");
+            return Fail("assess runs with one sensor: assess --demo high|medium|low or assess --port DEVICE [--protocol five|twelve]");
         }
         if (c.DemoLevel is not null && c.Demo is null)
         {
@@ -388,6 +478,10 @@ public sealed record CommandLine
         if (c.Mode == RunMode.Record && c.Port is not null && c.Ble is not null)
         {
             return Fail("record takes --port or --ble, not both");
+        }
+        if (c.Mode == RunMode.Simulate && c.Port is null)
+        {
+            return Fail("simulate needs --port DEVICE");
         }
         if (c.FromSeconds is { } from && c.ToSeconds is { } to && to <= from)
         {

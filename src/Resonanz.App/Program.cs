@@ -15,9 +15,13 @@ public static class Program
           Resonanz.App replay CAPTURE --protocol five|twelve [replay options]
           Resonanz.App record --port DEV [record options]
           Resonanz.App record --ble NAME|ADDRESS [record options]
-          Resonanz.App assess --demo high|medium|low [--resonance R] [--block-seconds S] [--data-dir DIR]
+          Resonanz.App assess --demo high|medium|low [--resonance R] [assessment options]
                                                  the resonance assessment with the demo sensor, headless
+          Resonanz.App assess --port DEV [--protocol five|twelve] [assessment options]
+                                                 the resonance assessment with a sensor on a serial port
           Resonanz.App export FILE.bb1 [--out FILE.csv]
+          Resonanz.App simulate --port DEV [--coherence high|medium|low] [--seconds N]
+                                                 the simulated sensor's byte stream into a serial port
           Resonanz.App export FILE.bb1 --rr|--rr-csv [--out F]
                                                  the beat intervals as text or as a table
           Resonanz.App analyse FILE [--from S] [--to S] [--json]
@@ -32,13 +36,23 @@ public static class Program
                                   connect the simulated sensor in the live session
           --level 1..4            with --demo: go straight to that level after connecting
           --resonance R           with --demo: the simulated person's resonance rate (3..12)
-          --block-seconds S       seconds of each assessment block (default: the setting, 120)
+          --block-seconds S       seconds of each assessment block, 30 s settling included
+                                  (from 60; default: the setting, 150)
+          --baseline S            seconds of rest without pacer before the first block (0 skips it;
+                                  default: the setting, 120)
+          --inhale-share P        percent of each assessment breath spent breathing in (20..60;
+                                  default: the setting, 40)
+          --rates R,R,...         the assessment's rates in tenths (default 6.5,6.0,5.5,5.0,4.5)
+          --refine                after a named rate, a second pass at ±0.2 and ±0.4 around it
+          --artefacts P           with --demo: P % of the simulated beats premature or missed (0..20)
           --scene start|exercise|main|viewer|usbtest|assess
                                   the screen to open on (default start)
           --open FILE             with --scene viewer: open that recording at once
           --lang de|en            the language of the screen texts (kept as the setting,
                                   as a choice in the settings panel is)
           --size WxH              window size in pixels (default 1280x720)
+          --ui-scale F|auto       draw the interface F times larger (0.75..3; default auto:
+                                  from the window's size, or ui_scale in resonanz.conf)
           --screenshot FILE       render with a fixed step, save a PNG of the last frame, exit
                                   (uses default settings; the settings file is left alone)
           --frames N              frames to render before the screenshot (default 30)
@@ -50,6 +64,8 @@ public static class Program
           --show-help             open the help panel as the screen starts
           --test-aids             the gold level's developer keys (arrows, space, I, O, K)
                                   and its test coherence label
+          --verbose               every line of the debug log on the console too
+                                  (without it: warnings and errors only; the log file has all)
 
         Record options (headless, from a real sensor; default settings, the settings file is left alone):
           --port DEV              the serial port of the sensor, for example /dev/ttyUSB0
@@ -59,6 +75,11 @@ public static class Program
                                   name or address
           The session files are saved at the end; exit code 2 when the port cannot be opened
           or nothing by that Bluetooth name or address is found within 20 s.
+
+        Simulate (headless): writes the simulated five-byte sensor's frames into the serial port DEV
+        in real time (60 a second, with the serial line of assets/resonanz.conf) until Ctrl+C or
+        the end of --seconds N, so another program can read it as a sensor; exit code 2 when the
+        port cannot be opened.
 
         Export (headless): writes every sample of a recording as CSV (timestamp, pulse wave, heart
         rate, pacer, the three coherence scores, the beat interval), by default beside it with the ending .csv;
@@ -89,6 +110,10 @@ public static class Program
     public static int Main(string[] args)
     {
         var cl = CommandLine.Parse(args);
+        if (cl.Mode != RunMode.Window || cl.Error is not null)
+        {
+            ParentConsole.AttachIfNeeded(); // the Windows package has no console of its own
+        }
         if (cl.Error is not null)
         {
             Console.Error.WriteLine("resonanz: " + cl.Error);
@@ -102,9 +127,13 @@ public static class Program
             case RunMode.Replay:
                 return Replay.ReplayCommand.Run(cl, Console.Out, Console.Error);
             case RunMode.Assess:
-                return Replay.AssessCommand.Run(cl, Console.Out, Console.Error);
+                return Replay.AssessCommand.Run(cl, Console.Out, Console.Error,
+                    () => SystemPorts.SerialPort(AppConfig.Load(new Core.Platform.DataFolders(cl.DataDir).StreamingAssetsFolder).SerialLine));
             case RunMode.Export:
                 return Review.ExportCommand.Run(cl, Console.Out, Console.Error);
+            case RunMode.Simulate:
+                return Replay.SimulateCommand.Run(cl, Console.Out, Console.Error,
+                    AppConfig.Load(new Core.Platform.DataFolders(cl.DataDir).StreamingAssetsFolder).SerialLine);
             case RunMode.Analyse:
                 return Review.AnalyseCommand.Run(cl, Console.Out, Console.Error);
             case RunMode.Import:
@@ -122,7 +151,7 @@ public static class Program
     private static int RunWindow(CommandLine cl)
     {
         var folders = new DataFolders(cl.DataDir);
-        using var log = new LogFile(folders.DataFolder, Console.Error, TimeProvider.System);
+        using var log = new LogFile(folders.DataFolder, Console.Error, TimeProvider.System, cl.Verbose);
         if (!MonoGameRunner.DisplayAvailable())
         {
             Console.Error.WriteLine(MonoGameRunner.NoDisplayMessage);
@@ -141,7 +170,8 @@ public static class Program
             Settings = screenshot ? new InMemorySettingsStore() : new FileSettingsStore(folders.SettingsFile),
             Folders = folders,
             Launcher = new DesktopLauncher(),
-            Clock = TimeProvider.System,
+            // Session time runs on a monotonic clock from each session's start (wall-clock steps do not jump it).
+            Clock = new SessionClock(TimeProvider.System),
             Config = config,
             SerialPort = serialPort,
             BleCentralFactory = screenshot ? null : SystemPorts.BleCentral,
@@ -150,8 +180,11 @@ public static class Program
             DemoLevel = cl.DemoLevel,
             DemoResonance = cl.Resonance,
             AssessmentBlockSeconds = cl.BlockSeconds,
+            Assessment = Assessment.AssessmentOptions.From(cl),
+            DemoArtefactPercent = cl.Artefacts ?? 0,
             ShowDevicesAtStart = cl.ShowDevices,
             KeepJournal = !screenshot,
+            LogPath = log.Path,
             OpenRecordingAtStart = cl.OpenRecording,
             ShowSettingsAtStart = cl.ShowSettings,
             ShowHelpAtStart = cl.ShowHelp,
@@ -183,6 +216,7 @@ public static class Program
             FixedStep = screenshot ? WindowOptions.DefaultScreenshotStep : null,
             ScreenshotPath = cl.ScreenshotPath,
             ScreenshotFrames = cl.Frames,
+            UiScale = cl.UiScale ?? config.UiScale,
         };
         try
         {

@@ -12,7 +12,22 @@ public static class SystemPorts
     public static Devices.Serial.SerialPortLink SerialPort(SerialLineSettings line, Devices.Serial.ISerialDeviceEnumerator? devices = null) =>
         new(devices ?? Devices.Serial.SerialDeviceEnumerator.ForThisPlatform(), line);
 
-    /// <summary>The Bluetooth LE central (BlueZ on the system bus on Linux), or null where the system offers none.</summary>
-    public static IBleCentral? BleCentral(Action<Action> post) =>
-        OperatingSystem.IsLinux() ? new Devices.Bluetooth.BlueZCentral(post) : null;
+    /// <summary>
+    /// The Bluetooth LE central (BlueZ on the system bus on Linux, Windows.Devices.Bluetooth in the
+    /// Windows package), or null where the system offers none.
+    /// </summary>
+    public static IBleCentral? BleCentral(Action<Action> post)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            return new Devices.Bluetooth.BlueZCentral(post);
+        }
+#if WINDOWS
+        if (OperatingSystem.IsWindowsVersionAtLeast(10, 0, 17763) && Devices.Windows.WinRtBleRadio.TryCreate() is { } radio)
+        {
+            return new Devices.Bluetooth.Windows.WinBleCentral(radio, post);
+        }
+#endif
+        return null;
+    }
 }

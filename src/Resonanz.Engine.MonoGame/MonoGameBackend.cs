@@ -29,9 +29,17 @@ internal sealed class MonoGameBackend : IBackend, IWindow
 
     public IWindow Window => this;
 
-    public int Width => game.GraphicsDevice.PresentationParameters.BackBufferWidth;
+    /// <summary>The window in layout pixels (the back buffer divided by the UI scale).</summary>
+    public int Width => (int)MathF.Round(game.GraphicsDevice.PresentationParameters.BackBufferWidth / RendererImpl.UiScale);
 
-    public int Height => game.GraphicsDevice.PresentationParameters.BackBufferHeight;
+    public int Height => (int)MathF.Round(game.GraphicsDevice.PresentationParameters.BackBufferHeight / RendererImpl.UiScale);
+
+    /// <summary>Sets the UI scale for the back buffer's size now (automatic, or <paramref name="setting"/>).</summary>
+    public void UpdateUiScale(float? setting)
+    {
+        var pp = game.GraphicsDevice.PresentationParameters;
+        RendererImpl.UiScale = UI.UiScale.For(pp.BackBufferWidth, pp.BackBufferHeight, setting);
+    }
 
     public string Title
     {
@@ -43,7 +51,12 @@ internal sealed class MonoGameBackend : IBackend, IWindow
     private Vector2 PixelsPerWindowUnit()
     {
         var bounds = game.Window.ClientBounds;
-        return bounds.Width > 0 && bounds.Height > 0 ? new Vector2((float)Width / bounds.Width, (float)Height / bounds.Height) : Vector2.One;
+        // SDL reports window units; the layouts work in back-buffer pixels divided by the UI scale.
+        var pp = game.GraphicsDevice.PresentationParameters;
+        float scale = RendererImpl.UiScale;
+        return bounds.Width > 0 && bounds.Height > 0
+            ? new Vector2(pp.BackBufferWidth / scale / bounds.Width, pp.BackBufferHeight / scale / bounds.Height)
+            : new Vector2(1 / scale);
     }
 
     public bool QuitRequested { get; private set; }

@@ -170,14 +170,17 @@ internal sealed class MonoGameInput : IInput, IDisposable
 
     private void OnTextInput(object? sender, TextInputEventArgs e)
     {
-        // Editing keys (backspace, enter, tab) come through GetKeyDown; only printable text is typed.
-        if (char.IsControl(e.Character))
+        // The window's text input carries Backspace (and its auto-repeats) as '\b' among the typed
+        // characters; it stays in the text so a field applies both in the order they were typed.
+        // The other editing keys (enter, tab) come through GetKeyDown only.
+        bool backspace = e.Character == '\b' || e.Key == Keys.Back;
+        if (!backspace && char.IsControl(e.Character))
         {
             return;
         }
         lock (textGate)
         {
-            pendingText.Append(e.Character);
+            pendingText.Append(backspace ? '\b' : e.Character);
         }
     }
 }

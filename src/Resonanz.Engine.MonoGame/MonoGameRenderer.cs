@@ -45,6 +45,7 @@ internal sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDispos
     private bool mapGlyph;
     private NVector2 glyphOrigin, glyphAxisX, glyphAxisY;
     private int projectionWidth = -1, projectionHeight = -1;
+    private float projectionScale = 1;
 
     public MonoGameRenderer(GraphicsDevice device, FontLibrary fonts)
     {
@@ -75,7 +76,14 @@ internal sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDispos
         effect3D.DirectionalLight2.Enabled = false;
     }
 
-    public NVector2 Size => new(device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
+    /// <summary>
+    /// Back-buffer pixels per layout pixel (see <see cref="UI.UiScale"/>): every 2D drawing is
+    /// scaled by it, and text is rasterised at the pixel size it shows at, so it stays sharp.
+    /// </summary>
+    public float UiScale { get; set; } = 1;
+
+    /// <summary>The drawing area in layout pixels: the back buffer divided by <see cref="UiScale"/>.</summary>
+    public NVector2 Size => new NVector2(device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight) / UiScale;
 
     /// <summary>
     /// Frames go to a target of the back buffer's size instead of the window (for screenshots: the
@@ -115,11 +123,12 @@ internal sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDispos
             device.SetRenderTarget(null);
         }
         device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
-        if (pp.BackBufferWidth != projectionWidth || pp.BackBufferHeight != projectionHeight)
+        if (pp.BackBufferWidth != projectionWidth || pp.BackBufferHeight != projectionHeight || UiScale != projectionScale)
         {
             projectionWidth = pp.BackBufferWidth;
             projectionHeight = pp.BackBufferHeight;
-            effect2D.Projection = XMatrix.CreateOrthographicOffCenter(0, projectionWidth, projectionHeight, 0, -1, 1);
+            projectionScale = UiScale;
+            effect2D.Projection = XMatrix.CreateOrthographicOffCenter(0, projectionWidth / UiScale, projectionHeight / UiScale, 0, -1, 1);
         }
         vertexCount = indexCount = 0;
         batchTexture = null;
@@ -383,7 +392,8 @@ internal sealed class MonoGameRenderer : IRenderer, IFontStashRenderer2, IDispos
     // Fonts exist at whole pixel sizes (a bounded atlas even when sizes animate); the rest is scale.
     private (DynamicSpriteFont Font, float Scale) FontFor(float size, bool bold)
     {
-        float whole = MathF.Max(1f, MathF.Round(size));
+        // Rasterised at the back-buffer pixels the text covers; drawn back at its layout size.
+        float whole = MathF.Max(1f, MathF.Round(size * UiScale));
         return (fonts.Get(whole, bold), size / whole);
     }
 

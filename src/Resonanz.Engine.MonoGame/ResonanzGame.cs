@@ -74,6 +74,10 @@ internal sealed class ResonanzGame : Game
             }
             WindowIcon.TrySet(Window.Handle, path);
         }
+        if (options.ScreenshotPath == null)
+        {
+            FitToDisplay();
+        }
         backend = new MonoGameBackend(this, GraphicsDevice);
         backend.RendererImpl.DrawOffscreen = options.ScreenshotPath != null;
         driver = createDriver(backend);
@@ -88,6 +92,7 @@ internal sealed class ResonanzGame : Game
         double dt = options.FixedStep
             ?? (options.ScreenshotPath != null ? WindowOptions.DefaultScreenshotStep : gameTime.ElapsedGameTime.TotalSeconds);
         long t0 = Stopwatch.GetTimestamp();
+        backend.UpdateUiScale(options.UiScale);
         driver.Step(dt);
         stepMsTotal += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (backend.QuitRequested || quitSignalled)
@@ -139,6 +144,46 @@ internal sealed class ResonanzGame : Game
             resizing = false;
         }
         Log.Write(FullScreen ? $"Full screen {graphics.PreferredBackBufferWidth}x{graphics.PreferredBackBufferHeight}" : "Windowed again");
+    }
+
+    // A window larger than the display's usable area (720x1280 on a 1080-pixel screen) is shrunk to
+    // fit it and placed inside it, so no part opens off screen. A screenshot keeps its exact size.
+    private void FitToDisplay()
+    {
+        var usable = UsableBounds();
+        var (w, h) = WindowFit.Fit(graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight, usable.Width, usable.Height);
+        if (w == graphics.PreferredBackBufferWidth && h == graphics.PreferredBackBufferHeight)
+        {
+            return;
+        }
+        Log.Write($"The window of {graphics.PreferredBackBufferWidth}x{graphics.PreferredBackBufferHeight} does not fit the display ({usable.Width}x{usable.Height} usable): opened at {w}x{h}");
+        resizing = true;
+        try
+        {
+            graphics.PreferredBackBufferWidth = w;
+            graphics.PreferredBackBufferHeight = h;
+            graphics.ApplyChanges();
+        }
+        finally
+        {
+            resizing = false;
+        }
+        Window.Position = new Point(usable.X + (usable.Width - w) / 2, usable.Y + Math.Max(WindowFit.FrameHeight - 16, (usable.Height - h) / 2));
+    }
+
+    // The usable area of the display the window is on (panels and docks left out), from SDL; the display's bounds when SDL cannot say.
+    private Rectangle UsableBounds()
+    {
+        if (Sdl.Function<Sdl.GetWindowDisplayIndexCall>("SDL_GetWindowDisplayIndex") is { } index
+            && Sdl.Function<Sdl.GetDisplayBoundsCall>("SDL_GetDisplayUsableBounds") is { } usable)
+        {
+            int display = index(Window.Handle);
+            if (display >= 0 && usable(display, out var r) == 0 && r.W > 0 && r.H > 0)
+            {
+                return new Rectangle(r.X, r.Y, r.W, r.H);
+            }
+        }
+        return DisplayBounds();
     }
 
     // The bounds of the display the window is on, from SDL; the adapter's current mode at the origin when SDL cannot say.

@@ -10,6 +10,9 @@ public sealed record WindowOptions
 
     public string Title { get; init; } = "Resonanz";
 
+    /// <summary>The UI scale (see <see cref="UI.UiScale"/>); null: from the window's size.</summary>
+    public float? UiScale { get; init; }
+
     /// <summary>
     /// The name desktops know the program by (X11 WM_CLASS, Wayland app id): the desktop entry
     /// resonanz.desktop and its icon belong to windows of this name. A user's own SDL setting wins.

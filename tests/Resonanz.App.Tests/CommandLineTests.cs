@@ -35,7 +35,17 @@ public class CommandLineTests
     [InlineData("--demo", "extreme")]
     [InlineData("--scene", "nowhere")]
     [InlineData("--size", "10x10")]
+    [InlineData("--ui-scale")]
+    [InlineData("--ui-scale", "huge")]
+    [InlineData("--ui-scale", "0")]
+    [InlineData("replay", "cap.bin", "--protocol", "five", "--verbose")]
     [InlineData("--bogus")]
+    [InlineData("simulate")]
+    [InlineData("simulate", "--port")]
+    [InlineData("simulate", "--port", "/dev/pts/3", "--coherence", "extreme")]
+    [InlineData("simulate", "--port", "/dev/pts/3", "--seconds", "0")]
+    [InlineData("simulate", "--port", "/dev/pts/3", "--protocol", "twelve")]
+    [InlineData("record", "--port", "/dev/pts/3", "--coherence", "low")]
     [InlineData("analyse")]
     [InlineData("analyse", "a.bb1", "--from", "-1")]
     [InlineData("analyse", "a.bb1", "--from", "60", "--to", "30")]
@@ -47,6 +57,29 @@ public class CommandLineTests
     {
         var c = CommandLine.Parse(args);
         Assert.False(string.IsNullOrWhiteSpace(c.Error));
+    }
+
+    [Theory]
+    [InlineData(new[] { "simulate", "--port", "COM3" }, "COM3", DemoCoherence.High, null)]
+    [InlineData(new[] { "simulate", "--coherence", "LOW", "--port", "/dev/pts/3", "--seconds", "2.5" }, "/dev/pts/3", DemoCoherence.Low, 2.5)]
+    [InlineData(new[] { "simulate", "--port", "/dev/pts/3", "--coherence", "medium" }, "/dev/pts/3", DemoCoherence.Medium, null)]
+    public void Simulate_TakesPortCoherenceAndSeconds(string[] args, string port, DemoCoherence coherence, double? seconds)
+    {
+        var c = CommandLine.Parse(args);
+        Assert.Null(c.Error);
+        Assert.Equal((RunMode.Simulate, port, coherence, seconds), (c.Mode, c.Port, c.Coherence, c.Seconds));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--ui-scale", "1.5" }, 1.5f, false)]
+    [InlineData(new[] { "--ui-scale", "125%" }, 1.25f, false)]
+    [InlineData(new[] { "--ui-scale", "auto", "--verbose" }, null, true)]
+    [InlineData(new string[0], null, false)]
+    public void Window_ScaleAndVerbose(string[] args, float? scale, bool verbose)
+    {
+        var c = CommandLine.Parse(args);
+        Assert.Null(c.Error);
+        Assert.Equal((scale, verbose), (c.UiScale, c.Verbose));
     }
 
     [Fact]

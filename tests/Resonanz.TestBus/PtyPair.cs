@@ -77,6 +77,47 @@ public sealed class PtyPair : IDisposable
         }
     }
 
+    /// <summary>
+    /// Reads what the port side wrote into the slave, waiting at most <paramref name="timeoutMs"/>:
+    /// the bytes read, 0 when nothing came in time.
+    /// </summary>
+    public int Read(Span<byte> buffer, int timeoutMs)
+    {
+        var fds = new PollFd { Fd = master, Events = PollIn };
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(master < 0, this);
+            fds.Fd = master;
+        }
+        int ready = poll(ref fds, 1, timeoutMs);
+        if (ready <= 0 || (fds.Revents & PollIn) == 0)
+        {
+            return 0;
+        }
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(master < 0, this);
+            nint n = read(master, ref MemoryMarshal.GetReference(buffer), buffer.Length);
+            return n > 0 ? (int)n : 0;
+        }
+    }
+
+    private const short PollIn = 1;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PollFd
+    {
+        public int Fd;
+        public short Events;
+        public short Revents;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int poll(ref PollFd fds, nuint nfds, int timeout);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern nint read(int fd, ref byte buf, nint count);
+
     /// <summary>The sensor goes away: both of the pair's own ends close, the slave path disappears.</summary>
     public void CloseMaster()
     {

@@ -77,6 +77,12 @@ internal sealed class PrivateDisplay : IDisposable
         {
             psi.ArgumentList.Add(a);
         }
+        // The app's window writes its debug lines, which window tests read, to the console only when verbose.
+        if (args.Length > 0 && args[0].EndsWith("Resonanz.App.dll", StringComparison.Ordinal)
+            && (args.Length == 1 || (args[1].StartsWith("--", StringComparison.Ordinal) && args[1] != "--help")))
+        {
+            psi.ArgumentList.Add("--verbose");
+        }
         psi.Environment["DISPLAY"] = Name;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["SDL_VIDEODRIVER"] = "x11";

@@ -30,26 +30,23 @@ public static class AssessmentSceneBuilder
                 blockSeconds = services.AssessmentBlockSeconds ?? services.State.Settings.AssessmentBlockSeconds,
             });
 
-            // Landscape: top right, where the start level has no chart. Portrait: in the room between
-            // the ball and the charts below it. Clear of the ball and of the pulse wave either way.
             var card = UIBuilder.Panel(canvas, "AssessmentCard", UITheme.PanelLight.WithAlpha(1f));
-            Shell.OrientationLayout.Attach(card.gameObject, (w, h) =>
+            // Landscape: top right below the hint line, where the start level has no chart, and
+            // clear of the fully inhaled ball. Portrait: in the room between the ball and the charts.
+            card.gameObject.AddComponent(new CardPlacement
             {
-                if (h > w)
-                {
-                    float top = h * 0.45f;
-                    card.rectTransform.Set(new(0, 0), new(1, 0), new(16, top), new(-16, top + 170));
-                }
-                else
-                {
-                    card.rectTransform.Set(new(1, 0), new(1, 0), new(-470, MainSceneBuilder.BarHeight + 16), new(-16, MainSceneBuilder.BarHeight + 200));
-                }
+                card = card.rectTransform,
+                ball = host.Scenes.Find("BallPlacement")?.GetComponent<BallPlacement>(),
             });
             c.txtTitle = UIBuilder.Label(card.gameObject, "Title", "", UITheme.HeadingSize, TextAnchor.MiddleLeft);
             c.txtTitle.rectTransform.Set(new(0, 0), new(1, 0), new(20, 8), new(-20, 44));
             c.txtTitle.gameObject.AddComponent<LocalizedText>().key = "assess.title";
+            c.txtTitle.shrinkToFit = true;
+            c.txtTitle.minFontSize = 12;
             c.txtBlock = UIBuilder.Label(card.gameObject, "Block", "", UITheme.LabelSize, TextAnchor.MiddleLeft);
             c.txtBlock.bold = true;
+            c.txtBlock.shrinkToFit = true;
+            c.txtBlock.minFontSize = 11;
             c.txtBlock.rectTransform.Set(new(0, 0), new(1, 0), new(20, 48), new(-20, 76));
             var track = UIBuilder.Panel(card.gameObject, "Progress", UITheme.Track, 4);
             track.rectTransform.Set(new(0, 0), new(1, 0), new(20, 82), new(-20, 92));
@@ -60,22 +57,104 @@ public static class AssessmentSceneBuilder
             c.txtHint.wrap = true;
             c.txtHint.rectTransform.Set(new(0, 0), new(1, 1), new(20, 98), new(-20, -6));
 
+            c.card = card.gameObject;
+            c.txtHint.shrinkToFit = true;
+
+            // The result takes the card's place when the blocks are done: between the two bars,
+            // as wide as the window allows; chart beside the figures, or above them in portrait.
             var result = UIBuilder.Panel(canvas, "AssessmentResult", UITheme.PanelLight.WithAlpha(1f));
-            result.rectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(-440, -250), new(440, 190));
             c.resultPanel = result.gameObject;
             var chart = UIBuilder.Object(result.gameObject, "Chart").AddComponent<BarChart>();
-            chart.rectTransform.Set(new(0, 0), new(0.55f, 1), new(20, 20), new(-10, -70));
             c.resultChart = chart;
             c.txtResult = UIBuilder.Label(result.gameObject, "Figures", "", UITheme.SmallSize, TextAnchor.UpperLeft);
             c.txtResult.wrap = true;
-            c.txtResult.rectTransform.Set(new(0.55f, 0), new(1, 1), new(10, 20), new(-20, -70));
+            c.txtResult.shrinkToFit = true;
+            c.txtResultHint = UIBuilder.Label(result.gameObject, "ResultHint", "", UITheme.SmallSize, TextAnchor.MiddleLeft);
+            c.txtResultHint.wrap = true;
+            c.txtResultHint.shrinkToFit = true;
+            c.txtResultHint.color = UITheme.MutedText;
+            c.txtResultHint.rectTransform.Set(new(0, 1), new(1, 1), new(20, -112), new(-20, -64));
+            Shell.OrientationLayout.Attach(result.gameObject, (w, h) =>
+            {
+                float top = MainSceneBuilder.BarHeight + 8, bottom = MainSceneBuilder.BarHeight + 8;
+                float half = Math.Min(480, w / 2 - 8);
+                result.rectTransform.Set(new(0.5f, 0), new(0.5f, 1), new(-half, top), new(half, -bottom));
+                if (h > w)
+                {
+                    chart.rectTransform.Set(new(0, 0), new(1, 0.45f), new(20, 16), new(-20, 0));
+                    c.txtResult.rectTransform.Set(new(0, 0.45f), new(1, 1), new(20, 8), new(-20, -116));
+                }
+                else
+                {
+                    chart.rectTransform.Set(new(0, 0), new(0.5f, 1), new(20, 16), new(-10, -116));
+                    c.txtResult.rectTransform.Set(new(0.5f, 0), new(1, 1), new(10, 16), new(-20, -116));
+                }
+            });
             var store = UIBuilder.Button(result.gameObject, "Store", "", c.OnStoreButtonPushed);
             store.rectTransform.Set(new(0, 1), new(0.5f, 1), new(20, -60), new(-10, -14));
             store.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "assess.store";
             c.btnStore = store;
+            var repeat = UIBuilder.Button(result.gameObject, "Repeat", "", c.OnRepeatButtonPushed);
+            repeat.rectTransform.Set(new(0, 1), new(0.5f, 1), new(20, -60), new(-10, -14));
+            repeat.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "assess.repeat";
+            repeat.gameObject.SetActive(false);
+            c.btnRepeat = repeat;
             var back = UIBuilder.Button(result.gameObject, "BackToStart", "", c.main.OnStartScreenButtonPushed);
             back.rectTransform.Set(new(0.5f, 1), new(1, 1), new(10, -60), new(-20, -14));
             back.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "assess.back";
         });
+    }
+}
+
+/// <summary>Keeps the assessment's card below the hint line and clear of the fully inhaled ball.</summary>
+public sealed class CardPlacement : Component
+{
+    /// <summary>Height of the card, pixels.</summary>
+    public const float Height = 190;
+
+    /// <summary>Height of the card in portrait, where it sits between the ball and the charts.</summary>
+    public const float PortraitHeight = 164;
+
+    public RectTransform card = null!;
+    public BallPlacement? ball;
+    private (int W, int H, float Left) placed = (-1, -1, -1);
+
+    public override void Start() => Update();
+
+    public override void Update()
+    {
+        int w = Host.Window.Width, h = Host.Window.Height;
+        if (w <= 0 || h <= 0)
+        {
+            return;
+        }
+        if (h > w)
+        {
+            // Right under the fully inhaled ball.
+            float top = h * 0.45f;
+            if (ball?.ScreenCircle() is { } below)
+            {
+                top = Math.Max(top, below.Centre.Y + below.Radius + 8);
+            }
+            top = MathF.Round(Math.Min(top, h - MainSceneBuilder.BarHeight - PortraitHeight - 8));
+            if (placed != (w, h, top))
+            {
+                placed = (w, h, top);
+                card.Set(new(0, 0), new(1, 0), new(16, top), new(-16, top + PortraitHeight));
+            }
+            return;
+        }
+        float left = w - 480;
+        if (ball?.ScreenCircle() is { } circle)
+        {
+            left = Math.Max(left, circle.Centre.X + circle.Radius + 12);
+        }
+        left = MathF.Round(Math.Min(left, w - 260));
+        if (placed != (w, h, left))
+        {
+            placed = (w, h, left);
+            float top = MainSceneBuilder.BarHeight + MainSceneBuilder.HintHeight(w) + 8;
+            card.Set(new(0, 0), new(0, 0), new(left, top), new(w - 16, top + Height));
+        }
     }
 }

@@ -21,7 +21,8 @@ public sealed class DeviceList : Component, IListViewDataSource
 
     /// <summary>Text keys of the panel's own messages (German: the texts as they stand).</summary>
     public const string InvalidPortKey = "session.devices.invalidport", SearchStartKey = "session.devices.searchstart",
-        SearchOnKey = "session.devices.searchon", SearchOpenedKey = "session.devices.searchopened";
+        SearchOnKey = "session.devices.searchon", SearchOpenedKey = "session.devices.searchopened",
+        SearchFailedKey = "session.devices.searchfailed", ListPortsFailedKey = "session.devices.listportsfailed";
 
     public AppSettings? settings;
     public SerialHandler? serialHandler;
@@ -33,6 +34,12 @@ public sealed class DeviceList : Component, IListViewDataSource
     public Label? textHeadline;
     public InputField? InputComPort;
     public GameObject? PanelWindows, PanelAndroid, PanelIOS;
+
+    /// <summary>The "Find oximeter" button, shown only where its program is.</summary>
+    public GameObject? ButtonOxiSuche;
+
+    /// <summary>Whether a file is there (the search program); the file system unless a test says otherwise.</summary>
+    public Func<string, bool> fileExists = File.Exists;
     public Label? txtInfo;
     public AppServices? services;
 
@@ -89,6 +96,7 @@ public sealed class DeviceList : Component, IListViewDataSource
         }
         // The desktop tools exist only where their programs do.
         PanelWindows?.SetActive(OperatingSystem.IsWindows());
+        ButtonOxiSuche?.SetActive(services is not null && fileExists(OxiSuchePath(services)));
         PanelAndroid?.SetActive(true);
         PanelIOS?.SetActive(false);
     }
@@ -163,7 +171,18 @@ public sealed class DeviceList : Component, IListViewDataSource
     }
 
     /// <summary>Starts the system's device manager, which lists the computer's ports.</summary>
-    public void OnListPortsButtonPushed() => services?.Launcher.StartProgram("devmgmt.msc", []);
+    public void OnListPortsButtonPushed()
+    {
+        // A console snap-in, not a program: only the shell knows how to open it.
+        if (services is not null && !services.Launcher.OpenThroughShell("devmgmt.msc"))
+        {
+            Info(Host.Localization.Get(ListPortsFailedKey));
+        }
+    }
+
+    /// <summary>Where the oximeter search program is shipped, below the assets.</summary>
+    public static string OxiSuchePath(AppServices services) =>
+        Path.Combine(services.Folders.StreamingAssetsFolder, "OxiTest", "OximeterSuche.exe");
 
     /// <summary>Starts the oximeter search program shipped with the app.</summary>
     public void StartOxiSuche()
@@ -175,20 +194,24 @@ public sealed class DeviceList : Component, IListViewDataSource
         var l = Host.Localization;
         Info(l.Get(SearchStartKey));
         // The program lives below the shipped assets; the path is built, never taken from input.
-        string path = Path.Combine(services.Folders.StreamingAssetsFolder, "OxiTest", "OximeterSuche.exe");
+        string path = OxiSuchePath(services);
         Info(txtInfo?.text + path + l.Get(SearchOnKey));
-        services.Launcher.StartProgram(path, []);
+        if (!fileExists(path) || !services.Launcher.StartProgram(path, []))
+        {
+            Info(l.Get(SearchFailedKey) + path);
+            return;
+        }
         Info(txtInfo?.text + path + l.Get(SearchOpenedKey));
     }
 
-    /// <summary>Connects the port named in the port field when it can be a port name (holds "/", more than 3 characters).</summary>
+    /// <summary>Connects the port named in the port field when it can be a port name of this platform.</summary>
     public void OnConnectPortButtonPushed()
     {
         if (InputComPort is not null)
         {
             selectedPort = InputComPort.text;
         }
-        if (selectedPort is { Length: > 3 } port && port.Contains('/', StringComparison.Ordinal))
+        if (selectedPort is { } port && Core.Platform.SerialPortNames.IsPortName(port))
         {
             serialHandler?.ConnectToPort(port);
             Hide();
@@ -238,7 +261,7 @@ public sealed class DeviceList : Component, IListViewDataSource
         // A dim veil over the screen keeps the list in front and catches stray presses.
         UIBuilder.Image(root, "Veil", Engine.Backend.Color.FromBytes(0, 0, 0, 150));
         var card = UIBuilder.Panel(root, "Card", UITheme.PanelLight.WithAlpha(1f));
-        card.rectTransform.Set(new(0.5f, 0), new(0.5f, 1), new(-330, 24), new(330, -24));
+        card.rectTransform.Set(new(0.5f, 0), new(0.5f, 1), new(-352, 24), new(352, -24));
         var list = root.AddComponent(new DeviceList { services = services, settings = services.State.Settings, serialHandler = serial, bluetoothHandler = bluetooth });
         root.AddComponent(new Dismissable { dismiss = list.OnCloseButtonPushed });
 
@@ -267,7 +290,7 @@ public sealed class DeviceList : Component, IListViewDataSource
         hint.gameObject.AddComponent<LocalizedText>().key = "session.devices.hint";
 
         // Connect by port name.
-        var port = UIBuilder.InputField(card.gameObject, "InputComPort", "/dev/ttyUSB0");
+        var port = UIBuilder.InputField(card.gameObject, "InputComPort", Core.Platform.SerialPortNames.Example);
         port.rectTransform.Set(new(0, 1), new(1, 1), new(24, -230), new(-200, -186));
         port.onValueChanged += text => list.selectedPort = text;
         list.InputComPort = port;
@@ -305,22 +328,27 @@ public sealed class DeviceList : Component, IListViewDataSource
         strapDemo.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.devices.demostrap";
         list.PanelAndroid = android;
 
-        // Windows only: the device manager and the oximeter search program.
+        // Windows only: the device manager and the oximeter search program, the left half of the
+        // bottom row (the shop and close buttons hold the right half). Four buttons of 162 px with
+        // 8 px between them: the longest German caption fits at the smallest label size.
         var windows = UIBuilder.Object(card.gameObject, "PanelWindows");
-        windows.GetComponent<RectTransform>()!.Set(new(0, 1), new(0.5f, 1), new(24, -72), new(-6, -20));
-        var ports = UIBuilder.Button(windows, "ListPorts", "", list.OnListPortsButtonPushed).Anchors(0, 0, 0.5f, 1, 2);
+        windows.GetComponent<RectTransform>()!.Set(new(0, 1), new(0.5f, 1), new(16, -72), new(-4, -20));
+        var ports = UIBuilder.Button(windows, "ListPorts", "", list.OnListPortsButtonPushed);
+        ports.rectTransform.Set(new(0, 0), new(0.5f, 1), new(0, 0), new(-4, 0));
         ports.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.devices.listports";
-        var search = UIBuilder.Button(windows, "OxiSuche", "", list.StartOxiSuche).Anchors(0.5f, 0, 1, 1, 2);
+        var search = UIBuilder.Button(windows, "OxiSuche", "", list.StartOxiSuche);
+        search.rectTransform.Set(new(0.5f, 0), new(1, 1), new(4, 0), new(0, 0));
         search.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.devices.search";
+        list.ButtonOxiSuche = search.gameObject;
         list.PanelWindows = windows;
         var ios = UIBuilder.Object(card.gameObject, "PanelIOS");
         list.PanelIOS = ios;
 
         var buy = UIBuilder.Button(card.gameObject, "Buy", "", list.OnBuyButtonPushed);
-        buy.rectTransform.Set(new(1, 1), new(1, 1), new(-364, -72), new(-200, -20));
+        buy.rectTransform.Set(new(1, 1), new(1, 1), new(-348, -72), new(-186, -20));
         buy.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.devices.buy";
         var close = UIBuilder.Button(card.gameObject, "Close", "", list.OnCloseButtonPushed);
-        close.rectTransform.Set(new(1, 1), new(1, 1), new(-188, -72), new(-24, -20));
+        close.rectTransform.Set(new(1, 1), new(1, 1), new(-178, -72), new(-16, -20));
         close.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.button.close";
 
         root.SetActive(false);

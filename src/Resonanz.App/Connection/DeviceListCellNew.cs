@@ -64,15 +64,15 @@ public sealed class DeviceListCellNew : ListCell
         }
         if (textVendor is not null)
         {
-            textVendor.text = Shown(vendor, UnknownVendor, UnknownVendorKey) + " (" + displayedData.vendorID + ")";
+            textVendor.text = Named(vendor, UnknownVendor, UnknownVendorKey, displayedData.Vendor) + InBrackets(displayedData.vendorID);
         }
         if (textProduct is not null)
         {
-            textProduct.text = Shown(product, UnknownDevice, UnknownDeviceKey) + " (" + displayedData.productID + ")";
+            textProduct.text = Named(product, UnknownDevice, UnknownDeviceKey, displayedData.SystemName) + InBrackets(displayedData.productID);
         }
         if (textSN is not null)
         {
-            textSN.text = "SN: " + displayedData.serialNb;
+            textSN.text = SerialLine(displayedData);
         }
         if (img is not null)
         {
@@ -110,6 +110,27 @@ public sealed class DeviceListCellNew : ListCell
             img.text = "HR";
             img.color = Color.FromHex("CC79A7");
         }
+    }
+
+    // A label the catalogue does not know gives way to the system's name, when it has one.
+    private string Named(string label, string unknown, string unknownKey, string? systemName) =>
+        label == unknown && !string.IsNullOrWhiteSpace(systemName) ? systemName : Shown(label, unknown, unknownKey);
+
+    // An id the system does not tell is left out, not shown as "()".
+    private static string InBrackets(string? id) => string.IsNullOrWhiteSpace(id) ? "" : " (" + id + ")";
+
+    /// <summary>
+    /// The serial number ("SN: …") and, where it is not the serial number itself, the port; only the
+    /// port for a port known by its name alone; nothing when neither is known.
+    /// </summary>
+    public static string SerialLine(DeviceListData d)
+    {
+        string serial = d.serialNb ?? "", port = d.Port ?? "";
+        if (serial.Length == 0 || serial == port)
+        {
+            return port;
+        }
+        return port.Length > 0 ? "SN: " + serial + " · " + port : "SN: " + serial;
     }
 
     public void OnButtonConnectPushed()

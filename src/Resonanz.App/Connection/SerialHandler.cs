@@ -58,6 +58,9 @@ public sealed class SerialHandler : Component, ISensorSource
     /// <summary>The demo sensor's resonance rate (--resonance), or null.</summary>
     public double? demoResonance;
 
+    /// <summary>The pacer the demo sensor's person breathes with (the scene's ball); null: their own rate.</summary>
+    public Func<Devices.Simulation.PacedBreath>? demoPacer;
+
     /// <summary>Connect the demo sensor with this coherence at scene start (the --demo option).</summary>
     public DemoCoherence? connectAtStart;
 
@@ -155,6 +158,8 @@ public sealed class SerialHandler : Component, ISensorSource
         var named = catalogue.CheckKnownDevices(new DeviceListData(DeviceType.USB, r.Vendor, r.Product, r.SerialNumber));
         named.oximeter = serialDevice;
         named.Port = r.PortName;
+        named.Vendor = r.Manufacturer;
+        named.SystemName = r.Name;
         return named;
     }
 
@@ -192,6 +197,7 @@ public sealed class SerialHandler : Component, ISensorSource
             _ => SimulatedCoherence.Low,
         };
         demoLink.ResonanceBreathsPerMinute = demoResonance;
+        demoLink.Pacer ??= demoPacer; // the simulated person breathes with the ball
         Log.Write("try to open: demo sensor (" + coherence + ")");
         Connect(demoLink, serialDevice, "", "", "demo");
     }

@@ -53,7 +53,7 @@ public sealed class BallMover : Component, IPacerProgress
     /// <summary>How many times the ball has been fitted to the view (scene start and each turn of the screen).</summary>
     public int FitCount { get; private set; }
 
-    private int BreathRate => settings?.BpM ?? SettingKeys.BpM.Default;
+    private double BreathRate => settings?.BreathsPerMinute ?? SettingKeys.BreathsPerMinuteTenths.Default / 10.0;
 
     public override void Awake()
     {
@@ -108,6 +108,22 @@ public sealed class BallMover : Component, IPacerProgress
     public float GetAnimationProgress() => breathingSessionController?.GetAnimationProgress() ?? 0;
 
     public void SetBreathingSessionController(BreathingSessionController bsc) => breathingSessionController = bsc;
+
+    /// <summary>What the pacer shows now: running or not, the phase in the current breath, its rate and inhale share.</summary>
+    public Devices.Simulation.PacedBreath Paced()
+    {
+        var run = breathingSessionController;
+        var list = run?.breathingSession;
+        if (run is null || list is null || list.Count == 0)
+        {
+            return new(false, 0, BreathRate, 0.5);
+        }
+        var breath = list[Math.Clamp(run.breathIdx, 0, list.Count - 1)];
+        float length = breath.GetTime();
+        return length > 0
+            ? new(run.isRunning, run.GetAnimationProgress(), 60 / length, (breath.i + breath.h / 2) / length)
+            : new(false, 0, BreathRate, 0.5);
+    }
 
     /// <summary>
     /// Places the ball on the camera's axis, far enough away that the ball at its laid-out size

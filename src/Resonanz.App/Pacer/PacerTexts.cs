@@ -27,7 +27,7 @@ public sealed class PacerTexts : ITextTable
         AppTexts.Add(l, Title, "Atemübung", "Breathing exercise");
         AppTexts.Add(l, Hint, "Einatmen, wenn die Kugel wächst – ausatmen, wenn sie kleiner wird.", "Breathe in as the ball grows, out as it shrinks.");
         // {0}: the exercise length in minutes.
-        AppTexts.Add(l, Ready, "Start drücken: {0} Minuten ruhig atmen.", "Press start for {0} minutes of calm breathing.");
+        AppTexts.Add(l, Ready, "Start drücken: {0} Minuten ruhig atmen.", "Press start: {0} minutes of calm breathing.");
         AppTexts.Add(l, Settings, "Einstellungen", "Settings");
         AppTexts.Add(l, Back, "Zurück", "Back");
         AppTexts.Add(l, Colour, "Farbe", "Colour");

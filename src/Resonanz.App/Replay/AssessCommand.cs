@@ -1,9 +1,10 @@
-using System.Globalization;
+using System.Diagnostics;
 using Resonanz.App.Assessment;
 using Resonanz.App.Connection;
 using Resonanz.App.Scenes;
 using Resonanz.Core.Assessment;
 using Resonanz.Core.Platform;
+using Resonanz.Core.Sensors;
 using Resonanz.Core.Settings;
 using Resonanz.Engine.Headless;
 using Resonanz.Engine.Scene;
@@ -11,27 +12,53 @@ using Resonanz.Engine.Scene;
 namespace Resonanz.App.Replay;
 
 /// <summary>
-/// The resonance assessment without a window: the assessment scene with the demo sensor on the
-/// fixed-step clock, one line per block and the best rate printed, the result file saved.
+/// The resonance assessment without a window, with the demo sensor or a sensor on a serial port:
+/// the assessment scene on the fixed-step clock; the schedule, one line per block and the decision
+/// printed; the result file saved. With a port, the clock steps one frame per sensor frame
+/// received, so the run keeps the sensor's time.
 /// </summary>
 public static class AssessCommand
 {
-    /// <summary>Exit code of a finished assessment.</summary>
+    /// <summary>Exit code of a finished assessment (a rate named or not).</summary>
     public const int Ok = 0;
 
-    /// <summary>Exit code of bad options.</summary>
+    /// <summary>Exit code of bad options or a port that cannot be opened.</summary>
     public const int BadInput = 2;
 
-    public static int Run(CommandLine cl, TextWriter output, TextWriter error)
+    /// <summary>Real seconds without a byte from the port after which the clock goes on in real time.</summary>
+    public const double QuietSeconds = 0.05;
+
+    private const double FrameSeconds = 1.0 / 60;
+
+    // The caller's options, with the command line's where the caller leaves one open.
+    private static AssessmentOptions Merge(AssessmentOptions? given, AssessmentOptions line) => given is null ? line : given with
     {
-        if (cl.Error is not null || cl.Mode != RunMode.Assess || cl.Demo is not { } demo)
+        BaselineSeconds = given.BaselineSeconds ?? line.BaselineSeconds,
+        InhaleSharePercent = given.InhaleSharePercent ?? line.InhaleSharePercent,
+        Refine = given.Refine || line.Refine,
+        Rates = given.Rates ?? line.Rates,
+    };
+
+    public static int Run(CommandLine cl, TextWriter output, TextWriter error, Func<IByteLink?>? makeLink = null, AssessmentOptions? options = null)
+    {
+        if (cl.Error is not null || cl.Mode != RunMode.Assess || (cl.Demo is null && cl.Port is null))
         {
-            error.WriteLine("resonanz: " + (cl.Error ?? "assess needs --demo"));
+            error.WriteLine("resonanz: " + (cl.Error ?? "assess needs --demo or --port"));
             return BadInput;
         }
         if (CommandFolders.Prepare(cl.DataDir, error) is not { } folders)
         {
             return BadInput;
+        }
+        PacedByteLink? port = null;
+        if (cl.Port is not null)
+        {
+            if (makeLink?.Invoke() is not { } link)
+            {
+                error.WriteLine("resonanz: this system has no serial ports");
+                return BadInput;
+            }
+            port = new PacedByteLink(link, cl.Protocol == "twelve" ? 12 : 5);
         }
         Host? host = null;
         var wall = new SteppedWallClock(cl.Start, () => host?.Clock.Seconds ?? 0);
@@ -41,28 +68,63 @@ public static class AssessCommand
             Folders = folders,
             Launcher = new RecordingLauncher(),
             Clock = wall,
+            SerialPort = port,
             AssessmentBlockSeconds = cl.BlockSeconds ?? SettingKeys.AssessmentBlockSeconds.Default,
             DemoResonance = cl.Resonance,
+            DemoArtefactPercent = cl.Artefacts ?? 0,
+            Assessment = Merge(options, AssessmentOptions.From(cl)),
         };
         host = AppSetup.CreateHost(new HeadlessBackend(1280, 720), services, SceneNames.Assessment, "en");
-        host.FixedStep = 1.0 / 60;
+        host.FixedStep = FrameSeconds;
         host.StepFixed();
         var controller = host.Scenes.Find("Assessment")!.GetComponent<AssessmentController>()!;
+        controller.ScheduleStarted += output.WriteLine;
         controller.BlockFinished += b => output.WriteLine(AssessmentReport.Line(b));
-        host.Scenes.Find("SerialHandler")!.GetComponent<SerialHandler>()!.ConnectDemo(demo);
-
-        // Blocks, pauses and a margin; a run that never ends would be a fault, not a wait.
-        long limit = (long)((AssessmentController.Rates.Count * (controller.blockSeconds + AssessmentController.PauseSeconds) + 120) * 60);
-        for (long f = 0; f < limit && controller.State is not (AssessmentController.Phase.Done or AssessmentController.Phase.Stopped); f++)
+        var handler = host.Scenes.Find("SerialHandler")!.GetComponent<SerialHandler>()!;
+        string? outcome = null;
+        if (port is not null)
         {
+            port.PortEvent += e => outcome ??= e is PortEvents.Opened or PortEvents.OpenError or PortEvents.PermissionError ? e : null;
+            DeviceBase model = cl.Protocol == "twelve" ? new Quellwave(host.Clock, host.WallClock) : handler.serialDevice;
+            handler.ConnectToPort(cl.Port!, model);
+        }
+        else
+        {
+            handler.ConnectDemo(cl.Demo!.Value);
+        }
+
+        // The schedule, then a margin; a run that never ends would be a fault, not a wait.
+        double limit = controller.Plan.TotalSeconds * (cl.Refine ? 2 : 1) + controller.Plan.RestSeconds + 300;
+        var quiet = Stopwatch.StartNew();
+        var opening = Stopwatch.StartNew();
+        while (host.Clock.Seconds < limit && controller.State is not (AssessmentController.Phase.Done or AssessmentController.Phase.Stopped))
+        {
+            if (port is not null)
+            {
+                if (outcome is PortEvents.OpenError or PortEvents.PermissionError || (outcome is null && opening.Elapsed.TotalSeconds > RecordCommand.OpenTimeoutSeconds))
+                {
+                    error.WriteLine($"resonanz: cannot open the port '{cl.Port}'");
+                    handler.CloseConnection();
+                    return BadInput;
+                }
+                // One frame step per sensor frame; while the line is quiet, real time goes on.
+                port.Gather();
+                if (port.Pending == 0 && quiet.Elapsed.TotalSeconds < QuietSeconds)
+                {
+                    Thread.Sleep(1);
+                    continue;
+                }
+                quiet.Restart();
+            }
             host.StepFixed();
         }
-        if (controller.Best is not { } best)
+        if (controller.Decision is not { } decision)
         {
             error.WriteLine("resonanz: the assessment did not finish");
+            handler.CloseConnection();
             return 1;
         }
-        output.WriteLine(AssessmentReport.BestLine(best));
+        output.WriteLine(AssessmentReport.DecisionLine(decision));
         if (controller.ReportPath is { } path)
         {
             error.WriteLine("resonanz: saved " + path);

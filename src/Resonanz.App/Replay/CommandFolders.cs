@@ -1,4 +1,5 @@
 using Resonanz.Core.Platform;
+using Resonanz.Core.Recording;
 
 namespace Resonanz.App.Replay;
 
@@ -18,6 +19,21 @@ public static class CommandFolders
         {
             error.WriteLine($"resonanz: cannot use the data folder '{dataDir}': {e.Message}");
             return null;
+        }
+    }
+
+    /// <summary>One line per session recovered from a journal at the start: what became of it.</summary>
+    public static void SayRecovered(IReadOnlyList<SessionRecovery.Result> recovered, TextWriter error)
+    {
+        foreach (var r in recovered)
+        {
+            string start = r.SessionStart.ToString(SessionFiles.StampFormat, System.Globalization.CultureInfo.InvariantCulture);
+            error.WriteLine(r.Status switch
+            {
+                SessionRecovery.Kind.Saved => $"resonanz: recovered the session of {start} from its journal ({r.Samples} samples), saved as BB_{r.Stamp}: " + string.Join(", ", r.Outcome.Written),
+                SessionRecovery.Kind.TooShort => $"resonanz: found the session of {start} in a journal, too short to keep ({r.Samples} samples, {SessionFiles.MinRecordingSamples} needed): nothing saved",
+                _ => $"resonanz: found the session of {start} in a journal but could not save it ({string.Join("; ", r.Outcome.Failures)}); its journal stays for the next start",
+            });
         }
     }
 }

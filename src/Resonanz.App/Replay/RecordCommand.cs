@@ -65,10 +65,12 @@ public static class RecordCommand
             Settings = new InMemorySettingsStore(),
             Folders = folders,
             Launcher = new RecordingLauncher(),
-            Clock = TimeProvider.System,
+            // Session time runs on a monotonic clock from the session's start (wall-clock steps do not jump it).
+            Clock = new SessionClock(TimeProvider.System),
             SerialPort = link,
         };
         var host = AppSetup.CreateHost(new HeadlessBackend(1280, 720), services, SceneNames.Main, "en");
+        CommandFolders.SayRecovered(services.State.Recovered, error);
         host.Step(FrameSeconds);
         var handler = host.Scenes.Find("SerialHandler")?.GetComponent<SerialHandler>()
             ?? throw new InvalidOperationException("the live scene has no sensor handler");
@@ -122,16 +124,34 @@ public static class RecordCommand
         int samples = sp.oximeterSamples.Count, beats = sp.heartBeats.Count;
         main.OnDisconnectButtonPushed();
         host.Step(FrameSeconds);
-        foreach (var path in main.SavedFiles)
+        var firstTry = main.LastOutcome;
+        if (firstTry is { Complete: false })
+        {
+            // What could not be written is tried once more at exit, then kept in a journal for the next start.
+            main.OnApplicationQuit();
+        }
+        foreach (var path in main.AllSavedFiles)
         {
             output.WriteLine(path);
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"recorded {clock.Elapsed.TotalSeconds:0.0} s: {samples} samples, {beats} heartbeats, {main.SavedFiles.Count} files saved"));
+            $"recorded {clock.Elapsed.TotalSeconds:0.0} s: {samples} samples, {beats} heartbeats, {main.AllSavedFiles.Count} files saved"));
         (link as IDisposable)?.Dispose();
-        if (main.LastOutcome is { Complete: false } saved)
+        if (firstTry is { Complete: false } saved)
         {
+            var unsaved = services.Recorder.Unsaved;
+            if (unsaved.Count == 0)
+            {
+                error.WriteLine("resonanz: the session files could not all be written at first (" + string.Join("; ", saved.Failures) + "); written at exit");
+                return Ok;
+            }
             error.WriteLine("resonanz: not every session file could be written: " + string.Join("; ", saved.Failures));
+            foreach (var u in unsaved)
+            {
+                error.WriteLine(u.JournalPath is { } kept
+                    ? $"resonanz: the whole session ({u.Samples.Count} samples) is kept in {kept}; the next start saves it"
+                    : $"resonanz: the session ({u.Samples.Count} samples) could not be kept on disk anywhere and is lost");
+            }
             return NotWritten;
         }
         return Ok;
@@ -275,7 +295,7 @@ public static class RecordCommand
     }
 
     // Ctrl+C, TERM, HUP and QUIT end the recording the way its end does: the session is saved.
-    private static IDisposable StopSignals(CancellationTokenSource stop)
+    internal static IDisposable StopSignals(CancellationTokenSource stop, string what = "the recording")
     {
         var registrations = new List<IDisposable>();
         foreach (var signal in (PosixSignal[])[PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGQUIT])
@@ -285,7 +305,7 @@ public static class RecordCommand
                 registrations.Add(PosixSignalRegistration.Create(signal, context =>
                 {
                     context.Cancel = true;
-                    Log.Write("Stop signal " + context.Signal + ": ending the recording");
+                    Log.Write("Stop signal " + context.Signal + ": ending " + what);
                     stop.Cancel();
                 }));
             }

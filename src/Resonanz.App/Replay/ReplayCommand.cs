@@ -106,6 +106,10 @@ public static class ReplayCommand
 
         var backend = new HeadlessBackend(1280, 720);
         host = AppSetup.CreateHost(backend, services, SceneNames.Main, "en");
+        if (progress is not null)
+        {
+            CommandFolders.SayRecovered(services.State.Recovered, progress);
+        }
         host.FixedStep = 1.0 / cl.Fps;
 
         // Frame 0: scene start and the first update, no sensor yet.

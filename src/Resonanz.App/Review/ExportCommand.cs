@@ -37,6 +37,12 @@ public static class ExportCommand
 
         bool beats = cl.ExportKind != ExportKind.Samples;
         string target = cl.OutPath ?? (beats ? RrExport.DefaultPath(cl.RecordingPath, cl.ExportKind) : Path.ChangeExtension(cl.RecordingPath, ".csv"));
+        if (NotAFile(target) is { } what)
+        {
+            // The export is renamed into place: a device, pipe or link there would be replaced by a file.
+            error.WriteLine($"resonanz: cannot write '{target}': it is {what}, not a regular file; give a file name with --out");
+            return WriteFailed;
+        }
         try
         {
             int written = beats ? RrExport.WriteFile(target, samples, cl.ExportKind) : SampleCsv.WriteFile(target, samples, 0, samples.Count);
@@ -47,6 +53,32 @@ public static class ExportCommand
         {
             error.WriteLine($"resonanz: cannot write '{target}': {e.Message}");
             return WriteFailed;
+        }
+    }
+
+    // What stands at the path when it is not a regular file to replace (null: nothing, or a regular file).
+    private static string? NotAFile(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is not null)
+            {
+                return "a link";
+            }
+            if (Directory.Exists(path))
+            {
+                return "a folder";
+            }
+            if (!Path.Exists(path) || Core.Platform.BoundedFile.IsRegularFile(path))
+            {
+                return null;
+            }
+            return "a device or pipe";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null; // the write reports it
         }
     }
 }

@@ -25,9 +25,10 @@ public sealed class FillOV : Component
     /// <summary>Bars from this value up to <see cref="GreenAbove"/> are yellow; below, red.</summary>
     public const int YellowFrom = 37;
 
-    public static readonly Color Green = new(0, 1, 0, 1);
-    public static readonly Color Yellow = new(1, 235f / 255f, 4f / 255f, 1);
-    public static readonly Color Red = new(1, 0, 0, 1);
+    // The theme's colour-blind-safe ramp, as every other coherence display uses.
+    public static readonly Color Green = UITheme.High;
+    public static readonly Color Yellow = UITheme.Medium;
+    public static readonly Color Red = UITheme.Low;
 
     /// <summary>One bar: its category name and its value.</summary>
     public sealed class RunChartEntry(string name, double amount)
@@ -127,7 +128,7 @@ public sealed class FillOV : Component
         progress?.Show(recs);
     }
 
-    /// <summary>Reads every "*.bb3" of the folder into the records (failed reads too) and sorts them by date.</summary>
+    /// <summary>Reads every "*.bb3" of the folder into the records (files that cannot be read are left out) and sorts them by date.</summary>
     public void GetStatsFiles(string path)
     {
         string[] found;
@@ -146,11 +147,25 @@ public sealed class FillOV : Component
         }
         // Sorted by name first, so records of the same minute keep a steady order.
         Array.Sort(found, StringComparer.Ordinal);
+        int unreadable = 0;
         foreach (var file in found)
         {
             var r = new Stat__Values();
-            r.readFile(file);
-            recs.Add(r);
+            // A file that gave no date or no value is left out, not drawn as zero bars dated "0.0.";
+            // one cut short keeps what was read before the fault.
+            if (r.readFile(file) || r.HasValues)
+            {
+                recs.Add(r);
+            }
+            else
+            {
+                unreadable++;
+            }
+        }
+        if (unreadable > 0)
+        {
+            Core.Logging.Log.Write(string.Create(CultureInfo.InvariantCulture,
+                $"Statistics overview: {unreadable} of {found.Length} statistics files in {path} give nothing to show and are left out"));
         }
         var ordered = recs.OrderBy(r => r, Comparer<Stat__Values>.Create(Stat__Values.SortByDate)).ToList();
         recs.Clear();
@@ -202,12 +217,15 @@ public sealed class FillOV : Component
         group = dropdown1.captionText + " - " + dropdown2.captionText;
         chart.AddGroup(group);
         materials.Clear();
-        foreach (var entry in mEntries)
+        for (int i = 0; i < mEntries.Count; i++)
         {
+            var entry = mEntries[i];
             var material = new Material(BarColor(entry.Amount)) { renderQueue = SourceMaterial.renderQueue };
             materials.Add(material);
             chart.AddCategory(entry.Name, material.color);
-            chart.SetValue(entry.Name, group, entry.Amount, switchTime);
+            // A slot without a session stays empty (no bar, no "0").
+            bool session = first_i + i < recs.Count;
+            chart.SetValue(entry.Name, group, session ? entry.Amount : double.NaN, switchTime);
         }
         ShowLabels();
     }

@@ -44,12 +44,13 @@ public sealed class ProgressPanel : Component
         if (txtSummary is not null)
         {
             double week = weeks.Count > 0 ? weeks[^1].Minutes : 0;
-            string text = string.Format(culture, Host.Localization.Get(ReviewTexts.ProgressSummary), week, means.Count);
+            string text = string.Format(culture, Host.Localization.Get(means.Count == 1 ? ReviewTexts.ProgressSummaryOne : ReviewTexts.ProgressSummary), week, means.Count);
             if (dataFolder is not null && Core.Assessment.AssessmentReport.List(dataFolder) is { Count: > 0 } assessments
                 && !double.IsNaN(assessments[^1].BestRate))
             {
-                text += " · " + string.Format(culture, Host.Localization.Get(ReviewTexts.ProgressAssessment),
-                    assessments[^1].BestRate, assessments[^1].When.ToString("d.M.", culture), assessments.Count);
+                // The last assessment on a line of its own, so neither line is cut in a narrow panel.
+                text += "\n" + string.Format(culture, Host.Localization.Get(ReviewTexts.ProgressAssessment),
+                    assessments[^1].BestRate, assessments[^1].When.ToString(Host.Localization.Get(ReviewTexts.ProgressDate), culture), assessments.Count);
             }
             txtSummary.text = text;
         }
@@ -71,7 +72,9 @@ public sealed class ProgressPanel : Component
             // The index keeps the names apart: two weeks may share a label.
             string name = list[i].Name + "\u200B" + i.ToString(CultureInfo.InvariantCulture);
             chart.AddCategory(name, UITheme.Accent);
-            chart.SetValue(name, group, Math.Round(list[i].Minutes));
+            // A day or week without practice stays empty rather than a row of zeros.
+            double minutes = Math.Round(list[i].Minutes);
+            chart.SetValue(name, group, minutes > 0 ? minutes : double.NaN);
         }
     }
 
@@ -85,22 +88,49 @@ public sealed class ProgressPanel : Component
         title.rectTransform.Set(new(0, 0), new(1, 0), new(14, 6), new(-14, 34));
         p.txtSummary = UIBuilder.Label(panel, "ProgressSummary", "", UITheme.SmallSize, TextAnchor.MiddleLeft);
         p.txtSummary.color = UITheme.MutedText;
+        // Two lines at most (the week, the last assessment), each shrunk to the panel's width.
         p.txtSummary.shrinkToFit = true;
-        p.txtSummary.rectTransform.Set(new(0, 0), new(1, 0), new(14, 34), new(-14, 58));
-        p.perDay = Chart(panel, "PerDay", 0.0f, 0.36f);
-        p.perWeek = Chart(panel, "PerWeek", 0.36f, 0.70f);
-        var cohCaption = ShellLabel(panel, "CoherenceCaption", ReviewTexts.ProgressCoherence, UITheme.SmallSize);
-        cohCaption.rectTransform.Set(new(0, 0.70f), new(1, 0.70f), new(14, 60), new(-14, 84));
-        var plotArea = UIBuilder.Object(panel, "CoherenceArea");
-        plotArea.GetComponent<RectTransform>()!.Set(new(0, 0.70f), new(1, 1), new(0, 84), new(0, 0));
-        p.coherence = ChartBuilder.Plot(plotArea, "Coherence", ChartStyle.HeartRate, 60, top: 0, bottom: 10).Forced(0, 100);
+        p.txtSummary.minFontSize = 12;
+        p.txtSummary.alignment = TextAnchor.UpperLeft;
+        p.perDay = Chart(panel, "PerDay");
+        p.perWeek = Chart(panel, "PerWeek");
+        p.cohCaption = ShellLabel(panel, "CoherenceCaption", ReviewTexts.ProgressCoherence, UITheme.SmallSize);
+        p.plotArea = UIBuilder.Object(panel, "CoherenceArea");
+        p.coherence = ChartBuilder.Plot(p.plotArea, "Coherence", ChartStyle.HeartRate, 60, top: 4, bottom: 8).Forced(0, 100);
+        p.Arrange(SummaryTop + 2 * SummaryLine + 3 * MinBlock);
         return p;
     }
 
-    private static BarChart Chart(GameObject panel, string name, float from, float to)
+    private const float SummaryTop = 34, SummaryLine = 23, CaptionHeight = 24, MinBlock = 44;
+
+    private Label? cohCaption;
+    private GameObject? plotArea;
+
+    /// <summary>
+    /// Stacks the rows for a panel <paramref name="height"/> pixels high: title, the two-line summary,
+    /// the two bar charts, then the coherence caption with its plot below it (never over it).
+    /// </summary>
+    public void Arrange(float height)
+    {
+        float y = SummaryTop;
+        txtSummary?.rectTransform.Set(new(0, 0), new(1, 0), new(14, y), new(-14, y + 2 * SummaryLine));
+        y += 2 * SummaryLine + 6;
+        float rest = Math.Max(3 * MinBlock, height - y - 8);
+        float plotH = Math.Max(MinBlock, rest * 0.28f - CaptionHeight);
+        float chartH = (rest - CaptionHeight - plotH) / 2;
+        foreach (var chart in (BarChart?[])[perDay, perWeek])
+        {
+            chart?.rectTransform.Set(new(0, 0), new(1, 0), new(10, y), new(-10, y + chartH));
+            y += chartH;
+        }
+        cohCaption?.rectTransform.Set(new(0, 0), new(1, 0), new(14, y), new(-14, y + CaptionHeight));
+        y += CaptionHeight;
+        plotArea?.GetComponent<RectTransform>()!.Set(new(0, 0), new(1, 0), new(0, y), new(0, y + plotH));
+    }
+
+    private static BarChart Chart(GameObject panel, string name)
     {
         var area = UIBuilder.Object(panel, name);
-        area.GetComponent<RectTransform>()!.Set(new(0, from), new(1, to), new(10, 60), new(-10, 0));
         var chart = area.AddComponent<BarChart>();
         chart.showGroupLabels = true;
         chart.showCategoryLabels = false;

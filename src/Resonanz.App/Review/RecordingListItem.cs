@@ -70,6 +70,10 @@ public sealed class RecordingListItem : ListCell
     /// <summary>Shows <paramref name="path"/>'s name, date and size; the buttons act on the full path.</summary>
     public void SetFilename(string path)
     {
+        if (path != filename && AwaitingConfirmation)
+        {
+            Disarm(); // a recycled row asks afresh for its new file
+        }
         filename = path;
         textFilename.text = Path.GetFileName(path);
         if (textDetails is null)
@@ -110,12 +114,54 @@ public sealed class RecordingListItem : ListCell
 
     public void OnLoadButtonPushed() => loadFileCallback?.Invoke(filename);
 
-    /// <summary>Deletes the row's file at once, without asking, then has the list rebuilt; a refused or failed deletion leaves the list as it was.</summary>
+    /// <summary>Seconds the "really delete?" question waits for the second press.</summary>
+    public const float ConfirmSeconds = 4;
+
+    // Frame time until which a press deletes (the first press asked); NaN while not asked.
+    private float confirmUntil = float.NaN;
+
+    /// <summary>Whether the row asks to press Delete again to delete.</summary>
+    public bool AwaitingConfirmation => !float.IsNaN(confirmUntil);
+
+    /// <summary>
+    /// The first press asks (the button reads "Really delete?" for <see cref="ConfirmSeconds"/>); a
+    /// second press within that time deletes the row's file and has the list rebuilt. A refused or
+    /// failed deletion leaves the list as it was.
+    /// </summary>
     public void OnDeleteButtonPushed()
     {
+        if (!AwaitingConfirmation || Host.Clock.Time > confirmUntil)
+        {
+            confirmUntil = Host.Clock.Time + ConfirmSeconds;
+            SetDeleteKey(ReviewTexts.ListDeleteConfirm);
+            return;
+        }
+        Disarm();
         if (DeleteRecordingFile(dataFolder, filename))
         {
             fileDeletedCallback?.Invoke();
+        }
+    }
+
+    public override void Update()
+    {
+        if (AwaitingConfirmation && Host.Clock.Time > confirmUntil)
+        {
+            Disarm();
+        }
+    }
+
+    private void Disarm()
+    {
+        confirmUntil = float.NaN;
+        SetDeleteKey(ReviewTexts.ListDelete);
+    }
+
+    private void SetDeleteKey(string key)
+    {
+        if (buttonDelete?.gameObject.Find("Text")?.GetComponent<LocalizedText>() is { } text)
+        {
+            text.key = key;
         }
     }
 

@@ -120,6 +120,7 @@ public sealed class RecordingsCanvas : Component
     private int shownPercent = -1;
     private bool destroyed;
     private bool showingChartsBeforeList;
+    private bool failed;
 
     /// <summary>The running load's task (reading and summarising); null before the first load.</summary>
     public Task? LoadTask { get; private set; }
@@ -188,6 +189,7 @@ public sealed class RecordingsCanvas : Component
     /// <summary>Shows the file list; hides the charts and the overview.</summary>
     public void OnLoadRecordingButtonPushed()
     {
+        ClearFailure();
         showingChartsBeforeList = chartPanel1.activeSelf;
         selectRecordingPanel.SetActive(true);
         chartPanel1.SetActive(false);
@@ -215,12 +217,16 @@ public sealed class RecordingsCanvas : Component
     /// <summary>Back to the overview.</summary>
     public void OnBackButtonPushed()
     {
+        ClearFailure();
         selectRecordingPanel.SetActive(false);
         chartPanel1.SetActive(false);
         chartPanel2.SetActive(false);
         recButtons.SetActive(false);
         PanelOV.SetActive(true);
     }
+
+    /// <summary>Back to the start screen.</summary>
+    public void OnStartScreenButtonPushed() => Host.Scenes.LoadScene(Scenes.SceneNames.Start);
 
     /// <summary>Back to the live scene; the level game stays as it is.</summary>
     public void OnExerciseButtonPushed() => Host.Scenes.LoadScene(Scenes.SceneNames.Main);
@@ -327,11 +333,18 @@ public sealed class RecordingsCanvas : Component
         {
             Log.Write(result.Failure?.Message ?? "The recording could not be read.");
             ClearCharts();
+            // Nothing of the recording shown before may stay beside the note (its bounds, its length).
+            foreach (var label in (Label[])[txtMin, txtMax, txtMinCoh, txtMaxCoh, textVisibleValues, textFirstValue])
+            {
+                label.text = "";
+            }
+            failed = true;
             ShowStatus(Host.Localization.Get(ReviewTexts.LoadFailed) + "\n" + Path.GetFileName(filename));
             return;
         }
 
         ShowStatus("");
+        failed = false;
         oximeterSamples = result.Samples;
         loadedFile = filename;
         Summary = result.Summary;
@@ -383,6 +396,16 @@ public sealed class RecordingsCanvas : Component
     }
 
     private void HideStatus() => ShowStatus("");
+
+    // The note of a failed load lasts until the user does the next thing.
+    private void ClearFailure()
+    {
+        if (failed && !IsLoading)
+        {
+            failed = false;
+            HideStatus();
+        }
+    }
 
     // The note about an export covers the charts; moving the stretch puts them first again.
     private void HideExportNote()

@@ -13,13 +13,16 @@ public sealed class ReviewTexts : ITextTable
     public const string ProgressWeeks = "review.progress.weeks";
     public const string ProgressCoherence = "review.progress.coherence";
     public const string ProgressSummary = "review.progress.summary";
+    public const string ProgressSummaryOne = "review.progress.summary.one";
     public const string ProgressAssessment = "review.progress.assessment";
+    public const string ProgressDate = "review.progress.date";
     public const string Empty = "review.empty";
     public const string Page = "review.page";
     public const string PageNone = "review.page.none";
     public const string OpenRecording = "review.open";
     public const string LiveSession = "review.live";
     public const string Overview = "review.overview";
+    public const string StartScreen = "review.start";
     public const string Export = "review.export";
     public const string Exported = "review.exported";
     public const string ExportFailed = "review.export.failed";
@@ -38,6 +41,7 @@ public sealed class ReviewTexts : ITextTable
     public const string ListEmpty = "review.list.empty";
     public const string ListLoad = "review.list.load";
     public const string ListDelete = "review.list.delete";
+    public const string ListDeleteConfirm = "review.list.deleteconfirm";
     public const string ListCancel = "review.list.cancel";
     public const string SummaryTitle = "review.summary.title";
     public const string LegendPf = "review.legend.pf";
@@ -65,8 +69,11 @@ public sealed class ReviewTexts : ITextTable
         AppTexts.Add(l, ProgressDays, "Minuten pro Tag (14 Tage)", "Minutes per day (14 days)");
         AppTexts.Add(l, ProgressWeeks, "Minuten pro Woche (8 Wochen)", "Minutes per week (8 weeks)");
         AppTexts.Add(l, ProgressCoherence, "Mittlere Kohärenz je Sitzung", "Mean coherence per session");
-        AppTexts.Add(l, ProgressAssessment, "Resonanz {0:0.0}/min am {1} (Messungen: {2})", "resonance {0:0.0}/min on {1} (assessments: {2})");
+        AppTexts.Add(l, ProgressAssessment, "Resonanz {0:0.0}/min am {1} (Messungen: {2})", "Resonance {0:0.0}/min on {1} (assessments: {2})");
+        // The date of the last assessment in the summary line (a .NET date format).
+        AppTexts.Add(l, ProgressDate, "d.M.", "d MMM");
         AppTexts.Add(l, ProgressSummary, "Diese Woche {0:0} Minuten · {1} Sitzungen", "This week {0:0} minutes · {1} sessions");
+        AppTexts.Add(l, ProgressSummaryOne, "Diese Woche {0:0} Minuten · 1 Sitzung", "This week {0:0} minutes · 1 session");
         AppTexts.Add(l, Empty, "Noch keine Sitzungen gespeichert. Nach einer Sitzung mit dem Sensor stehen hier ihre Werte.",
             "No sessions saved yet. After a session with the sensor, its values appear here.");
         // {0}..{1}: the sessions shown, {2}: how many there are.
@@ -75,6 +82,7 @@ public sealed class ReviewTexts : ITextTable
         AppTexts.Add(l, OpenRecording, "Aufnahme öffnen", "Open recording");
         AppTexts.Add(l, LiveSession, "Zur Sitzung ▶", "Live session ▶");
         AppTexts.Add(l, Overview, "◀ Übersicht", "◀ Overview");
+        AppTexts.Add(l, StartScreen, "◀ Start", "◀ Start");
         AppTexts.Add(l, Export, "CSV exportieren", "Export CSV");
         // {0}: how many samples, {1}: the file.
         AppTexts.Add(l, Exported, "{0} Werte gespeichert in {1}", "{0} samples saved to {1}");
@@ -83,7 +91,7 @@ public sealed class ReviewTexts : ITextTable
         AppTexts.Add(l, LoadFailed, "Diese Datei ist keine lesbare Aufnahme.", "This file could not be read as a recording.");
         // {0}: date and time of the session.
         AppTexts.Add(l, Header, "Aufnahme vom {0}", "Recording of {0}");
-        AppTexts.Add(l, VisibleValues, "Sichtbare Werte: ", "Visible Values: ");
+        AppTexts.Add(l, VisibleValues, "Sichtbare Werte: ", "Visible values: ");
         AppTexts.Add(l, FirstValue, "Erster Wert: ", "First value: ");
         AppTexts.Add(l, PlotHeartRate, "Herzrate", "Heart rate");
         AppTexts.Add(l, PlotAmplitude, "Änderung der Pulsamplitude", "Pulse amplitude change");
@@ -95,15 +103,16 @@ public sealed class ReviewTexts : ITextTable
         AppTexts.Add(l, ListEmpty, "Im Ordner der Aufnahmen liegt noch keine Datei.", "There are no files in the recordings folder yet.");
         AppTexts.Add(l, ListLoad, "Öffnen", "Open");
         AppTexts.Add(l, ListDelete, "Löschen", "Delete");
+        AppTexts.Add(l, ListDeleteConfirm, "Wirklich?", "Really?");
         AppTexts.Add(l, ListCancel, "Abbrechen", "Cancel");
         AppTexts.Add(l, SummaryTitle, "Sitzung", "Session");
         AppTexts.Add(l, LegendPf, "— Herz (pf)", "— heart (pf)");
         AppTexts.Add(l, LegendPa, "— Puls (pa)", "— pulse (pa)");
         AppTexts.Add(l, LegendGold, "— Gold", "— gold");
 
-        AppTexts.Add(l, CoherenceOptions[0], "Herzrate (pf)", "Heart rate (pf)");
-        AppTexts.Add(l, CoherenceOptions[1], "Pulsamplitude (pa)", "Pulse amplitude (pa)");
-        AppTexts.Add(l, CoherenceOptions[2], "Kombiniert (Gold)", "Combined (gold)");
+        AppTexts.Add(l, CoherenceOptions[0], "Herzkohärenz (pf)", "Heart coherence (pf)");
+        AppTexts.Add(l, CoherenceOptions[1], "Pulskohärenz (pa)", "Pulse coherence (pa)");
+        AppTexts.Add(l, CoherenceOptions[2], "Goldkohärenz", "Gold coherence");
         AppTexts.Add(l, StatisticOptions[0], "Mittelwert", "Mean");
         AppTexts.Add(l, StatisticOptions[1], "Höchstwert", "Maximum");
         AppTexts.Add(l, StatisticOptions[2], "Anteil über 80", "Share above 80");

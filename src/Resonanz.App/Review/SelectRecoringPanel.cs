@@ -5,7 +5,7 @@ using Resonanz.Engine.UI;
 namespace Resonanz.App.Review;
 
 /// <summary>
-/// The file list of the viewer: one row per file in the "data" folder, newest name first, each with
+/// The file list of the viewer: one row per recording (.bb1) in the "data" folder, newest first, each with
 /// a load and a delete button. The list is read anew each time the panel is shown and after each
 /// deletion.
 /// </summary>
@@ -25,6 +25,9 @@ public sealed class SelectRecoringPanel : Component, IListViewDataSource
 
     /// <summary>Says that the folder holds no file.</summary>
     public Label? txtEmpty;
+
+    /// <summary>The ending of a raw recording.</summary>
+    public const string RecordingExtension = ".bb1";
 
     private readonly List<string> files = [];
     private Action<string>? load;
@@ -49,7 +52,10 @@ public sealed class SelectRecoringPanel : Component, IListViewDataSource
         CreateFileList();
     }
 
-    /// <summary>One row per file of the "data" folder, whatever its extension; a missing folder gives none.</summary>
+    /// <summary>
+    /// One row per recording of the "data" folder; other files there (a CSV exported beside a
+    /// recording, notes) are no recordings and are left out. A missing folder gives none.
+    /// </summary>
     public void CreateFileList()
     {
         string folder = Path.Combine(dataFolder, "data");
@@ -57,8 +63,9 @@ public sealed class SelectRecoringPanel : Component, IListViewDataSource
         {
             if (Directory.Exists(folder))
             {
-                // Newest session first (the names carry the date stamp), other files after them by name.
+                // Newest session first (the names carry the date stamp), recordings named otherwise after them by name.
                 files.AddRange(Directory.GetFiles(folder)
+                    .Where(f => Path.GetExtension(f).Equals(RecordingExtension, StringComparison.OrdinalIgnoreCase))
                     .OrderBy(f => RecordingListItem.StampOf(f) is null)
                     .ThenByDescending(f => RecordingListItem.StampOf(f) ?? DateTime.MinValue)
                     .ThenBy(Path.GetFileName, StringComparer.Ordinal));

@@ -22,9 +22,6 @@ public sealed class SummaryPanel : Component
     /// <summary>Height of the title row.</summary>
     public const float TitleHeight = 44;
 
-    /// <summary>Part of a column the captions take; the values stand right-aligned in the rest.</summary>
-    public const float CaptionShare = 0.7f;
-
     /// <summary>Shown for a figure that the recording does not allow.</summary>
     public const string NoValue = "–";
 
@@ -47,6 +44,7 @@ public sealed class SummaryPanel : Component
             var caption = ShellUI.Text(panel, "Caption" + i, ReviewTexts.SummaryRows[i], UITheme.SmallSize);
             caption.color = ChartStyle.MutedText;
             caption.shrinkToFit = true;
+            caption.minFontSize = 12;
             var value = UIBuilder.Label(panel, "Value" + i, NoValue, UITheme.SmallSize, TextAnchor.MiddleRight);
             value.bold = true;
             summary.captions[i] = caption;
@@ -56,18 +54,29 @@ public sealed class SummaryPanel : Component
         return summary;
     }
 
-    /// <summary>Lays the rows out in <paramref name="columns"/> columns (1 or 2), filled top to bottom.</summary>
-    public void Arrange(int columns)
+    /// <summary>Width kept for a value at the right of its column ("0:02:59", "17.8 /min" in bold).</summary>
+    public const float ValueWidth = 96;
+
+    /// <summary>Fewest pixels a row is squeezed to when the panel is short.</summary>
+    public const float MinRowHeight = 24;
+
+    /// <summary>
+    /// Lays the rows out in <paramref name="columns"/> columns (1 or 2), filled top to bottom; rows get
+    /// lower (down to <see cref="MinRowHeight"/>) so that all of them fit <paramref name="height"/>.
+    /// </summary>
+    public void Arrange(int columns, float height = float.PositiveInfinity)
     {
         int n = captions.Length;
         int perColumn = (n + columns - 1) / columns;
         float share = 1f / columns;
+        float rowH = Math.Clamp((height - TitleHeight - 12) / perColumn, MinRowHeight, RowHeight);
         for (int i = 0; i < n; i++)
         {
             int col = i / perColumn, row = i % perColumn;
-            float y = TitleHeight + 4 + row * RowHeight;
-            captions[i].rectTransform.Set(new(col * share, 0), new((col + CaptionShare) * share, 0), new(16, y), new(0, y + RowHeight));
-            values[i].rectTransform.Set(new((col + CaptionShare) * share, 0), new((col + 1) * share, 0), new(0, y), new(-16, y + RowHeight));
+            float y = TitleHeight + 4 + row * rowH;
+            // The value keeps its own room at the right; a long caption shrinks instead of running into it.
+            captions[i].rectTransform.Set(new(col * share, 0), new((col + 1) * share, 0), new(16, y), new(-16 - ValueWidth - 8, y + rowH));
+            values[i].rectTransform.Set(new((col + 1) * share, 0), new((col + 1) * share, 0), new(-16 - ValueWidth, y), new(-16, y + rowH));
         }
     }
 

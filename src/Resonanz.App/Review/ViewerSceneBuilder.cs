@@ -20,6 +20,24 @@ public static class ViewerSceneBuilder
     /// <summary>Height of the recording view's button bar (one row; portrait adds the header row).</summary>
     public const float BarHeight = 60;
 
+    /// <summary>Width the landscape button bar's four buttons and gaps take from a row.</summary>
+    private const float LandscapeButtonsWidth = 404 + 416 + 8;
+
+    /// <summary>The overview's way back to the start screen, left of its title.</summary>
+    private const float StartButtonWidth = 120;
+
+    /// <summary>Room the overview's title keeps beside its two dropdowns.</summary>
+    private const float MinTitleWidth = 230;
+
+    /// <summary>The coherence panel's caption and three legend lines.</summary>
+    private const float MinCoherenceHeight = 122;
+
+    /// <summary>The heart-rate caption with the min/max line under it.</summary>
+    private const float HeartRateRowHeight = 64;
+
+    /// <summary>Narrowest room the recording's header is put between the buttons in.</summary>
+    private const float MinHeaderWidth = 340;
+
     /// <summary>Width of the caption column left of each plot.</summary>
     public const float CaptionColumn = 176;
 
@@ -55,6 +73,9 @@ public static class ViewerSceneBuilder
         var (pacerRow, pacerPlot) = PlotRow(signals, "Pacer", ReviewTexts.PlotPacer, ChartStyle.Pacer);
         var txtMin = BoundLabel(hrRow, "txtMin", ReviewTexts.Min, 0);
         var txtMax = BoundLabel(hrRow, "txtMax", ReviewTexts.Max, 1);
+        // The heart-rate caption ends above its min/max line.
+        hrRow.Children.First(c => c.name == "HeartRateCaption").GetComponent<RectTransform>()!
+            .Set(new(0, 0), new(0, 1), new(14, 8), new(CaptionColumn - 8, -32));
         var summary = SummaryPanel.Create(chartPanel1);
 
         var coherence = ChartBuilder.Panel(chartPanel2, "CoherencePanel");
@@ -103,6 +124,7 @@ public static class ViewerSceneBuilder
         statusBox.gameObject.SetActive(false);
 
         // ---- overview ----
+        var toStart = ShellUI.Button(panelOV, "StartScreen", ReviewTexts.StartScreen, canvasScript.OnStartScreenButtonPushed);
         var ovTitle = ShellUI.Text(panelOV, "OverviewTitle", ReviewTexts.Title, UITheme.HeadingSize);
         ovTitle.bold = true;
         ovTitle.shrinkToFit = true;
@@ -125,14 +147,15 @@ public static class ViewerSceneBuilder
             float x0 = (float)i / FillOV.BarCount, x1 = (float)(i + 1) / FillOV.BarCount;
             dates[i] = UIBuilder.Label(chartPanel, "BarDate" + i, "", UITheme.SmallSize, TextAnchor.MiddleCenter);
             dates[i].shrinkToFit = true;
-            dates[i].minFontSize = 14;
-            // Under bar i: the chart's ten equal slots span the panel less 16 px on either side.
-            dates[i].rectTransform.Set(new(x0, 1), new(x1, 1), new(16 - 32 * x0, -56), new(16 - 32 * x1, -32));
+            dates[i].minFontSize = 12;
+            // Under bar i: the chart's ten equal slots span the panel less 16 px on either side; a gap
+            // of 3 px at each side keeps neighbouring dates apart when they shrink to fit.
+            dates[i].rectTransform.Set(new(x0, 1), new(x1, 1), new(16 - 32 * x0 + 3, -56), new(16 - 32 * x1 - 3, -32));
             times[i] = UIBuilder.Label(chartPanel, "BarTime" + i, "", UITheme.SmallSize, TextAnchor.MiddleCenter);
             times[i].color = ChartStyle.MutedText;
             times[i].shrinkToFit = true;
-            times[i].minFontSize = 14;
-            times[i].rectTransform.Set(new(x0, 1), new(x1, 1), new(16 - 32 * x0, -32), new(16 - 32 * x1, -8));
+            times[i].minFontSize = 12;
+            times[i].rectTransform.Set(new(x0, 1), new(x1, 1), new(16 - 32 * x0 + 3, -32), new(16 - 32 * x1 - 3, -8));
         }
         var empty = ShellUI.Text(chartPanel, "Empty", ReviewTexts.Empty, UITheme.LabelSize, TextAnchor.MiddleCenter);
         empty.wrap = true;
@@ -167,6 +190,11 @@ public static class ViewerSceneBuilder
         select.recordingsCanvas = canvasScript;
         select.dataFolder = dataFolder;
         select.txtEmpty = listEmpty;
+        // Escape closes the list as its cancel button does (what it covered comes back).
+        if (listRoot.GetComponent<Dismissable>() is { } closeList)
+        {
+            closeList.dismiss = select.OnCancelButtonPushed;
+        }
         listRoot.SetActive(false);
 
         // ---- wiring ----
@@ -216,13 +244,20 @@ public static class ViewerSceneBuilder
         fill.barDates = dates;
         fill.barTimes = times;
 
+        ScreenKeys.ForViewer(host, canvasScript);
+
         OrientationLayout.Attach(canvas, (w, h) =>
         {
             bool portrait = h > w;
-            float m = Margin;
+            // A short window (900x500) packs the recording view tighter so every row keeps its text.
+            bool compact = h < 600;
+            float m = compact ? 10 : Margin;
 
-            // Recording view.
-            float barH = portrait ? BarHeight + 44 : BarHeight;
+            // Recording view. The header gets a row of its own under the buttons when the space
+            // between them is too narrow for it (portrait, small windows).
+            bool headerRow = portrait || w - LandscapeButtonsWidth < MinHeaderWidth;
+            float headerH = compact ? 36 : 44;
+            float barH = headerRow ? BarHeight + headerH : BarHeight;
             recButtons.GetComponent<RectTransform>()!.Set(new(0, 0), new(1, 0), new(0, 0), new(0, barH));
             if (portrait)
             {
@@ -240,7 +275,14 @@ public static class ViewerSceneBuilder
                 openFromRecording.Px(186, 8, 210, BarHeight - 16);
                 liveFromRecording.Px(w - 8 - 200, 8, 200, BarHeight - 16);
                 export.Px(w - 8 - 200 - 8 - 200, 8, 200, BarHeight - 16);
-                header.Px(404, 8, w - 404 - 416 - 8, BarHeight - 16);
+                if (headerRow)
+                {
+                    header.Px(16, BarHeight - 4, w - 32, headerH);
+                }
+                else
+                {
+                    header.Px(404, 8, w - LandscapeButtonsWidth, BarHeight - 16);
+                }
             }
 
             float top = barH + m;
@@ -264,11 +306,13 @@ public static class ViewerSceneBuilder
                 summaryColumns = 1;
                 float sumW = Math.Clamp(w * 0.3f, 320, 440);
                 float leftW = w - 3 * m - sumW;
-                float slidersH = 96;
+                float slidersH = compact ? 80 : 96;
                 float chartsH = h - top - m - slidersH - m - m;
-                float sigH = chartsH * 0.6f;
+                // The coherence panel keeps room for its caption and three legend lines.
+                float cohH = Math.Max(MinCoherenceHeight, chartsH * 0.4f);
+                float sigH = chartsH - cohH;
                 signalsR = new Rect(m, top, leftW, sigH);
-                cohR = new Rect(m, signalsR.Bottom + m, leftW, chartsH - sigH);
+                cohR = new Rect(m, signalsR.Bottom + m, leftW, cohH);
                 slidersR = new Rect(m, cohR.Bottom + m, leftW, slidersH);
                 summaryR = new Rect(w - m - sumW, top, sumW, Math.Min(h - top - m, summary.NeededHeight(1) + 8));
             }
@@ -276,14 +320,17 @@ public static class ViewerSceneBuilder
             Place(coherence, cohR);
             Place(sliders, slidersR);
             Place(summary.gameObject, summaryR);
-            summary.Arrange(summaryColumns);
+            summary.Arrange(summaryColumns, summaryR.Height);
             statusBox.Px(signalsR.X + signalsR.Width * 0.15f, signalsR.Y + signalsR.Height / 2 - 50, signalsR.Width * 0.7f, 100);
 
-            // Three plot rows in the signals panel.
-            float rowH = (signalsR.Height - 12) / 3f;
-            hrRow.GetComponent<RectTransform>()!.Set(new(0, 0), new(1, 0), new(0, 6), new(0, 6 + rowH));
-            ampRow.GetComponent<RectTransform>()!.Set(new(0, 0), new(1, 0), new(0, 6 + rowH), new(0, 6 + 2 * rowH));
-            pacerRow.GetComponent<RectTransform>()!.Set(new(0, 0), new(1, 0), new(0, 6 + 2 * rowH), new(0, 6 + 3 * rowH));
+            // Three plot rows in the signals panel; the heart-rate row holds its bounds under the
+            // caption, so it is never lower than both lines need.
+            float rowsH = signalsR.Height - 12;
+            float hrH = Math.Max(rowsH / 3f, Math.Min(HeartRateRowHeight, rowsH * 0.45f));
+            float rowH = (rowsH - hrH) / 2f;
+            hrRow.GetComponent<RectTransform>()!.Set(new(0, 0), new(1, 0), new(0, 6), new(0, 6 + hrH));
+            ampRow.GetComponent<RectTransform>()!.Set(new(0, 0), new(1, 0), new(0, 6 + hrH), new(0, 6 + hrH + rowH));
+            pacerRow.GetComponent<RectTransform>()!.Set(new(0, 0), new(1, 0), new(0, 6 + hrH + rowH), new(0, 6 + hrH + 2 * rowH));
 
             // Sliders: side by side in landscape, one above the other in portrait.
             if (portrait)
@@ -297,25 +344,29 @@ public static class ViewerSceneBuilder
             else
             {
                 float sw = (slidersR.Width - 48) / 2;
-                textVisible.Px(16, 10, sw, 26);
-                sliderVisible.Px(16, 48, sw, 32);
-                textFirst.Px(32 + sw, 10, sw, 26);
-                sliderFirst.Px(32 + sw, 48, sw, 32);
+                float sy = compact ? 40 : 48;
+                textVisible.Px(16, compact ? 8 : 10, sw, 26);
+                sliderVisible.Px(16, sy, sw, 32);
+                textFirst.Px(32 + sw, compact ? 8 : 10, sw, 26);
+                sliderFirst.Px(32 + sw, sy, sw, 32);
             }
 
             // Overview.
-            float ddW = portrait ? w - 2 * m : Math.Min(300, (w - 3 * m) / 4);
+            // The dropdowns take what the title leaves (it shrinks to fit down to its minimum).
+            float ddW = portrait ? w - 2 * m : Math.Min(300, (w - 5 * m - StartButtonWidth - MinTitleWidth) / 2);
             float y = m;
+            toStart.Px(m, y, StartButtonWidth, 48);
+            float titleX = m + StartButtonWidth + m;
             if (portrait)
             {
-                ovTitle.Px(m, y, w - 2 * m, 44);
+                ovTitle.Px(titleX, y, w - m - titleX, 44);
                 dropdown1.Px(m, y + 56, ddW, 48);
                 dropdown2.Px(m, y + 112, ddW, 48);
                 y += 176;
             }
             else
             {
-                ovTitle.Px(m, y, w - 4 * m - 2 * ddW, 48);
+                ovTitle.Px(titleX, y, w - 3 * m - 2 * ddW - titleX, 48);
                 dropdown2.Px(w - m - ddW, y, ddW, 48);
                 dropdown1.Px(w - 2 * m - 2 * ddW, y, ddW, 48);
                 y += 64;
@@ -329,9 +380,13 @@ public static class ViewerSceneBuilder
                 : new Rect(chartR.Right + m, area.Y, area.Right - chartR.Right - m, area.Height);
             Place(chartPanel, chartR);
             Place(progress.gameObject, progressR);
+            progress.Arrange(progressR.Height);
             float by = area.Bottom + m;
             back.Px(m, by, 64, 56);
-            float pageW = portrait ? w - 2 * m - 2 * 64 - 2 * 12 : 280;
+            // In landscape the two buttons at the right keep their width as long as the page text
+            // between the arrows keeps some room; then all share what there is. Nothing overlaps.
+            float actionW = portrait ? 0 : Math.Min(240, (w - 4 * m - 2 * 64 - 2 * 12 - 180) / 2);
+            float pageW = portrait ? w - 2 * m - 2 * 64 - 2 * 12 : Math.Min(280, w - 4 * m - 2 * actionW - 2 * 64 - 2 * 12 - 8);
             page.Px(m + 64 + 12, by, pageW, 56);
             forward.Px(m + 64 + 12 + pageW + 12, by, 64, 56);
             if (portrait)
@@ -342,8 +397,8 @@ public static class ViewerSceneBuilder
             }
             else
             {
-                live.Px(w - m - 240, by, 240, 56);
-                openFromOverview.Px(w - 2 * m - 480, by, 240, 56);
+                live.Px(w - m - actionW, by, actionW, 56);
+                openFromOverview.Px(w - 2 * m - 2 * actionW, by, actionW, 56);
             }
 
             // File list.
@@ -403,7 +458,7 @@ public static class ViewerSceneBuilder
 
     private static Dropdown Options(GameObject parent, string name, Host host, System.Collections.Immutable.ImmutableArray<string> keys)
     {
-        var dropdown = UIBuilder.Dropdown(parent, name, [.. keys.Select(host.Localization.Get)]);
+        var dropdown = UIBuilder.LocalizedDropdown(parent, name, keys);
         dropdown.fontSize = UITheme.LabelSize;
         return dropdown;
     }

@@ -185,6 +185,27 @@ public sealed class Main : Component
         LastReport = measured.WithSaved(SavedFiles, services.Recorder.Stamp);
         SessionEnded?.Invoke(LastReport);
         ShowStatus(StatusKey(true));
+        if (!outcome.Complete)
+        {
+            TellWhereKept();
+        }
+    }
+
+    // A session that could not be written: where it is kept, or where the log says why.
+    private void TellWhereKept()
+    {
+        if (services.Recorder.LastKept is { InFallback: true, JournalPath: { } kept })
+        {
+            ShowNote("session.note.keptfallback", kept);
+        }
+        else if (services.LogPath is { } logPath)
+        {
+            ShowNote("session.note.logat", logPath);
+        }
+        else
+        {
+            ShowNote("session.note.logconsole");
+        }
     }
 
     /// <summary>What the last session end wrote and could not write; null before the first.</summary>
@@ -212,13 +233,12 @@ public sealed class Main : Component
         }
     }
 
-    /// <summary>Opens the feedback page; when it cannot be opened, a note gives its address instead.</summary>
+    /// <summary>Opens the feedback target (the config's address or file, else the built-in note); when it cannot be opened, a note names it.</summary>
     public void OnMailButtonPushed()
     {
-        string address = services.Config.FeedbackUrl;
-        if (!services.Launcher.OpenWebPage(address))
+        if (Shell.Feedback.Open(services, Host.Localization) is { } byHand)
         {
-            ShowNote(Shell.ShellTexts.LinkFailed, address);
+            ShowNote(Shell.ShellTexts.LinkFailed, byHand);
         }
         Levels.level_change = true;
     }
@@ -256,6 +276,7 @@ public sealed class Main : Component
     {
         EndSessionBeforeLeaving();
         AllSavedFiles.AddRange(services.Recorder.RetryUnsaved());
+        services.Recorder.KeepUnsavedAtExit();
     }
 
     // Leaving the scene with a sensor connected would drop the session unsaved: end it as the

@@ -97,6 +97,7 @@ public static class MainSceneBuilder
         handler.connectAtStart = services.ConnectDemoAtStart ? services.Demo ?? DemoCoherence.High : null;
         handler.levelAtStart = services.DemoLevel;
         handler.demoResonance = services.DemoResonance;
+        handler.demoPacer = ball.Paced;
 
         main.panelConnected = ConnectedPanel(canvas, main);
         main.panelDisconnected = DisconnectedPanel(canvas, main, services);
@@ -149,6 +150,7 @@ public static class MainSceneBuilder
         main.notes.txtStatus = status.gameObject.AddComponent<LocalizedText>();
         main.notes.statusBand = statusBand.gameObject;
         statusBand.gameObject.SetActive(false);
+        RecordingBand.Create(canvas, sp, services.Recorder, BarHeight, statusBand.gameObject);
 
         NoticeBanner.Create(canvas, services.State);
         var config = ConfigurationPanel.Create(canvas, services);

@@ -40,7 +40,7 @@ public sealed class SessionTexts : ITextTable
         AppTexts.Add(l, ReportNotSaved, "Nicht gespeichert: {0}.", "Not saved: {0}.");
         AppTexts.Add(l, ReportFewHeartBeats, "{1} von {0} Herzschlägen", "{1} of {0} heartbeats");
         AppTexts.Add(l, ReportFewSamples, "{1} von {0} Messwerten", "{1} of {0} samples");
-        AppTexts.Add(l, ReportWriteFailed, "Schreibfehler, siehe resonanz.log", "writing failed, see resonanz.log");
+        AppTexts.Add(l, ReportWriteFailed, "Schreibfehler, siehe Protokoll", "writing failed, see the log");
         AppTexts.Add(l, ReportNothingChosen, "Speichern ist in den Einstellungen ausgeschaltet.", "Saving is switched off in the settings.");
         AppTexts.Add(l, ReportRecording, "Aufnahme", "recording");
         AppTexts.Add(l, ReportHeartBeats, "Herzschläge", "heartbeats");
@@ -94,6 +94,16 @@ public sealed class SessionTexts : ITextTable
             "Sensor disconnected – trying again every few seconds. The session goes on.");
         AppTexts.Add(l, "session.status.savefailed", "Die Sitzung konnte nicht ganz gespeichert werden (siehe Protokoll). Sie bleibt erhalten und wird später erneut gespeichert.",
             "The session could not be saved completely (see the log). It is kept and saved again later.");
+        AppTexts.Add(l, "session.band.nojournal", "Die Sitzung kann nicht in {0} gesichert werden: bei einem Absturz ginge sie verloren. Sie läuft weiter.",
+            "The session cannot be written to {0}: a crash now would lose it. It goes on.");
+        AppTexts.Add(l, "session.band.nodisk", "Der Datenordner {0} ist nicht beschreibbar: die Sitzung kann am Ende nicht gespeichert werden.",
+            "The data folder {0} cannot be written: the session cannot be saved at its end.");
+        AppTexts.Add(l, "session.note.logat", "Was nicht gespeichert werden konnte, steht im Protokoll {0}.",
+            "What could not be saved is written in the log {0}.");
+        AppTexts.Add(l, "session.note.logconsole", "Was nicht gespeichert werden konnte, steht in der Konsole (die Protokolldatei ließ sich nicht anlegen).",
+            "What could not be saved is written on the console (the log file could not be made).");
+        AppTexts.Add(l, "session.note.keptfallback", "Der Datenordner ist nicht beschreibbar. Die Sitzung liegt bis zum nächsten Start in {0}.",
+            "The data folder cannot be written. The session is kept in {0} until the next start.");
         AppTexts.Add(l, "session.status.nodisk", "Der Datenordner ist nicht beschreibbar: Sitzungen können nicht gespeichert werden.",
             "The data folder cannot be written: sessions cannot be saved.");
         AppTexts.Add(l, "session.status.openerror", "Der Port des Sensors ließ sich nicht öffnen. Trennen und einen anderen wählen.",
@@ -116,6 +126,8 @@ public sealed class SessionTexts : ITextTable
         AppTexts.Add(l, Connection.DeviceList.SearchStartKey, "starte OximeterSuche ...", "starting the oximeter search ...");
         AppTexts.Add(l, Connection.DeviceList.SearchOnKey, " weiter ... ", " going on ... ");
         AppTexts.Add(l, Connection.DeviceList.SearchOpenedKey, " geöffnet.", " opened.");
+        AppTexts.Add(l, Connection.DeviceList.SearchFailedKey, "Die Oximetersuche konnte nicht gestartet werden: ", "The oximeter search could not be started: ");
+        AppTexts.Add(l, Connection.DeviceList.ListPortsFailedKey, "Der Geräte-Manager konnte nicht geöffnet werden.", "The Device Manager could not be opened.");
         AppTexts.Add(l, Connection.DeviceListCellNew.UnknownVendorKey, "unbekannter Hersteller", Connection.DeviceListCellNew.UnknownVendor);
         AppTexts.Add(l, Connection.DeviceListCellNew.UnknownDeviceKey, "unbekanntes Gerät", Connection.DeviceListCellNew.UnknownDevice);
         AppTexts.Add(l, "session.devices.demo", "Demo-Sensor (simuliert, USB)", "Demo sensor (simulated, USB)");

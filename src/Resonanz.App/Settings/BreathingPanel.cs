@@ -13,7 +13,7 @@ namespace Resonanz.App.Settings;
 /// breathing rate, longer out, 4-7-8, box, or the user's own seconds) and the soft tones for
 /// breathing with closed eyes, with their own volume. Every change is stored at once.
 /// </summary>
-public sealed class BreathingPanel : Component
+public sealed partial class BreathingPanel : Component
 {
     public AppSettings settings = null!;
     public Dropdown? dropdownPattern;
@@ -63,19 +63,56 @@ public sealed class BreathingPanel : Component
         {
             return;
         }
-        var parts = text.Split(['-', ' ', '/'], StringSplitOptions.RemoveEmptyEntries);
-        var values = parts.Select(p => float.TryParse(p.Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : float.NaN).ToArray();
-        if (values.Length == 4 && values.All(v => v >= 0 && v <= 20))
+        if (ParseCustom(text) is not { } pattern)
         {
-            settings.CustomPattern = (values[0], values[1], values[2], values[3]);
-            if (settings.BreathPattern != BreathPatternKind.Custom)
+            // Nothing typed yet: the current pattern stands; anything else that is no pattern says so.
+            if (string.IsNullOrWhiteSpace(text))
             {
-                settings.BreathPattern = BreathPatternKind.Custom;
-                dropdownPattern?.SetValueWithoutNotify((int)BreathPatternKind.Custom);
+                Describe();
             }
+            else if (txtPattern is not null)
+            {
+                txtPattern.text = Host.Localization.Get("breathing.invalid");
+                txtPattern.color = UITheme.Medium;
+            }
+            return;
+        }
+        settings.CustomPattern = pattern;
+        if (settings.BreathPattern != BreathPatternKind.Custom)
+        {
+            settings.BreathPattern = BreathPatternKind.Custom;
+            dropdownPattern?.SetValueWithoutNotify((int)BreathPatternKind.Custom);
         }
         Describe();
     }
+
+    /// <summary>
+    /// Four numbers of seconds (a comma or a point for the decimals) between single dashes, blanks
+    /// or slashes, each 0 to 20, breathing in and out above 0; null for anything else. A minus sign
+    /// is no separator: "-1-6-1" is three numbers after a stray dash, not a pattern.
+    /// </summary>
+    public static (float In, float HoldIn, float Out, float HoldOut)? ParseCustom(string text)
+    {
+        var m = CustomPattern().Match(text ?? "");
+        if (!m.Success)
+        {
+            return null;
+        }
+        var v = new float[4];
+        for (int i = 0; i < 4; i++)
+        {
+            if (!float.TryParse(m.Groups[i + 1].Value.Replace(',', '.'), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out v[i]) || v[i] > MaxSeconds)
+            {
+                return null;
+            }
+        }
+        return v[0] > 0 && v[2] > 0 ? (v[0], v[1], v[2], v[3]) : null;
+    }
+
+    private const float MaxSeconds = 20;
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^\s*(\d{1,2}(?:[.,]\d+)?)\s*[-/ ]\s*(\d{1,2}(?:[.,]\d+)?)\s*[-/ ]\s*(\d{1,2}(?:[.,]\d+)?)\s*[-/ ]\s*(\d{1,2}(?:[.,]\d+)?)\s*$")]
+    private static partial System.Text.RegularExpressions.Regex CustomPattern();
 
     public void OnTonesChanged()
     {
@@ -110,6 +147,7 @@ public sealed class BreathingPanel : Component
         }
         var b = settings.PacerBreath;
         var culture = Host.Localization.NumberCulture();
+        txtPattern.color = UITheme.Text;
         txtPattern.text = string.Format(culture, Host.Localization.Get("breathing.describe"), b.i, b.h, b.e, b.o, BreathPatterns.BreathsPerMinute(b));
     }
 
@@ -130,7 +168,7 @@ public sealed class BreathingPanel : Component
         var patternHeading = ShellUI.Text(content, "PatternHeading", "breathing.pattern", UITheme.SmallSize);
         patternHeading.color = UITheme.MutedText;
         patternHeading.Px(28, 80, 544, 24);
-        p.dropdownPattern = UIBuilder.Dropdown(content, "Pattern", [.. PatternKeys.Select(canvas.Host.Localization.Get)]);
+        p.dropdownPattern = UIBuilder.LocalizedDropdown(content, "Pattern", PatternKeys);
         p.dropdownPattern.Px(28, 108, 300, 44);
         p.dropdownPattern.onValueChanged += _ => p.OnPatternChanged();
         p.inputCustom = UIBuilder.InputField(content, "Custom", "4-0-6-0");

@@ -18,6 +18,8 @@ public sealed class BreathingTexts : ITextTable
         AppTexts.Add(l, "breathing.custom", "Eigenes (Sekunden)", "Custom (seconds)");
         AppTexts.Add(l, "breathing.describe", "Ein {0:0.#} s · halten {1:0.#} s · aus {2:0.#} s · halten {3:0.#} s = {4:0.#} Atemzüge pro Minute",
             "In {0:0.#} s · hold {1:0.#} s · out {2:0.#} s · hold {3:0.#} s = {4:0.#} breaths per minute");
+        AppTexts.Add(l, "breathing.invalid", "Kein Atemmuster: vier Zahlen in Sekunden (ein-halten-aus-halten, je 0 bis 20, ein und aus über 0), z. B. 4-0-6-0.",
+            "Not a breath pattern: four numbers of seconds (in-hold-out-hold, each 0 to 20, in and out above 0), for example 4-0-6-0.");
         AppTexts.Add(l, "breathing.tones", "Töne für geschlossene Augen", "Tones for closed eyes");
         AppTexts.Add(l, "breathing.toneson", "Töne an", "Tones on");
         AppTexts.Add(l, "breathing.toneshint", "Ein steigender Ton beim Einatmen, ein fallender beim Ausatmen.",

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Resonanz.App.Shell;
+using Resonanz.App.Texts;
 using Resonanz.Core.Logging;
 using Resonanz.Core.Settings;
 using Resonanz.Engine.Localization;
@@ -106,12 +107,13 @@ public sealed class ConfigurationPanel : Component
         }
 
         // The settings keep the numbers within the sliders' ranges, so a slider shows them as they are.
-        int bpm = s.BpM, volume = s.Volume;
-        sliderBpM.value = bpm;
+        double bpm = s.BreathsPerMinute;
+        int volume = s.Volume;
+        sliderBpM.value = (float)bpm;
         sliderVolume.value = volume;
         toggleSoundOn.isOn = sound;
 
-        txtBpMValue.text = s.BpM.ToString(CultureInfo.InvariantCulture);
+        txtBpMValue.text = RateText(s.BreathsPerMinute);
         txtVolumeValue.text = VolumeText(s.Volume);
     }
 
@@ -185,11 +187,18 @@ public sealed class ConfigurationPanel : Component
         settings.Language = german ? Language.GER : Language.ENG;
     }
 
+    /// <summary>The breathing rate in tenths, as the slider and the value beside it show it ("5.5", "5,5").</summary>
+    public double BreathsPerMinute => settings.BreathsPerMinute;
+
+    /// <summary>Takes the slider's rate to the nearest tenth, stores it and shows it.</summary>
     public void OnSliderBpMChanged()
     {
-        settings.BpM = (int)sliderBpM.value;
-        txtBpMValue.text = settings.BpM.ToString(CultureInfo.InvariantCulture);
+        settings.BreathsPerMinute = Math.Round(sliderBpM.value, 1, MidpointRounding.AwayFromZero);
+        sliderBpM.SetValueWithoutNotify((float)settings.BreathsPerMinute);
+        txtBpMValue.text = RateText(settings.BreathsPerMinute);
     }
+
+    private string RateText(double bpm) => bpm.ToString("0.0", Host.Localization.NumberCulture());
 
     public void OnSliderVolumeChanged()
     {
@@ -278,8 +287,9 @@ public sealed class ConfigurationPanel : Component
         toggleLang_ENG = Cell(UIBuilder.Toggle(row, "English", "English", langGroup, !german), 1, 2);
 
         Section(content, "Pacer", SettingsTexts.Pacer, out row);
-        sliderBpM = UIBuilder.Slider(row, "BpM", MinBpM, MaxBpM, DefaultBpM, wholeNumbers: true).Anchors(0, 0, 0.32f, 1);
-        txtBpMValue = UIBuilder.Label(row, "BpMValue", DefaultBpM.ToString(CultureInfo.InvariantCulture), UITheme.LabelSize, TextAnchor.MiddleCenter)
+        // The breathing rate in tenths of a breath per minute: the slider snaps to 0.1.
+        sliderBpM = UIBuilder.Slider(row, "BpM", (float)AppSettings.MinBreathsPerMinute, (float)AppSettings.MaxBreathsPerMinute, DefaultBpM, wholeNumbers: false).Anchors(0, 0, 0.32f, 1);
+        txtBpMValue = UIBuilder.Label(row, "BpMValue", DefaultBpM.ToString("0.0", CultureInfo.InvariantCulture), UITheme.LabelSize, TextAnchor.MiddleCenter)
             .Anchors(0.32f, 0, 0.42f, 1);
         txtBpMValue.bold = true;
         var standard = ShellUI.Button(row, "Default", SettingsTexts.Default, OnSetDefaultButtonPushed).Anchors(0.44f, 0, 0.71f, 1);

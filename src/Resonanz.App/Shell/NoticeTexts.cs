@@ -8,6 +8,9 @@ public sealed class NoticeTexts : ITextTable
 {
     public const string Recovered = "notice.recovered";
     public const string RecoveredMany = "notice.recoveredmany";
+    public const string RecoveredTooShort = "notice.recovered.tooshort";
+    public const string RecoveredNotWritten = "notice.recovered.notwritten";
+    public const string RecoveredMixed = "notice.recovered.mixed";
 
     public void Register(Localization l)
     {
@@ -15,5 +18,11 @@ public sealed class NoticeTexts : ITextTable
             "Resonanz stopped during a session. The session of {0} was recovered and saved.");
         l.Add(RecoveredMany, "Resonanz wurde während Sitzungen beendet. {1} Sitzungen (zuletzt vom {0}) wurden gerettet und gespeichert.",
             "Resonanz stopped during sessions. {1} sessions (the last of {0}) were recovered and saved.");
+        l.Add(RecoveredTooShort, "Resonanz wurde während einer Sitzung beendet. Die Sitzung vom {0} war zu kurz zum Speichern; es wurde nichts gespeichert.",
+            "Resonanz stopped during a session. The session of {0} was too short to keep; nothing was saved.");
+        l.Add(RecoveredNotWritten, "Die Sitzung vom {0} konnte noch nicht gespeichert werden. Sie bleibt erhalten und wird beim nächsten Start erneut gespeichert.",
+            "The session of {0} could not be saved yet. It is kept and saved at the next start.");
+        l.Add(RecoveredMixed, "{1} Sitzungen (zuletzt vom {0}) wurden gefunden: {2} gespeichert, {3} zu kurz zum Speichern, {4} noch nicht gespeichert (beim nächsten Start erneut).",
+            "{1} sessions (the last of {0}) were found: {2} saved, {3} too short to keep, {4} not saved yet (tried again at the next start).");
     }
 }

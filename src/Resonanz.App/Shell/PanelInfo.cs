@@ -8,7 +8,7 @@ namespace Resonanz.App.Shell;
 /// <summary>
 /// The information panel with the built-in help on three pages, chosen by tabs: what Resonanz is,
 /// coherence and the levels, and what to do when something does not work. A button opens the
-/// help page in the browser; when that cannot be done the panel says so and shows the address. A
+/// same help as a page in the browser; when that cannot be done the panel says so and shows where it is. A
 /// close button hides it. Shown by a screen's info or help button; create it after the screen's
 /// other UI so it lies on top.
 /// </summary>
@@ -38,13 +38,13 @@ public sealed class PanelInfo : Component
     public void OnQuitButtonPushed() => gameObject.SetActive(false);
 
     /// <summary>
-    /// The link button: opens the help page (the launcher only opens http and https addresses).
-    /// When it cannot be opened the panel shows the address, so the user can type it in.
+    /// The link button: opens the help in the browser (the built-in help as a page, or the help
+    /// address set in the config). When it cannot be opened the panel shows the address or file,
+    /// so the user can open it by hand.
     /// </summary>
     public void OnLinkButtonPushed()
     {
-        string address = services.Config.HelpUrl;
-        if (services.Launcher.OpenWebPage(address))
+        if (HelpPage.Open(services, Host.Localization) is not { } address)
         {
             messageText.Clear();
             message.gameObject.SetActive(false);
@@ -100,12 +100,16 @@ public sealed class PanelInfo : Component
         {
             var page = (Page)i;
             var tab = ShellUI.Button(content, tabNames[i], tabKeys[i], () => panel.ShowPage(page));
-            tab.gameObject.Find("Text")!.GetComponent<Label>()!.shrinkToFit = true;
+            var tabLabel = tab.gameObject.Find("Text")!.GetComponent<Label>()!;
+            tabLabel.shrinkToFit = true;
+            tabLabel.minFontSize = 14;
             panel.tabs[i] = tab;
         }
         panel.body = UIBuilder.Label(content, "Body", "", 20, TextAnchor.UpperLeft);
         panel.body.wrap = true;
+        panel.body.headings = true;
         panel.body.shrinkToFit = true;
+        panel.body.minFontSize = 14;
         panel.bodyText = panel.body.gameObject.AddComponent<FormattedText>();
         panel.message = UIBuilder.Label(content, "LinkMessage", "", UITheme.SmallSize, TextAnchor.MiddleLeft);
         panel.message.wrap = true;

@@ -20,6 +20,8 @@ namespace Resonanz.App.Shell;
 /// (the disconnected panel is shown); during a session it does nothing, so a stray key never ends
 /// it. Space is not bound there;</item>
 /// <item>USB test: Escape goes back to the start screen.</item>
+/// <item>recordings: Escape goes from an open recording back to the overview, and from the
+/// overview back to the start screen, as the screens' back buttons do.</item>
 /// </list>
 /// </summary>
 public static class ScreenKeys
@@ -37,6 +39,19 @@ public static class ScreenKeys
             if (main.panelDisconnected is { activeInHierarchy: true })
             {
                 main.OnStartScreenButtonPushed();
+            }
+        };
+
+    public static void ForViewer(Host host, Review.RecordingsCanvas viewer) =>
+        KeyboardShortcuts.For(host).back = () =>
+        {
+            if (viewer.PanelOV.activeSelf)
+            {
+                viewer.OnStartScreenButtonPushed();
+            }
+            else
+            {
+                viewer.OnBackButtonPushed();
             }
         };
 

@@ -34,6 +34,7 @@ public sealed class ShellTexts : ITextTable
 
     /// <summary>A web page could not be opened; {0}: its address.</summary>
     public const string LinkFailed = "shell.link.failed";
+    public const string FeedbackNote = "shell.feedback.note";
 
     public void Register(Localization l)
     {
@@ -46,57 +47,90 @@ public sealed class ShellTexts : ITextTable
         l.Add(Info, "Info", "About");
         l.Add(Quit, "Beenden", "Quit");
         l.Add(InfoTitle, "Über Resonanz", "About Resonanz");
+        // "## " starts a heading; a blank line separates paragraphs.
         l.Add(InfoBody,
-            "Resonanz hilft dir, ruhig und gleichmäßig zu atmen. Klemme den Pulssensor an einen Finger, "
+            "## Mit der Kugel atmen\n"
+            + "Resonanz hilft dir, ruhig und gleichmäßig zu atmen. Klemme den Pulssensor an einen Finger, "
             + "verbinde ihn über USB oder Bluetooth und atme mit der Kugel: Sie wächst beim Einatmen und "
             + "wird beim Ausatmen kleiner.\n\n"
+            + "## Kohärenz\n"
             + "Aus deinem Puls berechnet Resonanz, wie gut Herzschlag und Atem zusammenschwingen (Kohärenz). "
             + "Je höher die Kohärenz, desto weiter steigst du auf: Basis, Silber, Gold.\n\n"
+            + "## Ohne Sensor\n"
             + "Die Atemübung läuft auch ohne Sensor. Resonanz ist kein Medizinprodukt.",
-            "Resonanz helps you breathe calmly and evenly. Clip the pulse sensor to a finger, connect it "
+            "## Breathe with the ball\n"
+            + "Resonanz helps you breathe calmly and evenly. Clip the pulse sensor to a finger, connect it "
             + "over USB or Bluetooth and breathe with the ball: it grows as you breathe in and shrinks as "
             + "you breathe out.\n\n"
-            + "From your pulse Resonanz works out how well heartbeat and breath swing together (coherence). "
+            + "## Coherence\n"
+            + "From your pulse, Resonanz works out how closely your heartbeat and your breath swing together (coherence). "
             + "The higher the coherence, the further you climb: basis, silver, gold.\n\n"
+            + "## Without a sensor\n"
             + "The breathing exercise also works without a sensor. Resonanz is not a medical device.");
         l.Add(TabAbout, "Über Resonanz", "About Resonanz");
         l.Add(TabLevels, "Kohärenz und Level", "Coherence and levels");
         l.Add(TabStuck, "Wenn es hakt", "If you are stuck");
         l.Add(HelpLevels,
-            "Kohärenz: Atmest du langsam und gleichmäßig, steigt dein Puls beim Einatmen und sinkt beim Ausatmen. "
+            "## Kohärenz\n"
+            + "Atmest du langsam und gleichmäßig, steigt dein Puls beim Einatmen und sinkt beim Ausatmen. "
             + "Resonanz vergleicht diesen Rhythmus über die letzten 64 Herzschläge mit dem der Kugel: 0 bis 100, je höher, "
-            + "desto enger schwingen Herz und Atem. Gold-Kohärenz: Puls und Puls-Amplitude (Gurt: nur Puls).\n"
+            + "desto enger schwingen Herz und Atem zusammen. Gold-Kohärenz nimmt Herzfrequenz und Puls-Amplitude zusammen; ein Brustgurt sendet keine Pulswelle, mit ihm ist sie die Herz-Kohärenz.\n\n"
+            + "## Die Level\n"
             + "Start: Atme mit der Kugel; nach 64 Herzschlägen wird gemessen, nach 30 s kommt Basis.\n"
             + "Basis: Herz-Kohärenz 30 s über 80 bringt Silber.\n"
             + "Silber: Gold-Kohärenz 30 s über 80 bringt Gold. Über 80 blendet die Kugel aus – atme im gleichen Rhythmus weiter, unter 60 kommt sie zurück.\n"
-            + "Gold: 30 s über 80 bringen die Krone; lange unter 60 geht es zurück zu Silber.\n"
-            + "Die Zahl oben zählt die 30 s herunter; bei Gold zählt sie die Sekunden mit Gold-Kohärenz ab 60. Das Ziel-Level in den Einstellungen begrenzt den Aufstieg.",
-            "Coherence: when you breathe slowly and evenly, your pulse rises as you breathe in and falls as you breathe out. "
-            + "Resonanz compares this rhythm with the ball's over the last 64 heartbeats: 0 to 100, the higher, the "
-            + "closer heart and breath swing. Gold coherence joins heart rate and pulse amplitude (a strap: heart rate alone).\n"
-            + "Start: breathe with the ball; after 64 heartbeats coherence is measured, after 30 s basis follows.\n"
+            + "Gold: 30 s über 80 bringen die Krone; lange unter 60 geht es zurück zu Silber.\n\n"
+            + "## Die Zahl oben\n"
+            + "Sie zählt die 30 s herunter; bei Gold zählt sie die Sekunden mit Gold-Kohärenz ab 60. Das Ziel-Level in den Einstellungen begrenzt den Aufstieg.",
+            "## Coherence\n"
+            + "When you breathe slowly and evenly, your pulse rises as you breathe in and falls as you breathe out. "
+            + "Resonanz compares this rhythm with the ball's over the last 64 heartbeats, on a scale of 0 to 100: the higher it is, the more "
+            + "closely heart and breath swing together. Gold coherence combines heart rate and pulse amplitude; a chest strap sends no pulse wave, so with a strap it is the heart coherence.\n\n"
+            + "## The levels\n"
+            + "Start: breathe with the ball; coherence is measured after 64 heartbeats, and basis follows after 30 s.\n"
             + "Basis: heart coherence above 80 for 30 s brings silver.\n"
-            + "Silver: gold coherence above 80 for 30 s brings gold. Above 80 the ball fades – keep the rhythm on your own, below 60 it comes back.\n"
-            + "Gold: 30 s above 80 win the crown; long below 60 takes you back to silver.\n"
-            + "The number at the top counts the 30 s down; at gold it counts the seconds with gold coherence of 60 or more. The target level in the settings caps the climb.");
+            + "Silver: gold coherence above 80 for 30 s brings gold. Above 80 the ball fades – keep the rhythm on your own; below 60 it comes back.\n"
+            + "Gold: 30 s above 80 win the crown; a long spell below 60 takes you back to silver.\n\n"
+            + "## The number at the top\n"
+            + "It counts the 30 s down; at gold it counts up the seconds with gold coherence of 60 or more. The target level in the settings caps the climb.");
         l.Add(HelpStuck,
-            "Kein Sensor in der Liste: Stecke ihn ein, warte ein paar Sekunden und öffne die Liste erneut. Unter Linux "
-            + "braucht dein Benutzer die Gruppe dialout für USB-Sensoren; für Bluetooth muss Bluetooth an sein.\n"
-            + "Keine Herzschläge oder keine gültigen Daten: Der Finger muss ganz im Clip liegen; halte die Hand ruhig und warm.\n"
-            + "Die Kohärenz bleibt niedrig: Atme langsamer und sanfter, nicht tiefer, und lass das Ausatmen so lang "
-            + "sein wie die Kugel. Probiere in den Einstellungen eine andere Atemrate (5 bis 7 pro Minute passen den meisten).\n"
-            + "Das Level wechselt nicht: Ist der automatische Levelwechsel in den Einstellungen an? Sonst Zurück und Weiter nutzen.\n"
-            + "Nichts gespeichert: Sitzungen unter 128 Herzschlägen (etwa zwei Minuten) werden nicht gespeichert. "
+            "## Kein Sensor in der Liste\n"
+            + "Stecke ihn ein, warte ein paar Sekunden und öffne die Liste erneut. Unter Linux "
+            + "braucht dein Benutzer die Gruppe dialout für USB-Sensoren; für Bluetooth muss Bluetooth an sein.\n\n"
+            + "## Keine Herzschläge oder keine gültigen Daten\n"
+            + "Der Finger muss ganz im Clip liegen; halte die Hand ruhig und warm.\n\n"
+            + "## Die Kohärenz bleibt niedrig\n"
+            + "Atme langsamer und sanfter, nicht tiefer, und lass das Ausatmen so lang "
+            + "sein wie die Kugel. Probiere in den Einstellungen eine andere Atemrate (5 bis 7 pro Minute passen den meisten).\n\n"
+            + "## Das Level wechselt nicht\n"
+            + "Ist der automatische Levelwechsel in den Einstellungen an? Sonst Zurück und Weiter nutzen.\n\n"
+            + "## Nichts gespeichert\n"
+            + "Sitzungen unter 128 Herzschlägen (etwa zwei Minuten) werden nicht gespeichert. "
             + "Aufnahmen liegen in {0}.",
-            "No sensor in the list: plug it in, wait a few seconds and open the list again. On Linux your user needs "
-            + "the dialout group for USB sensors; for Bluetooth, Bluetooth must be on.\n"
-            + "No heartbeats or no valid data: the finger must sit fully in the clip; keep the hand still and warm.\n"
-            + "Coherence stays low: breathe more slowly and gently, not deeper, and let the out-breath last as long as "
-            + "the ball. Try another breathing rate in the settings (5 to 7 a minute suit most people).\n"
-            + "The level does not change: is the automatic level switch on in the settings? Otherwise use Back and Next.\n"
-            + "Nothing saved: sessions of fewer than 128 heartbeats (about two minutes) are not saved. "
+            "## No sensor in the list\n"
+            + "Plug it in, wait a few seconds and open the list again. On Linux your user needs "
+            + "to be in the dialout group for USB sensors; for Bluetooth, Bluetooth must be switched on.\n\n"
+            + "## No heartbeats or no valid data\n"
+            + "The finger must sit fully in the clip; keep your hand still and warm.\n\n"
+            + "## Coherence stays low\n"
+            + "Breathe more slowly and gently, not more deeply, and let each out-breath last as long as "
+            + "the ball's. Try another breathing rate in the settings (5 to 7 a minute suits most people).\n\n"
+            + "## The level does not change\n"
+            + "Is the automatic level switch on in the settings? If not, use Back and Next.\n\n"
+            + "## Nothing saved\n"
+            + "Sessions of fewer than 128 heartbeats (about two minutes) are not saved. "
             + "Recordings are kept in {0}.");
-        l.Add(LinkFailed, "Die Seite ließ sich nicht öffnen. Adresse: {0}", "The page could not be opened. Its address: {0}");
+        // {0}: the log file.
+        l.Add(FeedbackNote,
+            "Rückmeldung zu Resonanz\n=======================\n\nSchreib hier auf, was du erlebt hast, und gib diese Datei an die Person oder Stelle weiter, "
+            + "von der du Resonanz hast (eine Adresse dafür lässt sich in resonanz.conf mit \"feedback = …\" eintragen).\n\n"
+            + "Was hast du getan?\n\nWas ist passiert?\n\nWas hast du erwartet?\n\n"
+            + "Bei einem Fehler hilft das Protokoll: {0}\n",
+            "Feedback on Resonanz\n====================\n\nWrite down what you noticed and pass this file on to the person or organisation "
+            + "you got Resonanz from (an address for it can be set in resonanz.conf with \"feedback = …\").\n\n"
+            + "What did you do?\n\nWhat happened?\n\nWhat did you expect?\n\n"
+            + "For a fault, the log helps: {0}\n");
+        l.Add(LinkFailed, "Die Seite ließ sich nicht öffnen. Du findest sie hier: {0}", "The page could not be opened. You can open it yourself: {0}");
         l.Add(InfoLink, "Hilfe im Browser öffnen", "Open help in the browser");
         l.Add(InfoClose, "Schließen", "Close");
         l.Add(NoSensor, "Kein Sensor verbunden", "No sensor connected");

@@ -29,6 +29,10 @@ public static class BreathPatterns
     /// the equal pattern).
     /// </summary>
     public static SingleBreath Breath(BreathPatternKind kind, int bpm, (float In, float HoldIn, float Out, float HoldOut) custom = default)
+        => Breath(kind, (double)bpm, custom);
+
+    /// <summary>The breath of <paramref name="kind"/> with the equal pattern at a rate in tenths (see the whole-rate overload).</summary>
+    public static SingleBreath Breath(BreathPatternKind kind, double bpm, (float In, float HoldIn, float Out, float HoldOut) custom = default)
     {
         var b = new SingleBreath(bpm);
         switch (kind)

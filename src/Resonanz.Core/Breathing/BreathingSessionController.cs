@@ -39,6 +39,12 @@ public sealed class BreathingSessionController
     {
     }
 
+    /// <summary>A run of one breath made from the rate <paramref name="bpm"/> in tenths; not running.</summary>
+    public BreathingSessionController(double bpm, IFrameClock clock, BreathModelState? shared = null)
+        : this([new SingleBreath(bpm)], clock, shared)
+    {
+    }
+
     /// <summary>
     /// A run of the given breaths, played in order; not running. Runs made with the same
     /// <paramref name="shared"/> state share its curves (a run without one gets a state of its own).

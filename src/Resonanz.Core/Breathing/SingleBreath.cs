@@ -44,6 +44,33 @@ public sealed class SingleBreath
         o = 0f;
     }
 
+    /// <summary>
+    /// The breath of a rate in tenths or finer: 60 / <paramref name="bpm"/> seconds, half in and half
+    /// out, no holds. A whole rate gives exactly the breath of <see cref="SingleBreath(int)"/>.
+    /// </summary>
+    public SingleBreath(double bpm)
+        : this(bpm, 0.5)
+    {
+    }
+
+    /// <summary>
+    /// The breath of a rate with <paramref name="inhaleShare"/> of it spent breathing in (0.5: equal
+    /// halves; 0.4: in shorter than out), no holds.
+    /// </summary>
+    public SingleBreath(double bpm, double inhaleShare)
+    {
+        if (inhaleShare == 0.5 && bpm == Math.Round(bpm) && bpm is >= int.MinValue and <= int.MaxValue)
+        {
+            float half = 6.0f / (int)bpm * 5.0f;
+            i = half;
+            e = half;
+            return;
+        }
+        double period = 60 / bpm;
+        i = (float)(period * inhaleShare);
+        e = (float)(period - period * inhaleShare);
+    }
+
     /// <summary>Length of the whole breath, seconds.</summary>
     public float GetTime() => i + h + e + o;
 

@@ -63,14 +63,27 @@ public static class RrImport
             var end = samples[^1].timestamp;
             string stamp;
             int tries = 0;
+            // A stamp free for all three files of a session; the recording is then placed without
+            // replacing one of that name (another import or session in the same second moves it on).
+            bool Taken(string st) => Path.Exists(Path.Combine(dataDir, "BB_" + st + ".bb1"))
+                || Path.Exists(Path.Combine(dataFolder, "hb", "BB_" + st + ".bb2"))
+                || Path.Exists(Path.Combine(dataFolder, "stats", "BB_" + st + ".bb3"));
             do
             {
                 stamp = end.AddSeconds(tries++).ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture);
             }
-            while (File.Exists(Path.Combine(dataDir, "BB_" + stamp + ".bb1")) && tries < 3600);
-            string path = Path.Combine(dataDir, "BB_" + stamp + ".bb1");
-            AtomicFile.Write(path, stream => RecordingWriter.Write(stream, samples));
-            new SessionFiles(dataFolder, clock).SaveSession(samples, RecordingBeats.ToHeartBeats(samples), new SessionFiles.Choice(false, true, true), stamp);
+            while (Taken(stamp) && tries < 3600);
+            string path = AtomicFile.WriteNew(Path.Combine(dataDir, "BB_" + stamp + ".bb1"), stream => RecordingWriter.Write(stream, samples), _ =>
+            {
+                do
+                {
+                    stamp = SessionFiles.NextStamp(stamp);
+                }
+                while (Taken(stamp));
+                return Path.Combine(dataDir, "BB_" + stamp + ".bb1");
+            }).Path;
+            // The recording already carries the stamp: only the other two names must be free.
+            stamp = new SessionFiles(dataFolder, clock).SaveSession(samples, RecordingBeats.ToHeartBeats(samples), new SessionFiles.Choice(false, true, true), stamp, resume: true).Stamp is { Length: > 0 } used ? used : stamp;
             var originDir = Path.Combine(dataFolder, OriginFolder);
             Directory.CreateDirectory(originDir);
             AtomicFile.Write(Path.Combine(originDir, "BB_" + stamp + ".txt"), stream =>

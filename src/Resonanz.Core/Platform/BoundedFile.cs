@@ -53,7 +53,13 @@ public static class BoundedFile
     public static byte[] ReadAllBytes(string path, long maxBytes)
     {
         using var stream = OpenRegular(path);
-        var output = new MemoryStream();
+        // Refused before a byte is read when the file says it is too large (the loop below still
+        // caps a file that grows while it is read).
+        if (stream.Length > maxBytes)
+        {
+            throw new IOException($"{path} is larger than {maxBytes} bytes");
+        }
+        var output = new MemoryStream((int)Math.Min(stream.Length, int.MaxValue - 64));
         var buffer = new byte[64 * 1024];
         int n;
         while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)

@@ -61,6 +61,53 @@ public sealed class DesktopLauncher : ILauncher
         return Run(info, uri.AbsoluteUri);
     }
 
+    /// <summary>Endings of the documents <see cref="OpenDocument"/> opens: pages and plain text, nothing that runs.</summary>
+    public static readonly IReadOnlyList<string> DocumentEndings = [".html", ".htm", ".txt"];
+
+    /// <summary>The document as a file URI when it may be opened (see <see cref="OpenDocument"/>), else null.</summary>
+    public static Uri? ParseDocument(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || path.Any(char.IsControl) || !Path.IsPathFullyQualified(path))
+        {
+            return null;
+        }
+        if (!DocumentEndings.Contains(Path.GetExtension(path).ToLowerInvariant()))
+        {
+            return null;
+        }
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || (info.Attributes & (FileAttributes.Directory | FileAttributes.Device | FileAttributes.ReparsePoint)) != 0)
+            {
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+        return new Uri(path);
+    }
+
+    /// <inheritdoc />
+    public bool OpenDocument(string path)
+    {
+        var uri = ParseDocument(path);
+        if (uri is null)
+        {
+            Log.Write($"Not a document that may be opened, not opened: {path}");
+            return false;
+        }
+        var info = OpenerFor(uri.AbsoluteUri);
+        if (info is null)
+        {
+            Log.Write($"No way to open documents on this system: {path}");
+            return false;
+        }
+        return Run(info, uri.AbsoluteUri);
+    }
+
     /// <inheritdoc />
     public bool StartProgram(string program, IReadOnlyList<string> arguments)
     {
@@ -75,6 +122,32 @@ public sealed class DesktopLauncher : ILauncher
             info.ArgumentList.Add(a);
         }
         return Run(info, program);
+    }
+
+    /// <inheritdoc />
+    public bool OpenThroughShell(string document)
+    {
+        if (ShellDocumentFor(document, OperatingSystem.IsWindows()) is not { } info)
+        {
+            Log.Write($"Not opened through the shell: {document}");
+            return false;
+        }
+        return Run(info, document);
+    }
+
+    /// <summary>
+    /// The shell start of <paramref name="document"/> on Windows (<paramref name="windows"/>), or null:
+    /// elsewhere there is no such shell, and only a bare file name is opened (no folder, no drive,
+    /// no control characters, no quotes), so nothing but a system document can be named.
+    /// </summary>
+    internal static ProcessStartInfo? ShellDocumentFor(string? document, bool windows)
+    {
+        if (!windows || string.IsNullOrWhiteSpace(document) || document.Trim().Length != document.Length
+            || document.Any(c => char.IsControl(c) || c is '/' or '\\' or ':' or '"' or '%'))
+        {
+            return null;
+        }
+        return new ProcessStartInfo(document) { UseShellExecute = true };
     }
 
     /// <summary>The start of the desktop's opener for <paramref name="absoluteUri"/>, or null when unknown.</summary>

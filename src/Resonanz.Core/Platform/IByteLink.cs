@@ -72,7 +72,14 @@ public interface IByteLink
 /// <param name="Product">Product id, four upper-case hexadecimal digits.</param>
 /// <param name="SerialNumber">The device's serial number, or "" when it has none.</param>
 /// <param name="PortName">The port to open (for example "/dev/ttyUSB0" or "COM3").</param>
-public sealed record SerialDeviceRecord(string Vendor, string Product, string SerialNumber, string PortName);
+public sealed record SerialDeviceRecord(string Vendor, string Product, string SerialNumber, string PortName)
+{
+    /// <summary>The maker's name as the system knows it (for example "FTDI"), or "".</summary>
+    public string Manufacturer { get; init; } = "";
+
+    /// <summary>The device's name as the system knows it (for example "USB Serial Port"), or "".</summary>
+    public string Name { get; init; } = "";
+}
 
 /// <summary>The texts of a byte link's port events.</summary>
 public static class PortEvents

@@ -29,6 +29,13 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
     // A stamp made since the last reset belongs to this session end and is shared by its files.
     private bool stampFresh;
 
+    // The files placed under the current stamp (folder and ending), moved along when the stamp moves.
+    private readonly List<(string Folder, string Extension)> placed = new(3);
+
+    // Whether a stamp is free when only the chosen files' names are (a session written in parts,
+    // whose other files already carry the stamp), instead of all three.
+    private Choice? ownStamp;
+
     /// <summary>The private data folder the three sub-folders live in.</summary>
     public string DataFolder { get; } = dataFolder;
 
@@ -60,7 +67,7 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
             return path;
         }
 
-        var length = AtomicFile.Write(path, stream => RecordingWriter.Write(stream, samples));
+        (path, var length) = WriteNew("data", ".bb1", stream => RecordingWriter.Write(stream, samples));
         Log.Write("SaveRecordings: Data saved: ");
         Log.Write("File len:     " + Number(length));
         Log.Write("Data len:     " + Number(samples.Count));
@@ -90,7 +97,7 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
         Log.Write("Saving HeartBeats:     " + Number(heartBeats.Count));
         try
         {
-            AtomicFile.Write(path, stream =>
+            (path, _) = WriteNew("hb", ".bb2", stream =>
             {
                 using var text = new StreamWriter(stream, utf8NoBom, 16 * 1024, leaveOpen: true);
                 foreach (var hb in heartBeats)
@@ -125,7 +132,7 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
         Log.Write("Saving Statistics. Valid HeartBeats: " + Number(counted));
         try
         {
-            AtomicFile.Write(path, stream => stream.Write(utf8NoBom.GetBytes(text)));
+            (path, _) = WriteNew("stats", ".bb3", stream => stream.Write(utf8NoBom.GetBytes(text)));
             return new FileWrite(path, null);
         }
         catch (Exception e)
@@ -148,6 +155,12 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
     {
         /// <summary>Every file that was due was written.</summary>
         public bool Complete => Failures.Count == 0;
+
+        /// <summary>The date stamp the files were written under ("" when none was made).</summary>
+        public string Stamp { get; init; } = "";
+
+        /// <summary>The files that were due and could not be written (to be written later under <see cref="Stamp"/>).</summary>
+        public Choice Missing { get; init; }
     }
 
     /// <summary>
@@ -156,20 +169,34 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
     /// folder that cannot be made) does not keep the heartbeat and statistics files from being
     /// written where they can be. A file that fails leaves no partial file behind.
     /// <paramref name="stamp"/> ("yyyyMMdd_HHmmss") names the files instead of the time of saving
-    /// (a session recovered from its journal keeps the time it began).
+    /// (a session recovered from its journal is named by its last sample). No file is ever replaced:
+    /// when a name is taken the stamp moves on by whole seconds to the first one free for all three
+    /// files. With <paramref name="resume"/> the session's other files already carry
+    /// <paramref name="stamp"/> (an earlier save wrote them), so only the chosen files' names must be free.
     /// </summary>
-    public SaveOutcome SaveSession(List<OximeterSample> samples, IReadOnlyList<HeartBeat> heartBeats, Choice choice, string? stamp = null)
+    public SaveOutcome SaveSession(List<OximeterSample> samples, IReadOnlyList<HeartBeat> heartBeats, Choice choice, string? stamp = null, bool resume = false)
     {
         ArgumentNullException.ThrowIfNull(samples);
         ArgumentNullException.ThrowIfNull(heartBeats);
+        ownStamp = resume ? choice : null;
         if (stamp is not null)
         {
-            save_date = stamp;
-            stampFresh = true;
+            UseStamp(stamp);
         }
         var written = new List<string>(3);
         var failures = new List<string>();
-        if (choice.Recording)
+        bool recordingMissing = false, hbMissing = false, statsMissing = false;
+        if (choice.Recording && samples.Count < MinRecordingSamples)
+        {
+            // Too short: nothing is due, so a folder that cannot be made or written is no failure.
+            if (stamp is null)
+            {
+                MakeStamp();
+            }
+            Log.Write("SaveRecordings: Data not saved.");
+            Log.Write("too less samples:     " + Number(samples.Count));
+        }
+        else if (choice.Recording)
         {
             try
             {
@@ -184,20 +211,28 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
             {
                 Log.Write("SaveRecordings: Data not saved: " + e.Message);
                 failures.Add("recording: " + e.Message);
+                recordingMissing = true;
             }
         }
         if (choice.HeartBeats && heartBeats.Count >= MinHeartBeats)
         {
-            Try("heartbeats", () => WriteHB(heartBeats), written, failures);
+            hbMissing = !Try("heartbeats", () => WriteHB(heartBeats), written, failures);
         }
         if (choice.Statistics && heartBeats.Count >= MinHeartBeats)
         {
-            Try("statistics", () => WriteStats(heartBeats), written, failures);
+            statsMissing = !Try("statistics", () => WriteStats(heartBeats), written, failures);
         }
-        return new SaveOutcome(written, failures);
+        ownStamp = null;
+        // A file moved to a later stamp takes the files written before it along: report where they are now.
+        var final = written.Select(p => Path.Combine(Path.GetDirectoryName(p)!, "BB_" + save_date + Path.GetExtension(p))).ToList();
+        return new SaveOutcome(final, failures)
+        {
+            Stamp = save_date,
+            Missing = new Choice(recordingMissing, hbMissing, statsMissing),
+        };
     }
 
-    private static void Try(string what, Func<FileWrite> write, List<string> written, List<string> failures)
+    private bool Try(string what, Func<FileWrite> write, List<string> written, List<string> failures)
     {
         try
         {
@@ -205,21 +240,24 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
             if (w.Written)
             {
                 written.Add(w.Path!);
+                return true;
             }
-            else
-            {
-                failures.Add(what + ": " + (w.Error ?? "not written"));
-            }
+            failures.Add(what + ": " + (w.Error ?? "not written"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Write("Error writing " + what + ": " + e.Message);
             failures.Add(what + ": " + e.Message);
         }
+        return false;
     }
 
     /// <summary>The processor was reset: the next save makes a fresh stamp.</summary>
-    public void ResetStamp() => stampFresh = false;
+    public void ResetStamp()
+    {
+        stampFresh = false;
+        placed.Clear();
+    }
 
     /// <summary>One heartbeat file line without its line end: "aktSin;pulseFrequency;pulseAmplitude;pf;pa;gold".</summary>
     internal static string HeartBeatLine(HeartBeat hb) =>
@@ -286,10 +324,102 @@ public sealed class SessionFiles(string dataFolder, TimeProvider clock)
         return Path.Combine(folder, "BB_" + save_date + extension);
     }
 
-    private void MakeStamp()
+    private void MakeStamp() => UseStamp(Clock.LocalNow().ToString(StampFormat, CultureInfo.InvariantCulture));
+
+    /// <summary>The form of a date stamp.</summary>
+    public const string StampFormat = "yyyyMMdd_HHmmss";
+
+    // The first stamp from the given one on (in whole seconds) whose file names are free.
+    private void UseStamp(string stamp)
     {
-        save_date = Clock.LocalNow().ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture);
+        placed.Clear();
+        save_date = stamp;
+        for (int i = 0; !IsFree(save_date) && i < AtomicFile.MaxTries; i++)
+        {
+            save_date = NextStamp(save_date);
+        }
         stampFresh = true;
+    }
+
+    private static readonly (string Folder, string Extension, Func<Choice, bool> Chosen)[] kinds =
+    [
+        ("data", ".bb1", c => c.Recording),
+        ("hb", ".bb2", c => c.HeartBeats),
+        ("stats", ".bb3", c => c.Statistics),
+    ];
+
+    private bool IsFree(string stamp)
+    {
+        foreach (var (folder, extension, chosen) in kinds)
+        {
+            if ((ownStamp is not { } own || chosen(own)) && Path.Exists(FilePath(folder, stamp, extension)))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private string FilePath(string folderName, string stamp, string extension) =>
+        Path.Combine(DataFolder, folderName, "BB_" + stamp + extension);
+
+    /// <summary>The stamp one second after <paramref name="stamp"/> ("yyyyMMdd_HHmmss").</summary>
+    public static string NextStamp(string stamp)
+    {
+        if (!DateTime.TryParseExact(stamp, StampFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var when))
+        {
+            throw new ArgumentException("not a date stamp: " + stamp, nameof(stamp));
+        }
+        return when.AddSeconds(1).ToString(StampFormat, CultureInfo.InvariantCulture);
+    }
+
+    // Writes one file of this session end as a new file; when its name was taken meanwhile (another
+    // instance saving in the same second), the stamp moves on and the files already placed under the
+    // old one move with it, so the session's files keep one stamp.
+    private (string Path, long Length) WriteNew(string folderName, string extension, Action<Stream> write)
+    {
+        var result = AtomicFile.WriteNew(FilePath(folderName, save_date, extension), write, _ =>
+        {
+            MoveOn();
+            return FilePath(folderName, save_date, extension);
+        });
+        placed.Add((folderName, extension));
+        return result;
+    }
+
+    private void MoveOn()
+    {
+        string from = save_date, after = save_date;
+        for (int tries = 0; tries < AtomicFile.MaxTries; tries++)
+        {
+            string to = NextStamp(after);
+            while (!IsFree(to))
+            {
+                to = NextStamp(to);
+            }
+            int moved = 0;
+            foreach (var (folder, extension) in placed)
+            {
+                if (!AtomicFile.TryPlace(FilePath(folder, from, extension), FilePath(folder, to, extension)))
+                {
+                    break;
+                }
+                moved++;
+            }
+            if (moved == placed.Count)
+            {
+                save_date = to;
+                Log.Write("Session files: BB_" + from + " was taken, saved as BB_" + to);
+                return;
+            }
+            // Taken meanwhile: the moved ones go back and the whole set tries a later stamp.
+            for (int i = 0; i < moved; i++)
+            {
+                AtomicFile.TryPlace(FilePath(placed[i].Folder, to, placed[i].Extension), FilePath(placed[i].Folder, from, placed[i].Extension));
+            }
+            after = to;
+        }
+        throw new IOException("no free date stamp found after BB_" + from);
     }
 
     private static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);

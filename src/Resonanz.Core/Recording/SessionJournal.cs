@@ -14,8 +14,9 @@ namespace Resonanz.Core.Recording;
 /// Written on the main thread; handed to the system at least every <see cref="FlushSeconds"/> and
 /// forced to disk every <see cref="SyncSeconds"/>. Both system calls can take long (forcing waits for
 /// the device), so they run on a pool thread with the filled buffer while the main thread appends to
-/// the other; closing waits for them. A write that fails (full disk) is logged once and ends the
-/// journal; the session itself goes on.
+/// the other; closing waits for them. A write that fails (full disk) is logged once; from then on the
+/// records are kept in memory and written out once more when the journal closes, so what the disk
+/// could not take at the time is not lost when room is made before the end. The session goes on.
 /// </summary>
 /// <remarks>
 /// Layout, little-endian: header "RZJ1", the session start (DateTime.ToBinary, 8 bytes), CRC-32 of
@@ -31,7 +32,7 @@ public sealed class SessionJournal : IDisposable
     public const string Extension = ".rzj";
 
     /// <summary>Seconds after which appended records are handed to the system at the latest.</summary>
-    public const double FlushSeconds = 2;
+    public const double FlushSeconds = 1;
 
     /// <summary>Seconds after which the journal is forced to the disk at the latest.</summary>
     public const double SyncSeconds = 5;
@@ -69,6 +70,10 @@ public sealed class SessionJournal : IDisposable
     private bool ioSync;
     private Exception? ioFailure;
 
+    // After a failed write: the records from the failed one on, written out again at closing.
+    private MemoryStream? kept;
+    private long keptAt;
+
     private SessionJournal(string path, SafeFileHandle file, DateTime start, DateTimeOffset now)
     {
         Path = path;
@@ -88,8 +93,22 @@ public sealed class SessionJournal : IDisposable
     /// <summary>Records written so far.</summary>
     public long Records { get; private set; }
 
-    /// <summary>Whether writing failed (the journal then holds what was written before).</summary>
+    /// <summary>Whether writing failed (the file then holds what was written before; the rest is kept in memory until closing).</summary>
     public bool Failed => failed;
+
+    /// <summary>After closing: whether the file holds every record appended (also when a write failed on the way).</summary>
+    public bool Whole { get; private set; }
+
+    /// <summary>
+    /// The folder whose "journal" folder takes the journals of sessions that could not be kept in
+    /// <paramref name="dataFolder"/> (it cannot be written): one per data folder below the temp
+    /// folder. The next start with that data folder recovers them.
+    /// </summary>
+    public static string FallbackFolder(string dataFolder)
+    {
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(System.IO.Path.GetFullPath(dataFolder)));
+        return System.IO.Path.Combine(System.IO.Path.GetTempPath(), "resonanz-kept-" + Environment.UserName, Convert.ToHexString(hash, 0, 8).ToLowerInvariant());
+    }
 
     /// <summary>
     /// Starts the journal of a session that began at <paramref name="sessionStart"/>; null (with a log
@@ -98,11 +117,10 @@ public sealed class SessionJournal : IDisposable
     public static SessionJournal? Begin(string dataFolder, DateTime sessionStart, DateTimeOffset now)
     {
         string folder = System.IO.Path.Combine(dataFolder, FolderName);
-        string path = System.IO.Path.Combine(folder, "session_" + sessionStart.ToString("yyyyMMdd_HHmmss_fff", CultureInfo.InvariantCulture) + Extension);
         try
         {
             Directory.CreateDirectory(folder);
-            var file = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            var (path, file) = CreateNew(folder, sessionStart);
             Span<byte> header = stackalloc byte[HeaderLength];
             Magic.CopyTo(header);
             BinaryPrimitives.WriteInt64LittleEndian(header[4..], sessionStart.ToBinary());
@@ -126,13 +144,58 @@ public sealed class SessionJournal : IDisposable
         }
     }
 
+    // A new journal file: the start's time, then the process id (two instances never share one).
+    private static (string Path, SafeFileHandle File) CreateNew(string folder, DateTime sessionStart)
+    {
+        string name = "session_" + sessionStart.ToString("yyyyMMdd_HHmmss_fff", CultureInfo.InvariantCulture) + "_" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        for (int n = 0; ; n++)
+        {
+            string path = System.IO.Path.Combine(folder, name + (n == 0 ? "" : "_" + n.ToString(CultureInfo.InvariantCulture)) + Extension);
+            try
+            {
+                return (path, File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read));
+            }
+            catch (IOException) when (n < 100 && System.IO.Path.Exists(path))
+            {
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes a whole session as a closed journal in <paramref name="dataFolder"/>'s journal folder
+    /// (a session whose files could not be written, kept for the next start); its path, or null with
+    /// a log line when it cannot be written there.
+    /// </summary>
+    public static string? WriteWhole(string dataFolder, DateTime sessionStart, IReadOnlyList<OximeterSample> samples, IReadOnlyList<HeartBeat> heartBeats)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        ArgumentNullException.ThrowIfNull(heartBeats);
+        var journal = Begin(dataFolder, sessionStart, DateTimeOffset.MinValue);
+        if (journal is null)
+        {
+            return null;
+        }
+        // Reading a journal back keeps the two kinds apart, so each list goes in whole.
+        foreach (var hb in heartBeats)
+        {
+            journal.Append(hb);
+        }
+        foreach (var sample in samples)
+        {
+            journal.Append(sample);
+        }
+        journal.Close();
+        if (journal.Whole)
+        {
+            return journal.Path;
+        }
+        TryDelete(journal.Path);
+        return null;
+    }
+
     /// <summary>Appends one stored sample.</summary>
     public void Append(OximeterSample s)
     {
-        if (failed)
-        {
-            return;
-        }
         var p = Room(SamplePayload);
         BinaryPrimitives.WriteInt64LittleEndian(p, s.timestamp.ToBinary());
         p[8] = (byte)((s.isValid ? 1 : 0) | (s.isNewHeartBeat ? 2 : 0));
@@ -152,10 +215,6 @@ public sealed class SessionJournal : IDisposable
     /// <summary>Appends one heartbeat.</summary>
     public void Append(HeartBeat hb)
     {
-        if (failed)
-        {
-            return;
-        }
         var p = Room(HeartBeatPayload);
         BinaryPrimitives.WriteInt64LittleEndian(p, hb.timestamp.ToBinary());
         p[8] = (byte)(hb.isValid ? 1 : 0);
@@ -209,6 +268,7 @@ public sealed class SessionJournal : IDisposable
                 WriteOut();
                 Collect(wait: false);
             }
+            Whole = !failed || WriteKept();
         }
         finally
         {
@@ -367,20 +427,40 @@ public sealed class SessionJournal : IDisposable
             // The buffer is full: the earlier hand-over must be done before this one starts.
             if (!Collect(wait: true))
             {
-                return spare.AsSpan(3, length); // failed: written nowhere
+                // Failed: the records stay in memory until closing.
+                kept!.Write(buffer, 0, used);
+                used = 0;
             }
-            HandOver(sync: false);
+            else
+            {
+                HandOver(sync: false);
+            }
         }
         return buffer.AsSpan(used + 3, length);
+    }
+
+    // Closing after a failed write: everything from the failed write on, in one go at its place.
+    private bool WriteKept()
+    {
+        kept!.Write(buffer, 0, used);
+        used = 0;
+        try
+        {
+            RandomAccess.Write(file, kept.GetBuffer().AsSpan(0, (int)kept.Length), keptAt);
+            RandomAccess.FlushToDisk(file);
+            Log.Write(string.Create(CultureInfo.InvariantCulture, $"Session journal: the {kept.Length} bytes that could not be written before are written now"));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write(string.Create(CultureInfo.InvariantCulture, $"Session journal: its last {kept.Length} bytes could not be written at closing either: {e.Message}"));
+            return false;
+        }
     }
 
     /// <summary>Puts type, length and check around the payload <see cref="Room"/> gave; the record is then appended.</summary>
     private void Seal(byte type, int length)
     {
-        if (failed)
-        {
-            return;
-        }
         var r = buffer.AsSpan(used, 3 + length + 4);
         r[0] = type;
         BinaryPrimitives.WriteUInt16LittleEndian(r[1..], (ushort)length);
@@ -456,7 +536,11 @@ public sealed class SessionJournal : IDisposable
         if (!failed)
         {
             failed = true;
-            Log.Write("Session journal: writing failed, the session goes on without it: " + e.Message);
+            // The failed hand-over's bytes and all after them are kept and written again at closing.
+            kept = new MemoryStream();
+            keptAt = ioOffset;
+            kept.Write(ioBuffer, 0, ioLength);
+            Log.Write("Session journal: writing failed, the records are kept in memory until the session ends: " + e.Message);
         }
     }
 

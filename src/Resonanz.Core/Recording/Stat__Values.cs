@@ -121,8 +121,15 @@ public sealed class Stat__Values
         }
     }
 
+    /// <summary>How many of the value lines the last <see cref="readFile"/> read (a file cut short still gives the ones before the fault).</summary>
+    public int ValuesRead { get; private set; }
+
+    /// <summary>Whether anything worth a bar was read: a date from the name and at least one value.</summary>
+    public bool HasValues => month > 0 && ValuesRead > 0;
+
     private void Set(int index, int value)
     {
+        ValuesRead = Math.Max(ValuesRead, index + 1);
         switch (index)
         {
             case 0: mins = value; break;

@@ -22,8 +22,11 @@ public sealed class DeviceListData : IEquatable<DeviceListData>
     /// <summary>Platform device id, such as USB\VID_067B&amp;PID_2303\....</summary>
     public string? DeviceID;
 
-    /// <summary>Not set by any operation.</summary>
+    /// <summary>USB: the maker's name as the system knows it (empty or null when it does not say).</summary>
     public string? Vendor;
+
+    /// <summary>USB: the device's name as the system knows it (empty or null when it does not say).</summary>
+    public string? SystemName;
 
     /// <summary>Catalogue description.</summary>
     public string? Description;
@@ -75,8 +78,8 @@ public sealed class DeviceListData : IEquatable<DeviceListData>
     }
 
     /// <summary>
-    /// A copy of the identifying fields, names and port. Vendor, the BLE ids and the device model
-    /// are not copied: the copy has no model until the caller sets one.
+    /// A copy of the identifying fields, names and port. Vendor, the system's name, the BLE ids and
+    /// the device model are not copied: the copy has no model until the caller sets one.
     /// </summary>
     public DeviceListData(DeviceListData inDev)
     {

@@ -1,4 +1,5 @@
 using Resonanz.Core.Logging;
+using Resonanz.Core.Platform;
 using Resonanz.Core.Recording;
 using Resonanz.Core.Sensors;
 
@@ -91,6 +92,7 @@ public sealed class SessionRecorder : ISessionSink
             outcome = new SessionFiles.SaveOutcome([], [e.Message]);
         }
         string? journalPath = outcome.Complete ? null : journal?.Path;
+        LastKept = null;
         if (outcome.Complete)
         {
             journal?.Delete();
@@ -99,7 +101,12 @@ public sealed class SessionRecorder : ISessionSink
         {
             journal?.Close();
             Log.Write("Saving the session failed: " + string.Join("; ", outcome.Failures));
-            unsaved.Add(new UnsavedSession([.. samples], [.. beats], choice, files.save_date, journalPath));
+            // The session must outlive the process: in a whole journal, in the data folder or its fallback.
+            var kept = SessionKeeping.Keep(dataFolder, samples, beats, journalPath, clock.LocalNow());
+            LastKept = kept;
+            // Only the files still missing are due later, under the stamp the others got.
+            var missing = outcome.Missing == default ? choice : outcome.Missing;
+            unsaved.Add(new UnsavedSession([.. samples], [.. beats], missing, outcome.Stamp is "" ? files.save_date : outcome.Stamp, kept.JournalPath));
             UnsavedChanged?.Invoke();
         }
         journal = null;
@@ -132,10 +139,15 @@ public sealed class SessionRecorder : ISessionSink
         var written = new List<string>();
         foreach (var u in unsaved.ToList())
         {
-            var outcome = new SessionFiles(dataFolder, clock).SaveSession(u.Samples, u.HeartBeats, u.Choice, u.Stamp);
+            var outcome = new SessionFiles(dataFolder, clock).SaveSession(u.Samples, u.HeartBeats, u.Choice, u.Stamp, resume: true);
             written.AddRange(outcome.Written);
             if (!outcome.Complete)
             {
+                if (outcome.Written.Count > 0)
+                {
+                    // Written in part: only the rest is tried next time.
+                    unsaved[unsaved.IndexOf(u)] = u with { Choice = outcome.Missing, Stamp = outcome.Stamp };
+                }
                 continue;
             }
             Log.Write("Saved now: the session BB_" + u.Stamp + " that could not be saved before");
@@ -154,6 +166,26 @@ public sealed class SessionRecorder : ISessionSink
         }
         UnsavedChanged?.Invoke();
         return written;
+    }
+
+    /// <summary>Where the last session that could not be written was kept; null after a complete save.</summary>
+    public SessionKeeping.Kept? LastKept { get; private set; }
+
+    /// <summary>Whether running sessions are journaled.</summary>
+    public bool KeepsJournal => keepJournal;
+
+    /// <summary>
+    /// At exit: every session still unsaved is made to live in a whole journal on disk (the data
+    /// folder's or its fallback), so that a later start writes it.
+    /// </summary>
+    public void KeepUnsavedAtExit()
+    {
+        for (int i = 0; i < unsaved.Count; i++)
+        {
+            var u = unsaved[i];
+            var kept = SessionKeeping.Keep(dataFolder, u.Samples, u.HeartBeats, u.JournalPath, clock.LocalNow());
+            unsaved[i] = u with { JournalPath = kept.JournalPath };
+        }
     }
 
     /// <summary>Writes the files of sessions whose journals an earlier run left behind (a crash); returns them.</summary>

@@ -2,20 +2,18 @@ namespace Resonanz.Core.Settings;
 
 /// <summary>
 /// The app's settings as typed live values over the integer store: every change is written to the
-/// store at once and announced by <see cref="Changed"/>. Screens bind their controls to it; the
-/// session, the pacer and the connection read it. Stored choices that name no member (a 0 never
-/// written, a 5 for the device type) stay as they are until something sets them. Main thread only.
+/// store at once and announced by <see cref="Changed"/> and by the setting's own
+/// <see cref="SettingValue.ValueChanged"/>. Every value lives in one place, read and written by its
+/// row of <see cref="SettingKeys"/>. Screens bind their controls to it; the session, the pacer and
+/// the connection read it. Main thread only.
 /// </summary>
 public sealed class AppSettings
 {
     private readonly ISettingsStore store;
-    private DeviceType deviceType = DeviceType.USB;
-    private TargetLevel targetLevel = TargetLevel.BASE;
-    private HRType hrType = HRType.HARDWARE;
-    private Language language = Language.GER;
-    private bool saveOn = true, saveStats = true, autoOn = true, soundOn = true;
+    private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SettingValue> bindables = new(StringComparer.Ordinal);
 
-    /// <summary>Settings over <paramref name="store"/>; the live values are the construction values until <see cref="Load"/>.</summary>
+    /// <summary>Settings over <paramref name="store"/>; the live values are the table's defaults until <see cref="Load"/>.</summary>
     public AppSettings(ISettingsStore store)
     {
         ArgumentNullException.ThrowIfNull(store);
@@ -25,134 +23,201 @@ public sealed class AppSettings
     /// <summary>The store the settings live in.</summary>
     public ISettingsStore Store => store;
 
-    /// <summary>A setting changed (its definition); raised after the store was written.</summary>
+    /// <summary>A setting changed (its definition); raised after the store was written, on every set.</summary>
     public event Action<SettingDefinition>? Changed;
 
+    /// <summary>The bindable value of the setting <paramref name="definition"/> (one per setting).</summary>
+    public SettingValue this[SettingDefinition definition]
+    {
+        get
+        {
+            ArgumentNullException.ThrowIfNull(definition);
+            if (!bindables.TryGetValue(definition.Key, out var b))
+            {
+                b = new SettingValue(this, definition);
+                bindables[definition.Key] = b;
+            }
+            return b;
+        }
+    }
+
     /// <summary>Connection kind.</summary>
-    public DeviceType DeviceType { get => deviceType; set => Write(SettingKeys.DeviceType, ref deviceType, value, (int)value); }
+    public DeviceType DeviceType { get => (DeviceType)Raw(SettingKeys.DeviceType); set => SetRaw(SettingKeys.DeviceType, (int)value); }
 
     /// <summary>Highest level of the climb; 0 when never chosen (climbs like gold).</summary>
-    public TargetLevel TargetLevel { get => targetLevel; set => Write(SettingKeys.TargetLevel, ref targetLevel, value, (int)value); }
+    public TargetLevel TargetLevel { get => (TargetLevel)Raw(SettingKeys.TargetLevel); set => SetRaw(SettingKeys.TargetLevel, (int)value); }
 
     /// <summary>Write the raw recording when a session ends.</summary>
-    public bool SaveOn { get => saveOn; set => Write(SettingKeys.Save, ref saveOn, value, value ? 1 : 0); }
+    public bool SaveOn { get => Raw(SettingKeys.Save) == 1; set => SetRaw(SettingKeys.Save, value ? 1 : 0); }
 
     /// <summary>Heartbeat files are always written.</summary>
     public bool SaveHB => true;
 
     /// <summary>Write the statistics file when a session ends.</summary>
-    public bool SaveStats { get => saveStats; set => Write(SettingKeys.SaveStats, ref saveStats, value, value ? 1 : 0); }
+    public bool SaveStats { get => Raw(SettingKeys.SaveStats) == 1; set => SetRaw(SettingKeys.SaveStats, value ? 1 : 0); }
 
     /// <summary>Which of the three files a session end writes, as these settings choose.</summary>
     public Recording.SessionFiles.Choice SaveChoice => new(SaveOn, SaveHB, SaveStats);
 
     /// <summary>Automatic level progression.</summary>
-    public bool AutoOn { get => autoOn; set => Write(SettingKeys.Auto, ref autoOn, value, value ? 1 : 0); }
+    public bool AutoOn { get => Raw(SettingKeys.Auto) == 1; set => SetRaw(SettingKeys.Auto, value ? 1 : 0); }
 
     /// <summary>Source of the heart rate.</summary>
-    public HRType HRType { get => hrType; set => Write(SettingKeys.HeartRateType, ref hrType, value, (int)value); }
+    public HRType HRType { get => (HRType)Raw(SettingKeys.HeartRateType); set => SetRaw(SettingKeys.HeartRateType, (int)value); }
 
     /// <summary>True unless the heart rate comes from software (so an unset 0 counts as hardware).</summary>
-    public bool IsHRTypeHardware => hrType != HRType.SOFTWARE;
+    public bool IsHRTypeHardware => HRType != HRType.SOFTWARE;
 
     /// <summary>Interface language; 0 when never chosen.</summary>
-    public Language Language { get => language; set => Write(SettingKeys.Language, ref language, value, (int)value); }
+    public Language Language { get => (Language)Raw(SettingKeys.Language); set => SetRaw(SettingKeys.Language, (int)value); }
 
-    /// <summary>Breaths per minute of the pacer, kept within the range of <see cref="SettingKeys.BpM"/>.</summary>
-    public int BpM { get => Number(SettingKeys.BpM); set => SetNumber(SettingKeys.BpM, value); }
+    /// <summary>Lowest breathing rate of the pacer, breaths per minute.</summary>
+    public static double MinBreathsPerMinute => SettingKeys.BreathsPerMinuteTenths.Min / 10.0;
 
-    /// <summary>Seconds of each block of the resonance assessment (60..300).</summary>
-    public int AssessmentBlockSeconds
+    /// <summary>Highest breathing rate of the pacer, breaths per minute.</summary>
+    public static double MaxBreathsPerMinute => SettingKeys.BreathsPerMinuteTenths.Max / 10.0;
+
+    /// <summary>
+    /// Breaths per minute of the pacer in tenths (3.0..12.0). A set is rounded to the nearest tenth
+    /// and kept within the range; it stores the tenths and, for earlier versions, the nearest whole
+    /// rate under <see cref="SettingKeys.BpM"/>.
+    /// </summary>
+    public double BreathsPerMinute
     {
-        get => Number(SettingKeys.AssessmentBlockSeconds);
-        set => SetNumber(SettingKeys.AssessmentBlockSeconds, value);
+        get => Raw(SettingKeys.BreathsPerMinuteTenths) / 10.0;
+        set
+        {
+            int tenths = double.IsFinite(value) ? (int)Math.Round(Math.Clamp(value, 0, 1000) * 10, MidpointRounding.AwayFromZero) : SettingKeys.BreathsPerMinuteTenths.Default;
+            tenths = SettingKeys.BreathsPerMinuteTenths.Clamp(tenths);
+            SetRaw(SettingKeys.BreathsPerMinuteTenths, tenths);
+            SetRaw(SettingKeys.BpM, WholeOf(tenths));
+        }
     }
 
-    private readonly Dictionary<string, int> numbers = [];
+    /// <summary>Breaths per minute of the pacer, whole: the nearest to <see cref="BreathsPerMinute"/>; a set sets that rate.</summary>
+    public int BpM { get => WholeOf(Raw(SettingKeys.BreathsPerMinuteTenths)); set => BreathsPerMinute = SettingKeys.BpM.Clamp(value); }
+
+    private static int WholeOf(int tenths) => SettingKeys.BpM.Clamp((int)Math.Round(tenths / 10.0, MidpointRounding.AwayFromZero));
+
+    /// <summary>Seconds of each block of the resonance assessment (60..600).</summary>
+    public int AssessmentBlockSeconds
+    {
+        get => Raw(SettingKeys.AssessmentBlockSeconds);
+        set => SetRaw(SettingKeys.AssessmentBlockSeconds, value);
+    }
+
+    /// <summary>Seconds of the assessment's resting baseline (0: none).</summary>
+    public int AssessmentBaselineSeconds
+    {
+        get => Raw(SettingKeys.AssessmentBaselineSeconds);
+        set => SetRaw(SettingKeys.AssessmentBaselineSeconds, value);
+    }
+
+    /// <summary>Seconds of rest between the assessment's blocks.</summary>
+    public int AssessmentRestSeconds
+    {
+        get => Raw(SettingKeys.AssessmentRestSeconds);
+        set => SetRaw(SettingKeys.AssessmentRestSeconds, value);
+    }
+
+    /// <summary>Percent of each assessment breath spent breathing in.</summary>
+    public int AssessmentInhaleShare
+    {
+        get => Raw(SettingKeys.AssessmentInhaleShare);
+        set => SetRaw(SettingKeys.AssessmentInhaleShare, value);
+    }
 
     /// <summary>The breath pattern of the pacer.</summary>
     public Breathing.BreathPatternKind BreathPattern
     {
-        get => (Breathing.BreathPatternKind)Number(SettingKeys.BreathPattern);
-        set => SetNumber(SettingKeys.BreathPattern, (int)value);
+        get => (Breathing.BreathPatternKind)Raw(SettingKeys.BreathPattern);
+        set => SetRaw(SettingKeys.BreathPattern, (int)value);
     }
 
     /// <summary>The custom pattern in seconds: inhale, hold, exhale, hold.</summary>
     public (float In, float HoldIn, float Out, float HoldOut) CustomPattern
     {
-        get => (Number(SettingKeys.CustomInhale) / 10f, Number(SettingKeys.CustomHoldIn) / 10f, Number(SettingKeys.CustomExhale) / 10f, Number(SettingKeys.CustomHoldOut) / 10f);
+        get => (Raw(SettingKeys.CustomInhale) / 10f, Raw(SettingKeys.CustomHoldIn) / 10f, Raw(SettingKeys.CustomExhale) / 10f, Raw(SettingKeys.CustomHoldOut) / 10f);
         set
         {
-            SetNumber(SettingKeys.CustomInhale, (int)MathF.Round(value.In * 10));
-            SetNumber(SettingKeys.CustomHoldIn, (int)MathF.Round(value.HoldIn * 10));
-            SetNumber(SettingKeys.CustomExhale, (int)MathF.Round(value.Out * 10));
-            SetNumber(SettingKeys.CustomHoldOut, (int)MathF.Round(value.HoldOut * 10));
+            SetRaw(SettingKeys.CustomInhale, (int)MathF.Round(value.In * 10));
+            SetRaw(SettingKeys.CustomHoldIn, (int)MathF.Round(value.HoldIn * 10));
+            SetRaw(SettingKeys.CustomExhale, (int)MathF.Round(value.Out * 10));
+            SetRaw(SettingKeys.CustomHoldOut, (int)MathF.Round(value.HoldOut * 10));
         }
     }
 
     /// <summary>The pacer's breath: the chosen pattern (the equal one from the breathing rate).</summary>
-    public Breathing.SingleBreath PacerBreath => Breathing.BreathPatterns.Breath(BreathPattern, BpM, CustomPattern);
+    public Breathing.SingleBreath PacerBreath => Breathing.BreathPatterns.Breath(BreathPattern, BreathsPerMinute, CustomPattern);
 
     /// <summary>Soft tones at the start of each inhale and exhale.</summary>
     public bool BreathTones
     {
-        get => Number(SettingKeys.BreathTones) == 1;
-        set => SetNumber(SettingKeys.BreathTones, value ? 1 : 0);
+        get => Raw(SettingKeys.BreathTones) == 1;
+        set => SetRaw(SettingKeys.BreathTones, value ? 1 : 0);
     }
 
     /// <summary>Volume of the breath tones in percent.</summary>
     public int BreathTonesVolume
     {
-        get => Number(SettingKeys.BreathTonesVolume);
-        set => SetNumber(SettingKeys.BreathTonesVolume, value);
-    }
-
-    // Numbers (and the later switches) keep their live values here, read with their row's default and range.
-    private int Number(SettingDefinition d) => numbers.TryGetValue(d.Key, out int v) ? v : d.Default;
-
-    private void SetNumber(SettingDefinition d, int value)
-    {
-        int v = d.Clamp(value);
-        numbers[d.Key] = v;
-        store.SetInt(d.Key, v);
-        Changed?.Invoke(d);
+        get => Raw(SettingKeys.BreathTonesVolume);
+        set => SetRaw(SettingKeys.BreathTonesVolume, value);
     }
 
     /// <summary>Play the exercise sound.</summary>
-    public bool SoundOn { get => soundOn; set => Write(SettingKeys.SoundOn, ref soundOn, value, value ? 1 : 0); }
+    public bool SoundOn { get => Raw(SettingKeys.SoundOn) == 1; set => SetRaw(SettingKeys.SoundOn, value ? 1 : 0); }
 
     /// <summary>Sound volume in percent, kept within 0..100.</summary>
-    public int Volume { get => Number(SettingKeys.Volume); set => SetNumber(SettingKeys.Volume, value); }
+    public int Volume { get => Raw(SettingKeys.Volume); set => SetRaw(SettingKeys.Volume, value); }
 
     /// <summary>Tint of the exercise's ball (0 red, 50 yellow, 100 green), kept within 0..100.</summary>
-    public int BallColour { get => Number(SettingKeys.BallColour); set => SetNumber(SettingKeys.BallColour, value); }
+    public int BallColour { get => Raw(SettingKeys.BallColour); set => SetRaw(SettingKeys.BallColour, value); }
+
+    /// <summary>The live value of <paramref name="d"/> as stored (its default before a load or set).</summary>
+    internal int Raw(SettingDefinition d) => values.TryGetValue(d.Key, out int v) ? v : d.Default;
+
+    // Every set is stored, even when the value is the same: a handler that stores again keeps the
+    // file in step with what the screen shows. The setting's own event tells real changes only.
+    internal void SetRaw(SettingDefinition d, int value)
+    {
+        int old = Raw(d);
+        int v = d.Clamp(value);
+        values[d.Key] = v;
+        store.SetInt(d.Key, v);
+        Changed?.Invoke(d);
+        if (old != v && bindables.TryGetValue(d.Key, out var b))
+        {
+            b.Raise(old, v);
+        }
+    }
 
     /// <summary>
-    /// Reads every key into the live values (absent keys give their defaults). Nothing is written,
-    /// except a stored number outside its range, which is stored again as the range's nearest end.
-    /// The interface language kept under <see cref="SettingKeys.LegacyLanguageKey"/> by earlier
-    /// versions is moved to <see cref="SettingKeys.Language"/> first, so no stored choice is lost.
+    /// Reads every key of the table into the live values (absent keys give their defaults). A stored
+    /// switch other than 0 or 1, or a choice outside its range, reads as the default; a number
+    /// outside its range as the range's nearest end; either is stored in its place. Nothing else is written.
+    /// The breathing rate comes from its tenths when they are stored, else from the whole
+    /// <see cref="SettingKeys.BpM"/> of earlier versions. The interface language kept under
+    /// <see cref="SettingKeys.LegacyLanguageKey"/> by earlier versions is moved to
+    /// <see cref="SettingKeys.Language"/> first, so no stored choice is lost.
     /// </summary>
     public void Load()
     {
         MigrateLegacyLanguage(store);
-        deviceType = (DeviceType)Read(SettingKeys.DeviceType);
-        targetLevel = (TargetLevel)Read(SettingKeys.TargetLevel);
-        saveOn = Read(SettingKeys.Save) == 1;
-        saveStats = Read(SettingKeys.SaveStats) == 1;
-        autoOn = Read(SettingKeys.Auto) == 1;
-        hrType = (HRType)Read(SettingKeys.HeartRateType);
-        language = (Language)Read(SettingKeys.Language);
-        numbers[SettingKeys.BpM.Key] = ReadNumber(SettingKeys.BpM);
-        numbers[SettingKeys.Volume.Key] = ReadNumber(SettingKeys.Volume);
-        soundOn = Read(SettingKeys.SoundOn) == 1;
-        numbers[SettingKeys.AssessmentBlockSeconds.Key] = ReadNumber(SettingKeys.AssessmentBlockSeconds);
-        foreach (var d in (SettingDefinition[])[SettingKeys.BreathPattern, SettingKeys.CustomInhale, SettingKeys.CustomHoldIn,
-            SettingKeys.CustomExhale, SettingKeys.CustomHoldOut, SettingKeys.BreathTones, SettingKeys.BreathTonesVolume])
+        foreach (var d in SettingKeys.All)
         {
-            numbers[d.Key] = d.Kind == SettingKind.Switch ? (Read(d) == 1 ? 1 : 0) : ReadNumber(d);
+            int before = Raw(d);
+            int now = Read(d);
+            values[d.Key] = now;
+            if (before != now && bindables.TryGetValue(d.Key, out var b))
+            {
+                b.Raise(before, now);
+            }
         }
-        numbers[SettingKeys.BallColour.Key] = ReadNumber(SettingKeys.BallColour);
+        if (!store.HasKey(SettingKeys.BreathsPerMinuteTenths.Key))
+        {
+            // An earlier version's file: the whole rate, without writing the tenths until a set.
+            values[SettingKeys.BreathsPerMinuteTenths.Key] = values[SettingKeys.BpM.Key] * 10;
+        }
     }
 
     /// <summary>
@@ -175,25 +240,19 @@ public sealed class AppSettings
         return true;
     }
 
-    private int Read(SettingDefinition d) => store.GetInt(d.Key, d.Default);
-
-    private int ReadNumber(SettingDefinition d)
+    private int Read(SettingDefinition d)
     {
-        int stored = Read(d);
-        int clamped = d.Clamp(stored);
-        if (clamped != stored)
+        if (!store.HasKey(d.Key))
         {
-            store.SetInt(d.Key, clamped);
+            return d.Default;
         }
-        return clamped;
-    }
-
-    // Every set is stored, even when the value is the same: a handler that stores again keeps the
-    // file in step with what the screen shows.
-    private void Write<T>(SettingDefinition d, ref T field, T value, int stored)
-    {
-        field = value;
-        store.SetInt(d.Key, stored);
-        Changed?.Invoke(d);
+        int stored = store.GetInt(d.Key, d.Default);
+        int read = d.Kind == SettingKind.Number ? d.Clamp(stored) : d.OrDefault(stored);
+        if (read != stored)
+        {
+            Logging.Log.Write($"Settings: {d.Key}={stored} is outside {d.Min}..{d.Max}; using {read}");
+            store.SetInt(d.Key, read);
+        }
+        return read;
     }
 }

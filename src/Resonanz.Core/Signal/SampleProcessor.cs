@@ -126,6 +126,11 @@ public sealed class SampleProcessor
         // now. A sample the connected parser is handing out at this moment is accepted within the
         // same synchronous call that parsed it: it gets the reading its delivery already took, not
         // a second one microseconds later (a clock reading costs more than the rest of a sample).
+        // A session's time runs from its start's wall clock on a monotonic clock (no jumps).
+        if (oximeterSamples.Count == 0)
+        {
+            (clock as Platform.SessionClock)?.Reanchor();
+        }
         if (!newData.timeSpread)
         {
             newData.timestamp = connectedOximeter?.dataProtocol is { } parser

@@ -6,8 +6,8 @@ namespace Resonanz.Devices.Serial;
 public static class SerialDeviceEnumerator
 {
     /// <summary>
-    /// Linux: the sysfs tree (vendor, product and serial number known). Windows: the port names the
-    /// system reports (ids unknown). Elsewhere: none, so only a port given by name can be opened.
+    /// Linux: the sysfs tree (vendor, product and serial number known). Windows: the ports the system
+    /// reports, with the USB ids and names its device tree gives. Elsewhere: none, so only a port given by name can be opened.
     /// </summary>
     public static ISerialDeviceEnumerator ForThisPlatform()
     {
@@ -17,7 +17,7 @@ public static class SerialDeviceEnumerator
         }
         if (OperatingSystem.IsWindows())
         {
-            return new PortNameEnumerator();
+            return new WindowsSerialEnumerator();
         }
         return None;
     }

@@ -77,14 +77,14 @@ internal sealed class SystemSerialLine : ISerialLine
         return e;
     }
 
-    private static Parity ToParity(SerialParity parity) => parity switch
+    internal static Parity ToParity(SerialParity parity) => parity switch
     {
         SerialParity.Odd => Parity.Odd,
         SerialParity.Even => Parity.Even,
         _ => Parity.None,
     };
 
-    private static StopBits ToStopBits(SerialStopBits stopBits) =>
+    internal static StopBits ToStopBits(SerialStopBits stopBits) =>
         stopBits == SerialStopBits.Two ? StopBits.Two : StopBits.One;
 
     private const int ReadWrite = 4 | 2; // R_OK | W_OK

@@ -30,6 +30,8 @@ public sealed class SimulatedOximeter
     private const double PlethAmplitude = 82;
 
     private readonly Random rng;
+    // Artefacts draw from a generator of their own: a seed gives the same person with or without them.
+    private readonly Random artefactRng;
     private readonly Profile profile;
 
     private long frames;
@@ -43,6 +45,10 @@ public sealed class SimulatedOximeter
     private double nextBeat;
     private double beatAmplitude;
     private int beatFramesLeft;
+    private double restPhase;
+
+    /// <summary>Breaths per minute of the person at rest.</summary>
+    public const double RestingBreathsPerMinute = 14;
 
     /// <summary>Creates the generator.</summary>
     /// <param name="breathsPerMinute">Breathing rate, the pacer's rate (1..30).</param>
@@ -68,6 +74,7 @@ public sealed class SimulatedOximeter
         BaseHeartRate = baseHeartRate;
         profile = Profile.For(coherence);
         rng = new Random(seed);
+        artefactRng = new Random(unchecked(seed * 7919 + 17));
         // The first beat comes a little after the start, like a finger just put in.
         nextBeat = 0.3;
         beatInterval = 60 / baseHeartRate;
@@ -98,9 +105,49 @@ public sealed class SimulatedOximeter
     /// </summary>
     public double? ResonanceBreathsPerMinute { get; set; }
 
+    /// <summary>
+    /// The pacer the person breathes with, read at every beat, or null for none (the person then
+    /// breathes at <see cref="BreathsPerMinute"/> on their own). With a high or medium coherence the
+    /// breath is locked to the pacer's phase; while the pacer rests, the person rests too, breathing
+    /// shallowly at their own pace. With a low coherence the person only roughly keeps the pacer's rate.
+    /// </summary>
+    public Func<PacedBreath>? Pacer { get; set; }
+
+    /// <summary>
+    /// Percent of beats (0..20) that are artefacts: half of them premature (early, followed by a
+    /// compensating long interval), half missed (no beat is signalled, so one interval spans two).
+    /// </summary>
+    public double ArtefactPercent
+    {
+        get => artefactPercent;
+        set => artefactPercent = Math.Clamp(double.IsFinite(value) ? value : 0, 0, 20);
+    }
+
+    private double artefactPercent;
+    private double compensation;
+    private bool missNextBeat;
+
     /// <summary>Share of the full swing kept at <paramref name="bpm"/> (1 at the resonance, about 0.3 two breaths away).</summary>
     public double ResonanceGain(double bpm) =>
-        ResonanceBreathsPerMinute is { } r ? 0.25 + 0.75 * Math.Exp(-Math.Pow((bpm - r) / 0.7, 2)) : 1;
+        ResonanceBreathsPerMinute is { } r ? 0.25 + 0.75 * Math.Exp(-Math.Pow((bpm - r) / 0.45, 2)) : 1;
+
+    /// <summary>
+    /// Phase of the heart-rate response against the breath at <paramref name="bpm"/>, radians: 0 at
+    /// the resonance (the heart rate rises with the inhale), lagging when breathing faster, leading
+    /// when slower.
+    /// </summary>
+    public double ResponsePhase(double bpm) => ResonanceBreathsPerMinute is { } r ? -0.35 * (bpm - r) : 0;
+
+    /// <summary>
+    /// Lung volume around its mean (−1 exhaled .. 1 inhaled) at <paramref name="phase"/> (cycles; 0
+    /// is the start of the inhale) of a breath spending <paramref name="inhaleShare"/> breathing in.
+    /// </summary>
+    public static double BreathShape(double phase, double inhaleShare)
+    {
+        double p = phase - Math.Floor(phase);
+        double s = Math.Clamp(inhaleShare, 0.05, 0.95);
+        return p < s ? -Math.Cos(Math.PI * p / s) : Math.Cos(Math.PI * (p - s) / (1 - s));
+    }
 
     /// <summary>The coherence setting.</summary>
     public SimulatedCoherence Coherence { get; }
@@ -188,7 +235,29 @@ public sealed class SimulatedOximeter
         double breath = Math.Sin(2 * Math.PI * breathPhase);
         double own = Math.Sin(2 * Math.PI * ownBreathPhase);
         double gain = 1;
-        if (ResonanceBreathsPerMinute is { } resonance)
+        if (Pacer?.Invoke() is { } paced)
+        {
+            if (!paced.Running)
+            {
+                // Resting with the pacer: shallow breathing at the person's own pace.
+                restPhase += RestingBreathsPerMinute / 60 * beatInterval;
+                breath = 0.25 * Math.Sin(2 * Math.PI * restPhase);
+            }
+            else if (Coherence == SimulatedCoherence.Low)
+            {
+                // Only roughly the pacer's rate, never its phase.
+                breathsPerMinute = Math.Clamp(paced.BreathsPerMinute, 1, 30);
+                gain = ResonanceGain(paced.BreathsPerMinute);
+            }
+            else
+            {
+                // The interval starting now is heard as the rate of its middle: the breath there counts.
+                double ahead = beatInterval / 2 * paced.BreathsPerMinute / 60;
+                gain = ResonanceGain(paced.BreathsPerMinute);
+                breath = BreathShape(paced.Phase + ahead + ResponsePhase(paced.BreathsPerMinute) / (2 * Math.PI), paced.InhaleShare);
+            }
+        }
+        else if (ResonanceBreathsPerMinute is { } resonance)
         {
             // Away from the resonance the heart follows the breath less and later.
             gain = ResonanceGain(BreathsPerMinute);
@@ -214,12 +283,38 @@ public sealed class SimulatedOximeter
         CurrentHeartRate = rate;
         beatInterval = 60 / rate;
         beatStart = t;
-        nextBeat += beatInterval;
+        // A beat an earlier artefact chose to miss is not signalled (its pulse barely shows).
+        bool missed = missNextBeat;
+        missNextBeat = false;
+        double next = beatInterval;
+        if (compensation > 0)
+        {
+            // The long interval after a premature beat.
+            next += compensation;
+            compensation = 0;
+        }
+        else if (!missed && artefactPercent > 0 && artefactRng.NextDouble() * 100 is var draw && draw < artefactPercent)
+        {
+            if (draw < artefactPercent / 2)
+            {
+                compensation = 0.35 * beatInterval;
+                next -= compensation;
+            }
+            else
+            {
+                missNextBeat = true;
+            }
+        }
+        nextBeat += next;
         if (nextBeat <= t)
         {
-            nextBeat = t + beatInterval;
+            nextBeat = t + next;
         }
-        beatFramesLeft = BeatBitFrames;
+        if (missed)
+        {
+            beatAmplitude *= 0.15;
+        }
+        beatFramesLeft = missed ? 0 : BeatBitFrames;
     }
 
     // Highest value of PulseShape, reached near the systolic peak.

@@ -60,6 +60,37 @@ public sealed class SimulatedSensorLink : IByteLink
         }
     }
 
+    private Func<PacedBreath>? pacer;
+    private double artefactPercent;
+
+    /// <summary>The pacer the simulated person breathes with (see <see cref="SimulatedOximeter.Pacer"/>); null: their own rate.</summary>
+    public Func<PacedBreath>? Pacer
+    {
+        get => pacer;
+        set
+        {
+            pacer = value;
+            if (simulator is not null)
+            {
+                simulator.Pacer = value;
+            }
+        }
+    }
+
+    /// <summary>Percent of artefact beats (see <see cref="SimulatedOximeter.ArtefactPercent"/>).</summary>
+    public double ArtefactPercent
+    {
+        get => artefactPercent;
+        set
+        {
+            artefactPercent = value;
+            if (simulator is not null)
+            {
+                simulator.ArtefactPercent = value;
+            }
+        }
+    }
+
     /// <summary>How closely the simulated heart follows the breath, for the next open.</summary>
     public SimulatedCoherence Coherence { get; set; } = SimulatedCoherence.High;
 
@@ -100,7 +131,12 @@ public sealed class SimulatedSensorLink : IByteLink
         {
             return;
         }
-        simulator = new SimulatedOximeter(breathsPerMinute, Coherence, Seed) { ResonanceBreathsPerMinute = resonance };
+        simulator = new SimulatedOximeter(breathsPerMinute, Coherence, Seed)
+        {
+            ResonanceBreathsPerMinute = resonance,
+            Pacer = pacer,
+            ArtefactPercent = artefactPercent,
+        };
         streamSeconds = 0;
         lastPoll = float.NaN; // the frame of the open counts
         heldBack.Clear();

@@ -48,6 +48,10 @@ public interface IInput
 
     bool GetKeyUp(Key key);
 
-    /// <summary>Characters typed this frame (already composed by the platform), in order.</summary>
+    /// <summary>
+    /// Characters typed this frame (already composed by the platform), in order, with a '\b' for
+    /// each Backspace (auto-repeats included) where it came between them: a text field applies them
+    /// in that order.
+    /// </summary>
     string TypedText { get; }
 }

@@ -54,14 +54,22 @@ public sealed class ScriptedInput : IInput
         pointer.Release(p);
     }
 
-    public void HoldKey(Key k) => keys.Press(k);
+    /// <summary>Presses <paramref name="k"/>; Backspace also goes into the typed text, as the platform's text input gives it.</summary>
+    public void HoldKey(Key k)
+    {
+        keys.Press(k);
+        if (k == Key.Backspace)
+        {
+            nextTyped += '\b';
+        }
+    }
 
     public void ReleaseKey(Key k) => keys.Release(k);
 
     /// <summary>Press and release <paramref name="k"/> before the next frame.</summary>
     public void TapKey(Key k)
     {
-        keys.Press(k);
+        HoldKey(k);
         keys.Release(k);
     }
 

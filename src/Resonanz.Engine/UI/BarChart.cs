@@ -25,6 +25,9 @@ public sealed class BarChart : Graphic, IPointerClickHandler
         public float Elapsed, Duration;
         public int TextValue = int.MinValue;
         public string Text = "";
+
+        // An empty slot: no bar and no number (a NaN value was set).
+        public bool Empty;
     }
 
     private readonly List<string> groups = [];
@@ -101,7 +104,11 @@ public sealed class BarChart : Graphic, IPointerClickHandler
 
     public void SetCategoryColor(int index, Color color) => categories[index].Color = color;
 
-    /// <summary>Sets a bar's target; it slides there over <paramref name="duration"/> seconds (<see cref="transitionTime"/> when null, at once when 0).</summary>
+    /// <summary>
+    /// Sets a bar's target; it slides there over <paramref name="duration"/> seconds
+    /// (<see cref="transitionTime"/> when null, at once when 0). NaN leaves the slot empty: the bar
+    /// sinks away and no number is written over it.
+    /// </summary>
     public void SetValue(string category, string group, double value, float? duration = null) =>
         SetValue(CategoryIndex(category), IndexOf(groups, group, nameof(group)), value, duration);
 
@@ -121,6 +128,11 @@ public sealed class BarChart : Graphic, IPointerClickHandler
     public void SetValue(int categoryIndex, int groupIndex, double value, float? duration = null)
     {
         var bar = bars[groupIndex][categoryIndex];
+        bar.Empty = double.IsNaN(value);
+        if (bar.Empty)
+        {
+            value = 0;
+        }
         bar.From = bar.Shown;
         bar.Target = value;
         bar.Elapsed = 0;
@@ -218,7 +230,7 @@ public sealed class BarChart : Graphic, IPointerClickHandler
                 float inset = col.Width * barGap / 2;
                 float h = col.Height * frac;
                 renderer.FillRect(new Rect(col.X + inset, col.Bottom - h, col.Width - 2 * inset, h), categories[c].Color);
-                if (showValues)
+                if (showValues && !bar.Empty)
                 {
                     int v = (int)Math.Round(bar.Shown);
                     if (v != bar.TextValue)

@@ -5,8 +5,11 @@ namespace Resonanz.Engine.UI;
 
 /// <summary>
 /// A one-line text field. A press focuses it; typed characters (from the platform's composed
-/// text input) are appended, Backspace removes the last one, Enter ends the edit. Losing the
-/// focus (a press elsewhere) ends the edit too. <see cref="onValueChanged"/> fires on every
+/// text input) are appended, Backspace removes the last one, Ctrl+A selects the whole text (the
+/// next character replaces it, Backspace or Delete clears it), Enter ends the edit. Losing the
+/// focus (a press elsewhere) ends the edit too. Characters and Backspaces are taken in the order
+/// they were typed (<see cref="IInput.TypedText"/> carries both), so text typed right after a
+/// burst of Backspaces stays. <see cref="onValueChanged"/> fires on every
 /// change of <see cref="text"/> (typing or code), <see cref="onEndEdit"/> when an edit ends.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler, IFocusHandler
@@ -38,6 +41,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, IFocusHandler
     public event Action<string>? onEndEdit;
 
     public bool isFocused { get; private set; }
+
+    /// <summary>The whole text is selected (Ctrl+A); the next edit replaces it.</summary>
+    public bool allSelected { get; private set; }
+
+    public Color selectionColor = UITheme.Selection;
 
     public string text
     {
@@ -125,6 +133,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IFocusHandler
 
     public void OnFocus() => isFocused = true;
 
+    /// <summary>Selects the whole text, as Ctrl+A does.</summary>
+    public void SelectAll() => allSelected = textField.Length > 0;
+
     public void OnBlur()
     {
         if (!isFocused)
@@ -132,6 +143,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IFocusHandler
             return;
         }
         isFocused = false;
+        allSelected = false;
         onEndEdit?.Invoke(textField);
     }
 
@@ -149,23 +161,65 @@ public sealed class InputField : Selectable, IPointerClickHandler, IFocusHandler
             return;
         }
         var input = Host.Input;
+        if (input.GetKeyDown(Key.A) && (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl)))
+        {
+            SelectAll();
+        }
+        if (input.GetKeyDown(Key.Delete) && allSelected)
+        {
+            ReplaceSelection("");
+        }
         string typed = input.TypedText;
         if (typed.Length > 0)
         {
-            var add = Filter(typed, textField);
-            if (add.Length > 0)
-            {
-                text = textField + add;
-            }
-        }
-        if (input.GetKeyDown(Key.Backspace) && textField.Length > 0)
-        {
-            text = textField[..^1];
+            Edit(typed);
         }
         if (input.GetKeyDown(Key.Enter))
         {
             DeactivateInputField();
         }
+    }
+
+    // Applies typed characters and Backspaces ('\b') in the order they came, then raises one change.
+    private void Edit(string typed)
+    {
+        var sb = new System.Text.StringBuilder(textField);
+        bool replace = allSelected;
+        foreach (char ch in typed)
+        {
+            if (ch == '\b')
+            {
+                if (replace)
+                {
+                    sb.Clear();
+                    replace = false;
+                }
+                else if (sb.Length > 0)
+                {
+                    sb.Length--;
+                }
+                continue;
+            }
+            var add = Filter(ch.ToString(), replace ? "" : sb.ToString());
+            if (add.Length == 0)
+            {
+                continue;
+            }
+            if (replace)
+            {
+                sb.Clear();
+                replace = false;
+            }
+            sb.Append(add);
+        }
+        allSelected = replace;
+        text = sb.ToString();
+    }
+
+    private void ReplaceSelection(string with)
+    {
+        allSelected = false;
+        text = with;
     }
 
     public override void Draw(IRenderer renderer)
@@ -176,6 +230,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, IFocusHandler
         var shown = textField.Length > 0 ? textField : placeholder;
         var size = renderer.MeasureText(shown, fontSize);
         float y = r.Y + (r.Height - size.Y) / 2;
+        if (isFocused && allSelected && textField.Length > 0)
+        {
+            renderer.FillRect(new Rect(r.X + padding - 1, y, size.X + 2, size.Y), selectionColor);
+        }
         if (shown.Length > 0)
         {
             renderer.DrawText(shown, new Vector2(r.X + padding, y), fontSize, textField.Length > 0 ? textColor : placeholderColor);

@@ -5,7 +5,9 @@ using Resonanz.Engine.Backend;
 namespace Resonanz.Engine.UI;
 
 /// <summary>
-/// A text in its rectangle: size, colour, bold, alignment, word wrapping and shrink-to-fit.
+/// A text in its rectangle: size, colour, bold, alignment, word wrapping and shrink-to-fit. With
+/// <see cref="headings"/> a paragraph (line) that starts with "## " is a heading, drawn in bold
+/// without the marker; a blank line between paragraphs keeps them apart.
 /// Line breaking and measuring happen only when the text, the size or the rectangle change;
 /// drawing an unchanged label allocates nothing.
 /// </summary>
@@ -13,6 +15,25 @@ public sealed class Label : Graphic
 {
     private readonly List<string> lines = [];
     private readonly List<float> lineWidths = [];
+    private readonly List<bool> lineBold = [];
+    private bool headingsField;
+
+    /// <summary>The marker that makes a paragraph a heading when <see cref="headings"/> is set.</summary>
+    public const string HeadingMarker = "## ";
+
+    /// <summary>Paragraphs starting with <see cref="HeadingMarker"/> are drawn as bold headings.</summary>
+    public bool headings
+    {
+        get => headingsField;
+        set
+        {
+            if (value != headingsField)
+            {
+                headingsField = value;
+                dirty = true;
+            }
+        }
+    }
     private string textField = "";
     private bool dirty = true;
     private float laidWidth = -1, laidHeight = -1, laidSize, usedSize, lineHeight;
@@ -179,7 +200,7 @@ public sealed class Label : Graphic
                 1 => r.X + (r.Width - lineWidths[i]) / 2,
                 _ => r.Right - lineWidths[i],
             };
-            renderer.DrawText(lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), usedSize, color, boldField);
+            renderer.DrawText(lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), usedSize, color, lineBold[i]);
             y += lineHeight;
         }
     }
@@ -228,12 +249,20 @@ public sealed class Label : Graphic
     {
         lines.Clear();
         lineWidths.Clear();
+        lineBold.Clear();
         lineHeight = Math.Max(renderer.MeasureText("Ag", size, boldField).Y, size);
-        foreach (var paragraph in textField.Split('\n'))
+        foreach (var line in textField.Split('\n'))
         {
+            string paragraph = line;
+            bool bold = boldField;
+            if (headingsField && paragraph.StartsWith(HeadingMarker, StringComparison.Ordinal))
+            {
+                paragraph = paragraph[HeadingMarker.Length..];
+                bold = true;
+            }
             if (!wrapField)
             {
-                Add(paragraph);
+                Add(paragraph, bold);
                 continue;
             }
             var words = paragraph.Split(' ');
@@ -241,9 +270,9 @@ public sealed class Label : Graphic
             foreach (var word in words)
             {
                 string candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && renderer.MeasureText(candidate, size, boldField).X > width)
+                if (current.Length > 0 && renderer.MeasureText(candidate, size, bold).X > width)
                 {
-                    Add(current);
+                    Add(current, bold);
                     current = word;
                 }
                 else
@@ -251,13 +280,14 @@ public sealed class Label : Graphic
                     current = candidate;
                 }
             }
-            Add(current);
+            Add(current, bold);
         }
 
-        void Add(string line)
+        void Add(string text, bool bold)
         {
-            lines.Add(line);
-            lineWidths.Add(renderer.MeasureText(line, size, boldField).X);
+            lines.Add(text);
+            lineBold.Add(bold);
+            lineWidths.Add(renderer.MeasureText(text, size, bold).X);
         }
     }
 }

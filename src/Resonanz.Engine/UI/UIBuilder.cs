@@ -136,6 +136,14 @@ public static class UIBuilder
         return dropdown;
     }
 
+    /// <summary>A dropdown whose options are the localized texts of <paramref name="keys"/>, following language switches.</summary>
+    public static Dropdown LocalizedDropdown(GameObject parent, string name, IReadOnlyList<string> keys)
+    {
+        var dropdown = Dropdown(parent, name, [.. keys.Select(parent.Host.Localization.Get)]);
+        dropdown.gameObject.AddComponent<LocalizedOptions>().keys = keys;
+        return dropdown;
+    }
+
     public static InputField InputField(GameObject parent, string name, string placeholder = "", ContentType contentType = ContentType.Standard)
     {
         var field = Object(parent, name).AddComponent<InputField>();

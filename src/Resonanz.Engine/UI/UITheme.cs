@@ -32,6 +32,7 @@ public static class UITheme
     public static readonly Color Disabled = Color.FromHex("2A3440A0");
     public static readonly Color Field = Color.FromHex("0A111CF0");
     public static readonly Color FieldFocused = Color.FromHex("13213A");
+    public static readonly Color Selection = Color.FromHex("2F5E8C");
     public static readonly Color Track = Color.FromHex("3A4656");
     public static readonly Color Accent = Color.FromHex("56B4E9");
     public static readonly Color Handle = Color.FromHex("F2F5F9");

@@ -1,37 +1,253 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Resonanz.App.Assessment;
 using Resonanz.App.Replay;
+using Resonanz.Devices.Serial;
+using Resonanz.Devices.Simulation;
+using Resonanz.TestBus;
 
 namespace Resonanz.App.Tests.Assessment;
 
-public sealed class AssessmentTests : IDisposable
+public sealed partial class AssessmentTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("rz-assess-").FullName;
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    [Theory]
-    [InlineData(5.5)]
-    [InlineData(4.5)]
-    [InlineData(6.5)]
-    public void TheSimulatedPersonsResonance_IsTheRateNamed(double resonance)
+    private static string R(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
+
+    private (int Code, string[] Lines, string Err) Run(AssessmentOptions? options, params string[] args)
     {
         var o = new StringWriter();
         var e = new StringWriter();
-        int code = AssessCommand.Run(CommandLine.Parse(["assess", "--demo", "high", "--resonance", resonance.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--block-seconds", "90", "--data-dir", dir]), o, e);
-        Assert.True(code == 0, e.ToString());
-        var lines = o.ToString().Trim().Split('\n');
-        Assert.Equal(6, lines.Length);
-        Assert.Equal(["6.5 bpm", "6.0 bpm", "5.5 bpm", "5.0 bpm", "4.5 bpm"], lines[..5].Select(l => l.Split(':')[0]));
-        Assert.Equal($"best rate: {resonance.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} breaths per minute", lines[5]);
+        int code = AssessCommand.Run(CommandLine.Parse(["assess", .. args, "--data-dir", dir]), o, e, null, options);
+        return (code, o.ToString().Trim().Split('\n'), e.ToString());
+    }
+
+    private static double Phase(string line) => double.Parse(PhaseText().Match(line).Groups[1].Value, CultureInfo.InvariantCulture);
+
+    [GeneratedRegex(@"phase (-?[0-9]+)°")]
+    private static partial Regex PhaseText();
+
+    [Theory]
+    [InlineData(4.5)]
+    [InlineData(5.0)]
+    [InlineData(5.5)]
+    [InlineData(6.0)]
+    [InlineData(6.5)]
+    public void TheSimulatedPersonsResonance_IsTheRateNamed_InPhaseWithTheBreath(double resonance)
+    {
+        var (code, lines, err) = Run(null, "--demo", "high", "--resonance", R(resonance));
+        Assert.True(code == 0, err);
+        Assert.Equal(7, lines.Length);
+        Assert.Equal("schedule: baseline 120 s; blocks of 150 s (30 s settling) at 6.5 6.0 5.5 5.0 4.5; rests 10 s; inhale 40 %", lines[0]);
+        Assert.Equal(["6.5 bpm", "6.0 bpm", "5.5 bpm", "5.0 bpm", "4.5 bpm"], lines[1..6].Select(l => l.Split(':')[0]));
+        Assert.All(lines[1..6], l => Assert.DoesNotContain("not followed", l, StringComparison.Ordinal));
+        Assert.Equal($"best rate: {R(resonance)} breaths per minute", lines[6]);
+        // At the resonance the heart rate rises with the inhale.
+        string atResonance = lines.Single(l => l.StartsWith(R(resonance) + " bpm", StringComparison.Ordinal));
+        Assert.InRange(Phase(atResonance), -20, 20);
         var saved = Assert.Single(Directory.GetFiles(Path.Combine(dir, "assessments"), "ASSESS_*.txt"));
-        Assert.Equal(lines[5], File.ReadAllLines(saved)[^1]);
+        var file = File.ReadAllLines(saved);
+        Assert.Equal(lines[6], file[^1]);
+        Assert.Equal(lines[0], file[1]);
+        Assert.StartsWith("baseline: heart rate", file[2], StringComparison.Ordinal);
     }
 
     [Fact]
-    public void WithoutTheDemoSensor_ItSaysWhatItNeeds()
+    public void BetweenTheHalfSteps_ARefiningPassNamesTheTenth()
+    {
+        var (code, lines, err) = Run(null, "--demo", "high", "--resonance", "5.3", "--refine", "--baseline", "0", "--block-seconds", "120");
+        Assert.True(code == 0, err);
+        Assert.Equal("schedule: no baseline; blocks of 120 s (30 s settling) at 6.5 6.0 5.5 5.0 4.5; rests 10 s; inhale 40 %", lines[0]);
+        Assert.Equal("refine schedule: no baseline; blocks of 120 s (30 s settling) at 5.9 5.7 5.5 5.3 5.1; rests 10 s; inhale 40 %", lines[6]);
+        Assert.Equal(13, lines.Length);
+        var named = Regex.Match(lines[^1], @"^best rate: ([0-9.]+) breaths per minute$");
+        Assert.True(named.Success, lines[^1]);
+        Assert.InRange(double.Parse(named.Groups[1].Value, CultureInfo.InvariantCulture), 5.2, 5.4);
+    }
+
+    // A person whose heart barely follows the breath gives no rate, whatever their resonance.
+    [Theory]
+    [InlineData(4.5)]
+    [InlineData(5.0)]
+    [InlineData(5.5)]
+    [InlineData(6.0)]
+    [InlineData(6.5)]
+    public void LowCoherence_IsInconclusive_AndNamesNoRate(double resonance)
+    {
+        var (code, lines, err) = Run(null, "--demo", "low", "--resonance", R(resonance), "--baseline", "0");
+        Assert.True(code == 0, err);
+        Assert.StartsWith("inconclusive — repeat: ", lines[^1], StringComparison.Ordinal);
+        Assert.DoesNotContain(lines, l => l.StartsWith("best rate", StringComparison.Ordinal));
+        var saved = Assert.Single(Directory.GetFiles(Path.Combine(dir, "assessments"), "ASSESS_*.txt"));
+        Assert.True(double.IsNaN(Assert.Single(Core.Assessment.AssessmentReport.List(dir)).BestRate), File.ReadAllText(saved));
+    }
+
+    [Fact]
+    public void APersonBreathingTheirOwnRate_IsNotFollowingThePacer()
+    {
+        var (code, lines, err) = Run(new AssessmentOptions { Rates = [5.0, 6.0], DemoOwnBreathsPerMinute = 6.0, BaselineSeconds = 0 }, "--demo", "high");
+        Assert.True(code == 0, err);
+        Assert.EndsWith("— not followed", lines[1], StringComparison.Ordinal);
+        Assert.StartsWith("5.0 bpm", lines[1], StringComparison.Ordinal);
+        Assert.DoesNotContain("not followed", lines[2], StringComparison.Ordinal);
+        Assert.Equal("inconclusive — repeat: only one block followed the pacer", lines[^1]);
+    }
+
+    // Premature and missed beats must not move the answer: the block figures take the corrected
+    // intervals (uncorrected, only 15 of 20 seeds kept their rate: missed beats made swings of
+    // 30 bpm and spectral peaks far from the pace).
+    [Fact]
+    public void WithFourPercentArtefacts_TheSameRateIsNamed_InNineteenOfTwentySeeds()
+    {
+        int same = 0;
+        for (int seed = 1; seed <= 20; seed++)
+        {
+            var clean = Run(new AssessmentOptions { DemoSeed = seed, BaselineSeconds = 0 }, "--demo", "high", "--resonance", "5.5").Lines[^1];
+            var noisy = Run(new AssessmentOptions { DemoSeed = seed, BaselineSeconds = 0 }, "--demo", "high", "--resonance", "5.5", "--artefacts", "4").Lines[^1];
+            same += clean == noisy ? 1 : 0;
+        }
+        Assert.True(same >= 19, $"{same} of 20");
+    }
+
+    [Fact]
+    public void Artefacts_ReachTheBlocks_AsIrregularIntervals()
+    {
+        var clean = Run(new AssessmentOptions { Rates = [5.5], BaselineSeconds = 0 }, "--demo", "high", "--resonance", "5.5").Lines[1];
+        var noisy = Run(new AssessmentOptions { Rates = [5.5], BaselineSeconds = 0 }, "--demo", "high", "--resonance", "5.5", "--artefacts", "10").Lines[1];
+        static double Smooth(string l) => double.Parse(Regex.Match(l, "smoothness ([0-9.]+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.True(Smooth(noisy) < Smooth(clean) - 0.05, $"{clean}\n{noisy}");
+    }
+
+    [Theory]
+    [InlineData(new[] { "assess" }, "assess runs with one sensor")]
+    [InlineData(new[] { "assess", "--demo", "high", "--port", "/dev/null" }, "assess runs with one sensor")]
+    [InlineData(new[] { "assess", "--demo", "high", "--block-seconds", "59" }, "--block-seconds")]
+    [InlineData(new[] { "assess", "--demo", "high", "--inhale-share", "70" }, "--inhale-share")]
+    [InlineData(new[] { "assess", "--demo", "high", "--baseline", "-1" }, "--baseline")]
+    [InlineData(new[] { "assess", "--demo", "high", "--artefacts", "50" }, "--artefacts")]
+    public void BadOptions_SayWhatTheyNeed(string[] args, string said)
     {
         var e = new StringWriter();
-        Assert.Equal(AssessCommand.BadInput, AssessCommand.Run(CommandLine.Parse(["assess"]), new StringWriter(), e));
-        Assert.Contains("assess runs with the demo sensor", e.ToString(), StringComparison.Ordinal);
+        Assert.Equal(AssessCommand.BadInput, AssessCommand.Run(CommandLine.Parse(args), new StringWriter(), e));
+        Assert.Contains(said, e.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void InhaleShare_AndBlockLength_ReachTheSchedule()
+    {
+        var (code, lines, err) = Run(new AssessmentOptions { Rates = [6.0] }, "--demo", "high", "--block-seconds", "60", "--inhale-share", "50", "--baseline", "0");
+        Assert.True(code == 0, err);
+        Assert.Equal("schedule: no baseline; blocks of 60 s (30 s settling) at 6.0; rests 10 s; inhale 50 %", lines[0]);
+    }
+
+    // A real line: the sensor's bytes through a pseudo-terminal, faster than real time; the clock
+    // follows the stream, so the schedule comes first and the run ends by itself.
+    [PtyFact]
+    public async Task FromASerialPort_TheScheduleComesFirst_AndTheRunEndsByItself()
+    {
+        using var pty = PtyPair.Open();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var sensor = Task.Run(() =>
+        {
+            var sim = new SimulatedOximeter(6, SimulatedCoherence.High, 3);
+            var frames = new byte[5 * 60];
+            while (!stop.IsCancellationRequested)
+            {
+                sim.Fill(frames);
+                pty.Write(frames);
+                Thread.Sleep(2);
+            }
+        });
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = await Task.Run(() => AssessCommand.Run(
+            CommandLine.Parse(["assess", "--port", pty.SlavePath, "--protocol", "five", "--block-seconds", "60", "--baseline", "0", "--data-dir", dir]),
+            o, e, () => new SerialPortLink(SerialDeviceEnumerator.None)));
+        await stop.CancelAsync();
+        await sensor;
+        Assert.True(code == AssessCommand.Ok, e.ToString());
+        var lines = o.ToString().Trim().Split('\n');
+        Assert.StartsWith("schedule: no baseline; blocks of 60 s", lines[0], StringComparison.Ordinal);
+        Assert.Equal(7, lines.Length);
+        Assert.All(lines[1..6], l => Assert.Matches(@"^[0-9]\.[0-9] bpm: swing ", l));
+        Assert.Matches("^(best rate|inconclusive)", lines[6]);
+    }
+}
+
+/// <summary>A test that plays a sensor through a pseudo-terminal: skipped where the system has none.</summary>
+public sealed class PtyFactAttribute : FactAttribute
+{
+    public PtyFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Skip = "pseudo-terminals stand in for a serial port on Linux only";
+        }
+    }
+}
+
+/// <summary>The assessment on the fixed-step clock in one host: its result reaches the live pacer.</summary>
+public sealed class AssessmentToPacerTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("rz-assess-pacer-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void UseAsBreathingRate_After5Point5_GivesTheLivePacerA10Point91SecondBreath()
+    {
+        Engine.Scene.Host? host = null;
+        var wall = new Core.Platform.SteppedWallClock(new DateTime(2024, 1, 31, 14, 0, 0, DateTimeKind.Local), () => host?.Clock.Seconds ?? 0);
+        var made = AppServices.ForTests(dir, wall);
+        var services = new AppServices
+        {
+            Settings = made.Settings,
+            Folders = made.Folders,
+            Launcher = made.Launcher,
+            Clock = wall,
+            KeepJournal = false,
+            DemoResonance = 5.5,
+            AssessmentBlockSeconds = 60,
+            Assessment = new AssessmentOptions { Rates = [5.5, 5.0], BaselineSeconds = 0 },
+        };
+        host = AppSetup.CreateHost(new Engine.Headless.HeadlessBackend(1280, 720), services, Scenes.SceneNames.Assessment, "en");
+        host.FixedStep = 1.0 / 60;
+        host.StepFixed();
+        var controller = host.Scenes.Find("Assessment")!.GetComponent<AssessmentController>()!;
+        host.Scenes.Find("SerialHandler")!.GetComponent<App.Connection.SerialHandler>()!.ConnectDemo(DemoCoherence.High);
+        for (int f = 0; f < 60 * 200 && controller.State != AssessmentController.Phase.Done; f++)
+        {
+            host.StepFixed();
+        }
+        Assert.Equal(5.5, controller.Best?.BreathsPerMinute);
+        Assert.True(controller.resultPanel!.activeSelf);
+        Assert.False(controller.card!.activeSelf);
+        controller.OnStoreButtonPushed();
+        Assert.Contains("5.5", controller.txtResultHint!.text, StringComparison.Ordinal);
+        Assert.Equal(5.5, services.State.Settings.BreathsPerMinute);
+        Assert.Equal(6, services.Settings.GetInt("BpM"));
+
+        // The live session's pacer: the time from one inhale to the next, over a minute of frames.
+        host.Scenes.LoadScene(Scenes.SceneNames.Main);
+        host.StepFixed();
+        var ball = host.Scenes.Find("Kugel")!.GetComponent<App.Pacer.BallMover>()!;
+        ball.StartBallMovement();
+        var starts = new List<double>();
+        float last = 0;
+        for (int f = 0; f < 60 * 70; f++)
+        {
+            host.StepFixed();
+            float p = ball.GetAnimationProgress();
+            if (p < last - 0.5f)
+            {
+                starts.Add(host.Clock.Seconds);
+            }
+            last = p;
+        }
+        Assert.True(starts.Count >= 5, string.Join(" ", starts));
+        double period = (starts[^1] - starts[0]) / (starts.Count - 1);
+        Assert.InRange(period, 10.90, 10.92);
     }
 }

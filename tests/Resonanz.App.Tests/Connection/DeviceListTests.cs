@@ -27,13 +27,16 @@ public sealed class DeviceListTests
     }
 
     [Theory]
-    [InlineData("/dev", true)] // exactly four characters with a slash
-    [InlineData("/dev/ttyUSB0", true)]
-    [InlineData("COM3", false)]
-    [InlineData("/de", false)]
-    [InlineData("", false)]
-    public void PortName_NeedsASlashAndMoreThanThreeCharacters(string name, bool accepted)
+    [InlineData("/dev", true, false)] // exactly four characters with a slash
+    [InlineData("/dev/ttyUSB0", true, false)]
+    [InlineData("COM3", false, true)]
+    [InlineData("COM256", false, true)]
+    [InlineData("COM257", false, false)]
+    [InlineData("/de", false, false)]
+    [InlineData("", false, false)]
+    public void PortName_FollowsThePlatformsRule(string name, bool onLinux, bool onWindows)
     {
+        bool accepted = OperatingSystem.IsWindows() ? onWindows : onLinux;
         var port = new FakePort();
         using var h = new SessionHarness(port: port);
         h.Press("Connect");
@@ -63,8 +66,8 @@ public sealed class DeviceListTests
         Assert.Equal(2, cells.Count);
         Assert.Equal("BerryMed (04B4)", cells[0].textVendor!.text);
         Assert.Equal("USB (F232)", cells[0].textProduct!.text);
-        Assert.Equal("SN: SN-7", cells[0].textSN!.text);
-        Assert.Equal("SN: ", cells[1].textSN!.text);
+        Assert.Equal("SN: SN-7 · /dev/ttyUSB0", cells[0].textSN!.text);
+        Assert.Equal("/dev/ttyUSB1", cells[1].textSN!.text);
         Assert.Equal("unknown Vendor (0403)", cells[1].textVendor!.text);
         h.Host.Localization.SetLanguage("de");
         cells[1].SetData(cells[1].data!, _ => { });
@@ -90,6 +93,7 @@ public sealed class DeviceListTests
     public void BuyOpensTheShop_AndTheSearchProgramIsStartedFromTheAssets()
     {
         using var h = new SessionHarness(language: "de");
+        h.Devices.fileExists = _ => true;
         h.Press("Connect");
         h.Devices.StartOxiSuche();
         var expected = Path.Combine(h.Services.Folders.StreamingAssetsFolder, "OxiTest", "OximeterSuche.exe");
@@ -98,6 +102,89 @@ public sealed class DeviceListTests
         h.Devices.OnBuyButtonPushed();
         Assert.Equal(h.Services.Config.ShopUrl, h.Launcher.Opened[^1]);
         Assert.False(h.Devices.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(false, true, "en", "The oximeter search could not be started: ")] // not shipped
+    [InlineData(true, false, "en", "The oximeter search could not be started: ")] // shipped, will not start
+    [InlineData(false, true, "de", "Die Oximetersuche konnte nicht gestartet werden: ")]
+    public void TheSearchProgram_IsOfferedOnlyWhenShipped_AndAFailedStartIsSaid(bool shipped, bool starts, string lang, string said)
+    {
+        using var h = new SessionHarness(language: lang);
+        h.Devices.fileExists = path => shipped && path == DeviceList.OxiSuchePath(h.Services);
+        h.Launcher.StartAnswer = starts;
+        h.Press("Connect");
+        Assert.Equal(shipped, h.Devices.ButtonOxiSuche!.activeSelf);
+        int before = h.Launcher.Opened.Count;
+        h.Devices.StartOxiSuche();
+        // A missing program is never handed to the system.
+        Assert.Equal(shipped ? before + 1 : before, h.Launcher.Opened.Count);
+        Assert.Equal(said + DeviceList.OxiSuchePath(h.Services), h.Devices.txtInfo!.text);
+        Assert.True(h.Devices.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(true, "")]
+    [InlineData(false, "The Device Manager could not be opened.")]
+    public void ListPorts_OpensTheDeviceManagerThroughTheShell(bool opens, string said)
+    {
+        using var h = new SessionHarness();
+        h.Launcher.StartAnswer = opens;
+        h.Press("Connect");
+        h.Devices.OnListPortsButtonPushed();
+        Assert.Equal("devmgmt.msc", h.Launcher.Opened[^1]);
+        Assert.Equal(said, h.Devices.txtInfo!.text);
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    public void TheBottomRow_OnWindows_HoldsFourButtonsSideBySide_WithTheirWholeLabels(string lang)
+    {
+        using var h = new SessionHarness(language: lang);
+        h.Devices.fileExists = _ => true;
+        h.Press("Connect");
+        // The Windows tools, shown as on Windows.
+        h.Devices.PanelWindows!.SetActive(true);
+        h.Frames(1);
+        var card = h.Devices.gameObject.Find("Card")!;
+        string[] names = ["ListPorts", "OxiSuche", "Buy", "Close"];
+        var buttons = names.Select(n => card.Find(n)!.GetComponent<Resonanz.Engine.UI.Button>()!).ToList();
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var a = buttons[i].rectTransform.rect;
+            Assert.True(a.Width > 100, names[i] + " " + a);
+            for (int j = i + 1; j < buttons.Count; j++)
+            {
+                var b = buttons[j].rectTransform.rect;
+                Assert.True(a.X + a.Width <= b.X || b.X + b.Width <= a.X || a.Y + a.Height <= b.Y || b.Y + b.Height <= a.Y,
+                    $"{names[i]} {a} overlaps {names[j]} {b}");
+            }
+            var label = buttons[i].GetComponentInChildren<Resonanz.Engine.UI.Label>()!;
+            Assert.Null(TextFit.Overflow(label));
+        }
+    }
+
+
+    [Theory]
+    // A port Windows knows by its name alone: no empty brackets, the port once.
+    [InlineData("", "", "COM1", "COM1", "", "", "unknown Vendor", "unknown Device", "COM1")]
+    // The system's names stand in for the labels the catalogue lacks.
+    [InlineData("0403", "6001", "A600XYZA", "COM4", "FTDI", "USB Serial Port", "FTDI (0403)", "USB Serial Port (6001)", "SN: A600XYZA · COM4")]
+    [InlineData("1A86", "5523", "", "COM5", "wch.cn", "USB-SERIAL CH341A", "ShenZen (1A86)", "USB-SERIAL CH341A (5523)", "COM5")]
+    // A device the catalogue knows keeps the catalogue's labels.
+    [InlineData("1A86", "7523", "", "COM3", "wch.cn", "USB-SERIAL CH340", "ShenZen (1A86)", "USB (7523)", "COM3")]
+    [InlineData("04B4", "F232", "", "", "", "", "BerryMed (04B4)", "USB (F232)", "")]
+    public void Rows_NameWhatTheSystemTells_AndLeaveOutWhatItDoesNot(string vid, string pid, string serial, string port,
+        string maker, string name, string vendorLine, string productLine, string serialLine)
+    {
+        var port2 = new FakePort();
+        port2.Devices.Add(new(vid, pid, serial, port) { Manufacturer = maker, Name = name });
+        using var h = new SessionHarness(port: port2);
+        h.Press("Connect");
+        h.Frames(1);
+        var cell = Assert.Single(h.Devices.listView!.ActiveCells.Cast<DeviceListCellNew>());
+        Assert.Equal((vendorLine, productLine, serialLine), (cell.textVendor!.text, cell.textProduct!.text, cell.textSN!.text));
     }
 
     [Fact]

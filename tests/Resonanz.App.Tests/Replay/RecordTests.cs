@@ -57,4 +57,56 @@ public sealed class RecordTests : IDisposable
         var summary = output.Trim().Split('\n')[^1];
         Assert.Matches(@"^recorded [0-9.]+ s: [1-9][0-9]+ samples, [0-9]+ heartbeats, 0 files saved$", summary);
     }
+
+    [MountFact]
+    public async Task OnAFullDisk_TheWholeSessionIsKept_AndTheExitSaysWhatWasWritten()
+    {
+        using var pty = PtyPair.Open();
+        using var disk = TempMount.Tmpfs(Path.Combine(dir, "full"), "512k");
+        string fallback = Core.Recording.SessionJournal.FallbackFolder(disk.Path);
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        var sensor = Task.Run(async () =>
+        {
+            var sim = new SimulatedOximeter(6, SimulatedCoherence.High, 9);
+            var frame = new byte[5];
+            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(1000.0 / 60));
+            while (!stop.IsCancellationRequested && await timer.WaitForNextTickAsync())
+            {
+                sim.Fill(frame);
+                pty.Write(frame);
+            }
+        });
+        // The disk fills up a few seconds in: the journal stops early, the recording cannot be written.
+        var filling = Task.Run(async () =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(4));
+            disk.Fill();
+        });
+        try
+        {
+            var (code, output, err) = await Task.Run(() => Run(stop.Token, "record", "--port", pty.SlavePath, "--seconds", "38", "--data-dir", disk.Path));
+            await stop.CancelAsync();
+            await sensor;
+            await filling;
+
+            Assert.Equal(RecordCommand.NotWritten, code);
+            Assert.Contains("not every session file could be written", err, StringComparison.Ordinal);
+            var summary = output.Trim().Split('\n')[^1];
+            var m = System.Text.RegularExpressions.Regex.Match(summary, @"^recorded [0-9.]+ s: ([0-9]+) samples, [0-9]+ heartbeats, 0 files saved$");
+            Assert.True(m.Success, summary);
+            int samples = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(samples >= 2000, summary);
+            // Every sample is kept, also those after the journal stopped.
+            var kept = Assert.Single(Core.Recording.SessionJournal.Find(fallback));
+            Assert.Contains($"the whole session ({samples} samples) is kept in {kept}", err, StringComparison.Ordinal);
+            Assert.Equal(samples, Core.Recording.SessionJournal.Read(kept).Samples.Count);
+        }
+        finally
+        {
+            if (Directory.Exists(fallback))
+            {
+                Directory.Delete(fallback, recursive: true);
+            }
+        }
+    }
 }

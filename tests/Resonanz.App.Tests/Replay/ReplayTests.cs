@@ -29,6 +29,37 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void AnOversizeCapture_IsRefusedBeforeItIsRead()
+    {
+        // Sparse: a byte over the cap, taking no room on the disk.
+        string capture = Path.Combine(dir, "huge.bin");
+        using (var f = new FileStream(capture, FileMode.Create))
+        {
+            f.SetLength(ReplayCommand.MaxCaptureBytes + 1);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var (code, _, err) = Run("replay", capture, "--protocol", "five", "--data-dir", Path.Combine(dir, "d"));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(ReplayCommand.BadInput, code);
+        Assert.Contains("larger than", err, StringComparison.Ordinal);
+        Assert.InRange(allocated, 0, 4 << 20);
+    }
+
+    [Fact]
+    public void AJournalLeftInTheDataFolder_IsRecoveredAndSaidSo()
+    {
+        var data = Path.Combine(dir, "data-dir");
+        var start = new DateTime(2024, 1, 30, 7, 0, 0, DateTimeKind.Local);
+        var samples = Enumerable.Range(0, 2500).Select(i => new Core.Sensors.OximeterSample { timestamp = start.AddMilliseconds(20 * i), isValid = true, heartRate = 60 }).ToList();
+        Assert.NotNull(Core.Recording.SessionJournal.WriteWhole(data, start, samples, []));
+        var (code, output, err) = Run("replay", WriteCapture(0.5), "--protocol", "five", "--data-dir", data);
+        Assert.True(code == 0, err);
+        Assert.Contains("resonanz: recovered the session of 20240130_070000 from its journal (2500 samples), saved as BB_20240130_070049", err, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(data, "data", "BB_20240130_070049.bb1")));
+        Assert.DoesNotContain("BB_20240130_070049", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void HighCoherenceCaptureReachesGoldAndWritesTheThreeFiles()
     {
         var capture = WriteCapture(9);

@@ -49,6 +49,65 @@ public sealed class ExportCommandTests : IDisposable
     }
 
     [Theory]
+    // What stands at --out; none of it may be turned into a file.
+    [InlineData("fifo", "a device or pipe")]
+    [InlineData("device", "a device or pipe")]
+    [InlineData("link-to-file", "a link")]
+    [InlineData("dangling-link", "a link")]
+    [InlineData("folder", "a folder")]
+    public void AnOutThatIsNotARegularFile_IsRefusedWithExit1_AndLeftAsItWas(string kind, string said)
+    {
+        string recording = Recording(10);
+        string target = Path.Combine(dir, "target");
+        string victim = Path.Combine(dir, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        switch (kind)
+        {
+            case "fifo":
+                System.Diagnostics.Process.Start("mkfifo", target)!.WaitForExit();
+                break;
+            case "device":
+                // A null device of our own, so no device of the system is at risk (needs root).
+                if (System.Diagnostics.Process.Start("mknod", [target, "c", "1", "3"]) is { } p)
+                {
+                    p.WaitForExit();
+                }
+                break;
+            case "link-to-file":
+                File.CreateSymbolicLink(target, victim);
+                break;
+            case "dangling-link":
+                File.CreateSymbolicLink(target, Path.Combine(dir, "nowhere"));
+                break;
+            case "folder":
+                Directory.CreateDirectory(target);
+                break;
+        }
+        Assert.True(Path.Exists(target) || new FileInfo(target).LinkTarget is not null, "the fixture could not be made");
+        var before = new FileInfo(target);
+        var (code, output, error) = Run("export", recording, "--out", target);
+
+        Assert.Equal(ExportCommand.WriteFailed, code);
+        Assert.Equal("", output);
+        Assert.Contains($"it is {said}, not a regular file", error, StringComparison.Ordinal);
+        var after = new FileInfo(target);
+        Assert.Equal((before.LinkTarget, before.Attributes), (after.LinkTarget, after.Attributes));
+        Assert.False(kind is "fifo" or "device" && Core.Platform.BoundedFile.IsRegularFile(target));
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void AnExistingRegularFileAtOut_IsReplaced()
+    {
+        string target = Path.Combine(dir, "old.csv");
+        File.WriteAllText(target, "old");
+        var (code, _, _) = Run("export", Recording(10), "--out", target);
+        Assert.Equal(ExportCommand.Ok, code);
+        Assert.Equal(11, File.ReadAllLines(target).Length);
+    }
+
+    [Theory]
     [InlineData("text")]
     [InlineData("truncated")]
     [InlineData("missing")]

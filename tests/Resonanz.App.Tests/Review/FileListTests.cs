@@ -21,16 +21,17 @@ public sealed class FileListTests
         [.. h.FileList.contentPanel.ActiveCells.Cast<RecordingListItem>().OrderBy(r => r.dataIndex)];
 
     [Fact]
-    public void EveryFileOfTheDataFolderIsListedNewestSessionFirst()
+    public void OnlyRecordingsOfTheDataFolderAreListedNewestSessionFirst()
     {
-        using var h = WithFiles("data/BB_20240101_080000.bb1", "data/notes.txt", "data/BB_20240305_081500.bb1", "stats/BB_20240305_081500.bb3");
+        using var h = WithFiles("data/BB_20240101_080000.bb1", "data/notes.txt", "data/BB_20240305_081500.bb1", "data/BB_20240305_081500_0-2910.csv",
+            "data/mine.BB1", "stats/BB_20240305_081500.bb3");
         Open(h);
-        Assert.Equal(["BB_20240305_081500.bb1", "BB_20240101_080000.bb1", "notes.txt"], h.FileList.Files.Select(Path.GetFileName));
+        Assert.Equal(["BB_20240305_081500.bb1", "BB_20240101_080000.bb1", "mine.BB1"], h.FileList.Files.Select(Path.GetFileName));
         var rows = Rows(h);
         Assert.Equal(h.DataFile("BB_20240305_081500.bb1"), rows[0].filename);
         Assert.Equal("BB_20240305_081500.bb1", rows[0].textFilename.text);
         Assert.StartsWith("05.03.2024  08:15:00  ·  ", rows[0].textDetails!.text, StringComparison.Ordinal);
-        Assert.Equal("14 B", rows[2].textDetails!.text);
+        Assert.Equal("13 B", rows[2].textDetails!.text);
         Assert.False(h.FileList.txtEmpty!.gameObject.activeSelf);
     }
 
@@ -49,7 +50,7 @@ public sealed class FileListTests
     {
         using var h = WithFiles("data/BB_20240101_080000.bb1", "data/BB_20240305_081500.bb1", "hb/BB_20240305_081500.bb2", "stats/BB_20240305_081500.bb3");
         Open(h);
-        h.Click(Rows(h)[0].buttonDelete);
+        ConfirmDelete(h, Rows(h)[0]);
         Assert.False(File.Exists(h.DataFile("BB_20240305_081500.bb1")));
         Assert.True(File.Exists(h.DataFile("BB_20240101_080000.bb1")));
         Assert.True(File.Exists(Path.Combine(h.DataDir, "hb", "BB_20240305_081500.bb2")));
@@ -57,6 +58,44 @@ public sealed class FileListTests
         Assert.Equal(["BB_20240101_080000.bb1"], h.FileList.Files.Select(Path.GetFileName));
         Assert.Equal("BB_20240101_080000.bb1", Assert.Single(Rows(h)).textFilename.text);
         Assert.True(h.FileList.gameObject.activeSelf);
+    }
+
+    // Delete, then the confirming second press.
+    private static void ConfirmDelete(ViewerHarness h, RecordingListItem row)
+    {
+        h.Click(row.buttonDelete);
+        h.Frames(1);
+        h.Click(row.buttonDelete);
+    }
+
+    [Fact]
+    public void DeleteAsksFirst_AndTheQuestionLapses()
+    {
+        using var h = WithFiles("data/BB_20240101_080000.bb1", "data/BB_20240305_081500.bb1");
+        Open(h);
+        var row = Rows(h)[0];
+        string file = h.DataFile("BB_20240305_081500.bb1");
+        var caption = row.buttonDelete.gameObject.Find("Text")!.GetComponent<Label>()!;
+
+        // One press only asks.
+        h.Click(row.buttonDelete);
+        h.Frames(1);
+        Assert.True(File.Exists(file));
+        Assert.True(row.AwaitingConfirmation);
+        Assert.Equal("Really?", caption.text);
+
+        // Unanswered, the question goes; the next press asks again.
+        h.Frames((int)((RecordingListItem.ConfirmSeconds + 0.5f) * 60));
+        Assert.False(row.AwaitingConfirmation);
+        Assert.Equal("Delete", caption.text);
+        h.Click(row.buttonDelete);
+        h.Frames(1);
+        Assert.True(File.Exists(file));
+
+        // Asked and answered: deleted.
+        h.Click(row.buttonDelete);
+        Assert.False(File.Exists(file));
+        Assert.Single(h.FileList.Files);
     }
 
     [Theory]
@@ -74,7 +113,7 @@ public sealed class FileListTests
         string path = Path.Combine(h.DataDir, relative);
         row.filename = path;
         using var log = Log.Capture();
-        h.Click(row.buttonDelete);
+        ConfirmDelete(h, row);
         Assert.Equal("Refusing to delete a file outside the data folder: " + path, Assert.Single(log.Lines));
         Assert.True(File.Exists(path) || Directory.Exists(path));
         Assert.Single(h.FileList.Files);
@@ -91,7 +130,7 @@ public sealed class FileListTests
         Directory.CreateDirectory(folder);
         row.filename = folder;
         using var log = Log.Capture();
-        h.Click(row.buttonDelete);
+        ConfirmDelete(h, row);
         Assert.StartsWith("Error deleting file: ", Assert.Single(log.Lines), StringComparison.Ordinal);
         Assert.True(Directory.Exists(folder));
         Assert.Single(h.FileList.Files);

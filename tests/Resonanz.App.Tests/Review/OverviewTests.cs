@@ -46,7 +46,7 @@ public sealed class OverviewTests
         Assert.Equal("3.3._0", ov.Entries[0].Name);
         Assert.Equal("12.3._9", ov.Entries[9].Name);
         // The chart holds one group and the ten bars in entry order.
-        Assert.Equal(["Heart rate (pf) - Mean"], h.Chart.Groups);
+        Assert.Equal(["Heart coherence (pf) - Mean"], h.Chart.Groups);
         Assert.Equal(ov.Entries.Select(e => e.Name), Enumerable.Range(0, 10).Select(h.Chart.GetCategoryName));
         Assert.Equal(120, h.Chart.GetValue(9, 0));
     }
@@ -92,7 +92,8 @@ public sealed class OverviewTests
     [InlineData(100, "green")]
     public void BarColourByTheTruncatedValue(double amount, string colour)
     {
-        var expected = colour switch { "red" => new Color(1, 0, 0, 1), "yellow" => new Color(1, 235 / 255f, 4 / 255f, 1), _ => new Color(0, 1, 0, 1) };
+        // The theme's ramp: vermillion, amber, bluish green.
+        var expected = colour switch { "red" => Color.FromHex("D55E00"), "yellow" => Color.FromHex("E69F00"), _ => Color.FromHex("009E73") };
         Assert.Equal(expected, FillOV.BarColor(amount));
     }
 
@@ -127,10 +128,30 @@ public sealed class OverviewTests
             Assert.Equal(amount, h.Chart.GetValue(0, 0));
             Assert.Equal(FillOV.BarColor(amount), h.Chart.GetCategoryColor(0));
         }
-        Assert.Equal("Combined (gold) - Share above 80", ov.Group);
+        Assert.Equal("Gold coherence - Share above 80", ov.Group);
         Assert.Equal([ov.Group], h.Chart.Groups);
         Assert.Equal(ov.Group, ov.txtGroup!.text);
         Assert.Equal("1.3._0", ov.Entries[0].Name);
+    }
+
+    [Fact]
+    public void FilesThatGiveNothing_AreLeftOut_NotDrawnAsZeroBars_AndSaidOnceInTheLog()
+    {
+        using var log = Core.Logging.Log.Capture();
+        using var h = new ViewerHarness(before: h =>
+        {
+            h.WriteStats("20240301_080000", 50);
+            var stats = Path.Combine(h.DataDir, "stats");
+            File.WriteAllText(h.StatsFile("BB_20240302_080000.bb3"), ""); // empty
+            File.WriteAllText(h.StatsFile("x.bb3"), "start: x\nMins: 3\n"); // no date stamp in its name
+            System.Diagnostics.Process.Start("mkfifo", h.StatsFile("BB_20240304_080000.bb3"))!.WaitForExit(); // not a file
+            Directory.CreateDirectory(stats);
+        });
+        var ov = h.Overview;
+        var record = Assert.Single(ov.Records);
+        Assert.Equal(50, record.mean_pf);
+        Assert.DoesNotContain(ov.Entries, e => e.Name.StartsWith("0.0.", StringComparison.Ordinal));
+        Assert.Equal(1, log.Lines.Count(l => l.StartsWith("Statistics overview: 3 of 4 statistics files", StringComparison.Ordinal)));
     }
 
     [Fact]

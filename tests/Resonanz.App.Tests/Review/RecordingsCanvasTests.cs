@@ -22,7 +22,7 @@ public sealed class RecordingsCanvasTests
         var c = h.Canvas;
         Assert.Equal((lowest, highest, visible), ((int)c.sliderVisibleValues.minValue, (int)c.sliderVisibleValues.maxValue, (int)c.sliderVisibleValues.value));
         Assert.Equal((0, firstHighest, 0), ((int)c.sliderFirstValue.minValue, (int)c.sliderFirstValue.maxValue, (int)c.sliderFirstValue.value));
-        Assert.Equal($"Visible Values: {visible} / {count}", c.textVisibleValues.text);
+        Assert.Equal($"Visible values: {visible} / {count}", c.textVisibleValues.text);
         Assert.Equal("First value: 0", c.textFirstValue.text);
         Assert.All(Plots(c), p =>
         {
@@ -54,7 +54,7 @@ public sealed class RecordingsCanvasTests
         Assert.Equal(8000, c.sliderFirstValue.value);
         Assert.Equal(8000, c.sliderFirstValue.maxValue);
         Assert.Equal("First value: 8000", c.textFirstValue.text);
-        Assert.Equal("Visible Values: 12000 / 20000", c.textVisibleValues.text);
+        Assert.Equal("Visible values: 12000 / 20000", c.textVisibleValues.text);
         // The stretch ends with the recording's last sample: heart rate 60 + 19999 % 20, unsmoothed at the edge.
         Assert.Equal(79, c.linePlotHeartRate.ValueAt(11999));
     }
@@ -111,7 +111,7 @@ public sealed class RecordingsCanvasTests
         h.Load(h.WriteRecording("BB_20240305_081500.bb1", ReviewSamples.Make(count)));
         Assert.All(Plots(c), p => Assert.Equal(0, p.ValueCount));
         Assert.All(new[] { c.txtMin, c.txtMax, c.txtMinCoh, c.txtMaxCoh }, l => Assert.Equal("kept", l.text));
-        Assert.Equal($"Visible Values: {count} / {count}", c.textVisibleValues.text);
+        Assert.Equal($"Visible values: {count} / {count}", c.textVisibleValues.text);
         Assert.Equal("First value: 0", c.textFirstValue.text);
         // An empty list is a recording, not a failure.
         Assert.Contains($"UpdateChart {count} 0 {count}", log.Lines);
@@ -137,7 +137,8 @@ public sealed class RecordingsCanvasTests
         Assert.All(Plots(c), p => Assert.Equal(0, p.ValueCount));
         Assert.Equal((1000, 12000, 6000), ((int)c.sliderVisibleValues.minValue, (int)c.sliderVisibleValues.maxValue, (int)c.sliderVisibleValues.value));
         Assert.Equal((14000, 5000), ((int)c.sliderFirstValue.maxValue, (int)c.sliderFirstValue.value));
-        Assert.Equal("Visible Values: 6000 / 20000", c.textVisibleValues.text);
+        // Nothing of the recording before stays beside the note: not its bounds, not its length.
+        Assert.All(new[] { c.txtMin, c.txtMax, c.txtMinCoh, c.txtMaxCoh, c.textVisibleValues, c.textFirstValue }, l => Assert.Equal("", l.text));
         Assert.Empty(c.Samples);
         Assert.True(c.chartPanel1.activeSelf && c.chartPanel2.activeSelf);
         Assert.True(h.Find("StatusBox").activeSelf);
@@ -154,6 +155,24 @@ public sealed class RecordingsCanvasTests
         h.Load(good);
         Assert.Equal(6000, c.linePlotHeartRate.ValueCount);
         Assert.False(h.Find("StatusBox").activeSelf);
+        Assert.Equal("Visible values: 6000 / 20000", c.textVisibleValues.text);
+    }
+
+    [Theory]
+    [InlineData("OpenRecording")]
+    [InlineData("Overview")]
+    public void TheNoteOfAFailedLoadGoesWithTheNextAction(string button)
+    {
+        using var h = new ViewerHarness();
+        var c = h.Canvas;
+        string csv = h.DataFile("BB_20240305_081500_0-2909.csv");
+        Directory.CreateDirectory(Path.GetDirectoryName(csv)!);
+        File.WriteAllText(csv, "time;pulse\n1;2\n");
+        h.Load(csv);
+        Assert.True(h.Find("StatusBox").activeSelf);
+        h.Click(h.Find(button).GetComponent<Engine.UI.Button>()!);
+        Assert.False(h.Find("StatusBox").activeSelf);
+        Assert.Equal("", c.txtStatus!.text);
     }
 
     [Fact]
@@ -255,7 +274,7 @@ public sealed class RecordingsCanvasTests
         await slowTask.WaitAsync(TimeSpan.FromSeconds(30));
         h.Frames(2);
         Assert.Equal(9000, c.Samples.Count);
-        Assert.Equal("Visible Values: 6000 / 9000", c.textVisibleValues.text);
+        Assert.Equal("Visible values: 6000 / 9000", c.textVisibleValues.text);
         Assert.False(c.IsLoading);
     }
 

@@ -10,7 +10,7 @@ public sealed class ViewerLayoutTests
     public static TheoryData<int, int, string> Cases()
     {
         var data = new TheoryData<int, int, string>();
-        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (720, 1280) })
+        foreach (var (w, h) in new[] { (900, 500), (1280, 720), (1920, 1080), (720, 1280) })
         {
             foreach (var lang in new[] { "de", "en" })
             {
@@ -49,6 +49,28 @@ public sealed class ViewerLayoutTests
         }
     }
 
+    private static void AssertApart(ViewerHarness h, string state, params string[] names)
+    {
+        foreach (var a in names)
+        {
+            foreach (var b in names.Where(o => string.CompareOrdinal(o, a) > 0))
+            {
+                Assert.True(Apart(RectOf(h, a), RectOf(h, b)), $"{a} {RectOf(h, a)} and {b} {RectOf(h, b)} overlap in {state}");
+            }
+        }
+    }
+
+    // A one-line label's text, at the size it is drawn at, is no wider than its box.
+    private static void AssertTextFits(ViewerHarness h, string state, params string[] names)
+    {
+        foreach (var name in names)
+        {
+            var label = h.Find(name).GetComponent<Label>()!;
+            float width = h.Backend.Renderer.MeasureText(label.text, label.RenderedFontSize, label.bold).X;
+            Assert.True(width <= label.rect.Width + 0.5f, $"{name} \"{label.text}\" ({width:0} px) does not fit its {label.rect.Width:0} px in {state}");
+        }
+    }
+
     private static void Collect(GameObject go, List<UIComponent> into)
     {
         foreach (var c in go.Components)
@@ -76,11 +98,24 @@ public sealed class ViewerLayoutTests
             }
         });
         string at = $"{width}x{height} {lang}";
-        AssertLaidOut(h, width, height, "the overview " + at, "OverviewChart", "BackButton", "ForwardButton", "Page", "OpenFromOverview", "ExerciseButton", "Dropdown1", "Dropdown2", "OverviewTitle");
+        AssertLaidOut(h, width, height, "the overview " + at, "OverviewChart", "BackButton", "ForwardButton", "Page", "OpenFromOverview", "ExerciseButton", "Dropdown1", "Dropdown2", "OverviewTitle", "StartScreen");
+        AssertLaidOut(h, width, height, "the progress panel " + at, "ProgressTitle", "ProgressSummary", "PerDay", "PerWeek", "CoherenceCaption", "CoherenceArea");
+        AssertApart(h, "the bar dates " + at, [.. Enumerable.Range(0, 10).Select(i => "BarDate" + i)]);
+        AssertTextFits(h, "the overview " + at, [.. Enumerable.Range(0, 10).Select(i => "BarDate" + i), "OverviewTitle", "Page"]);
 
         h.Load(h.WriteRecording("BB_20240305_081500.bb1", ReviewSamples.Make(3000)));
         AssertLaidOut(h, width, height, "a recording " + at, "RecButtons", "SignalsPanel", "CoherencePanel", "SliderPanel", "SummaryPanel");
         AssertLaidOut(h, width, height, "the button bar " + at, "Overview", "OpenRecording", "Export", "LiveFromRecording", "RecHeader");
+        AssertTextFits(h, "the button bar " + at, "RecHeader");
+        // Every summary row lies inside its panel, its caption apart from its value and shrunk to fit.
+        var summary = RectOf(h, "SummaryPanel");
+        for (int i = 0; i < 12; i++)
+        {
+            AssertApart(h, "summary row " + i + " " + at, "Caption" + i, "Value" + i);
+            Assert.True(RectOf(h, "Value" + i).Bottom <= summary.Bottom + 0.5f, $"summary row {i} is cut at the bottom in {at}");
+            AssertTextFits(h, "the summary " + at, "Caption" + i, "Value" + i);
+        }
+        AssertApart(h, "the heart-rate row " + at, "HeartRateCaption", "txtMinCaption");
 
         h.Canvas.OnLoadRecordingButtonPushed();
         h.Frames(1);

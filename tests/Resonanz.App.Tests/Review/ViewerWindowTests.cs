@@ -47,9 +47,10 @@ public sealed class ViewerWindowTests(ITestOutputHelper output) : IDisposable
         output.WriteLine(png);
 
         var colours = Colours(png);
-        Assert.Contains((255, 0, 0), colours);
-        Assert.Contains((255, 235, 4), colours);
-        Assert.Contains((0, 255, 0), colours);
+        // The theme's ramp: vermillion, amber, bluish green.
+        Assert.Contains((0xD5, 0x5E, 0x00), colours);
+        Assert.Contains((0xE6, 0x9F, 0x00), colours);
+        Assert.Contains((0x00, 0x9E, 0x73), colours);
         Assert.True(colours.Count > 50, $"only {colours.Count} colours");
     }
 

@@ -177,7 +177,10 @@ public sealed class MainTests
         h.Seconds(12);
         Assert.Equal("18", h.Main.stage.txt_difup!.text);
         h.Press("Feedback");
-        Assert.Equal([h.Services.Config.FeedbackUrl], h.Launcher.Opened);
+        // No feedback address in the config: the built-in note is written and opened.
+        string note = Path.Combine(h.Services.Folders.DataFolder, App.Shell.Feedback.FileName);
+        Assert.Equal([note], h.Launcher.Opened);
+        Assert.True(File.Exists(note));
         Assert.Equal(h.Host.Clock.Time, h.Main.Levels.startLevelUp);
         h.Frames(1);
         Assert.Equal("30", h.Main.stage.txt_difup.text);
@@ -199,7 +202,7 @@ public sealed class MainTests
         h.Press("Feedback");
         var note = h.Host.Scenes.Find("Note")!;
         Assert.True(note.activeSelf);
-        Assert.Contains(h.Services.Config.FeedbackUrl, note.GetComponent<Engine.UI.Label>()!.text);
+        Assert.Contains(App.Shell.Feedback.FileName, note.GetComponent<Engine.UI.Label>()!.text);
         h.Seconds(Resonanz.App.Session.SessionNotes.NoteSeconds + 1);
         Assert.True(note.activeSelf);
         h.Seconds(Resonanz.App.Session.SessionNotes.NoteSeconds);

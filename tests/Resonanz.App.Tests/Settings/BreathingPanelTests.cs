@@ -51,12 +51,35 @@ public sealed class BreathingPanelTests
     [InlineData("4-6")]
     [InlineData("a-b-c-d")]
     [InlineData("4-0-60-0")]
-    public void SecondsThatAreNoPattern_ChangeNothing(string typed)
+    [InlineData("-1-6-1")]
+    [InlineData("-1-6-1-0")]
+    [InlineData("4--6-0-0")]
+    [InlineData("0-0-6-0")]
+    [InlineData("4-0-0-0")]
+    [InlineData("4-0-6-0-2")]
+    public void SecondsThatAreNoPattern_ChangeNothing_AndSaySo(string typed)
     {
         var (_, services, panel, _) = Exercise();
+        var before = panel.txtPattern!.text;
         panel.inputCustom!.text = typed;
         Assert.Equal(BreathPatternKind.Equal, services.State.Settings.BreathPattern);
         Assert.False(services.Settings.HasKey("CustomInhale"));
+        Assert.StartsWith("Not a breath pattern", panel.txtPattern.text);
+        panel.inputCustom.text = "";
+        Assert.Equal(before, panel.txtPattern.text);
+    }
+
+    [Fact]
+    public void ThePatternList_FollowsALanguageSwitch_AndKeepsTheChoice()
+    {
+        var (host, services, panel, _) = Exercise();
+        panel.dropdownPattern!.value = (int)BreathPatternKind.Box;
+        Assert.Equal("Box 4-4-4-4", panel.dropdownPattern.captionText);
+        host.Localization.SetLanguage("de");
+        host.StepFixed();
+        Assert.Equal("Quadrat 4-4-4-4", panel.dropdownPattern.captionText);
+        Assert.Equal("Gleichmäßig (Atemrate)", panel.dropdownPattern.options[0]);
+        Assert.Equal(BreathPatternKind.Box, services.State.Settings.BreathPattern);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Resonanz.App.Scenes;
 using Resonanz.App.Settings;
+using Resonanz.App.Texts;
 using Resonanz.Core.Logging;
 using Resonanz.Core.Settings;
 using Resonanz.Engine.Headless;
@@ -56,7 +57,7 @@ public class ConfigurationPanelTests
         Assert.Equal("de", f.Host.Localization.Language);
         Assert.Equal(6, p.BpM);
         Assert.Equal(50, p.Volume);
-        Assert.Equal("6", p.txtBpMValue.text);
+        Assert.Equal("6,0", p.txtBpMValue.text);
         Assert.Equal("50 %", p.txtVolumeValue.text);
         Assert.Equal(5, p.Dauer);
         Assert.Equal(1, log.Count("LoadConfig.: targetlevel - 0"));
@@ -70,30 +71,30 @@ public class ConfigurationPanelTests
     [Theory]
     [InlineData(1, "BASE")]
     [InlineData(3, "GOLD")]
-    [InlineData(7, "7")]
-    [InlineData(-1, "-1")]
+    [InlineData(7, "0")] // outside the choices: the default, no target
+    [InlineData(-1, "0")]
     public void TargetLevel_LogsMemberNameOrNumber(int stored, string logged)
     {
         var f = new Fixture(Store(("TargetLevel", stored)));
         using var log = Log.Capture();
         f.Panel.LoadConfiguration();
         Assert.Equal(1, log.Count("LoadConfig.: targetlevel - " + logged));
-        Assert.Equal((TargetLevel)stored, f.Panel.GetTargetLevel());
+        Assert.Equal((TargetLevel)int.Parse(logged == "BASE" ? "1" : logged == "GOLD" ? "3" : logged, System.Globalization.CultureInfo.InvariantCulture), f.Panel.GetTargetLevel());
     }
 
     [Fact]
-    public void ValuesNamingNoMember_StayLive_TillCloseReplacesThem()
+    public void ValuesNamingNoMember_ReadAsTheirDefaults_TillCloseReplacesThem()
     {
         var f = new Fixture(Store(("DeviceType", 5), ("TargetLevel", 9), ("Language", 7), ("HeartRateType", 0)));
         using var log = Log.Capture();
         f.Panel.LoadConfiguration();
-        Assert.Equal((DeviceType)5, f.Panel.GetDevicetype());
-        Assert.Equal((TargetLevel)9, f.Panel.GetTargetLevel());
-        Assert.Equal((Language)7, f.Panel.GetLanguage());
+        Assert.Equal(DeviceType.USB, f.Panel.GetDevicetype());
+        Assert.Equal((TargetLevel)0, f.Panel.GetTargetLevel());
+        Assert.Equal((Language)0, f.Panel.GetLanguage());
         Assert.True(f.Panel.IsHRTypeHardware());
-        Assert.Equal(1, log.Count("Sprache: 7"));
+        Assert.Equal(1, log.Count("Sprache: 0"));
         Assert.Equal("de", f.Host.Localization.Language);
-        Assert.Equal(5, f.Stored("DeviceType"));
+        Assert.Equal(1, f.Stored("DeviceType"));
 
         f.Panel.Show();
         f.Panel.OnCloseButtonPushed();
@@ -110,19 +111,21 @@ public class ConfigurationPanelTests
     [InlineData(0)]
     [InlineData(-1)]
     [InlineData(100)]
-    public void SwitchValuesOtherThanOne_CountAsOff(int stored)
+    public void SwitchValuesOtherThanZeroOrOne_ReadAsTheirDefaults(int stored)
     {
         var f = new Fixture(Store(("Save", stored), ("SaveStats", stored), ("Auto", stored), ("SoundOn", stored)));
         f.Panel.LoadConfiguration();
-        Assert.False(f.Panel.GetSaveOn());
-        Assert.False(f.Panel.GetSaveStats());
-        Assert.False(f.Panel.GetAutoOn());
-        Assert.False(f.Panel.SoundOn);
-        Assert.False(f.Panel.toggleSoundOn.isOn);
+        // 0 is off; anything but 0 and 1 is not a switch's value and reads as the default, on.
+        bool on = stored != 0;
+        Assert.Equal(on, f.Panel.GetSaveOn());
+        Assert.Equal(on, f.Panel.GetSaveStats());
+        Assert.Equal(on, f.Panel.GetAutoOn());
+        Assert.Equal(on, f.Panel.SoundOn);
+        Assert.Equal(on, f.Panel.toggleSoundOn.isOn);
         Assert.True(f.Panel.GetSaveHB());
-        // The handlers ran when loading switched the toggles off and stored the clean value.
-        Assert.Equal(0, f.Stored("Save"));
-        Assert.Equal(0, f.Stored("SoundOn"));
+        // The clean value is stored in place of the stray one.
+        Assert.Equal(on ? 1 : 0, f.Stored("Save"));
+        Assert.Equal(on ? 1 : 0, f.Stored("SoundOn"));
     }
 
     [Fact]
@@ -188,7 +191,7 @@ public class ConfigurationPanelTests
         f.Panel.OnSetDefaultButtonPushed();
         Assert.Equal(6, f.Panel.BpM);
         Assert.Equal(6, f.Stored("BpM"));
-        Assert.Equal("6", f.Panel.txtBpMValue.text);
+        Assert.Equal("6,0", f.Panel.txtBpMValue.text);
         Assert.Equal(30, f.Panel.Volume);
         Assert.Equal(30, f.Stored("Volume"));
         Assert.False(f.Panel.SoundOn);
@@ -206,7 +209,14 @@ public class ConfigurationPanelTests
         Assert.Equal("73 %", f.Panel.txtVolumeValue.text);
         f.Panel.sliderBpM.value = 8;
         Assert.Equal(8, f.Stored("BpM"));
-        Assert.Equal("8", f.Panel.txtBpMValue.text);
+        Assert.Equal("8,0", f.Panel.txtBpMValue.text);
+        // Tenths: the slider snaps to the nearest, the whole rate beside it is the nearest too.
+        f.Panel.sliderBpM.value = 5.46f;
+        Assert.Equal(5.5, f.Panel.BreathsPerMinute);
+        Assert.Equal(5.5f, f.Panel.sliderBpM.value);
+        Assert.Equal(55, f.Stored("BpMTenths"));
+        Assert.Equal(6, f.Stored("BpM"));
+        Assert.Equal("5,5", f.Panel.txtBpMValue.text);
     }
 
     [Theory]
@@ -221,7 +231,7 @@ public class ConfigurationPanelTests
             f.Panel.LoadConfiguration();
             Assert.Equal(expected, f.Panel.BpM);
             Assert.Equal(expected, f.Stored("BpM"));
-            Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Panel.txtBpMValue.text);
+            Assert.Equal(expected.ToString("0.0", f.Host.Localization.NumberCulture()), f.Panel.txtBpMValue.text);
         }
     }
 

@@ -118,7 +118,12 @@ public class StartScreenTests
         Assert.True(panel.activeSelf);
         Click(host, backend, panel.Find("Link")!.GetComponent<Button>()!);
         var launcher = (RecordingLauncher)services.Launcher;
-        Assert.Equal([services.Config.HelpUrl], launcher.Opened);
+        // No help address in the config: the built-in help, written as a page, opens in the browser.
+        string page = Path.Combine(services.Folders.DataFolder, HelpPage.FileName);
+        Assert.Equal([page], launcher.Opened);
+        string html = File.ReadAllText(page);
+        Assert.True(html.Split("<h3>").Length > 10, "the help's headings");
+        Assert.Contains(services.Folders.DataFolder, html);
         Click(host, backend, panel.Find("Close")!.GetComponent<Button>()!);
         Assert.False(panel.activeSelf);
     }
@@ -146,7 +151,7 @@ public class StartScreenTests
         Click(host, backend, ButtonNamed(host, "Link"));
         Assert.True(message.activeSelf);
         var label = message.GetComponent<Label>()!;
-        Assert.Contains(services.Config.HelpUrl, label.text);
+        Assert.Contains(Path.Combine(services.Folders.DataFolder, HelpPage.FileName), label.text);
         Assert.StartsWith("Die Seite", label.text);
         host.Localization.SetLanguage("en");
         Assert.StartsWith("The page could not be opened", label.text);

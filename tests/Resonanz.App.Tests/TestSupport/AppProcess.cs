@@ -15,6 +15,11 @@ internal static class AppProcess
         {
             psi.ArgumentList.Add(a);
         }
+        // The window's debug lines, which these tests read, reach the console only when verbose.
+        if (args.Length == 0 || (args[0].StartsWith("--", StringComparison.Ordinal) && args[0] != "--help"))
+        {
+            psi.ArgumentList.Add("--verbose");
+        }
         psi.Environment["SDL_VIDEODRIVER"] = "x11";
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         using var p = Process.Start(psi)!;

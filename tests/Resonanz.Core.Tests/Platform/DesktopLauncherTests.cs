@@ -35,6 +35,52 @@ public class DesktopLauncherTests
         Assert.Null(DesktopLauncher.ParseWebAddress(address));
     }
 
+    [Theory]
+    [InlineData("help.html", true)]
+    [InlineData("HELP.HTM", true)]
+    [InlineData("feedback.txt", true)]
+    [InlineData("run.sh", false)]
+    [InlineData("tool.exe", false)]
+    [InlineData("page.html.desktop", false)]
+    [InlineData("missing.html", false)]
+    [InlineData("folder.html", false)]
+    public void Document_OnlyAnExistingPageOrTextFile_IsOpened(string name, bool opened)
+    {
+        var dir = Directory.CreateTempSubdirectory("rz-doc-").FullName;
+        try
+        {
+            foreach (var f in new[] { "help.html", "HELP.HTM", "feedback.txt", "run.sh", "tool.exe", "page.html.desktop" })
+            {
+                File.WriteAllText(Path.Combine(dir, f), "x");
+            }
+            Directory.CreateDirectory(Path.Combine(dir, "folder.html"));
+            var started = new List<ProcessStartInfo>();
+            var launcher = new DesktopLauncher(info =>
+            {
+                started.Add(info);
+                return true;
+            });
+            using var log = Log.Capture();
+            Assert.Equal(opened, launcher.OpenDocument(Path.Combine(dir, name)));
+            Assert.Equal(opened ? 1 : 0, started.Count);
+            if (opened && !OperatingSystem.IsWindows())
+            {
+                Assert.Equal([new Uri(Path.Combine(dir, name)).AbsoluteUri], started[0].ArgumentList);
+                Assert.False(started[0].UseShellExecute);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("help.html")]
+    [InlineData("")]
+    [InlineData("./help.html")]
+    public void Document_ARelativePath_IsRefused(string path) => Assert.Null(DesktopLauncher.ParseDocument(path));
+
     [Fact]
     public void OpenWebPage_PassesTheAddressAsOneArgumentToTheOpener()
     {
@@ -89,5 +135,37 @@ public class DesktopLauncherTests
         using var log = Log.Capture();
         Assert.False(new DesktopLauncher().StartProgram("/nonexistent/resonanz-no-such-program", []));
         Assert.Single(log.Lines);
+    }
+
+    [Theory]
+    [InlineData("devmgmt.msc", true, true)]
+    [InlineData("devmgmt.msc", false, false)] // no Windows shell here
+    [InlineData(@"C:\Windows\System32\devmgmt.msc", true, false)]
+    [InlineData(@"..\tool.exe", true, false)]
+    [InlineData("a/b.msc", true, false)]
+    [InlineData("\"x.msc\" -y", true, false)]
+    [InlineData("%COMSPEC%", true, false)]
+    [InlineData("dev\nmgmt.msc", true, false)]
+    [InlineData(" devmgmt.msc", true, false)]
+    [InlineData("", true, false)]
+    public void ShellDocument_OnlyABareNameOnWindows_GoesToTheShell(string document, bool windows, bool opened)
+    {
+        var info = DesktopLauncher.ShellDocumentFor(document, windows);
+        Assert.Equal(opened, info is not null);
+        if (info is not null)
+        {
+            Assert.True(info.UseShellExecute);
+            Assert.Equal(document, info.FileName);
+            Assert.Empty(info.ArgumentList);
+        }
+    }
+
+    [Fact]
+    public void OpenThroughShell_OffWindows_StartsNothing()
+    {
+        int starts = 0;
+        var launcher = new DesktopLauncher(_ => ++starts > 0);
+        Assert.Equal(OperatingSystem.IsWindows(), launcher.OpenThroughShell("devmgmt.msc"));
+        Assert.Equal(OperatingSystem.IsWindows() ? 1 : 0, starts);
     }
 }

@@ -205,23 +205,81 @@ public sealed class SessionFilesTests : IDisposable
     }
 
     [Fact]
-    public void SameStampTwice_TheLaterFilesReplaceTheEarlierOnes()
+    public void SameStampTwice_TheLaterFilesMoveOnAndNothingIsReplaced()
     {
         files.SaveHB(Beats(128, _ => (1, 1, 1)));
         files.ResetStamp();
         files.SaveHB(Beats(129, _ => (2, 2, 2)));
 
         var hb = Path.Combine(folder.FullName, "hb");
-        Assert.Equal(129, File.ReadAllLines(PathOf("hb", "20240131_153000", ".bb2")).Length);
-        Assert.Single(Directory.GetFiles(hb)); // no temporary file left behind
+        Assert.Equal(128, File.ReadAllLines(PathOf("hb", "20240131_153000", ".bb2")).Length);
+        Assert.Equal(129, File.ReadAllLines(PathOf("hb", "20240131_153001", ".bb2")).Length);
+        Assert.Equal(2, Directory.GetFiles(hb).Length); // no temporary file left behind
+    }
+
+    [Theory]
+    // Which of the three names an earlier session holds; the new session's files all move on together.
+    [InlineData("data", ".bb1")]
+    [InlineData("hb", ".bb2")]
+    [InlineData("stats", ".bb3")]
+    public void ANameTakenByAnyOfTheThreeFiles_MovesTheWholeSessionOnByWholeSeconds(string sub, string extension)
+    {
+        Directory.CreateDirectory(Path.Combine(folder.FullName, sub));
+        // Two seconds taken: the first free one is two seconds later.
+        File.WriteAllText(PathOf(sub, "20240131_153000", extension), "earlier");
+        File.WriteAllText(PathOf(sub, "20240131_153001", extension), "earlier");
+
+        var outcome = files.SaveSession(RecordingSamples.Make(2000, 2000), Beats(130), new SessionFiles.Choice(true, true, true));
+
+        Assert.True(outcome.Complete);
+        Assert.Equal("20240131_153002", outcome.Stamp);
+        Assert.Equal(
+            [PathOf("data", "20240131_153002", ".bb1"), PathOf("hb", "20240131_153002", ".bb2"), PathOf("stats", "20240131_153002", ".bb3")],
+            outcome.Written);
+        Assert.All(outcome.Written, p => Assert.True(File.Exists(p)));
+        Assert.Equal("earlier", File.ReadAllText(PathOf(sub, "20240131_153000", extension)));
+        Assert.Equal("earlier", File.ReadAllText(PathOf(sub, "20240131_153001", extension)));
     }
 
     [Fact]
+    public void TwoWritersInTheSameSecond_NeverReplaceEachOther()
+    {
+        // As two instances ending their sessions at once: every session keeps its own three files.
+        const int writers = 8;
+        var outcomes = new SessionFiles.SaveOutcome[writers];
+        using var go = new ManualResetEventSlim();
+        var threads = Enumerable.Range(0, writers).Select(i => new Thread(() =>
+        {
+            var own = new SessionFiles(folder.FullName, clock);
+            go.Wait();
+            outcomes[i] = own.SaveSession(RecordingSamples.Make(2000 + i, 2000 + i), Beats(128 + i), new SessionFiles.Choice(true, true, true));
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        go.Set();
+        threads.ForEach(t => t.Join());
+
+        Assert.All(outcomes, o => Assert.True(o.Complete));
+        Assert.Equal(writers, outcomes.Select(o => o.Stamp).Distinct().Count());
+        for (int i = 0; i < writers; i++)
+        {
+            Assert.Equal(2000 + i, RecordingReader.ReadFile(PathOf("data", outcomes[i].Stamp, ".bb1")).Count);
+            Assert.Equal(128 + i, File.ReadAllLines(PathOf("hb", outcomes[i].Stamp, ".bb2")).Length);
+            Assert.True(File.Exists(PathOf("stats", outcomes[i].Stamp, ".bb3")));
+        }
+        foreach (var sub in (string[])["data", "hb", "stats"])
+        {
+            Assert.Equal(writers, Directory.GetFiles(Path.Combine(folder.FullName, sub)).Length);
+        }
+    }
+
+    [MountFact]
     public void HeartBeatAndStatisticsWriteFailures_AreLoggedAndGiveFalse()
     {
-        // A folder where the file should go makes the final rename fail.
-        Directory.CreateDirectory(PathOf("hb", "20240131_153000", ".bb2"));
-        Directory.CreateDirectory(PathOf("stats", "20240131_153000", ".bb3"));
+        // Read-only folders (a real read-only mount: root is refused too).
+        using var hb = TempMount.Tmpfs(Path.Combine(folder.FullName, "hb"), "64k");
+        using var stats = TempMount.Tmpfs(Path.Combine(folder.FullName, "stats"), "64k");
+        hb.ReadOnly();
+        stats.ReadOnly();
 
         using var log = Log.Capture();
         Assert.False(files.SaveHB(Beats(128)));
@@ -229,8 +287,39 @@ public sealed class SessionFilesTests : IDisposable
 
         Assert.Single(log.Lines, l => l.StartsWith("Error writing HeartBeats: ", StringComparison.Ordinal) && l.Length > 26);
         Assert.Single(log.Lines, l => l.StartsWith("Error writing Stats: ", StringComparison.Ordinal) && l.Length > 21);
-        Assert.Single(Directory.GetFileSystemEntries(Path.Combine(folder.FullName, "hb")));
-        Assert.Single(Directory.GetFileSystemEntries(Path.Combine(folder.FullName, "stats")));
+        Assert.Empty(Directory.GetFileSystemEntries(hb.Path));
+        Assert.Empty(Directory.GetFileSystemEntries(stats.Path));
+    }
+
+    [MountFact]
+    public void ASessionTooShortForAnyFile_IsNoFailure_EvenOnAReadOnlyDataFolder()
+    {
+        // Nothing is due, so nothing is kept to be written later either.
+        using var ro = TempMount.Tmpfs(Path.Combine(folder.FullName, "ro"), "64k");
+        ro.ReadOnly();
+        var outcome = new SessionFiles(ro.Path, clock).SaveSession(RecordingSamples.Make(1999, 2048), Beats(127), new SessionFiles.Choice(true, true, true));
+        Assert.True(outcome.Complete);
+        Assert.Empty(outcome.Written);
+        Assert.Equal(default, outcome.Missing);
+    }
+
+    [MountFact]
+    public void APartlyWrittenSession_IsFinishedUnderItsOwnStamp()
+    {
+        // The recording does not fit; heartbeats and statistics do.
+        using var data = TempMount.Tmpfs(Path.Combine(folder.FullName, "data"), "64k");
+        var first = files.SaveSession(RecordingSamples.Make(3000, 3000), Beats(130), new SessionFiles.Choice(true, true, true));
+        Assert.False(first.Complete);
+        Assert.Equal(new SessionFiles.Choice(true, false, false), first.Missing);
+        Assert.Equal(2, first.Written.Count);
+
+        // Later, with room: only the recording is written, beside its own heartbeat and statistics files.
+        data.Dispose();
+        var retry = new SessionFiles(folder.FullName, clock).SaveSession(RecordingSamples.Make(3000, 3000), Beats(130), first.Missing, first.Stamp, resume: true);
+        Assert.True(retry.Complete);
+        Assert.Equal(first.Stamp, retry.Stamp);
+        Assert.Equal([PathOf("data", first.Stamp, ".bb1")], retry.Written);
+        Assert.Single(Directory.GetFiles(Path.Combine(folder.FullName, "hb")));
     }
 
     [Fact]

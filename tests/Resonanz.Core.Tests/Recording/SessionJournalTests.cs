@@ -175,7 +175,7 @@ public sealed class SessionJournalTests : IDisposable
     }
 
     [Fact]
-    public void Recovery_WritesTheSessionUnderItsStartAndRemovesTheJournal_ShortOnesAreDropped()
+    public void Recovery_WritesTheSessionUnderItsEndAndRemovesTheJournal_ShortOnesAreDropped()
     {
         var path = Write(3000);
         var longBeats = SessionJournal.Begin(dir, Start.AddHours(1), DateTimeOffset.UnixEpoch)!;
@@ -191,14 +191,17 @@ public sealed class SessionJournalTests : IDisposable
         using var log = Log.Capture();
         var clock = new FakeClock(new DateTimeOffset(2024, 3, 6, 10, 0, 0, TimeSpan.Zero));
         var found = SessionRecovery.RecoverAll(dir, clock, new SessionFiles.Choice(true, true, true));
-        Assert.Equal(["20240305_081500", "20240305_091500", "20240305_101500"], found.Select(f => f.Stamp));
-        Assert.Equal(Path.Combine(dir, "data", "BB_20240305_081500.bb1"), Assert.Single(found[0].Outcome.Written));
+        // Named as a normal save is, by the session's end: its last sample or heartbeat.
+        Assert.Equal(["20240305_081554", "20240305_091500", "20240305_101500"], found.Select(f => f.Stamp));
+        Assert.Equal([SessionRecovery.Kind.Saved, SessionRecovery.Kind.Saved, SessionRecovery.Kind.TooShort], found.Select(f => f.Status));
+        Assert.Equal(Path.Combine(dir, "data", "BB_20240305_081554.bb1"), Assert.Single(found[0].Outcome.Written));
         Assert.Equal(3000, RecordingReader.ReadFile(found[0].Outcome.Written[0]).Count);
         Assert.Equal(2, found[1].Outcome.Written.Count); // heartbeats and statistics of the second
         Assert.Empty(found[2].Outcome.Written);
         Assert.Empty(SessionJournal.Find(dir));
         Assert.False(File.Exists(path));
-        Assert.Equal(1, log.Count("Recovered session BB_20240305_081500 from its journal: 3000 samples, 55 heartbeats, 1 files written"));
+        Assert.Equal(1, log.Count($"Recovered the session of 20240305_081500 from its journal {path}: 3000 samples, 55 heartbeats, saved as BB_20240305_081554 (1 files)"));
+        Assert.Equal(1, log.Lines.Count(l => l.Contains("too short to keep (1 samples, 2000 needed)", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -24,7 +24,8 @@ public sealed class SessionRecorderTests : IDisposable
         f.P.Sink = recorder;
         f.Beats(150);
         Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "data"), "in the way");
+        // A file where the heartbeat folder should be (a too-short recording is not due, so its folder would not matter).
+        File.WriteAllText(Path.Combine(dir, "hb"), "in the way");
         var choice = new SessionFiles.Choice(true, true, true);
 
         var first = recorder.Save(f.P.oximeterSamples, f.P.heartBeats, choice);
@@ -34,7 +35,7 @@ public sealed class SessionRecorderTests : IDisposable
         Assert.True(File.Exists(kept.JournalPath));
         Assert.Null(recorder.Journal);
 
-        File.Delete(Path.Combine(dir, "data"));
+        File.Delete(Path.Combine(dir, "hb"));
         f.P.Reset();
         recorder.NewStamp();
         f.Clock.Advance(TimeSpan.FromMinutes(3));

@@ -18,6 +18,12 @@ internal sealed class ProcessorFixture
         P = new SampleProcessor(Pace, Clock);
     }
 
+    /// <summary>A processor on <paramref name="clock"/> instead of the fixed one.</summary>
+    public ProcessorFixture(TimeProvider clock)
+    {
+        P = new SampleProcessor(Pace, clock);
+    }
+
     public static OximeterSample Sample(int pulse, bool beat = false, float heartRate = 60f, float rr = 1f) => new()
     {
         isValid = true,

@@ -187,6 +187,66 @@ public class ControlTests
         Assert.Equal("-127", field.text);
     }
 
+    // Each '|' is a frame; before it, '<' taps Backspace, '^' presses Ctrl+A, anything else is typed.
+    [Theory]
+    [InlineData("12345|<<<ab|", "12ab")]          // typed right after a burst of Backspaces: kept
+    [InlineData("abc|<<<<<<xy|", "xy")]           // more Backspaces than characters
+    [InlineData("abc|<d<e|", "abe")]              // Backspaces and characters interleaved in one frame
+    [InlineData("abc|^|x|", "x")]                 // Ctrl+A, then a character replaces the whole text
+    [InlineData("abc|^|<|", "")]                  // Ctrl+A, then Backspace clears it
+    [InlineData("abc|^|<|z|", "z")]               // and the field goes on as usual
+    [InlineData("abc|^x|yz|", "xyz")]             // Ctrl+A and a character in the same frame
+    public void A_text_field_applies_backspaces_and_characters_in_the_order_they_were_typed(string script, string expected)
+    {
+        var f = new UiFixture();
+        var field = UIBuilder.InputField(f.Canvas, "Name").At(Vector2.Zero, new(300, 44), new(10, 10));
+        f.Frame();
+        f.Click(UiFixture.CenterOf(field));
+        foreach (char ch in script)
+        {
+            switch (ch)
+            {
+                case '|':
+                    f.Frames(3);
+                    break;
+                case '<':
+                    f.Pointer.TapKey(Key.Backspace);
+                    break;
+                case '^':
+                    f.Pointer.HoldKey(Key.LeftControl);
+                    f.Pointer.TapKey(Key.A);
+                    f.Pointer.ReleaseKey(Key.LeftControl);
+                    break;
+                default:
+                    f.Pointer.Type(ch.ToString());
+                    break;
+            }
+        }
+        f.Frames(3);
+        Assert.Equal(expected, field.text);
+        Assert.True(field.isFocused);
+    }
+
+    [Fact]
+    public void Ctrl_A_selection_is_drawn_and_ends_with_the_edit()
+    {
+        var f = new UiFixture();
+        var field = UIBuilder.InputField(f.Canvas, "Name").At(Vector2.Zero, new(300, 44), new(10, 10));
+        f.Frame();
+        f.Click(UiFixture.CenterOf(field));
+        f.Pointer.Type("abc");
+        f.Frame();
+        f.Pointer.HoldKey(Key.RightControl);
+        f.Pointer.TapKey(Key.A);
+        f.Frame();
+        Assert.True(field.allSelected);
+        Assert.Contains(f.Render().Rects, r => r.Color == UITheme.Selection);
+        f.Pointer.ReleaseKey(Key.RightControl);
+        f.Click(new(900, 600));
+        Assert.False(field.allSelected);
+        Assert.Equal("abc", field.text);
+    }
+
     [Fact]
     public void A_dropdown_opens_on_click_and_a_chosen_row_sets_the_value_and_closes_it()
     {

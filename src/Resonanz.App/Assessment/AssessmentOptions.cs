@@ -1,0 +1,41 @@
+namespace Resonanz.App.Assessment;
+
+/// <summary>
+/// Choices for one assessment run that override the settings (the command line's); null keeps the
+/// setting.
+/// </summary>
+public sealed record AssessmentOptions
+{
+    /// <summary>Seconds of the resting baseline (0 skips it).</summary>
+    public int? BaselineSeconds { get; init; }
+
+    /// <summary>Percent of each breath spent breathing in.</summary>
+    public int? InhaleSharePercent { get; init; }
+
+    /// <summary>Seconds of rest between blocks.</summary>
+    public int? RestSeconds { get; init; }
+
+    /// <summary>Follow a named rate with a refining pass around it.</summary>
+    public bool Refine { get; init; }
+
+    /// <summary>The blocks' rates instead of 6.5 down to 4.5.</summary>
+    public IReadOnlyList<double>? Rates { get; init; }
+
+    /// <summary>
+    /// The demo person breathes at this rate whatever the pacer shows (null: with the pacer), to
+    /// see what a person who does not follow it gives.
+    /// </summary>
+    public double? DemoOwnBreathsPerMinute { get; init; }
+
+    /// <summary>Seed of the demo person (null: the demo's own).</summary>
+    public int? DemoSeed { get; init; }
+
+    /// <summary>The options the command line gives.</summary>
+    public static AssessmentOptions From(CommandLine cl) => new()
+    {
+        BaselineSeconds = cl.BaselineSeconds,
+        InhaleSharePercent = cl.InhaleShare,
+        Refine = cl.Refine,
+        Rates = cl.Rates,
+    };
+}

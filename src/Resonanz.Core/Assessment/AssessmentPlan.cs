@@ -1,0 +1,53 @@
+using System.Globalization;
+
+namespace Resonanz.Core.Assessment;
+
+/// <summary>
+/// The schedule of an assessment: an optional resting baseline without pacer, then one block per
+/// rate (each settling first, then analysed), with a rest between blocks; every breath spends
+/// <see cref="InhaleShare"/> breathing in.
+/// </summary>
+/// <param name="Rates">Breathing rates of the blocks, in order, breaths per minute.</param>
+/// <param name="BlockSeconds">Seconds of each block, settling included.</param>
+/// <param name="BaselineSeconds">Seconds of the resting baseline (0: none).</param>
+/// <param name="RestSeconds">Seconds of rest between blocks.</param>
+/// <param name="InhaleShare">Share of each breath spent breathing in (0..1).</param>
+public sealed record AssessmentPlan(IReadOnlyList<double> Rates, double BlockSeconds, double BaselineSeconds, double RestSeconds, double InhaleShare)
+{
+    /// <summary>The rates of the first pass: 6.5 down to 4.5 in half steps.</summary>
+    public static IReadOnlyList<double> StandardRates { get; } = [6.5, 6.0, 5.5, 5.0, 4.5];
+
+    /// <summary>Shortest block: the settling and at least 30 s analysed.</summary>
+    public const double MinBlockSeconds = 60;
+
+    /// <summary>Seconds at the start of each block that are not analysed.</summary>
+    public double SettlingSeconds => Math.Min(AssessmentBlock.SettlingSeconds, BlockSeconds / 2);
+
+    /// <summary>
+    /// The rates of a refining pass around <paramref name="rate"/>: ±0.2 and ±0.4 in tenths, fastest
+    /// first, within 3.0..12.0.
+    /// </summary>
+    public static IReadOnlyList<double> RefineRates(double rate)
+    {
+        double r = Math.Round(rate, 1);
+        return [.. new[] { 0.4, 0.2, 0, -0.2, -0.4 }.Select(d => Math.Round(r + d, 1)).Where(x => x >= 3.0 - 1e-9 && x <= 12.0 + 1e-9)];
+    }
+
+    /// <summary>This plan with other rates and no baseline (a refining pass follows straight on).</summary>
+    public AssessmentPlan Refining(double rate) => this with { Rates = RefineRates(rate), BaselineSeconds = 0 };
+
+    /// <summary>
+    /// The one-line schedule, for example
+    /// "schedule: baseline 120 s; blocks of 150 s (30 s settling) at 6.5 6.0 5.5 5.0 4.5; rests 10 s".
+    /// </summary>
+    public string ScheduleLine()
+    {
+        var c = CultureInfo.InvariantCulture;
+        string baseline = BaselineSeconds > 0 ? string.Create(c, $"baseline {BaselineSeconds:0} s; ") : "no baseline; ";
+        string rates = string.Join(" ", Rates.Select(r => r.ToString("0.0", c)));
+        return string.Create(c, $"schedule: {baseline}blocks of {BlockSeconds:0} s ({SettlingSeconds:0} s settling) at {rates}; rests {RestSeconds:0} s; inhale {InhaleShare * 100:0} %");
+    }
+
+    /// <summary>Seconds of the whole schedule.</summary>
+    public double TotalSeconds => BaselineSeconds + Rates.Count * BlockSeconds + Math.Max(0, Rates.Count - 1) * RestSeconds;
+}

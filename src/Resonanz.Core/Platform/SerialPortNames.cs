@@ -1,0 +1,58 @@
+using System.Globalization;
+
+namespace Resonanz.Core.Platform;
+
+/// <summary>What a typed serial port name may look like on each platform, and the example the screen shows.</summary>
+public static class SerialPortNames
+{
+    /// <summary>The highest COM port number Windows hands out.</summary>
+    public const int MaxComNumber = 256;
+
+    /// <summary>The example port name shown on Windows.</summary>
+    public const string WindowsExample = "COM3";
+
+    /// <summary>The example port name shown elsewhere.</summary>
+    public const string UnixExample = "/dev/ttyUSB0";
+
+    /// <summary>Whether <paramref name="name"/> can be a serial port name of the platform this runs on.</summary>
+    public static bool IsPortName(string? name) => IsPortName(name, OperatingSystem.IsWindows());
+
+    /// <summary>The example port name of the platform this runs on.</summary>
+    public static string Example => ExampleFor(OperatingSystem.IsWindows());
+
+    /// <summary>The example port name on Windows (<paramref name="windows"/>) or elsewhere.</summary>
+    public static string ExampleFor(bool windows) => windows ? WindowsExample : UnixExample;
+
+    /// <summary>
+    /// Whether <paramref name="name"/> can be a serial port name: on Windows COM1 … COM256 (any case,
+    /// also in the device form \\.\COM12); elsewhere a device path holding a "/" and more than three
+    /// characters. Names with control characters or surrounding blanks are never port names.
+    /// </summary>
+    public static bool IsPortName(string? name, bool windows)
+    {
+        if (string.IsNullOrEmpty(name) || name.Any(char.IsControl) || name.Trim().Length != name.Length)
+        {
+            return false;
+        }
+        if (!windows)
+        {
+            return name.Length > 3 && name.Contains('/', StringComparison.Ordinal);
+        }
+        const string devicePrefix = @"\\.\";
+        if (name.StartsWith(devicePrefix, StringComparison.Ordinal))
+        {
+            name = name[devicePrefix.Length..];
+        }
+        if (name.Length < 4 || !name.StartsWith("COM", StringComparison.OrdinalIgnoreCase))
+        {
+            return false;
+        }
+        var digits = name.AsSpan(3);
+        // No sign, no blanks, no leading zero: "COM03" is not a name Windows gives.
+        if (digits[0] == '0' || digits.ContainsAnyExceptInRange('0', '9'))
+        {
+            return false;
+        }
+        return int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= MaxComNumber;
+    }
+}

@@ -1,0 +1,52 @@
+namespace Resonanz.Engine.UI;
+
+/// <summary>
+/// How much larger the interface is drawn than its layouts' pixels. The screens are laid out for
+/// windows from 900x500 up; a larger window (1920x1080, 2560x1440) shows the same layout larger
+/// instead of small panels in a wide field, as desktop programs do. Automatic: the window's height
+/// against 720 (its width against 1280 in landscape, so nothing gets narrower than the layouts
+/// expect; portrait against 720x1280), never below 1, in quarter steps. A setting overrides it.
+/// </summary>
+public static class UiScale
+{
+    public const float Min = 0.75f, Max = 3f;
+
+    /// <summary>The size the layouts are made for: a landscape window of this height (and width) shows at 1.</summary>
+    public const int ReferenceHeight = 720, ReferenceWidth = 1280;
+
+    /// <summary>The scale for a window of <paramref name="width"/> x <paramref name="height"/> pixels; <paramref name="setting"/> above 0 wins (kept within <see cref="Min"/>..<see cref="Max"/>).</summary>
+    public static float For(int width, int height, float? setting = null)
+    {
+        if (setting is > 0 and var s && float.IsFinite(s))
+        {
+            return Math.Clamp(s, Min, Max);
+        }
+        if (width <= 0 || height <= 0)
+        {
+            return 1;
+        }
+        int shortSide = Math.Min(width, height), longSide = Math.Max(width, height);
+        float auto = Math.Min((float)shortSide / ReferenceHeight, (float)longSide / ReferenceWidth);
+        return Math.Clamp(MathF.Floor(auto * 4) / 4, 1, Max);
+    }
+
+    /// <summary>The setting as written ("auto", "1.25", "150%"); null for automatic or anything unreadable.</summary>
+    public static float? Parse(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return null;
+        }
+        string t = text.Trim();
+        bool percent = t.EndsWith('%');
+        if (percent)
+        {
+            t = t[..^1].Trim();
+        }
+        if (!float.TryParse(t.Replace(',', '.'), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v <= 0)
+        {
+            return null;
+        }
+        return Math.Clamp(percent ? v / 100 : v, Min, Max);
+    }
+}

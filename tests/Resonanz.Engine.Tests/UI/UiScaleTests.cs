@@ -1,0 +1,38 @@
+using Resonanz.Engine.UI;
+
+namespace Resonanz.Engine.Tests.UI;
+
+public sealed class UiScaleTests
+{
+    [Theory]
+    [InlineData(900, 500, null, 1f)]      // smaller than the layouts' size: never below 1
+    [InlineData(1280, 720, null, 1f)]
+    [InlineData(1920, 1080, null, 1.5f)]
+    [InlineData(2560, 1440, null, 2f)]
+    [InlineData(3840, 2160, null, 3f)]
+    [InlineData(1600, 900, null, 1.25f)]
+    [InlineData(720, 1280, null, 1f)]     // portrait: the short side against 720
+    [InlineData(1080, 1920, null, 1.5f)]
+    [InlineData(2560, 720, null, 1f)]     // a wide, low window: its height decides
+    [InlineData(1300, 1440, null, 1f)]    // a narrow, high window: its width decides, so no layout gets narrower
+    [InlineData(1920, 1080, 1.25f, 1.25f)]
+    [InlineData(900, 500, 2f, 2f)]
+    [InlineData(1920, 1080, 9f, 3f)]
+    [InlineData(1920, 1080, 0.1f, 0.75f)]
+    [InlineData(0, 0, null, 1f)]
+    public void TheScale_FollowsTheWindowInQuarterSteps_UnlessSet(int width, int height, float? setting, float expected) =>
+        Assert.Equal(expected, UiScale.For(width, height, setting));
+
+    [Theory]
+    [InlineData("1.5", 1.5f)]
+    [InlineData(" 1,25 ", 1.25f)]
+    [InlineData("150%", 1.5f)]
+    [InlineData("10", 3f)]
+    [InlineData("auto", null)]
+    [InlineData("", null)]
+    [InlineData("-2", null)]
+    [InlineData("NaN", null)]
+    [InlineData("big", null)]
+    public void TheSetting_IsReadAsAFactorOrAPercentage(string text, float? expected) =>
+        Assert.Equal(expected, UiScale.Parse(text));
+}
