@@ -402,7 +402,7 @@ public sealed record CommandLine
                     }
                     c = c with { Port = port };
                     break;
-                case "--ble" when c.Mode == RunMode.Record:
+                case "--ble" when c.Mode is RunMode.Record or RunMode.Assess:
                     if (Next() is not { Length: > 0 } ble)
                     {
                         return Fail("--ble needs a device name or address, for example \"HRM-Pro\" or F0:13:37:00:00:01");
@@ -463,9 +463,9 @@ public sealed record CommandLine
             }
         }
 
-        if (c.Mode == RunMode.Assess && (c.Demo is null) == (c.Port is null))
+        if (c.Mode == RunMode.Assess && (c.Demo is null ? 0 : 1) + (c.Port is null ? 0 : 1) + (c.Ble is null ? 0 : 1) != 1)
         {
-            return Fail("assess runs with one sensor: assess --demo high|medium|low or assess --port DEVICE [--protocol five|twelve]");
+            return Fail("assess runs with one sensor: assess --demo high|medium|low, assess --port DEVICE [--protocol five|twelve] or assess --ble NAME|ADDRESS");
         }
         if (c.DemoLevel is not null && c.Demo is null)
         {

@@ -19,6 +19,8 @@ public static class Program
                                                  the resonance assessment with the demo sensor, headless
           Resonanz.App assess --port DEV [--protocol five|twelve] [assessment options]
                                                  the resonance assessment with a sensor on a serial port
+          Resonanz.App assess --ble NAME|ADDRESS [assessment options]
+                                                 the assessment with a chest strap or Bluetooth sensor
           Resonanz.App export FILE.bb1 [--out FILE.csv]
           Resonanz.App simulate --port DEV [--coherence high|medium|low] [--seconds N]
                                                  the simulated sensor's byte stream into a serial port
@@ -128,7 +130,8 @@ public static class Program
                 return Replay.ReplayCommand.Run(cl, Console.Out, Console.Error);
             case RunMode.Assess:
                 return Replay.AssessCommand.Run(cl, Console.Out, Console.Error,
-                    () => SystemPorts.SerialPort(AppConfig.Load(new Core.Platform.DataFolders(cl.DataDir).StreamingAssetsFolder).SerialLine));
+                    () => SystemPorts.SerialPort(AppConfig.Load(new Core.Platform.DataFolders(cl.DataDir).StreamingAssetsFolder).SerialLine),
+                    makeCentral: SystemPorts.BleCentral);
             case RunMode.Export:
                 return Review.ExportCommand.Run(cl, Console.Out, Console.Error);
             case RunMode.Simulate:

@@ -114,4 +114,17 @@ public sealed class RecordBleTests : IDisposable
         Assert.Equal("", output);
         Assert.Empty(Directory.GetFiles(dir, "BB_*", SearchOption.AllDirectories));
     }
+
+    [BusFact]
+    public async Task TheAssessment_WithNothingByThatName_ExitsWith2AndSaysSo()
+    {
+        await using var fake = await FakeBlueZ.StartAsync();
+        fake.AddDevice(FakeDevice.HeartRateStrap(StrapAddress, "HRM-Dual 42"));
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = await Task.Run(() => AssessCommand.Run(CommandLine.Parse(["assess", "--ble", "HRM-Solo", "--data-dir", dir]), o, e,
+            makeCentral: post => new BlueZCentral(fake.BusAddress, post), findTimeout: 1));
+        Assert.Equal(AssessCommand.BadInput, code);
+        Assert.Contains("no Bluetooth device named or at 'HRM-Solo' was found", e.ToString(), StringComparison.Ordinal);
+    }
 }
