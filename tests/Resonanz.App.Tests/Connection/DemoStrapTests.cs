@@ -106,6 +106,29 @@ public sealed class DemoStrapTests
         Assert.True(line.activeSelf);
     }
 
+    // A strap session the app died in comes back from the journal with every interval as recorded
+    // and the pulse wave still missing.
+    [Fact]
+    public void AStrapSessionTheAppDiedIn_IsRecoveredWithItsIntervals()
+    {
+        string dir;
+        List<float> intervals;
+        using (var first = new SessionHarness(settings: s => s.SetInt("BpM", 6)) { KeepDataDir = true })
+        {
+            dir = first.DataDir;
+            Strap(first).Connect(SimulatedCoherence.High, seed: 8);
+            first.Seconds(150);
+            intervals = [.. first.Main.sampleProcessor.oximeterSamples.Where(s => s.isNewHeartBeat).Select(s => s.rrInterval)];
+            first.Services.Recorder.Journal!.Close();
+            Assert.Empty(first.SessionFiles());
+        }
+        using var next = new SessionHarness(dataDir: dir, wallStart: new DateTime(2024, 2, 1, 10, 0, 0));
+        var recording = Assert.Single(next.SessionFiles(), f => f.EndsWith(".bb1", StringComparison.Ordinal));
+        var samples = Resonanz.Core.Recording.RecordingReader.ReadFile(recording);
+        Assert.Equal(intervals, samples.Where(s => s.isNewHeartBeat).Select(s => s.rrInterval));
+        Assert.All(samples, s => Assert.Equal((int.MinValue, int.MinValue), (s.bloodVolumePulse, s.amplitudeDelta)));
+    }
+
     private static string? SessionNotesKey(SessionHarness h) =>
         Resonanz.App.Session.SessionNotes.StatusKey(h.Main.session, !h.Main.session.SignalMissing, false, false, true);
 }
