@@ -22,6 +22,9 @@ public sealed class DemoStrap : Component, ISensorSource
     /// <summary>The settings: the pacer's rate the simulated person breathes at.</summary>
     public AppSettings? settings;
 
+    /// <summary>The pacer the simulated person breathes with (the scene's ball); null: their own breath.</summary>
+    public Func<Devices.Simulation.PacedBreath>? pacer;
+
     /// <summary>The model the values are parsed by; made once.</summary>
     public HeartRateStrap Model { get; private set; } = null!;
 
@@ -56,8 +59,8 @@ public sealed class DemoStrap : Component, ISensorSource
     public void Connect(SimulatedCoherence coherence = SimulatedCoherence.High, int seed = 1)
     {
         session.Disconnect();
-        double bpm = Math.Clamp(settings?.BpM ?? SettingKeys.BpM.Default, 1, 30);
-        sim = new SimulatedStrap(bpm, coherence, seed);
+        double bpm = Math.Clamp(settings?.BreathsPerMinute ?? SettingKeys.BpM.Default, 1, 30);
+        sim = new SimulatedStrap(bpm, coherence, seed) { Pacer = pacer };
         session.Begin(this, Model);
         session.Opened();
         session.Battery(100);
@@ -71,7 +74,7 @@ public sealed class DemoStrap : Component, ISensorSource
         }
         if (settings is { } s)
         {
-            sim.BreathsPerMinute = Math.Clamp(s.BpM, 1, 30);
+            sim.BreathsPerMinute = Math.Clamp(s.BreathsPerMinute, 1, 30);
         }
         foreach (var value in sim.Generate(Host.Clock.DeltaTime))
         {
