@@ -27,6 +27,9 @@ public sealed class DeviceList : Component, IListViewDataSource
     public AppSettings? settings;
     public SerialHandler? serialHandler;
     public BluetoothHandler? bluetoothHandler;
+
+    /// <summary>The demo chest strap.</summary>
+    public DemoStrap? demoStrap;
     public ListView? listView;
     public Label? textHeadline;
     public InputField? InputComPort;
@@ -154,7 +157,12 @@ public sealed class DeviceList : Component, IListViewDataSource
     public ListCell GetCellView(ListView scroller, int dataIndex, int cellIndex)
     {
         var cell = scroller.GetCellView(DeviceListCellNew.Create);
-        cell.SetData(foundDevices[dataIndex], onConnect);
+        var entry = foundDevices[dataIndex];
+        cell.SetData(entry, onConnect);
+        if (entry.oximeter is HeartRateStrap)
+        {
+            cell.ShowStrap(entry, bluetoothHandler?.BatteryOf(entry.productID));
+        }
         return cell;
     }
 
@@ -233,6 +241,13 @@ public sealed class DeviceList : Component, IListViewDataSource
         {
             Info(Host.Localization.Get(InvalidPortKey));
         }
+    }
+
+    /// <summary>Connects the demo chest strap and closes the panel.</summary>
+    public void OnDemoStrapButtonPushed()
+    {
+        demoStrap?.Connect();
+        Hide();
     }
 
     /// <summary>Connects the demo sensor with <paramref name="coherence"/> and closes the panel.</summary>
@@ -339,9 +354,12 @@ public sealed class DeviceList : Component, IListViewDataSource
         {
             var (key, c) = demos[i];
             var b = UIBuilder.Button(android, "Demo" + c, "", () => list.OnDemoButtonPushed(c));
-            b.rectTransform.Set(new(i / 3f, 0), new((i + 1) / 3f, 0), new(i == 0 ? 0 : 6, 28), new(i == 2 ? 0 : -6, 68));
+            b.rectTransform.Set(new(i / 4f, 0), new((i + 1) / 4f, 0), new(i == 0 ? 0 : 6, 28), new(-6, 68));
             b.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = key;
         }
+        var strapDemo = UIBuilder.Button(android, "DemoStrap", "", list.OnDemoStrapButtonPushed);
+        strapDemo.rectTransform.Set(new(3 / 4f, 0), new(1, 0), new(6, 28), new(0, 68));
+        strapDemo.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.devices.demostrap";
         list.PanelAndroid = android;
 
         // Windows only: the device manager and the oximeter search program, the left half of the

@@ -234,6 +234,7 @@ public sealed class DisplaySilver : SweepDisplay
         d.txtMinPa = ChartBuilder.Number(paPanel, "MinPa", DisplayTexts.Min, 110);
         d.txtMaxPa = ChartBuilder.Number(paPanel, "MaxPa", DisplayTexts.Max, 12);
         ChartBuilder.Icon(ChartBuilder.CornerButton(paPanel, "BtnHide", 0, d.onButtonHidePAPushed), "Close", "×", true);
+        NoPulseWaveNote.Add(paPanel, snapshot, true, d.linePlotBloodVolumeAmplitude.gameObject, d.linePlotBallSizeMinus.gameObject, d.linePlotBalken2.gameObject, d.txtMinPa.gameObject, d.txtMaxPa.gameObject);
 
         // Both gauges side by side in one strip.
         var gauges = UIBuilder.Object(levelObject, "PanelCoherence");
@@ -241,8 +242,10 @@ public sealed class DisplaySilver : SweepDisplay
         d.coherenceDisplayCardiac.GetComponent<RectTransform>()!.Set(new(0, 0), new(0.5f, 1), new(0, 0), new(-DisplayLayout.Gap / 2, 0));
         d.coherenceDisplayVascular = CoherenceDisplay.Create(gauges, "Vascular", DisplayTexts.CoherenceVascular);
         d.coherenceDisplayVascular.GetComponent<RectTransform>()!.Set(new(0.5f, 0), new(1, 1), new(DisplayLayout.Gap / 2, 0), new(0, 0));
+        NoPulseWaveNote.Add(d.coherenceDisplayVascular.gameObject, snapshot, true, [.. d.coherenceDisplayVascular.gameObject.Children]);
         d.panelGauges = gauges;
 
+        // The spectrum is the heart rate's alone: a sensor without a pulse wave leaves it as it is.
         d.panelSpectrum = SpectrumPanel(levelObject, d);
 
         return levelObject.AddComponent(d);

@@ -179,6 +179,7 @@ public sealed class DisplayStart : Component
         rate.rectTransform.Set(new(0.35f, 0), new(1, 0), new(0, 6), new(-14, 6 + ChartStyle.CaptionRow));
         var pleth = ChartBuilder.Plot(panel, "Pleth", ChartStyle.Pleth, n).WithBreaks();
         var cursor = ChartBuilder.Plot(panel, "Balken", ChartStyle.Cursor, n, ChartStyle.CursorThickness).Forced(0, 100).WithBreaks();
+        NoPulseWaveNote.Add(panel, snapshot, true, pleth.gameObject, cursor.gameObject);
 
         return levelObject.AddComponent(new DisplayStart
         {

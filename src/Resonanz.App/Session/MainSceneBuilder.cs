@@ -111,6 +111,7 @@ public static class MainSceneBuilder
             settings = services.State.Settings,
         });
         main.bluetoothHandler = bluetooth;
+        var demoStrap = new GameObject(host, "DemoStrapSource").AddComponent(new DemoStrap { session = main.session, settings = services.State.Settings, pacer = ball.Paced });
         var messages = Textausgabe.Create(canvas, "Messages");
         messages.text!.rectTransform.Set(new(0, 1), new(0.5f, 1), new(16, -BarHeight - 220), new(0, -BarHeight - 8));
         bluetooth.debugText = messages;
@@ -123,7 +124,9 @@ public static class MainSceneBuilder
                 messages.AddMessage(line);
             }
         };
-        main.deviceListPanel = DeviceList.Create(canvas, services, handler, bluetooth).gameObject;
+        var deviceList = DeviceList.Create(canvas, services, handler, bluetooth);
+        deviceList.demoStrap = demoStrap;
+        main.deviceListPanel = deviceList.gameObject;
 
         // A short note on a band of its own: over the hint line while connected, at the top otherwise.
         var noteBand = UIBuilder.Panel(canvas, "NoteBand", UITheme.PanelLight.WithAlpha(1f), 0);

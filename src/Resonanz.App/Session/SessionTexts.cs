@@ -114,8 +114,8 @@ public sealed class SessionTexts : ITextTable
 
         AppTexts.Add(l, "session.status.nosignal", "Kein Signal vom Sensor – das Spiel wartet. Sitzt der Sensor richtig am Finger?",
             "No signal from the sensor – the game waits. Is the sensor on your finger?");
-        AppTexts.Add(l, "session.status.nocontact", "Der Brustgurt hat keinen Hautkontakt. Gurt enger stellen und die Elektroden anfeuchten.",
-            "The chest strap has no skin contact. Tighten the strap and moisten the electrodes.");
+        AppTexts.Add(l, "session.status.nocontact", "Der Brustgurt hat keinen Hautkontakt – die Elektroden anfeuchten.",
+            "The strap has no skin contact — wet the electrodes");
         AppTexts.Add(l, "session.status.nobluetooth", "Bluetooth ließ sich nicht starten. Bluetooth einschalten und den Bluetooth-Dienst starten, oder in den Einstellungen USB wählen.",
             "Bluetooth could not be started. Switch Bluetooth on and start the Bluetooth service, or choose USB in the settings.");
 
@@ -147,6 +147,10 @@ public sealed class SessionTexts : ITextTable
         AppTexts.Add(l, "session.devices.search", "Oximeter suchen", "Find oximeter");
         AppTexts.Add(l, "session.devices.buy", "Sensor kaufen", "Buy a sensor");
         AppTexts.Add(l, "session.devices.high", "Hohe Kohärenz", "High coherence");
+        AppTexts.Add(l, "session.devices.strap", "Herzfrequenz-Brustgurt", "heart-rate strap");
+        AppTexts.Add(l, "session.devices.battery", "Batterie {0} %", "Battery {0} %");
+        AppTexts.Add(l, "session.devices.demostrap", "Demo-Gurt", "Demo strap");
+        AppTexts.Add(l, "session.nopulsewave", "Dieser Sensor sendet keine Pulswelle", "This sensor sends no pulse wave");
         AppTexts.Add(l, "session.devices.medium", "Mittlere Kohärenz", "Medium coherence");
         AppTexts.Add(l, "session.devices.low", "Niedrige Kohärenz", "Low coherence");
 

@@ -57,6 +57,9 @@ public sealed class SessionSnapshot
     /// <summary>A sample has arrived and a heartbeat record was built from one.</summary>
     public bool HasHeartBeat { get; private set; }
 
+    /// <summary>The connected sensor sends a pulse wave (a chest strap sends none).</summary>
+    public bool HasPulseWave { get; private set; } = true;
+
     /// <summary>The newest sample's pulse-wave value.</summary>
     public int PulseWave { get; private set; }
 
@@ -172,6 +175,7 @@ public sealed class SessionSnapshot
         VascularCoherence = hb.coherence_pa;
         GoldCoherence = hb.coherence_gold;
         Level = processor.aktLevel;
+        HasPulseWave = processor.HasPulseWave;
         CountedBeats = Math.Max(0, processor.anzHeartBeatsOK - 1);
         var described = processor.heartBeats.Count >= 2 ? processor.heartBeats[^2] : hb;
         DescribedScores = (described.coherence_pf, described.coherence_pa, described.coherence_gold);
