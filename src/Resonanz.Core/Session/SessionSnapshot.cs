@@ -19,6 +19,9 @@ public sealed class SessionSnapshot
     /// <summary>Seconds of beats the share of corrected beats is counted over.</summary>
     public const double CorrectedSeconds = 60;
 
+    /// <summary>New heartbeats after which the spectrum and the corrected share are worked out again.</summary>
+    public const int AnalyseEveryBeats = 4;
+
     /// <summary>Highest frequency of the live spectrum, Hz.</summary>
     public const double SpectrumMaxHz = 0.4;
 
@@ -195,6 +198,12 @@ public sealed class SessionSnapshot
         var beats = processor.heartBeats;
         object? newest = beats.Count > 0 ? beats[^1] : null;
         if (beats.Count == beatsAnalysed && ReferenceEquals(newest, beatAnalysed))
+        {
+            return;
+        }
+        // Two minutes of beats change little with one more: the correction (about a millisecond)
+        // runs every few beats, and at once for a session that began anew.
+        if (beatsAnalysed >= 3 && beats.Count > beatsAnalysed && beats.Count - beatsAnalysed < AnalyseEveryBeats)
         {
             return;
         }

@@ -50,7 +50,7 @@ public sealed class SessionSnapshotTests
     }
 
     [Fact]
-    public void The_spectrum_is_worked_out_once_per_heartbeat()
+    public void The_spectrum_is_worked_out_once_every_few_heartbeats()
     {
         var f = new ProcessorFixture();
         var s = new SessionSnapshot(f.P);
@@ -62,8 +62,12 @@ public sealed class SessionSnapshotTests
         Assert.Equal(first, s.SpectrumVersion);
         f.P.OnNewSampleReceived(ProcessorFixture.Sample(50, false));
         Assert.Equal(first, s.SpectrumVersion);
-        f.P.OnNewSampleReceived(ProcessorFixture.Sample(50, true, 66, 0.9f));
-        Assert.Equal(first + 1, s.SpectrumVersion);
+        for (int beat = 1; beat <= SessionSnapshot.AnalyseEveryBeats; beat++)
+        {
+            f.P.OnNewSampleReceived(ProcessorFixture.Sample(50, true, 66, 0.9f));
+            _ = s.RateSpectrumHz;
+            Assert.Equal(beat < SessionSnapshot.AnalyseEveryBeats ? first : first + 1, s.SpectrumVersion);
+        }
     }
 
     [Theory]
