@@ -26,7 +26,7 @@ public class BenchmarkExerciseFrame
     {
         dir = Directory.CreateTempSubdirectory("rz-bench-").FullName;
         Host? h = null;
-        var services = AppServices.ForTests(dir, new SteppedWallClock(new DateTime(2024, 1, 31, 14, 25, 30), () => h!.Clock.Seconds));
+        var services = TestServices.Make(dir, new SteppedWallClock(new DateTime(2024, 1, 31, 14, 25, 30), () => h!.Clock.Seconds));
         h = AppSetup.CreateHost(new HeadlessBackend(1280, 720), services, SceneNames.Exercise, "de");
         host = h;
         host.FixedStep = 1.0 / 60;

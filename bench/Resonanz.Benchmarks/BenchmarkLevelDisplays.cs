@@ -39,7 +39,7 @@ public class BenchmarkLevelDisplays
         var sp = new SampleProcessor(new Pacer(), TimeProvider.System);
         var state = new Resonanz.App.AppState(new Resonanz.Core.Settings.InMemorySettingsStore());
         state.Levels.aktLevel = 3;
-        silver = DisplaySilver.Create(level, sp, new GameObject(host, "Kugel"), state);
+        silver = DisplaySilver.Create(level, new Resonanz.Core.Session.SessionSnapshot(sp), new GameObject(host, "Kugel"), state);
         sp.OnNewSampleReceived(new OximeterSample { isValid = true, isNewHeartBeat = true, heartRate = 66, rrInterval = 0.9f, bloodVolumePulse = 70 });
         sp.aktHeartBeat.coherence_pf = 55;
         sp.aktHeartBeat.coherence_pa = 45;

@@ -29,7 +29,7 @@ public class BenchmarkReplay
 
         Host? h = null;
         var wall = new SteppedWallClock(new DateTime(2024, 1, 31, 9, 0, 0), () => h?.Clock.Seconds ?? 0);
-        var services = AppServices.ForTests(dataDir, wall);
+        var services = TestServices.Make(dataDir, wall);
         // The level stays at silver for the whole run.
         services.Settings.SetInt("Auto", 0);
         h = AppSetup.CreateHost(new HeadlessBackend(1280, 720), services, SceneNames.Main, "en");

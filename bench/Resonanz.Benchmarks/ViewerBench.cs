@@ -13,7 +13,7 @@ internal sealed class ViewerBench : IDisposable
     public ViewerBench()
     {
         Folder = Directory.CreateTempSubdirectory("rz-bench-viewer-").FullName;
-        Host = AppSetup.CreateHost(new HeadlessBackend(1280, 720), AppServices.ForTests(Folder), SceneNames.Viewer);
+        Host = AppSetup.CreateHost(new HeadlessBackend(1280, 720), TestServices.Make(Folder), SceneNames.Viewer);
         Host.FixedStep = 1.0 / 60;
         Host.StepFixed();
         Canvas = Host.Scenes.Find("Review")!.GetComponent<RecordingsCanvas>()!;

@@ -58,6 +58,12 @@ public sealed class AppServices
         return madeCentral;
     }
 
+    /// <summary>
+    /// Makes the simulated sensor's link that the demo buttons connect to, on the scene's frame
+    /// clock; null: the live screen has no demo sensor. Chosen by the composition root.
+    /// </summary>
+    public Func<IFrameClock, Devices.Simulation.SimulatedSensorLink>? DemoSensor { get; init; }
+
     /// <summary>Demo sensor to offer (and with --demo, to connect at start); null for none.</summary>
     public DemoCoherence? Demo { get; init; }
 
@@ -106,49 +112,4 @@ public sealed class AppServices
 
     /// <summary>Open the help panel as the screen starts.</summary>
     public bool ShowHelpAtStart { get; init; }
-
-    /// <summary>Services for tests: in-memory settings, a temp data folder, a launcher that records.</summary>
-    public static AppServices ForTests(string dataFolder, TimeProvider? clock = null) => new()
-    {
-        Settings = new InMemorySettingsStore(),
-        Folders = new DataFolders(dataFolder, Path.Combine(dataFolder, "config")),
-        Launcher = new RecordingLauncher(),
-        Clock = clock ?? TimeProvider.System,
-    };
-}
-
-/// <summary>A launcher that only remembers what it was asked to open (tests, replays).</summary>
-public sealed class RecordingLauncher : ILauncher
-{
-    public List<string> Opened { get; } = [];
-
-    /// <summary>What opening a web page answers; null: whether the address is a web address.</summary>
-    public bool? WebPageAnswer { get; set; }
-
-    public bool OpenWebPage(string? address)
-    {
-        Opened.Add(address ?? "");
-        return WebPageAnswer ?? DesktopLauncher.ParseWebAddress(address) is not null;
-    }
-
-    public bool OpenDocument(string path)
-    {
-        Opened.Add(path);
-        return WebPageAnswer ?? DesktopLauncher.ParseDocument(path) is not null;
-    }
-
-    /// <summary>What starting a program or opening through the shell answers.</summary>
-    public bool StartAnswer { get; set; } = true;
-
-    public bool StartProgram(string program, IReadOnlyList<string> arguments)
-    {
-        Opened.Add(program);
-        return StartAnswer;
-    }
-
-    public bool OpenThroughShell(string document)
-    {
-        Opened.Add(document);
-        return StartAnswer;
-    }
 }

@@ -106,6 +106,9 @@ public sealed record CommandLine
     // Record
     public string? Port { get; init; }
 
+    /// <summary>The Bluetooth LE device to record from, by its name or address (record --ble).</summary>
+    public string? Ble { get; init; }
+
     /// <summary>How closely the simulated sensor's heart follows the breath (simulate --coherence).</summary>
     public DemoCoherence Coherence { get; init; } = DemoCoherence.High;
 
@@ -399,6 +402,13 @@ public sealed record CommandLine
                     }
                     c = c with { Port = port };
                     break;
+                case "--ble" when c.Mode is RunMode.Record or RunMode.Assess:
+                    if (Next() is not { Length: > 0 } ble)
+                    {
+                        return Fail("--ble needs a device name or address, for example \"HRM-Pro\" or F0:13:37:00:00:01");
+                    }
+                    c = c with { Ble = ble };
+                    break;
                 case "--seconds" when c.Mode is RunMode.Record or RunMode.Simulate:
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || !(seconds > 0 && seconds <= 7 * 24 * 3600))
                     {
@@ -453,17 +463,21 @@ public sealed record CommandLine
             }
         }
 
-        if (c.Mode == RunMode.Assess && (c.Demo is null) == (c.Port is null))
+        if (c.Mode == RunMode.Assess && (c.Demo is null ? 0 : 1) + (c.Port is null ? 0 : 1) + (c.Ble is null ? 0 : 1) != 1)
         {
-            return Fail("assess runs with one sensor: assess --demo high|medium|low or assess --port DEVICE [--protocol five|twelve]");
+            return Fail("assess runs with one sensor: assess --demo high|medium|low, assess --port DEVICE [--protocol five|twelve] or assess --ble NAME|ADDRESS");
         }
         if (c.DemoLevel is not null && c.Demo is null)
         {
             return Fail("--level goes with --demo");
         }
-        if (c.Mode == RunMode.Record && c.Port is null)
+        if (c.Mode == RunMode.Record && c.Port is null && c.Ble is null)
         {
-            return Fail("record needs --port DEVICE");
+            return Fail("record needs --port DEVICE or --ble NAME|ADDRESS");
+        }
+        if (c.Mode == RunMode.Record && c.Port is not null && c.Ble is not null)
+        {
+            return Fail("record takes --port or --ble, not both");
         }
         if (c.Mode == RunMode.Simulate && c.Port is null)
         {

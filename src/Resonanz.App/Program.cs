@@ -14,10 +14,13 @@ public static class Program
           Resonanz.App [options]                 open the start screen
           Resonanz.App replay CAPTURE --protocol five|twelve [replay options]
           Resonanz.App record --port DEV [record options]
+          Resonanz.App record --ble NAME|ADDRESS [record options]
           Resonanz.App assess --demo high|medium|low [--resonance R] [assessment options]
                                                  the resonance assessment with the demo sensor, headless
           Resonanz.App assess --port DEV [--protocol five|twelve] [assessment options]
                                                  the resonance assessment with a sensor on a serial port
+          Resonanz.App assess --ble NAME|ADDRESS [assessment options]
+                                                 the assessment with a chest strap or Bluetooth sensor
           Resonanz.App export FILE.bb1 [--out FILE.csv]
           Resonanz.App simulate --port DEV [--coherence high|medium|low] [--seconds N]
                                                  the simulated sensor's byte stream into a serial port
@@ -70,7 +73,10 @@ public static class Program
           --port DEV              the serial port of the sensor, for example /dev/ttyUSB0
           --protocol five|twelve  the sensor's byte protocol (default five)
           --seconds N             end after N seconds (default: at Ctrl+C or a stop signal)
-          The session files are saved at the end; exit code 2 when the port cannot be opened.
+          --ble NAME|ADDRESS      a Bluetooth LE sensor or any heart-rate chest strap, by its
+                                  name or address
+          The session files are saved at the end; exit code 2 when the port cannot be opened
+          or nothing by that Bluetooth name or address is found within 20 s.
 
         Simulate (headless): writes the simulated five-byte sensor's frames into the serial port DEV
         in real time (60 a second, with the serial line of assets/resonanz.conf) until Ctrl+C or
@@ -124,7 +130,8 @@ public static class Program
                 return Replay.ReplayCommand.Run(cl, Console.Out, Console.Error);
             case RunMode.Assess:
                 return Replay.AssessCommand.Run(cl, Console.Out, Console.Error,
-                    () => SystemPorts.SerialPort(AppConfig.Load(new Core.Platform.DataFolders(cl.DataDir).StreamingAssetsFolder).SerialLine));
+                    () => SystemPorts.SerialPort(AppConfig.Load(new Core.Platform.DataFolders(cl.DataDir).StreamingAssetsFolder).SerialLine),
+                    makeCentral: SystemPorts.BleCentral);
             case RunMode.Export:
                 return Review.ExportCommand.Run(cl, Console.Out, Console.Error);
             case RunMode.Simulate:
@@ -134,6 +141,8 @@ public static class Program
                 return Review.AnalyseCommand.Run(cl, Console.Out, Console.Error);
             case RunMode.Import:
                 return Review.ImportCommand.Run(cl, Console.Out, Console.Error);
+            case RunMode.Record when cl.Ble is not null:
+                return Replay.RecordCommand.RunBle(cl, Console.Out, Console.Error, SystemPorts.BleCentral);
             case RunMode.Record:
                 return Replay.RecordCommand.Run(cl, Console.Out, Console.Error,
                     () => SystemPorts.SerialPort(AppConfig.Load(new Core.Platform.DataFolders(cl.DataDir).StreamingAssetsFolder).SerialLine));
@@ -168,6 +177,7 @@ public static class Program
             Clock = new SessionClock(TimeProvider.System),
             Config = config,
             SerialPort = serialPort,
+            DemoSensor = SystemPorts.DemoSensor,
             BleCentralFactory = screenshot ? null : SystemPorts.BleCentral,
             Demo = cl.Demo ?? DemoCoherence.High,
             ConnectDemoAtStart = cl.Demo is not null,

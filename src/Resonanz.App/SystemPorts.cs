@@ -12,6 +12,9 @@ public static class SystemPorts
     public static Devices.Serial.SerialPortLink SerialPort(SerialLineSettings line, Devices.Serial.ISerialDeviceEnumerator? devices = null) =>
         new(devices ?? Devices.Serial.SerialDeviceEnumerator.ForThisPlatform(), line);
 
+    /// <summary>The simulated sensor the demo buttons connect to, on the scene's frame clock.</summary>
+    public static Devices.Simulation.SimulatedSensorLink DemoSensor(IFrameClock clock) => new(clock);
+
     /// <summary>
     /// The Bluetooth LE central (BlueZ on the system bus on Linux, Windows.Devices.Bluetooth in the
     /// Windows package), or null where the system offers none.

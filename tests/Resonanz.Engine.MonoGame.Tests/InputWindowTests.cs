@@ -44,8 +44,16 @@ public sealed class InputWindowTests(ITestOutputHelper output)
         // F11 fills the screen with no window manager to ask, Alt+Enter brings the window back.
         display.Run("xdotool", "key", "F11");
         probe.Expect("size 1280x720");
-        display.Run("xdotool", "key", "alt+Return");
-        probe.Expect($"size {InputProbe.Width}x{InputProbe.Height}");
+        // A fresh X server sometimes delivers the first chord with a modifier without the modifier
+        // (seen with xdotool under Xvfb, by hand too): the chord is sent again then, up to three times.
+        string restored = $"size {InputProbe.Width}x{InputProbe.Height}";
+        bool back = false;
+        for (int attempt = 0; attempt < 3 && !back; attempt++)
+        {
+            display.Run("xdotool", "key", "alt+Return");
+            back = probe.TryExpect(restored, TimeSpan.FromSeconds(5));
+        }
+        Assert.True(back, $"no \"{restored}\" after three Alt+Enter; the probe said:\n{probe.Transcript}");
 
         // Keys tapped with no delay, then Escape ends the probe.
         display.Run("xdotool", "key", "--delay", "0", "space", "a");
@@ -108,6 +116,21 @@ public sealed class InputWindowTests(ITestOutputHelper output)
                 }
             }
             Assert.Fail($"no \"{line}\" from the probe within {Wait.TotalSeconds} s; it said:\n{Transcript}");
+        }
+
+        /// <summary>Reads lines until <paramref name="line"/> or until <paramref name="within"/> has passed.</summary>
+        public bool TryExpect(string line, TimeSpan within)
+        {
+            var until = Stopwatch.StartNew();
+            while (lines.TryTake(out var next, within - until.Elapsed > TimeSpan.Zero ? within - until.Elapsed : TimeSpan.Zero))
+            {
+                seen.Add(next);
+                if (next == line)
+                {
+                    return true;
+                }
+            }
+            return false;
         }
 
         public IEnumerable<string> LinesBefore(string line) => seen.TakeWhile(l => l != line);

@@ -19,16 +19,17 @@ public static class AssessmentSceneBuilder
         host.ClearColor = Color.FromBytes(12, 22, 48);
         host.Build(() =>
         {
-            var main = MainSceneBuilder.Lay(host, services);
-            var canvas = host.Scenes.Find("Canvas")!;
+            var live = MainSceneBuilder.LayScene(host, services);
+            var main = live.Main;
+            var canvas = live.Canvas;
             // What opens or warns over the live screen (help, device list, bands, settings): it
             // must stay over the card and the result made below, so it moves behind them.
             var over = canvas.Children.SkipWhile(o => o != main.panelInfo).ToList();
             var c = new GameObject(host, "Assessment").AddComponent(new AssessmentController
             {
                 main = main,
-                ball = host.Scenes.Find("Kugel")!.GetComponent<BallMover>()!,
-                serialHandler = host.Scenes.Find("SerialHandler")?.GetComponent<SerialHandler>(),
+                ball = live.Ball,
+                serialHandler = live.Serial,
                 services = services,
                 blockSeconds = services.AssessmentBlockSeconds ?? services.State.Settings.AssessmentBlockSeconds,
             });
@@ -39,7 +40,7 @@ public static class AssessmentSceneBuilder
             card.gameObject.AddComponent(new CardPlacement
             {
                 card = card.rectTransform,
-                ball = host.Scenes.Find("BallPlacement")?.GetComponent<BallPlacement>(),
+                ball = live.Placement,
             });
             c.txtTitle = UIBuilder.Label(card.gameObject, "Title", "", UITheme.HeadingSize, TextAnchor.MiddleLeft);
             c.txtTitle.rectTransform.Set(new(0, 0), new(1, 0), new(20, 8), new(-20, 44));

@@ -6,6 +6,7 @@ using Resonanz.Core.Sensors;
 using Resonanz.Core.Session;
 using Resonanz.Core.Settings;
 using Resonanz.Core.Signal;
+using Resonanz.Devices.Bluetooth;
 using Resonanz.Engine.Scene;
 
 namespace Resonanz.App.Connection;
@@ -35,6 +36,9 @@ public sealed class BluetoothHandler : Component, ISensorSource
         onValue = BleDataReceived;
     }
 
+    /// <summary>What a strap is called in the device list.</summary>
+    public const string StrapDescription = "heart-rate strap";
+
     /// <summary>The BLE device models in matching order: Quellwave first, then BerryMed.</summary>
     public List<DeviceBLE> deviceList = [];
 
@@ -52,6 +56,38 @@ public sealed class BluetoothHandler : Component, ISensorSource
 
     /// <inheritdoc />
     public string Name => deviceAddress ?? "Bluetooth";
+
+    private StrapSource? strap;
+    private readonly Dictionary<string, int> batteries = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// The source of every heart-rate chest strap (any device that advertises the Heart Rate
+    /// Service); null without a central.
+    /// </summary>
+    public StrapSource? Strap
+    {
+        get
+        {
+            if (strap is null && central is not null && session is not null && Host is not null)
+            {
+                strap = new StrapSource(central, session, Host.Clock, Host.WallClock, Message);
+                strap.Link.BatteryChanged += p =>
+                {
+                    if (strap.Address is { } address)
+                    {
+                        batteries[address] = p;
+                    }
+                    Message($"Strap battery: {p} %");
+                };
+            }
+            return strap;
+        }
+    }
+
+    /// <summary>The battery in percent a strap at <paramref name="address"/> last reported in this run, or null.</summary>
+    public int? BatteryOf(string? address) => address is not null && batteries.TryGetValue(address, out int p) ? p : null;
+
+    public override void Update() => strap?.Tick();
 
     /// <inheritdoc />
     public bool CanReopen => false;
@@ -99,6 +135,13 @@ public sealed class BluetoothHandler : Component, ISensorSource
     public void ConnectToDevice(DeviceListData device)
     {
         central?.StopScan();
+        if (device.oximeter is HeartRateStrap && device.productID is { Length: > 0 } strapAddress && Strap is { } straps)
+        {
+            deviceAddress = null;
+            bleDeviceInUse = null;
+            straps.Connect(strapAddress, device.vendorID);
+            return;
+        }
         deviceAddress = device.productID;
         bleDeviceInUse = device.oximeter as DeviceBLE;
         session.Disconnect();
@@ -140,6 +183,17 @@ public sealed class BluetoothHandler : Component, ISensorSource
     // One report of the central: the plain report, and the one with advertising data when there is a signal strength.
     private void OnBleAdvertisement(BleAdvertisement found)
     {
+        // Any device that advertises the Heart Rate Service is a strap, named or not.
+        if (HeartRateStrapLink.IsStrap(found) && Strap is { } straps)
+        {
+            Message("Found heart-rate strap: " + (found.Name ?? found.Address));
+            deviceFoundCallback?.Invoke(new DeviceListData(DeviceType.BLE, found.Name ?? found.Address, found.Address, null)
+            {
+                oximeter = straps.Model,
+                Description = StrapDescription,
+            });
+            return;
+        }
         if (found.Name is not { } name)
         {
             return;

@@ -27,6 +27,9 @@ public sealed class DeviceList : Component, IListViewDataSource
     public AppSettings? settings;
     public SerialHandler? serialHandler;
     public BluetoothHandler? bluetoothHandler;
+
+    /// <summary>The demo chest strap.</summary>
+    public DemoStrap? demoStrap;
     public ListView? listView;
     public Label? textHeadline;
     public InputField? InputComPort;
@@ -71,6 +74,30 @@ public sealed class DeviceList : Component, IListViewDataSource
 
     public override void OnEnable()
     {
+        ListDevices();
+        // The port connected last time, ready to connect again by name.
+        if (InputComPort is not null && InputComPort.text.Length == 0 && settings?.LastPort is { } last)
+        {
+            InputComPort.text = last;
+            selectedPort = last;
+        }
+        // The desktop tools exist only where their programs do.
+        PanelWindows?.SetActive(OperatingSystem.IsWindows());
+        ButtonOxiSuche?.SetActive(services is not null && fileExists(OxiSuchePath(services)));
+        PanelAndroid?.SetActive(true);
+        PanelIOS?.SetActive(false);
+    }
+
+    /// <summary>Opens the list again: forgets the entries shown and asks the handler for its devices anew.</summary>
+    public void OnRefreshButtonPushed()
+    {
+        Info("");
+        ListDevices();
+    }
+
+    // Asks the handler of the configured connection kind for its devices, from an empty list.
+    private void ListDevices()
+    {
         foundDevices.Clear();
         refreshDeviceList = true;
         if ((settings?.DeviceType ?? DeviceType.USB) == DeviceType.USB)
@@ -91,11 +118,6 @@ public sealed class DeviceList : Component, IListViewDataSource
                 txtNoDevices.key = bluetoothHandler?.central is null ? "session.devices.noble" : "session.devices.scanning";
             }
         }
-        // The desktop tools exist only where their programs do.
-        PanelWindows?.SetActive(OperatingSystem.IsWindows());
-        ButtonOxiSuche?.SetActive(services is not null && fileExists(OxiSuchePath(services)));
-        PanelAndroid?.SetActive(true);
-        PanelIOS?.SetActive(false);
     }
 
     public override void Update()
@@ -135,7 +157,12 @@ public sealed class DeviceList : Component, IListViewDataSource
     public ListCell GetCellView(ListView scroller, int dataIndex, int cellIndex)
     {
         var cell = scroller.GetCellView(DeviceListCellNew.Create);
-        cell.SetData(foundDevices[dataIndex], onConnect);
+        var entry = foundDevices[dataIndex];
+        cell.SetData(entry, onConnect);
+        if (entry.oximeter is HeartRateStrap)
+        {
+            cell.ShowStrap(entry, bluetoothHandler?.BatteryOf(entry.productID));
+        }
         return cell;
     }
 
@@ -145,6 +172,7 @@ public sealed class DeviceList : Component, IListViewDataSource
         Log.Write("Connecting to device: " + device.vendorID + " " + device.productID + " - " + device.type);
         if (device.type == DeviceType.USB)
         {
+            Remember(device.Port);
             serialHandler?.ConnectToDevice(device);
         }
         else
@@ -205,6 +233,7 @@ public sealed class DeviceList : Component, IListViewDataSource
         }
         if (selectedPort is { } port && Core.Platform.SerialPortNames.IsPortName(port))
         {
+            Remember(port);
             serialHandler?.ConnectToPort(port);
             Hide();
         }
@@ -212,6 +241,13 @@ public sealed class DeviceList : Component, IListViewDataSource
         {
             Info(Host.Localization.Get(InvalidPortKey));
         }
+    }
+
+    /// <summary>Connects the demo chest strap and closes the panel.</summary>
+    public void OnDemoStrapButtonPushed()
+    {
+        demoStrap?.Connect();
+        Hide();
     }
 
     /// <summary>Connects the demo sensor with <paramref name="coherence"/> and closes the panel.</summary>
@@ -222,6 +258,15 @@ public sealed class DeviceList : Component, IListViewDataSource
     }
 
     private void Hide() => gameObject.SetActive(false);
+
+    // The port a connect was asked for is the one offered next time.
+    private void Remember(string? port)
+    {
+        if (settings is not null && !string.IsNullOrWhiteSpace(port) && port != DeviceListData.Empty)
+        {
+            settings.LastPort = port;
+        }
+    }
 
     private void SetHeadline(string text)
     {
@@ -258,6 +303,10 @@ public sealed class DeviceList : Component, IListViewDataSource
         headline.color = UITheme.Accent;
         headline.rectTransform.Set(new(0, 0), new(1, 0), new(24, 14), new(-24, 56));
         list.textHeadline = headline;
+        // Left of the connection kind: list the devices again (a sensor plugged in after the list opened).
+        var refresh = UIBuilder.Button(card.gameObject, "Refresh", "", list.OnRefreshButtonPushed);
+        refresh.rectTransform.Set(new(1, 0), new(1, 0), new(-310, 16), new(-140, 54));
+        refresh.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.devices.refresh";
 
         // The found devices, between the title and the port row.
         var rows = UIBuilder.Object(card.gameObject, "Devices");
@@ -305,9 +354,12 @@ public sealed class DeviceList : Component, IListViewDataSource
         {
             var (key, c) = demos[i];
             var b = UIBuilder.Button(android, "Demo" + c, "", () => list.OnDemoButtonPushed(c));
-            b.rectTransform.Set(new(i / 3f, 0), new((i + 1) / 3f, 0), new(i == 0 ? 0 : 6, 28), new(i == 2 ? 0 : -6, 68));
+            b.rectTransform.Set(new(i / 4f, 0), new((i + 1) / 4f, 0), new(i == 0 ? 0 : 6, 28), new(-6, 68));
             b.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = key;
         }
+        var strapDemo = UIBuilder.Button(android, "DemoStrap", "", list.OnDemoStrapButtonPushed);
+        strapDemo.rectTransform.Set(new(3 / 4f, 0), new(1, 0), new(6, 28), new(0, 68));
+        strapDemo.gameObject.Find("Text")!.AddComponent<LocalizedText>().key = "session.devices.demostrap";
         list.PanelAndroid = android;
 
         // Windows only: the device manager and the oximeter search program, the left half of the

@@ -57,6 +57,11 @@ public sealed class DeviceListCellNew : ListCell
         data = displayedData;
         OnConnectButtonPushedCallback = callback;
         findKnownDevices(displayedData.vendorID, displayedData.productID);
+        if (displayedData.oximeter is HeartRateStrap)
+        {
+            ShowStrap(displayedData, null);
+            return;
+        }
         if (textVendor is not null)
         {
             textVendor.text = Named(vendor, UnknownVendor, UnknownVendorKey, displayedData.Vendor) + InBrackets(displayedData.vendorID);
@@ -74,6 +79,36 @@ public sealed class DeviceListCellNew : ListCell
             var (glyph, colour) = imgs[Math.Clamp(img_idx, 0, imgs.Length - 1)];
             img.text = glyph;
             img.color = colour;
+        }
+    }
+
+    /// <summary>Text keys of a strap's row.</summary>
+    public const string StrapKey = "session.devices.strap", BatteryKey = "session.devices.battery";
+
+    /// <summary>
+    /// A heart-rate strap's row: its name (or address), "heart-rate strap" with its address, and its
+    /// battery once a connection read it (<paramref name="batteryPercent"/>, null: not known).
+    /// </summary>
+    public void ShowStrap(DeviceListData strap, int? batteryPercent)
+    {
+        ArgumentNullException.ThrowIfNull(strap);
+        var l = gameObject is not null ? Host.Localization : null;
+        if (textVendor is not null)
+        {
+            textVendor.text = strap.vendorID ?? strap.productID ?? "";
+        }
+        if (textProduct is not null)
+        {
+            textProduct.text = (l?.Get(StrapKey) ?? "heart-rate strap") + " (" + strap.productID + ")";
+        }
+        if (textSN is not null)
+        {
+            textSN.text = batteryPercent is { } p ? string.Format(System.Globalization.CultureInfo.InvariantCulture, l?.Get(BatteryKey) ?? "Battery {0} %", p) : "";
+        }
+        if (img is not null)
+        {
+            img.text = "HR";
+            img.color = Color.FromHex("CC79A7");
         }
     }
 

@@ -37,17 +37,34 @@ public sealed class SerialHandler : Component, ISensorSource
     /// <summary>The device model of every serial device (and the demo sensor); made once.</summary>
     public DeviceUSB serialDevice { get; private set; } = null!;
 
-    public LiveSession session = null!;
-    public Main main = null!;
+    /// <summary>The live session this handler's links feed.</summary>
+    public readonly LiveSession session;
+
+    /// <summary>The screen's controller (its forward button for --level, its serial port).</summary>
+    public readonly Main main;
 
     /// <summary>The settings: the pacer's rate the demo sensor breathes at.</summary>
-    public AppSettings? settings;
+    public readonly AppSettings? settings;
 
     /// <summary>The serial port, taken from the controller each time the handler is enabled; none without one.</summary>
     public IByteLink? serialPort;
 
-    /// <summary>The simulated sensor's link (the demo).</summary>
-    public SimulatedSensorLink demoLink = null!;
+    /// <summary>The simulated sensor's link (the demo); null when the application has none.</summary>
+    public SimulatedSensorLink? demoLink { get; private set; }
+
+    private readonly Func<IFrameClock, SimulatedSensorLink>? makeDemoLink;
+
+    /// <summary>
+    /// A handler feeding <paramref name="session"/> for the screen of <paramref name="main"/>; the
+    /// demo sensor's link is made by <paramref name="demoSensor"/> on the scene's clock (none: no demo).
+    /// </summary>
+    public SerialHandler(LiveSession session, Main main, AppSettings? settings, Func<IFrameClock, SimulatedSensorLink>? demoSensor)
+    {
+        this.session = session;
+        this.main = main;
+        this.settings = settings;
+        makeDemoLink = demoSensor;
+    }
 
     /// <summary>The entry last opened by <see cref="ConnectToDevice"/>; a placeholder before any.</summary>
     public DeviceListData Akt_Device = new("000", "no name");
@@ -77,7 +94,7 @@ public sealed class SerialHandler : Component, ISensorSource
     public bool Reopening => session.Source == this && session.State == ConnectionState.Reopening;
 
     /// <inheritdoc />
-    public string Name => link == demoLink ? "demo sensor" : fedByCaller ? "capture" : lastOpened.Serial;
+    public string Name => link is not null && link == demoLink ? "demo sensor" : fedByCaller ? "capture" : lastOpened.Serial;
 
     /// <inheritdoc />
     public bool CanReopen => link is not null && !fedByCaller;
@@ -89,8 +106,11 @@ public sealed class SerialHandler : Component, ISensorSource
     {
         serialDevice = new SerialBerryMed(Host.Clock, Host.WallClock);
         parseModel = serialDevice;
-        demoLink = new SimulatedSensorLink(Host.Clock);
-        Attach(demoLink);
+        demoLink = makeDemoLink?.Invoke(Host.Clock);
+        if (demoLink is not null)
+        {
+            Attach(demoLink);
+        }
     }
 
     public override void OnEnable()
@@ -119,7 +139,7 @@ public sealed class SerialHandler : Component, ISensorSource
     {
         // Closed links have nothing to say; the open one delivers its bytes and events.
         serialPort?.Poll();
-        demoLink.Poll();
+        demoLink?.Poll();
     }
 
     public override void OnDestroy()
@@ -189,6 +209,11 @@ public sealed class SerialHandler : Component, ISensorSource
     /// <summary>Connects the simulated sensor breathing at the pacer's rate.</summary>
     public void ConnectDemo(DemoCoherence coherence)
     {
+        if (demoLink is null)
+        {
+            Log.Write("No demo sensor in this run");
+            return;
+        }
         demoLink.BreathsPerMinute = settings?.BpM ?? SettingKeys.BpM.Default; // the link keeps it within its range
         demoLink.Coherence = coherence switch
         {
@@ -283,7 +308,7 @@ public sealed class SerialHandler : Component, ISensorSource
     /// <summary>The demo line drops by itself, as a pulled cable does.</summary>
     public void LoseLink()
     {
-        if (link == demoLink)
+        if (demoLink is not null && link == demoLink)
         {
             demoLink.LoseLine();
             demoLink.Poll();

@@ -103,6 +103,20 @@ public static class ChartBuilder
     /// <summary>Bottom inset of the plots of a <see cref="SeriesPanel"/> (room for the min/max row).</summary>
     public const float SeriesBottom = 34;
 
+    /// <summary>
+    /// The note on a series panel's legend row, right-aligned under the corner buttons, that says
+    /// how many of the last minute's beats were corrected; hidden until there is something to say.
+    /// </summary>
+    public static Label CorrectedNote(GameObject panel)
+    {
+        var note = UIBuilder.Label(panel, "Corrected", "", ChartStyle.NumberSize, TextAnchor.MiddleRight);
+        note.color = ChartStyle.Warning;
+        note.shrinkToFit = true;
+        note.rectTransform.Set(new(0.35f, 0), new(1, 0), new(0, 8 + ChartStyle.CaptionRow), new(-14, 8 + ChartStyle.CaptionRow + 22));
+        note.gameObject.SetActive(false);
+        return note;
+    }
+
     /// <summary>A number label with a small caption before it (e.g. "min 58").</summary>
     public static Label Number(GameObject panel, string name, string captionKey, float xFromRight)
     {

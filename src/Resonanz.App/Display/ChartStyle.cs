@@ -24,6 +24,9 @@ public static class ChartStyle
     /// <summary>Cursor bar: a faint white line.</summary>
     public static readonly Color Cursor = Color.FromHex("FFFFFF50");
 
+    /// <summary>A note that asks for care (many corrected beats): the theme's amber.</summary>
+    public static readonly Color Warning = UITheme.Medium;
+
     public static readonly Color PanelFill = Color.FromHex("0E1624B8");
     public static readonly Color Text = UITheme.Text;
     public static readonly Color MutedText = UITheme.MutedText;

@@ -1,6 +1,5 @@
-using Resonanz.App.Pacer;
-using Resonanz.App.Session;
 using Resonanz.App.Texts;
+using Resonanz.Core.Session;
 using Resonanz.Core.Signal;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
@@ -13,16 +12,10 @@ namespace Resonanz.App.Display;
 /// largest heart rate in the ring. Draws every 0.05 s (the first 0.5 s after it starts) while the
 /// level is 2 and it is not paused. The heart-rate panel can be paused, enlarged and hidden.
 /// </summary>
-public sealed class DisplayBasis : Component
+public sealed class DisplayBasis : SweepDisplay
 {
-    public const float FirstDraw = 0.5f;
-    public const float DrawInterval = 0.05f;
-
     /// <summary>Heart-rate panel heights, pixels.</summary>
     public const float SmallHeight = 200f, BigHeight = 600f;
-
-    /// <summary>Window of the moving average over the heart-rate ring.</summary>
-    public const int SmoothingPeriod = 28;
 
     public LinePlot? linePlotHeartRate;
     public LinePlot? linePlotBallSize;
@@ -31,7 +24,12 @@ public sealed class DisplayBasis : Component
     public LinePlot? lpPF_fft;
     public CoherenceDisplay? coherenceDisplayCardiac;
     public Label? txtMin, txtMax;
-    public GameObject? kugel;
+
+    /// <summary>The newest heartbeat's rate.</summary>
+    public Label? txtNow;
+
+    /// <summary>The share of the last minute's beats that were corrected, when it is high.</summary>
+    public Label? txtCorrected;
     public GameObject? panelPF;
     public GameObject? SpritePause, SpriteStart;
     public Button? btnPause;
@@ -42,47 +40,18 @@ public sealed class DisplayBasis : Component
     public RectTransform? PanelPF;
     private bool big;
 
-    /// <summary>The ring position the next draw writes.</summary>
-    public int akt_n;
-
-    public SampleProcessor? SP;
-
-    /// <summary>Ring length.</summary>
-    public static int n { get; } = SweepRing.Length;
-
     public readonly float[] pf = new float[n];
     public float[] pf_glatt = new float[n];
     public readonly float[] sinus = new float[n];
     public readonly float[] balken = new float[n];
 
-    /// <summary>The positions received since the rings were reset; only they are drawn.</summary>
-    public readonly SweepFill fill = new(n);
-
-    /// <summary>The routine that fades the ball (the fade of <see cref="FadeInOut"/>; tests put a counting one in).</summary>
-    public Func<GameObject, bool, float, float, System.Collections.IEnumerator> fadeRoutine = FadeInOut.fadeInAndOut;
-
     private GameObject? panelGauge, panelSpectrum;
-    private int laidWidth = -1, laidHeight = -1;
-
-    // The level area this display lays itself out in (its own object's rectangle).
-    private RectTransform? area;
 
     public bool Paused => pause;
 
     public bool Big => big;
 
-    /// <summary>The app's state: the level this display draws at, and (silver) the sun flags.</summary>
-    public AppState? state;
-
-    private LevelFollower? level;
-
-    public override void Awake()
-    {
-        level = new LevelFollower(state);
-        level.Attach();
-    }
-
-    public override void OnDestroy() => level?.Detach();
+    protected override Level DrawLevel => Level.Basis;
 
     public override void OnEnable()
     {
@@ -92,22 +61,12 @@ public sealed class DisplayBasis : Component
 
     public override void Start()
     {
-        ResetDisplay();
-        InvokeRepeating(nameof(Draw), Draw, FirstDraw, DrawInterval);
+        base.Start();
         pause = false;
         big = false;
     }
 
-    public override void Update()
-    {
-        var (w, h) = DisplayLayout.AreaOf(area ??= GetComponent<RectTransform>(), Host.Window);
-        if (w != laidWidth || h != laidHeight)
-        {
-            Relayout();
-        }
-    }
-
-    public void ResetDisplay()
+    public override void ResetDisplay()
     {
         Array.Fill(pf, 60f);
         Array.Fill(sinus, SweepRing.CursorOff);
@@ -124,51 +83,36 @@ public sealed class DisplayBasis : Component
         lpSinus_fft?.ResetPlot();
     }
 
-    public void Draw()
+    public override void Draw()
     {
-        if (level?.Level != 2 || pause)
+        if (!AtItsLevel || pause)
         {
             return;
         }
         ClearCharts();
-        if (SP is null || !DisplayData.HasHeartBeat(SP))
+        if (HeartBeatNow() is not { } s)
         {
             return;
         }
-        var hb = SP.aktHeartBeat;
-        pf[akt_n] = hb.pulseFrequency;
-        sinus[akt_n] = SP.aktOxiSample.akt_sin;
+        pf[akt_n] = s.HeartRate;
+        sinus[akt_n] = s.PacerValue;
         fill.Mark(akt_n);
         SweepRing.CursorStep(balken, akt_n);
-        coherenceDisplayCardiac?.SetValue(hb.coherence_pf);
+        coherenceDisplayCardiac?.SetValue(s.HeartCoherence);
         // Over the ring in index order, across the cursor position.
         FFTUtil.MovingAverage(SmoothingPeriod, pf, pf_glatt); // the smoothed ring is refilled in place each draw
         fill.Append(linePlotHeartRate, pf_glatt, akt_n);
         fill.Append(linePlotBallSize, sinus, akt_n);
         fill.AppendCursor(linePlotBalken, balken, akt_n);
-        SweepRing.AppendSpectrum(lpSinus_fft, SP.Window.PacerSpectrum);
-        SweepRing.AppendSpectrum(lpPF_fft, SP.Window.RateSpectrum);
+        SweepRing.AppendSpectrum(lpSinus_fft, s.PacerSpectrum);
+        SweepRing.AppendSpectrum(lpPF_fft, s.RateSpectrum);
         akt_n = SweepRing.Advance(akt_n, n);
-        if (txtMin is not null)
+        ShowRange(txtMin, txtMax, pf);
+        if (txtNow is not null)
         {
-            txtMin.text = NumberText.Of(GetMin(pf));
+            txtNow.text = NumberText.Of(s.HeartRate);
         }
-        if (txtMax is not null)
-        {
-            txtMax.text = NumberText.Of(GetMax(pf));
-        }
-    }
-
-    public int GetMin(float[] source) => SweepRing.GetMin(source);
-
-    public int GetMax(float[] source) => SweepRing.GetMax(source);
-
-    public void FadeIn()
-    {
-        if (kugel is not null)
-        {
-            StartCoroutine(fadeRoutine(kugel, true, 5f, 1f));
-        }
+        ShowCorrected(txtCorrected, s);
     }
 
     public void onButtonHidePFPushed()
@@ -200,11 +144,8 @@ public sealed class DisplayBasis : Component
         Relayout();
     }
 
-    private void Relayout()
+    protected override void Layout(int w, int h)
     {
-        var (w, h) = DisplayLayout.AreaOf(area ??= GetComponent<RectTransform>(), Host.Window);
-        laidWidth = w;
-        laidHeight = h;
         var (left, right) = DisplayLayout.Columns(w, h);
         float pfHeight = big ? BigHeight : SmallHeight;
         if (DisplayLayout.IsPortrait(w, h))
@@ -225,24 +166,14 @@ public sealed class DisplayBasis : Component
         PlaceIn(panelSpectrum, DisplayLayout.Slot(right, right.Y + 220 + DisplayLayout.Gap, 200));
     }
 
-    private static void PlaceIn(RectTransform? rt, Engine.Backend.Rect r)
-    {
-        if (rt is not null)
-        {
-            DisplayLayout.Place(rt, r);
-        }
-    }
-
-    private static void PlaceIn(GameObject? go, Engine.Backend.Rect r) => PlaceIn(go?.GetComponent<RectTransform>(), r);
-
     /// <summary>
     /// Lays the basis display out as UI children of <paramref name="levelObject"/> (a UI object
     /// covering the window) and puts the display component on it; <paramref name="kugel"/> is the
     /// pacer ball that <see cref="FadeIn"/> fades (may be null).
     /// </summary>
-    public static DisplayBasis Create(GameObject levelObject, SampleProcessor sp, GameObject? kugel, AppState state)
+    public static DisplayBasis Create(GameObject levelObject, SessionSnapshot snapshot, GameObject? kugel, AppState state)
     {
-        var d = new DisplayBasis { SP = sp, kugel = kugel, state = state };
+        var d = new DisplayBasis { Snapshot = snapshot, kugel = kugel, state = state };
 
         var panel = ChartBuilder.SeriesPanel(levelObject, "PanelPF", DisplayTexts.HeartRate, ChartStyle.HeartRate, DisplayTexts.Pacer, ChartStyle.Pacer);
         d.panelPF = panel;
@@ -252,6 +183,8 @@ public sealed class DisplayBasis : Component
         d.linePlotBalken = ChartBuilder.Plot(panel, "Balken", ChartStyle.Cursor, n, ChartStyle.CursorThickness, ChartBuilder.SeriesTop, ChartBuilder.SeriesBottom).Forced(0, 100).WithBreaks();
         d.txtMin = ChartBuilder.Number(panel, "Min", DisplayTexts.Min, 110);
         d.txtMax = ChartBuilder.Number(panel, "Max", DisplayTexts.Max, 12);
+        d.txtNow = ChartBuilder.Number(panel, "Now", DisplayTexts.Now, 208);
+        d.txtCorrected = ChartBuilder.CorrectedNote(panel);
 
         var hide = ChartBuilder.CornerButton(panel, "BtnHide", 0, d.onButtonHidePFPushed);
         ChartBuilder.Icon(hide, "Close", "×", true);

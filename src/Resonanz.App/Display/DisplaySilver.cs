@@ -1,6 +1,5 @@
-using Resonanz.App.Pacer;
-using Resonanz.App.Session;
 using Resonanz.App.Texts;
+using Resonanz.Core.Session;
 using Resonanz.Core.Signal;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
@@ -14,42 +13,36 @@ namespace Resonanz.App.Display;
 /// amplitude. Draws every 0.05 s (the first 0.5 s after it starts) while the level is 3. It fades the
 /// pacer ball out once while the gold coherence stays high and back in once when it falls.
 /// </summary>
-public sealed class DisplaySilver : Component
+public sealed class DisplaySilver : SweepDisplay
 {
-    public const float FirstDraw = 0.5f;
-    public const float DrawInterval = 0.05f;
-    public const int SmoothingPeriod = 28;
-
-    /// <summary>Seconds of a ball fade, and the opacity it ends at when fading in.</summary>
-    public const float FadeSeconds = 5f, FadeMax = 1f;
-
     public LinePlot? linePlotHeartRate;
     public LinePlot? linePlotBloodVolumeAmplitude;
     public LinePlot? linePlotBallSize;
     public LinePlot? linePlotBallSizeMinus;
     public LinePlot? linePlotBalken;
     public LinePlot? linePlotBalken2;
-    public LinePlot? lpSinus_fft;
-    public LinePlot? lpPF_fft;
-    public LinePlot? lpPA_fft;
     public CoherenceDisplay? coherenceDisplayCardiac;
     public CoherenceDisplay? coherenceDisplayVascular;
     public Label? txtMin, txtMax;
     public Label? txtMinPa, txtMaxPa;
-    public GameObject? kugel;
+
+    /// <summary>The newest heartbeat's rate.</summary>
+    public Label? txtNow;
+
+    /// <summary>The share of the last minute's beats that were corrected, when it is high.</summary>
+    public Label? txtCorrected;
+
+    /// <summary>The heart-rate spectrum in hertz (0 to 0.4 Hz) and the mark at the pacer's rate on it.</summary>
+    public LinePlot? lpRateHz;
+    public RectTransform? pacerMark;
+    private readonly float[] rateHz = new float[SessionSnapshot.SpectrumPoints];
+    private long spectrumShown = -1;
+    private double markShownAt = double.NaN;
     public GameObject? panelPF;
     public GameObject? panelPA;
 
-    /// <summary>The ring position the next draw writes.</summary>
-    public int akt_n;
-
     private bool fading_out;
     private bool fading_in;
-
-    public SampleProcessor? SP;
-
-    /// <summary>Ring length.</summary>
-    public static int n { get; } = SweepRing.Length;
 
     public readonly float[] pf = new float[n];
     public readonly float[] pa = new float[n];
@@ -58,19 +51,9 @@ public sealed class DisplaySilver : Component
     public readonly float[] sinus = new float[n];
     public readonly float[] sinusMinus = new float[n];
     public readonly float[] balken = new float[n];
-
-    /// <summary>The positions received since the rings were reset; only they are drawn.</summary>
-    public readonly SweepFill fill = new(n);
     public readonly float[] balken2 = new float[n];
 
-    /// <summary>The routine that fades the ball (the fade of <see cref="FadeInOut"/>; tests put a counting one in).</summary>
-    public Func<GameObject, bool, float, float, System.Collections.IEnumerator> fadeRoutine = FadeInOut.fadeInAndOut;
-
     private GameObject? panelGauges, panelSpectrum;
-    private int laidWidth = -1, laidHeight = -1;
-
-    // The level area this display lays itself out in (its own object's rectangle).
-    private RectTransform? area;
 
     /// <summary>A fade-out of the ball started by this display is under way.</summary>
     public bool FadingOut => fading_out;
@@ -78,18 +61,7 @@ public sealed class DisplaySilver : Component
     /// <summary>A fade-in of the ball started by this display is under way.</summary>
     public bool FadingIn => fading_in;
 
-    /// <summary>The app's state: the level this display draws at, and (silver) the sun flags.</summary>
-    public AppState? state;
-
-    private LevelFollower? level;
-
-    public override void Awake()
-    {
-        level = new LevelFollower(state);
-        level.Attach();
-    }
-
-    public override void OnDestroy() => level?.Detach();
+    protected override Level DrawLevel => Level.Silver;
 
     public override void OnEnable()
     {
@@ -98,22 +70,7 @@ public sealed class DisplaySilver : Component
         Relayout();
     }
 
-    public override void Start()
-    {
-        ResetDisplay();
-        InvokeRepeating(nameof(Draw), Draw, FirstDraw, DrawInterval);
-    }
-
-    public override void Update()
-    {
-        var (w, h) = DisplayLayout.AreaOf(area ??= GetComponent<RectTransform>(), Host.Window);
-        if (w != laidWidth || h != laidHeight)
-        {
-            Relayout();
-        }
-    }
-
-    public void ResetDisplay()
+    public override void ResetDisplay()
     {
         Array.Fill(pf, 60f);
         Array.Fill(pa, 50f);
@@ -137,9 +94,9 @@ public sealed class DisplaySilver : Component
         linePlotBalken2?.ResetPlot();
     }
 
-    public void Draw()
+    public override void Draw()
     {
-        if (level?.Level != 3)
+        if (!AtItsLevel)
         {
             return;
         }
@@ -162,21 +119,20 @@ public sealed class DisplaySilver : Component
             fading_out = false;
         }
 
-        if (SP is null || !DisplayData.HasHeartBeat(SP))
+        if (HeartBeatNow() is not { } s)
         {
             return;
         }
-        var hb = SP.aktHeartBeat;
-        int sin = SP.aktOxiSample.akt_sin;
-        pf[akt_n] = hb.pulseFrequency;
-        pa[akt_n] = hb.pulseAmplitude;
+        int sin = s.PacerValue;
+        pf[akt_n] = s.HeartRate;
+        pa[akt_n] = s.PulseAmplitude;
         sinus[akt_n] = sin;
         sinusMinus[akt_n] = unchecked(-sin);
         fill.Mark(akt_n);
         SweepRing.CursorStep(balken, akt_n);
         SweepRing.CursorStep(balken2, akt_n);
-        coherenceDisplayCardiac?.SetValue(hb.coherence_pf);
-        coherenceDisplayVascular?.SetValue(hb.coherence_pa);
+        coherenceDisplayCardiac?.SetValue(s.HeartCoherence);
+        coherenceDisplayVascular?.SetValue(s.VascularCoherence);
         FFTUtil.MovingAverage(SmoothingPeriod, pf, pf_glatt); // the smoothed ring is refilled in place each draw
         FFTUtil.MovingAverage(SmoothingPeriod, pa, pa_glatt);
         fill.Append(linePlotHeartRate, pf_glatt, akt_n);
@@ -185,48 +141,51 @@ public sealed class DisplaySilver : Component
         fill.Append(linePlotBallSizeMinus, sinusMinus, akt_n);
         fill.AppendCursor(linePlotBalken, balken, akt_n);
         fill.AppendCursor(linePlotBalken2, balken2, akt_n);
-        // Never emptied: each spectrum plot shows the newest 20 values its window holds.
-        SweepRing.AppendSpectrum(lpSinus_fft, SP.Window.PacerSpectrum);
-        SweepRing.AppendSpectrum(lpPF_fft, SP.Window.RateSpectrum);
-        SweepRing.AppendSpectrum(lpPA_fft, SP.Window.AmplitudeSpectrum);
+        ShowSpectrum(s);
         akt_n = SweepRing.Advance(akt_n, n);
-        if (txtMin is not null)
+        ShowRange(txtMin, txtMax, pf);
+        ShowRange(txtMinPa, txtMaxPa, pa);
+        if (txtNow is not null)
         {
-            txtMin.text = NumberText.Of(GetMin(pf));
+            txtNow.text = NumberText.Of(s.HeartRate);
         }
-        if (txtMax is not null)
+        ShowCorrected(txtCorrected, s);
+    }
+
+    // The spectrum plot is refilled once per heartbeat (when the snapshot's spectrum is new); the
+    // pacer's mark moves when the pace does.
+    private void ShowSpectrum(SessionSnapshot s)
+    {
+        var density = s.RateSpectrumHz;
+        if (s.SpectrumVersion != spectrumShown && lpRateHz is not null)
         {
-            txtMax.text = NumberText.Of(GetMax(pf));
+            spectrumShown = s.SpectrumVersion;
+            for (int i = 0; i < density.Length; i++)
+            {
+                rateHz[i] = (float)density[i];
+            }
+            lpRateHz.ResetPlot();
+            lpRateHz.AddValues(rateHz);
         }
-        if (txtMinPa is not null)
+        double at = Math.Clamp(s.PacerHz / SessionSnapshot.SpectrumMaxHz, 0, 1);
+        if (pacerMark is not null && at != markShownAt)
         {
-            txtMinPa.text = NumberText.Of(GetMin(pa));
-        }
-        if (txtMaxPa is not null)
-        {
-            txtMaxPa.text = NumberText.Of(GetMax(pa));
+            markShownAt = at;
+            pacerMark.gameObject.SetActive(s.PacerHz > 0);
+            float x = (float)at;
+            pacerMark.Set(new(x, 0), new(x, 1), new(-1, 0), new(1, 0));
         }
     }
 
-    public int GetMin(float[] source) => SweepRing.GetMin(source);
-
-    public int GetMax(float[] source) => SweepRing.GetMax(source);
-
-    public void FadeIn()
+    public override void FadeIn()
     {
-        if (kugel is not null)
-        {
-            StartCoroutine(fadeRoutine(kugel, true, FadeSeconds, FadeMax));
-        }
+        Fade(true);
         fading_in = true;
     }
 
     public void FadeOut()
     {
-        if (kugel is not null)
-        {
-            StartCoroutine(fadeRoutine(kugel, false, FadeSeconds, FadeMax));
-        }
+        Fade(false);
         fading_out = true;
     }
 
@@ -234,27 +193,16 @@ public sealed class DisplaySilver : Component
 
     public void onButtonHidePAPushed() => panelPA?.SetActive(false);
 
-    private void Relayout()
+    protected override void Layout(int w, int h)
     {
-        var (w, h) = DisplayLayout.AreaOf(area ??= GetComponent<RectTransform>(), Host.Window);
-        laidWidth = w;
-        laidHeight = h;
         var (left, right) = DisplayLayout.Columns(w, h);
         // Two panels per column, each at most 200 high (less in a short portrait band).
         float each = Math.Min(200, (left.Height - DisplayLayout.Gap) / 2);
         float second = left.Y + each + DisplayLayout.Gap;
-        Place(panelPF, DisplayLayout.Slot(left, left.Y, each));
-        Place(panelPA, DisplayLayout.Slot(left, second, each));
-        Place(panelGauges, DisplayLayout.Slot(right, right.Y, each));
-        Place(panelSpectrum, DisplayLayout.Slot(right, second, each));
-    }
-
-    private static void Place(GameObject? go, Engine.Backend.Rect r)
-    {
-        if (go?.GetComponent<RectTransform>() is { } rt)
-        {
-            DisplayLayout.Place(rt, r);
-        }
+        PlaceIn(panelPF, DisplayLayout.Slot(left, left.Y, each));
+        PlaceIn(panelPA, DisplayLayout.Slot(left, second, each));
+        PlaceIn(panelGauges, DisplayLayout.Slot(right, right.Y, each));
+        PlaceIn(panelSpectrum, DisplayLayout.Slot(right, second, each));
     }
 
     /// <summary>
@@ -262,9 +210,9 @@ public sealed class DisplaySilver : Component
     /// covering the window) and puts the display component on it; <paramref name="kugel"/> is the
     /// pacer ball it fades (may be null).
     /// </summary>
-    public static DisplaySilver Create(GameObject levelObject, SampleProcessor sp, GameObject? kugel, AppState state)
+    public static DisplaySilver Create(GameObject levelObject, SessionSnapshot snapshot, GameObject? kugel, AppState state)
     {
-        var d = new DisplaySilver { SP = sp, kugel = kugel, state = state };
+        var d = new DisplaySilver { Snapshot = snapshot, kugel = kugel, state = state };
         const float top = ChartBuilder.SeriesTop, bottom = ChartBuilder.SeriesBottom;
 
         var pfPanel = ChartBuilder.SeriesPanel(levelObject, "PanelPF", DisplayTexts.HeartRate, ChartStyle.HeartRate, DisplayTexts.Pacer, ChartStyle.Pacer);
@@ -274,6 +222,8 @@ public sealed class DisplaySilver : Component
         d.linePlotBalken = ChartBuilder.Plot(pfPanel, "Balken", ChartStyle.Cursor, n, ChartStyle.CursorThickness, top, bottom).Forced(0, 100).WithBreaks();
         d.txtMin = ChartBuilder.Number(pfPanel, "Min", DisplayTexts.Min, 110);
         d.txtMax = ChartBuilder.Number(pfPanel, "Max", DisplayTexts.Max, 12);
+        d.txtNow = ChartBuilder.Number(pfPanel, "Now", DisplayTexts.Now, 208);
+        d.txtCorrected = ChartBuilder.CorrectedNote(pfPanel);
         ChartBuilder.Icon(ChartBuilder.CornerButton(pfPanel, "BtnHide", 0, d.onButtonHidePFPushed), "Close", "×", true);
 
         var paPanel = ChartBuilder.SeriesPanel(levelObject, "PanelPA", DisplayTexts.PulseAmplitude, ChartStyle.PulseAmplitude, DisplayTexts.Pacer, ChartStyle.PacerMinus);
@@ -284,6 +234,7 @@ public sealed class DisplaySilver : Component
         d.txtMinPa = ChartBuilder.Number(paPanel, "MinPa", DisplayTexts.Min, 110);
         d.txtMaxPa = ChartBuilder.Number(paPanel, "MaxPa", DisplayTexts.Max, 12);
         ChartBuilder.Icon(ChartBuilder.CornerButton(paPanel, "BtnHide", 0, d.onButtonHidePAPushed), "Close", "×", true);
+        NoPulseWaveNote.Add(paPanel, snapshot, true, d.linePlotBloodVolumeAmplitude.gameObject, d.linePlotBallSizeMinus.gameObject, d.linePlotBalken2.gameObject, d.txtMinPa.gameObject, d.txtMaxPa.gameObject);
 
         // Both gauges side by side in one strip.
         var gauges = UIBuilder.Object(levelObject, "PanelCoherence");
@@ -291,16 +242,47 @@ public sealed class DisplaySilver : Component
         d.coherenceDisplayCardiac.GetComponent<RectTransform>()!.Set(new(0, 0), new(0.5f, 1), new(0, 0), new(-DisplayLayout.Gap / 2, 0));
         d.coherenceDisplayVascular = CoherenceDisplay.Create(gauges, "Vascular", DisplayTexts.CoherenceVascular);
         d.coherenceDisplayVascular.GetComponent<RectTransform>()!.Set(new(0.5f, 0), new(1, 1), new(DisplayLayout.Gap / 2, 0), new(0, 0));
+        NoPulseWaveNote.Add(d.coherenceDisplayVascular.gameObject, snapshot, true, [.. d.coherenceDisplayVascular.gameObject.Children]);
         d.panelGauges = gauges;
 
-        var spectrum = ChartBuilder.Panel(levelObject, "PanelSpectrum");
-        ChartBuilder.Caption(spectrum, "Caption", DisplayTexts.Spectrum, ChartStyle.Text)
-            .rectTransform.Set(new(0, 0), new(1, 0), new(14, 6), new(-14, 6 + ChartStyle.CaptionRow));
-        d.lpSinus_fft = ChartBuilder.Plot(spectrum, "Sinus_fft", ChartStyle.Pacer, SampleProcessor.CorrelationsSamples);
-        d.lpPF_fft = ChartBuilder.Plot(spectrum, "PF_fft", ChartStyle.HeartRate, SampleProcessor.CorrelationsSamples);
-        d.lpPA_fft = ChartBuilder.Plot(spectrum, "PA_fft", ChartStyle.PulseAmplitude, SampleProcessor.CorrelationsSamples);
-        d.panelSpectrum = spectrum;
+        // The spectrum is the heart rate's alone: a sensor without a pulse wave leaves it as it is.
+        d.panelSpectrum = SpectrumPanel(levelObject, d);
 
         return levelObject.AddComponent(d);
+    }
+
+    /// <summary>Frequencies labelled under the spectrum, Hz.</summary>
+    public static readonly double[] AxisTicks = [0, 0.1, 0.2, 0.3, 0.4];
+
+    // The heart-rate spectrum over 0..0.4 Hz, its frequency axis and the pacer's mark.
+    private static GameObject SpectrumPanel(GameObject levelObject, DisplaySilver d)
+    {
+        const float axisRow = 26;
+        var spectrum = ChartBuilder.SeriesPanel(levelObject, "PanelSpectrum", DisplayTexts.HeartRateSpectrum, ChartStyle.HeartRate, DisplayTexts.PacerRate, ChartStyle.Pacer);
+        // No corner buttons on this panel: the caption has the whole row.
+        spectrum.Find("Caption")?.GetComponent<RectTransform>()?.Set(new(0, 0), new(1, 0), new(14, 6), new(-14, 6 + ChartStyle.CaptionRow));
+        d.lpRateHz = ChartBuilder.Plot(spectrum, "RateHz", ChartStyle.HeartRate, SessionSnapshot.SpectrumPoints, top: ChartBuilder.SeriesTop, bottom: axisRow + 6);
+        // The mark spans the plot's area: a thin bar at the pacer's frequency.
+        var markArea = UIBuilder.Object(spectrum, "MarkArea");
+        markArea.GetComponent<RectTransform>()!.Set(new(0, 0), new(1, 1), new(14, ChartBuilder.SeriesTop - 6), new(-14, -axisRow - 2));
+        var mark = UIBuilder.Panel(markArea, "PacerMark", ChartStyle.Pacer, 0);
+        mark.raycastTarget = false;
+        d.pacerMark = mark.rectTransform;
+        mark.gameObject.SetActive(false);
+        var ticks = UIBuilder.Object(spectrum, "Axis");
+        ticks.GetComponent<RectTransform>()!.Set(new(0, 1), new(1, 1), new(14, -axisRow), new(-14, 0));
+        for (int i = 0; i < AxisTicks.Length; i++)
+        {
+            double hz = AxisTicks[i];
+            string text = hz.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + (i == AxisTicks.Length - 1 ? " Hz" : "");
+            float x = (float)(hz / SessionSnapshot.SpectrumMaxHz);
+            var anchor = i == 0 ? TextAnchor.MiddleLeft : i == AxisTicks.Length - 1 ? TextAnchor.MiddleRight : TextAnchor.MiddleCenter;
+            var label = UIBuilder.Label(ticks, "Tick" + i, text, ChartStyle.NumberSize, anchor);
+            label.color = ChartStyle.MutedText;
+            float w = 70;
+            float left = i == 0 ? 0 : i == AxisTicks.Length - 1 ? -w : -w / 2;
+            label.rectTransform.Set(new(x, 0), new(x, 1), new(left, 0), new(left + w, 0));
+        }
+        return spectrum;
     }
 }

@@ -1,4 +1,4 @@
-using Resonanz.Core.Signal;
+using Resonanz.Core.Session;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
 
@@ -21,10 +21,16 @@ public sealed class DisplayStart : Component
     public LinePlot? linePlotBalken;
     public Label? txtStatus;
 
+    /// <summary>The newest heartbeat's rate, in the pulse-wave panel's caption row.</summary>
+    public Label? txtHeartRate;
+    private int shownRate = int.MinValue;
+    private string shownRateLanguage = "";
+
     /// <summary>The ring position the next draw writes.</summary>
     public int akt_n;
 
-    public SampleProcessor? SP;
+    /// <summary>The session as the screen sees it.</summary>
+    public SessionSnapshot? Snapshot;
 
     /// <summary>Ring length.</summary>
     public static int n { get; } = SweepRing.Length;
@@ -93,11 +99,11 @@ public sealed class DisplayStart : Component
     public void Draw()
     {
         ClearCharts();
-        if (SP is null || !DisplayData.HasSample(SP))
+        if (Snapshot?.Refresh(Host.FrameCount) is not { HasSample: true } s)
         {
             return;
         }
-        pleths[akt_n] = SP.aktOxiSample.bloodVolumePulse;
+        pleths[akt_n] = s.PulseWave;
         fill.Mark(akt_n);
         SweepRing.CursorStep(balken, akt_n);
         if (isActiveAndEnabled)
@@ -111,12 +117,29 @@ public sealed class DisplayStart : Component
             behindCursor = akt_n;
         }
         akt_n = SweepRing.Advance(akt_n, n);
-        status.Note(Host.Localization, SP);
+        ShowHeartRate(s);
+        status.Note(Host.Localization, s);
         // While this display is hidden its line gets the text when it is shown again (the line as
         // of the last draw).
         if (txtStatus is not null && isActiveAndEnabled)
         {
             txtStatus.text = status.Line;
+        }
+    }
+
+    // A text is made only when the rate or the language changes.
+    private void ShowHeartRate(SessionSnapshot s)
+    {
+        if (txtHeartRate is null || !s.HasHeartBeat)
+        {
+            return;
+        }
+        string language = Host.Localization.Language;
+        if (s.HeartRate != shownRate || language != shownRateLanguage)
+        {
+            shownRate = s.HeartRate;
+            shownRateLanguage = language;
+            txtHeartRate.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Host.Localization.Get(DisplayTexts.HeartRateNow), s.HeartRate);
         }
     }
 
@@ -142,7 +165,7 @@ public sealed class DisplayStart : Component
     /// Lays the start display out as UI children of <paramref name="levelObject"/> (a UI object
     /// covering the window) and puts the display component on it.
     /// </summary>
-    public static DisplayStart Create(GameObject levelObject, SampleProcessor sp)
+    public static DisplayStart Create(GameObject levelObject, SessionSnapshot snapshot)
     {
         var status = UIBuilder.Label(levelObject, "Status", "", ChartStyle.StatusSize, TextAnchor.MiddleCenter);
         status.wrap = true;
@@ -151,13 +174,18 @@ public sealed class DisplayStart : Component
         var panel = ChartBuilder.Panel(levelObject, "PanelPleth");
         ChartBuilder.Caption(panel, "Caption", DisplayTexts.PulseWave, ChartStyle.Pleth)
             .rectTransform.Set(new(0, 0), new(1, 0), new(14, 6), new(-14, 6 + ChartStyle.CaptionRow));
+        var rate = UIBuilder.Label(panel, "HeartRateNow", "", ChartStyle.CaptionSize, TextAnchor.MiddleRight);
+        rate.color = ChartStyle.HeartRate;
+        rate.rectTransform.Set(new(0.35f, 0), new(1, 0), new(0, 6), new(-14, 6 + ChartStyle.CaptionRow));
         var pleth = ChartBuilder.Plot(panel, "Pleth", ChartStyle.Pleth, n).WithBreaks();
         var cursor = ChartBuilder.Plot(panel, "Balken", ChartStyle.Cursor, n, ChartStyle.CursorThickness).Forced(0, 100).WithBreaks();
+        NoPulseWaveNote.Add(panel, snapshot, true, pleth.gameObject, cursor.gameObject);
 
         return levelObject.AddComponent(new DisplayStart
         {
-            SP = sp,
+            Snapshot = snapshot,
             txtStatus = status,
+            txtHeartRate = rate,
             linePlotPleth = pleth,
             linePlotBalken = cursor,
             panelPleth = panel,

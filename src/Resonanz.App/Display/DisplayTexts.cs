@@ -18,6 +18,11 @@ public sealed class DisplayTexts : ITextTable
     public const string Min = "display.min";
     public const string Max = "display.max";
     public const string ShowHeartRate = "display.showHeartRate";
+    public const string Now = "display.now";
+    public const string HeartRateNow = "display.heartRateNow";
+    public const string Corrected = "display.corrected";
+    public const string HeartRateSpectrum = "display.heartRateSpectrum";
+    public const string PacerRate = "display.pacerRate";
 
     public void Register(Localization localization)
     {
@@ -32,14 +37,19 @@ public sealed class DisplayTexts : ITextTable
         AppTexts.Add(localization, Min, "min", "min");
         AppTexts.Add(localization, Max, "max", "max");
         AppTexts.Add(localization, ShowHeartRate, "Herzfrequenz zeigen", "Show heart rate");
+        AppTexts.Add(localization, Now, "akt.", "now");
+        AppTexts.Add(localization, HeartRateNow, "Herzfrequenz {0}", "Heart rate {0}");
+        AppTexts.Add(localization, Corrected, "{0} % korrigiert", "{0} % corrected");
+        AppTexts.Add(localization, HeartRateSpectrum, "Herzfrequenz-Spektrum", "Heart-rate spectrum");
+        AppTexts.Add(localization, PacerRate, "Atemtempo", "Pacer rate");
 
-        // The start display's status line: the English lines are the processor's own status texts.
+        // The start display's status line (the log keeps the processor's own status texts).
         AppTexts.Add(localization, StartStatus.Left, "Noch {0} von {1} Herzschlägen bis zur Kohärenz",
-            "heart beats left for calculating coherence ....  {0} of {1}.");
-        AppTexts.Add(localization, StartStatus.Heart, "Kohärenz: Herz={0}.", "Coherence: heart={0}.");
-        AppTexts.Add(localization, StartStatus.Silver, "Kohärenz: Herz={0} Gefäße={1} Gold={2}", "Coherence: heart={0} vascular={1} gold={2}");
-        AppTexts.Add(localization, StartStatus.Gold, "Kohärenz: Gold={0}", "Coherence: gold={0}");
-        AppTexts.Add(localization, StartStatus.NoLevel, "Kein Level. Kohärenz: Herz={0}.", "No Level. Coherence: heart={0}.");
+            "{0} of {1} heartbeats still needed before coherence can be calculated.");
+        AppTexts.Add(localization, StartStatus.Heart, "Kohärenz: Herz={0}.", "Heart coherence: {0}");
+        AppTexts.Add(localization, StartStatus.Silver, "Kohärenz: Herz={0} Gefäße={1} Gold={2}", "Coherence: heart {0}, vascular {1}, gold {2}");
+        AppTexts.Add(localization, StartStatus.Gold, "Kohärenz: Gold={0}", "Gold coherence: {0}");
+        AppTexts.Add(localization, StartStatus.NoLevel, "Kein Level. Kohärenz: Herz={0}.", "No level. Heart coherence: {0}");
         AppTexts.Add(localization, StartStatus.NoValidData, "Keine gültigen Daten.", SampleProcessor.NoValidDataText);
     }
 }

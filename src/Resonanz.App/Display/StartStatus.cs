@@ -1,4 +1,5 @@
 using System.Globalization;
+using Resonanz.Core.Session;
 using Resonanz.Core.Signal;
 
 namespace Resonanz.App.Display;
@@ -25,7 +26,7 @@ public sealed class StartStatus
     private string? template;
 
     /// <summary>The line for the processor's present state, in the language of <paramref name="l"/>.</summary>
-    public string Text(Engine.Localization.Localization l, SampleProcessor sp)
+    public string Text(Engine.Localization.Localization l, SessionSnapshot sp)
     {
         Note(l, sp);
         return Line;
@@ -35,7 +36,7 @@ public sealed class StartStatus
     /// Takes note of what the line says for the processor's present state, in the language of
     /// <paramref name="l"/>, without making the text yet (a hidden display needs none).
     /// </summary>
-    public void Note(Engine.Localization.Localization l, SampleProcessor sp)
+    public void Note(Engine.Localization.Localization l, SessionSnapshot sp)
     {
         var what = What(sp);
         var key = (l.Language, what.Key, what.A, what.B, what.C);
@@ -63,16 +64,15 @@ public sealed class StartStatus
         }
     }
 
-    private static (string Key, int A, int B, int C) What(SampleProcessor sp)
+    private static (string Key, int A, int B, int C) What(SessionSnapshot sp)
     {
-        if (sp.StatusIsNoValidData)
+        if (sp.NoValidData)
         {
             return (NoValidData, 0, 0, 0);
         }
         // The count the newest heartbeat's status was made with (none yet: a fresh session waits for all 64).
-        int counted = Math.Max(0, sp.anzHeartBeatsOK - 1);
-        var described = sp.heartBeats.Count >= 2 ? sp.heartBeats[^2] : sp.aktHeartBeat;
-        var line = StatusLine.Of(sp.aktLevel, counted, described.coherence_pf, described.coherence_pa, described.coherence_gold);
+        var described = sp.DescribedScores;
+        var line = StatusLine.Of(sp.Level, sp.CountedBeats, described.Heart, described.Vascular, described.Gold);
         string key = line.Kind switch
         {
             StatusKind.Left => Left,

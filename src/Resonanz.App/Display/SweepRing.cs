@@ -94,7 +94,7 @@ public static class SweepRing
     }
 
     /// <summary>Appends the first 20 spectrum values, converted to float.</summary>
-    public static void AppendSpectrum(LinePlot? plot, double[] spectrum)
+    public static void AppendSpectrum(LinePlot? plot, ReadOnlySpan<double> spectrum)
     {
         if (plot is null)
         {

@@ -107,6 +107,12 @@ public sealed class BallMover : Component, IPacerProgress
     /// <summary>Progress 0..1 through the current breath.</summary>
     public float GetAnimationProgress() => breathingSessionController?.GetAnimationProgress() ?? 0;
 
+    /// <summary>The rate of the breath the ball plays now, breaths per minute (0 before a run).</summary>
+    public double BreathsPerMinute() =>
+        breathingSessionController?.breathingSession is { Count: > 0 } breaths
+            ? Core.Breathing.BreathPatterns.BreathsPerMinute(breaths[Math.Clamp(breathingSessionController.breathIdx, 0, breaths.Count - 1)])
+            : 0;
+
     public void SetBreathingSessionController(BreathingSessionController bsc) => breathingSessionController = bsc;
 
     /// <summary>What the pacer shows now: running or not, the phase in the current breath, its rate and inhale share.</summary>

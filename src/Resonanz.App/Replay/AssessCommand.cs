@@ -39,11 +39,17 @@ public static class AssessCommand
         Rates = given.Rates ?? line.Rates,
     };
 
-    public static int Run(CommandLine cl, TextWriter output, TextWriter error, Func<IByteLink?>? makeLink = null, AssessmentOptions? options = null)
+    /// <summary>
+    /// Runs the assessment the command line asks for. With --ble the device of that name or address
+    /// (a chest strap or a catalogue sensor) is looked for through the central <paramref name="makeCentral"/>
+    /// makes, for <paramref name="findTimeout"/> seconds, and the clock steps in real time.
+    /// </summary>
+    public static int Run(CommandLine cl, TextWriter output, TextWriter error, Func<IByteLink?>? makeLink = null, AssessmentOptions? options = null,
+        Func<Action<Action>, IBleCentral?>? makeCentral = null, double findTimeout = RecordCommand.FindTimeoutSeconds)
     {
-        if (cl.Error is not null || cl.Mode != RunMode.Assess || (cl.Demo is null && cl.Port is null))
+        if (cl.Error is not null || cl.Mode != RunMode.Assess || (cl.Demo is null && cl.Port is null && cl.Ble is null))
         {
-            error.WriteLine("resonanz: " + (cl.Error ?? "assess needs --demo or --port"));
+            error.WriteLine("resonanz: " + (cl.Error ?? "assess needs --demo, --port or --ble"));
             return BadInput;
         }
         if (CommandFolders.Prepare(cl.DataDir, error) is not { } folders)
@@ -62,13 +68,20 @@ public static class AssessCommand
         }
         Host? host = null;
         var wall = new SteppedWallClock(cl.Start, () => host?.Clock.Seconds ?? 0);
+        var settings = new InMemorySettingsStore();
+        if (cl.Ble is not null)
+        {
+            settings.SetInt(SettingKeys.DeviceType.Key, (int)DeviceType.BLE);
+        }
         var services = new AppServices
         {
-            Settings = new InMemorySettingsStore(),
+            BleCentralFactory = cl.Ble is null ? null : makeCentral,
+            Settings = settings,
             Folders = folders,
             Launcher = new RecordingLauncher(),
             Clock = wall,
             SerialPort = port,
+            DemoSensor = SystemPorts.DemoSensor,
             AssessmentBlockSeconds = cl.BlockSeconds ?? SettingKeys.AssessmentBlockSeconds.Default,
             DemoResonance = cl.Resonance,
             DemoArtefactPercent = cl.Artefacts ?? 0,
@@ -82,7 +95,25 @@ public static class AssessCommand
         controller.BlockFinished += b => output.WriteLine(AssessmentReport.Line(b));
         var handler = host.Scenes.Find("SerialHandler")!.GetComponent<SerialHandler>()!;
         string? outcome = null;
-        if (port is not null)
+        var bluetooth = host.Scenes.Find("BluetoothHandler")?.GetComponent<BluetoothHandler>();
+        DeviceListData? chosen = null;
+        if (cl.Ble is { } wanted)
+        {
+            if (bluetooth?.central is null)
+            {
+                error.WriteLine("resonanz: this system has no Bluetooth LE central");
+                return BadInput;
+            }
+            bluetooth.GetDevices(found =>
+            {
+                if (chosen is null && (string.Equals(found.productID, wanted, StringComparison.OrdinalIgnoreCase)
+                    || string.Equals(found.vendorID, wanted, StringComparison.Ordinal)))
+                {
+                    chosen = found;
+                }
+            });
+        }
+        else if (port is not null)
         {
             port.PortEvent += e => outcome ??= e is PortEvents.Opened or PortEvents.OpenError or PortEvents.PermissionError ? e : null;
             DeviceBase model = cl.Protocol == "twelve" ? new Quellwave(host.Clock, host.WallClock) : handler.serialDevice;
@@ -97,9 +128,37 @@ public static class AssessCommand
         double limit = controller.Plan.TotalSeconds * (cl.Refine ? 2 : 1) + controller.Plan.RestSeconds + 300;
         var quiet = Stopwatch.StartNew();
         var opening = Stopwatch.StartNew();
+        var session = host.Scenes.Find("Main")!.GetComponent<Session.Main>()!.session;
+        bool connected = false, live = false;
+        var real = Stopwatch.StartNew();
         while (host.Clock.Seconds < limit && controller.State is not (AssessmentController.Phase.Done or AssessmentController.Phase.Stopped))
         {
-            if (port is not null)
+            if (cl.Ble is not null)
+            {
+                if (chosen is not null && !connected)
+                {
+                    connected = true;
+                    opening.Restart();
+                    bluetooth!.ConnectToDevice(chosen);
+                }
+                live |= session.State == Core.Session.ConnectionState.Live;
+                if (bluetooth!.InitError is not null || (!live && opening.Elapsed.TotalSeconds > findTimeout))
+                {
+                    error.WriteLine(bluetooth.InitError is { } problem ? "resonanz: Bluetooth could not be started: " + problem
+                        : connected ? $"resonanz: the Bluetooth device '{cl.Ble}' did not connect within {findTimeout:0} s"
+                        : $"resonanz: no Bluetooth device named or at '{cl.Ble}' was found within {findTimeout:0} s");
+                    session.Disconnect();
+                    (services.MadeCentral as IDisposable)?.Dispose();
+                    return BadInput;
+                }
+                // A Bluetooth device sends in real time: the fixed steps follow the real clock.
+                if (host.Clock.Seconds > real.Elapsed.TotalSeconds)
+                {
+                    Thread.Sleep(1);
+                    continue;
+                }
+            }
+            else if (port is not null)
             {
                 if (outcome is PortEvents.OpenError or PortEvents.PermissionError || (outcome is null && opening.Elapsed.TotalSeconds > RecordCommand.OpenTimeoutSeconds))
                 {
@@ -131,6 +190,7 @@ public static class AssessCommand
         }
         host.Scenes.Find("Main")!.GetComponent<Session.Main>()!.OnDisconnectButtonPushed();
         host.StepFixed();
+        (services.MadeCentral as IDisposable)?.Dispose();
         return Ok;
     }
 }

@@ -157,6 +157,143 @@ public static class RecordCommand
         return Ok;
     }
 
+    /// <summary>Seconds to look for the Bluetooth device named on the command line, and to wait for its connection.</summary>
+    public const double FindTimeoutSeconds = 20;
+
+    /// <summary>
+    /// Records from the Bluetooth LE device the command line names (--ble, a name or an address):
+    /// a catalogue sensor or any heart-rate strap, found by a scan through the central
+    /// <paramref name="makeCentral"/> makes and connected as the device list would. A strap that
+    /// goes out of range is waited for and the recording goes on. Exit code 2 when nothing by that
+    /// name or address is found, or it does not connect, within <see cref="FindTimeoutSeconds"/>.
+    /// </summary>
+    public static int RunBle(CommandLine cl, TextWriter output, TextWriter error, Func<Action<Action>, IBleCentral?> makeCentral, CancellationToken stop = default,
+        double findTimeout = FindTimeoutSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(makeCentral);
+        if (cl.Error is not null || cl.Mode != RunMode.Record || cl.Ble is not { } wanted)
+        {
+            error.WriteLine("resonanz: " + (cl.Error ?? "record needs: record --ble NAME|ADDRESS"));
+            return BadInput;
+        }
+        if (CommandFolders.Prepare(cl.DataDir, error) is not { } folders)
+        {
+            return BadInput;
+        }
+
+        using var stopSource = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        using var signals = StopSignals(stopSource);
+        var settings = new InMemorySettingsStore();
+        settings.SetInt(SettingKeys.DeviceType.Key, (int)DeviceType.BLE);
+        var services = new AppServices
+        {
+            Settings = settings,
+            Folders = folders,
+            Launcher = new RecordingLauncher(),
+            Clock = TimeProvider.System,
+            BleCentralFactory = makeCentral,
+        };
+        try
+        {
+            return RecordBle(cl, output, error, services, wanted, findTimeout, stopSource.Token);
+        }
+        finally
+        {
+            (services.MadeCentral as IDisposable)?.Dispose();
+        }
+    }
+
+    private static int RecordBle(CommandLine cl, TextWriter output, TextWriter error, AppServices services, string wanted, double findTimeout, CancellationToken stop)
+    {
+        var host = AppSetup.CreateHost(new HeadlessBackend(1280, 720), services, SceneNames.Main, "en");
+        host.Step(FrameSeconds);
+        var bluetooth = host.Scenes.Find("BluetoothHandler")?.GetComponent<BluetoothHandler>()
+            ?? throw new InvalidOperationException("the live scene has no Bluetooth handler");
+        var main = host.Scenes.Find("Main")?.GetComponent<Main>()
+            ?? throw new InvalidOperationException("the live scene has no controller");
+        if (bluetooth.central is null)
+        {
+            error.WriteLine("resonanz: this system has no Bluetooth LE central");
+            return BadInput;
+        }
+
+        DeviceListData? chosen = null;
+        bluetooth.GetDevices(found =>
+        {
+            if (chosen is null && (string.Equals(found.productID, wanted, StringComparison.OrdinalIgnoreCase)
+                || string.Equals(found.vendorID, wanted, StringComparison.Ordinal)))
+            {
+                chosen = found;
+            }
+        });
+
+        var clock = Stopwatch.StartNew();
+        double last = 0, liveAt = double.NaN, connectAt = double.NaN;
+        var session = main.session;
+        while (!stop.IsCancellationRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            host.Step(Math.Max(now - last, 1e-4));
+            last = now;
+            if (bluetooth.InitError is { } problem)
+            {
+                error.WriteLine("resonanz: Bluetooth could not be started: " + problem);
+                return BadInput;
+            }
+            if (chosen is not null && double.IsNaN(connectAt))
+            {
+                connectAt = now;
+                bluetooth.ConnectToDevice(chosen);
+            }
+            if (double.IsNaN(liveAt) && session.State == Core.Session.ConnectionState.Live)
+            {
+                liveAt = now;
+                error.WriteLine($"resonanz: recording from {session.Source?.Name ?? wanted}" + (cl.Seconds is { } s ? string.Create(CultureInfo.InvariantCulture, $" for {s} s") : " until Ctrl+C"));
+            }
+            if (double.IsNaN(liveAt) && (now > (double.IsNaN(connectAt) ? findTimeout : connectAt + findTimeout)))
+            {
+                main.OnDisconnectButtonPushed();
+                host.Step(FrameSeconds);
+                error.WriteLine(double.IsNaN(connectAt)
+                    ? $"resonanz: no Bluetooth device named or at '{wanted}' was found within {findTimeout:0} s"
+                    : $"resonanz: the Bluetooth device '{wanted}' did not connect within {findTimeout:0} s");
+                bluetooth.central.StopScan();
+                return BadInput;
+            }
+            if (cl.Seconds is { } seconds && !double.IsNaN(liveAt) && now - liveAt >= seconds)
+            {
+                break;
+            }
+            double wait = FrameSeconds - (clock.Elapsed.TotalSeconds - now);
+            if (wait > 0)
+            {
+                stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+            }
+        }
+        return Finish(main, host, clock, output, error);
+    }
+
+    // The end of every recording: the session saved, its files and figures printed.
+    private static int Finish(Main main, Host host, Stopwatch clock, TextWriter output, TextWriter error)
+    {
+        var sp = main.sampleProcessor;
+        int samples = sp.oximeterSamples.Count, beats = sp.heartBeats.Count;
+        main.OnDisconnectButtonPushed();
+        host.Step(FrameSeconds);
+        foreach (var path in main.SavedFiles)
+        {
+            output.WriteLine(path);
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"recorded {clock.Elapsed.TotalSeconds:0.0} s: {samples} samples, {beats} heartbeats, {main.SavedFiles.Count} files saved"));
+        if (main.LastOutcome is { Complete: false } saved)
+        {
+            error.WriteLine("resonanz: not every session file could be written: " + string.Join("; ", saved.Failures));
+            return NotWritten;
+        }
+        return Ok;
+    }
+
     // Ctrl+C, TERM, HUP and QUIT end the recording the way its end does: the session is saved.
     internal static IDisposable StopSignals(CancellationTokenSource stop, string what = "the recording")
     {

@@ -514,9 +514,15 @@ public sealed class RecordingsCanvas : Component
             pa[i] = Value(s.coh_pa);
             gold[i] = Value(s.coh_gold);
         }
+        // A series without any value in the stretch (the pulse amplitude and pulse coherence of a
+        // chest strap, which sends no pulse wave) is left empty: missing, not a flat line.
+        int missing = 0;
         for (int k = 0; k < Series; k++)
         {
-            HoldOverGaps(raw[k].AsSpan(0, length));
+            if (!HoldOverGaps(raw[k].AsSpan(0, length)))
+            {
+                missing |= 1 << k;
+            }
         }
         // A moving average needs at least half its period.
         if (length < SmoothingPeriod / 2)
@@ -525,6 +531,10 @@ public sealed class RecordingsCanvas : Component
         }
         for (int k = 0; k < Series; k++)
         {
+            if ((missing & (1 << k)) != 0)
+            {
+                continue;
+            }
             FFTUtil.MovingAverage(SmoothingPeriod, raw[k].AsSpan(0, length), smooth[k].AsSpan(0, length));
             plots[k].AddValues(smooth[k].AsSpan(0, length));
         }
@@ -547,7 +557,8 @@ public sealed class RecordingsCanvas : Component
 
     // A stretch without a value (NaN) takes the nearest value before it, or the first one after it at
     // the start, so a missing reading neither drags the smoothed curve nor the bounds to a false extreme.
-    private static void HoldOverGaps(Span<float> series)
+    // False when the series has no value at all (it stays NaN).
+    private static bool HoldOverGaps(Span<float> series)
     {
         int firstValue = -1;
         for (int i = 0; i < series.Length; i++)
@@ -560,7 +571,7 @@ public sealed class RecordingsCanvas : Component
         }
         if (firstValue < 0)
         {
-            return;
+            return false;
         }
         series[..firstValue].Fill(series[firstValue]);
         for (int i = firstValue + 1; i < series.Length; i++)
@@ -570,6 +581,7 @@ public sealed class RecordingsCanvas : Component
                 series[i] = series[i - 1];
             }
         }
+        return true;
     }
 
     private void EnsureRoom(int length)

@@ -26,14 +26,28 @@ public sealed class LevelStage : Component
     /// <summary>Seconds counter: seconds left on the climb timer, at gold the seconds counted.</summary>
     public Label? txt_difup;
 
+    /// <summary>The unit after the seconds, which also says which way they count.</summary>
+    public LocalizedText? txtUnit;
+
+    /// <summary>Text keys of the unit: seconds left (counting down to the next level), seconds counted (counting up at gold).</summary>
+    public const string SecondsLeft = "session.seconds.left", SecondsCounted = "session.seconds.counted";
+
     /// <summary>Name of the current level (localized).</summary>
     public LocalizedText? txtLevelName;
 
     private int shownLabel = int.MinValue;
 
-    /// <summary>Shows <paramref name="value"/> on the seconds label (a text is made only when it changes).</summary>
-    public void ShowLabel(int value)
+    /// <summary>
+    /// Shows <paramref name="value"/> on the seconds label (a text is made only when it changes) and
+    /// says by the unit whether the seconds count up (<paramref name="countsUp"/>, at gold) or down.
+    /// </summary>
+    public void ShowLabel(int value, bool countsUp)
     {
+        string unit = countsUp ? SecondsCounted : SecondsLeft;
+        if (txtUnit is not null && !ReferenceEquals(txtUnit.key, unit))
+        {
+            txtUnit.key = unit;
+        }
         if (value == shownLabel || txt_difup is null)
         {
             return;

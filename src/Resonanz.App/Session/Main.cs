@@ -17,7 +17,7 @@ namespace Resonanz.App.Session;
 public sealed class Main : Component
 {
     /// <summary>The status line and the short notes of the screen.</summary>
-    public SessionNotes notes = null!;
+    public readonly SessionNotes notes;
 
     /// <summary>The level game, owned by the application and kept across scene loads.</summary>
     public LevelRule Levels => services.State.Levels;
@@ -31,16 +31,33 @@ public sealed class Main : Component
     public Core.Platform.IByteLink? SerialPort;
 
     /// <summary>The live session the screen shows and every button acts on.</summary>
-    public LiveSession session = null!;
+    public readonly LiveSession session;
 
     /// <summary>What the level game shows: the level objects, the seconds label, the crown.</summary>
-    public LevelStage stage = null!;
+    public readonly LevelStage stage;
 
     // Panels switched by the connection.
     public GameObject? panelConnected, panelDisconnected, panelInfo;
 
-    public SampleProcessor sampleProcessor = null!;
-    public AppServices services = null!;
+    /// <summary>The session's processor (the level game reads the newest heartbeat's scores).</summary>
+    public readonly SampleProcessor sampleProcessor;
+
+    /// <summary>The application's services.</summary>
+    public readonly AppServices services;
+
+    /// <summary>
+    /// The controller of <paramref name="session"/> over its processor, showing through
+    /// <paramref name="notes"/> and <paramref name="stage"/> (components the builder puts on the
+    /// controller's object after it).
+    /// </summary>
+    public Main(AppServices services, LiveSession session, SessionNotes notes, LevelStage stage)
+    {
+        this.services = services;
+        this.session = session;
+        sampleProcessor = session.Processor;
+        this.notes = notes;
+        this.stage = stage;
+    }
 
     /// <summary>The level stays where it is whatever the coherence (the assessment holds it at start).</summary>
     public bool levelsHeld;
@@ -112,7 +129,7 @@ public sealed class Main : Component
         bool signal = !session.SignalMissing;
         var frame = Levels.Step(Host.Clock.Time, hb.coherence_pf, hb.coherence_gold, settings.AutoOn && !levelsHeld, (int)settings.TargetLevel, signal);
 
-        stage.ShowLabel(Levels.LabelValue);
+        stage.ShowLabel(Levels.LabelValue, Levels.aktLevel == (int)Level.Gold);
 
         if (frame.ShowCrown)
         {

@@ -39,8 +39,14 @@ public static class MainSceneBuilder
         host.Build(() => Lay(host, services));
     }
 
-    /// <summary>Lays the live scene out (the assessment scene builds on it) and returns its controller.</summary>
-    public static Main Lay(Host host, AppServices services)
+    /// <summary>What a scene built on the live scene works with: the objects the builder made.</summary>
+    public sealed record LiveScene(Main Main, GameObject Canvas, BallMover Ball, BallPlacement Placement, SerialHandler Serial);
+
+    /// <summary>Lays the live scene out and returns its controller.</summary>
+    public static Main Lay(Host host, AppServices services) => LayScene(host, services).Main;
+
+    /// <summary>Lays the live scene out (the assessment scene builds on it) and returns what it made.</summary>
+    public static LiveScene LayScene(Host host, AppServices services)
     {
         // World: the camera looks along +Z at the ball.
         var cameraObject = new GameObject(host, "Main Camera");
@@ -56,12 +62,9 @@ public static class MainSceneBuilder
         var sp = processorHost.processor;
 
         var mainObject = new GameObject(host, "Main");
-        var main = mainObject.AddComponent<Main>();
-        main.services = services;
-        main.sampleProcessor = sp;
-        main.session = processorHost.session;
-        main.notes = mainObject.AddComponent(new SessionNotes { logPath = services.LogPath });
-        main.stage = mainObject.AddComponent<LevelStage>();
+        var main = mainObject.AddComponent(new Main(services, processorHost.session, new SessionNotes { logPath = services.LogPath }, new LevelStage()));
+        mainObject.AddComponent(main.notes);
+        mainObject.AddComponent(main.stage);
         processorHost.PacerFollows(ball);
         main.stage.Kugel = ball.gameObject;
 
@@ -75,9 +78,10 @@ public static class MainSceneBuilder
         main.stage.LevelBasis = MakeLevel(levels, "LevelBasis", 2, sp);
         main.stage.LevelSilver = MakeLevel(levels, "LevelSilver", 3, sp);
         main.stage.LevelGold = MakeLevel(levels, "LevelGold", 4, sp);
-        DisplayStart.Create(main.stage.LevelStart, sp);
-        DisplayBasis.Create(main.stage.LevelBasis, sp, ball.gameObject, services.State);
-        DisplaySilver.Create(main.stage.LevelSilver, sp, ball.gameObject, services.State);
+        var snapshot = processorHost.snapshot;
+        DisplayStart.Create(main.stage.LevelStart, snapshot);
+        DisplayBasis.Create(main.stage.LevelBasis, snapshot, ball.gameObject, services.State);
+        DisplaySilver.Create(main.stage.LevelSilver, snapshot, ball.gameObject, services.State);
         VogelFlug.Create(main.stage.LevelGold, camera, services.State);
 
         // The crown and its caption above the level area's lower edge; the gold level fades both.
@@ -90,17 +94,14 @@ public static class MainSceneBuilder
 
         var handlerObject = new GameObject(host, "SerialHandler");
         main.SerialPort = services.SerialPort;
-        var handler = handlerObject.AddComponent<SerialHandler>();
-        handler.session = main.session;
-        handler.main = main;
-        handler.settings = services.State.Settings;
+        var handler = handlerObject.AddComponent(new SerialHandler(main.session, main, services.State.Settings, services.DemoSensor));
         handler.connectAtStart = services.ConnectDemoAtStart ? services.Demo ?? DemoCoherence.High : null;
         handler.levelAtStart = services.DemoLevel;
         handler.demoResonance = services.DemoResonance;
         handler.demoPacer = ball.Paced;
 
         main.panelConnected = ConnectedPanel(canvas, main);
-        main.panelDisconnected = DisconnectedPanel(canvas, main, services);
+        main.panelDisconnected = DisconnectedPanel(canvas, main, services, placement);
         placement.idlePanel = main.panelDisconnected.GetComponent<PanelDisconnected>();
         main.panelInfo = PanelInfo.Create(canvas, services).gameObject;
         var bluetooth = new GameObject(host, "BluetoothHandler").AddComponent(new BluetoothHandler
@@ -110,6 +111,7 @@ public static class MainSceneBuilder
             settings = services.State.Settings,
         });
         main.bluetoothHandler = bluetooth;
+        var demoStrap = new GameObject(host, "DemoStrapSource").AddComponent(new DemoStrap { session = main.session, settings = services.State.Settings, pacer = ball.Paced });
         var messages = Textausgabe.Create(canvas, "Messages");
         messages.text!.rectTransform.Set(new(0, 1), new(0.5f, 1), new(16, -BarHeight - 220), new(0, -BarHeight - 8));
         bluetooth.debugText = messages;
@@ -122,7 +124,9 @@ public static class MainSceneBuilder
                 messages.AddMessage(line);
             }
         };
-        main.deviceListPanel = DeviceList.Create(canvas, services, handler, bluetooth).gameObject;
+        var deviceList = DeviceList.Create(canvas, services, handler, bluetooth);
+        deviceList.demoStrap = demoStrap;
+        main.deviceListPanel = deviceList.gameObject;
 
         // The status band is set when made below; made before the note band, so a note lies over it.
         var recordingBand = RecordingBand.Create(canvas, sp, services.Recorder, BarHeight, null);
@@ -160,7 +164,7 @@ public static class MainSceneBuilder
         var config = ConfigurationPanel.Create(canvas, services);
         main.configurationPanel = config;
         ScreenKeys.ForLiveSession(host, main);
-        return main;
+        return new LiveScene(main, canvas, ball, placement, handler);
     }
 
     private static GameObject MakeLevel(GameObject parent, string name, int level, Core.Signal.SampleProcessor sp)
@@ -193,14 +197,16 @@ public static class MainSceneBuilder
         main.stage.txtLevelName.key = LevelStage.LevelNameKeys[0];
         var seconds = UIBuilder.Label(top.gameObject, "txt_difup", "30", UITheme.HeadingSize, TextAnchor.MiddleCenter);
         seconds.bold = true;
-        seconds.rectTransform.Set(new(0.28f, 0), new(0.4f, 1), new(0, 0), new(-16, 0));
+        seconds.rectTransform.Set(new(0.28f, 0), new(0.35f, 1), new(0, 0), new(-4, 0));
         seconds.alignment = TextAnchor.MiddleRight;
         main.stage.txt_difup = seconds;
+        // "s ▼" while the seconds count down to the next level, "s ▲" while they count up at gold (the hint line says what they count).
         var unit = UIBuilder.Label(top.gameObject, "SecondsUnit", "", UITheme.SmallSize, TextAnchor.MiddleLeft);
         unit.color = UITheme.MutedText;
         unit.shrinkToFit = true;
-        unit.rectTransform.Set(new(0.4f, 0), new(0.43f, 1), new(-14, 0), new(0, 0));
-        unit.gameObject.AddComponent<LocalizedText>().key = "session.seconds";
+        unit.rectTransform.Set(new(0.35f, 0), new(0.43f, 1), new(0, 0), new(-4, 0));
+        main.stage.txtUnit = unit.gameObject.AddComponent<LocalizedText>();
+        main.stage.txtUnit.key = LevelStage.SecondsLeft;
 
         // What to do at this level and what the number means, on a quieter band under the bar.
         var hintBand = UIBuilder.Panel(panel, "HintBand", UITheme.Panel, 0);
@@ -230,17 +236,13 @@ public static class MainSceneBuilder
         return panel;
     }
 
-    private static GameObject DisconnectedPanel(GameObject canvas, Main main, AppServices services)
+    private static GameObject DisconnectedPanel(GameObject canvas, Main main, AppServices services, BallPlacement placement)
     {
         var panel = PanelDisconnected.Create(canvas, services);
         // The start screen's dusk behind the panel, there exactly while no level is shown.
         var sky = new GameObject(canvas.Host, "Sky", panel.gameObject).AddComponent<DuskSky>();
         sky.keepClear.Add(panel.Box);
-        var placement = canvas.Host.Scenes.Find("BallPlacement")?.GetComponent<BallPlacement>();
-        if (placement is not null)
-        {
-            sky.keepClearCircles.Add(placement.ScreenCircle);
-        }
+        sky.keepClearCircles.Add(placement.ScreenCircle);
         panel.sampleProcessor = main.sampleProcessor;
         panel.buttonConnect.onClick += main.OnConnectButtonPushed;
         panel.buttonMainRecordings.onClick += main.OnRecordingsButtonPushed;

@@ -21,7 +21,11 @@ public sealed class SampleProcessorHost : Component
         this.recorder = recorder;
         processor = new SampleProcessor(pacer, wallClock, levels) { Sink = recorder };
         session = new LiveSession(processor, recorder, frameClock);
+        snapshot = new SessionSnapshot(processor, session);
     }
+
+    /// <summary>The session as the screen's displays see it.</summary>
+    public SessionSnapshot snapshot { get; }
 
     /// <summary>The live processor of the session.</summary>
     public SampleProcessor processor { get; }
@@ -37,6 +41,7 @@ public sealed class SampleProcessorHost : Component
     public void PacerFollows(BallMover ball)
     {
         session.BallScale = ball.GetScale;
+        snapshot.PacerBreathsPerMinute = ball.BreathsPerMinute;
         session.Started += source =>
         {
             if (!source.PacerWaitsForData)

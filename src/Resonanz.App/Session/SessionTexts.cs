@@ -78,7 +78,8 @@ public sealed class SessionTexts : ITextTable
         AppTexts.Add(l, "session.level.basis", "Basis", "Basis");
         AppTexts.Add(l, "session.level.silver", "Silber", "Silver");
         AppTexts.Add(l, "session.level.gold", "Gold", "Gold");
-        AppTexts.Add(l, "session.seconds", "s", "s");
+        AppTexts.Add(l, LevelStage.SecondsLeft, "s ▼", "s ▼");
+        AppTexts.Add(l, LevelStage.SecondsCounted, "s ▲", "s ▲");
 
         AppTexts.Add(l, "session.button.disconnect", "Trennen", "Disconnect");
         AppTexts.Add(l, "session.button.settings", "Einstellungen", "Settings");
@@ -126,8 +127,8 @@ public sealed class SessionTexts : ITextTable
 
         AppTexts.Add(l, "session.status.nosignal", "Kein Signal vom Sensor – das Spiel wartet. Sitzt der Sensor richtig am Finger?",
             "No signal from the sensor – the game waits. Is the sensor on your finger?");
-        AppTexts.Add(l, "session.status.nocontact", "Der Brustgurt hat keinen Hautkontakt. Gurt enger stellen und die Elektroden anfeuchten.",
-            "The chest strap has no skin contact. Tighten the strap and moisten the electrodes.");
+        AppTexts.Add(l, "session.status.nocontact", "Der Brustgurt hat keinen Hautkontakt – die Elektroden anfeuchten.",
+            "The strap has no skin contact — wet the electrodes");
         AppTexts.Add(l, "session.status.nobluetooth", "Bluetooth ließ sich nicht starten. Bluetooth einschalten und den Bluetooth-Dienst starten, oder in den Einstellungen USB wählen.",
             "Bluetooth could not be started. Switch Bluetooth on and start the Bluetooth service, or choose USB in the settings.");
 
@@ -144,20 +145,25 @@ public sealed class SessionTexts : ITextTable
         AppTexts.Add(l, Connection.DeviceListCellNew.UnknownVendorKey, "unbekannter Hersteller", Connection.DeviceListCellNew.UnknownVendor);
         AppTexts.Add(l, Connection.DeviceListCellNew.UnknownDeviceKey, "unbekanntes Gerät", Connection.DeviceListCellNew.UnknownDevice);
         AppTexts.Add(l, "session.devices.demo", "Demo-Sensor (simuliert, USB)", "Demo sensor (simulated, USB)");
-        AppTexts.Add(l, "session.devices.nousb", "Kein USB-Sensor gefunden. Steck den Sensor ein und öffne die Liste erneut.",
-            "No USB sensor found. Plug the sensor in and open the list again.");
+        AppTexts.Add(l, "session.devices.nousb", "Kein USB-Sensor gefunden. Steck den Sensor ein und drücke „Neu suchen“.",
+            "No USB sensor found. Plug the sensor in and press Search again.");
         AppTexts.Add(l, "session.devices.noble", "Bluetooth ist auf diesem Rechner nicht verfügbar.", "Bluetooth is not available on this computer.");
         AppTexts.Add(l, "session.devices.blefailed", "Bluetooth ließ sich nicht starten. Bluetooth einschalten und den Bluetooth-Dienst starten, oder in den Einstellungen USB wählen.",
             "Bluetooth could not be started. Switch Bluetooth on and start the Bluetooth service, or choose USB in the settings.");
         AppTexts.Add(l, "session.devices.scanning", "Suche Bluetooth-Sensoren …", "Looking for Bluetooth sensors …");
         AppTexts.Add(l, "session.devices.connect", "Verbinden", "Connect");
         AppTexts.Add(l, "session.devices.connectport", "Port verbinden", "Connect port");
+        AppTexts.Add(l, "session.devices.refresh", "Neu suchen", "Search again");
         AppTexts.Add(l, "session.devices.hint", "Oder den Namen des Ports eingeben, an dem der Sensor steckt:",
             "Or type the name of the port the sensor is plugged into:");
         AppTexts.Add(l, "session.devices.listports", "Ports anzeigen", "List ports");
         AppTexts.Add(l, "session.devices.search", "Oximeter suchen", "Find oximeter");
         AppTexts.Add(l, "session.devices.buy", "Sensor kaufen", "Buy a sensor");
         AppTexts.Add(l, "session.devices.high", "Hohe Kohärenz", "High coherence");
+        AppTexts.Add(l, "session.devices.strap", "Herzfrequenz-Brustgurt", "heart-rate strap");
+        AppTexts.Add(l, "session.devices.battery", "Batterie {0} %", "Battery {0} %");
+        AppTexts.Add(l, "session.devices.demostrap", "Demo-Gurt", "Demo strap");
+        AppTexts.Add(l, "session.nopulsewave", "Dieser Sensor sendet keine Pulswelle", "This sensor sends no pulse wave");
         AppTexts.Add(l, "session.devices.medium", "Mittlere Kohärenz", "Medium coherence");
         AppTexts.Add(l, "session.devices.low", "Niedrige Kohärenz", "Low coherence");
 

@@ -20,7 +20,7 @@ namespace Resonanz.Core.Review;
 /// <param name="MeanSwing">Mean peak-to-trough heart-rate swing per breath, beats per minute.</param>
 /// <param name="Breaths">Whole breaths that had a swing.</param>
 /// <param name="MeanCohPf">Mean cardiac coherence by <see cref="SessionCoherence"/>; NaN when no heartbeat counts.</param>
-/// <param name="MeanCohPa">Mean vascular coherence, likewise.</param>
+/// <param name="MeanCohPa">Mean vascular coherence, likewise; NaN too for a recording without a pulse wave.</param>
 /// <param name="MeanCohGold">Mean combined coherence, likewise.</param>
 /// <param name="TimeAtLevel">Time at levels 0..4 (index = level) by <see cref="LevelTimes"/>.</param>
 /// <param name="Figures">The standard variability figures of the whole recording.</param>
@@ -49,9 +49,11 @@ public sealed record SessionSummary(
         var figures = FiguresOf(samples, 0, samples.Count);
         var (swing, breaths) = RecordingHrv.HeartRateSwingPerBreath(samples);
         int beats = 0;
+        bool pulseCoherence = false;
         for (int i = 0; i < samples.Count; i++)
         {
             beats += samples[i].isNewHeartBeat ? 1 : 0;
+            pulseCoherence |= samples[i].isNewHeartBeat && samples[i].coh_pa != int.MinValue;
         }
         var coherence = SessionCoherence.Of(samples);
         double Mean(int v) => coherence.Counted > 0 ? v : double.NaN;
@@ -65,7 +67,8 @@ public sealed record SessionSummary(
             swing,
             breaths,
             Mean(coherence.Pf),
-            Mean(coherence.Pa),
+            // A sensor without a pulse wave (a chest strap) records no pulse coherence: missing, not 0.
+            pulseCoherence ? Mean(coherence.Pa) : double.NaN,
             Mean(coherence.Gold),
             LevelTimes(samples),
             figures);

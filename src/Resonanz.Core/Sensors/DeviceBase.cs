@@ -67,6 +67,12 @@ public abstract class DeviceBase
     /// <summary>Resets the protocol's per-connection state.</summary>
     public virtual void Reset() => dataProtocol?.Reset();
 
+    /// <summary>The link was opened again within a running session; by default the same as <see cref="Reset"/>.</summary>
+    public virtual void Resume() => Reset();
+
+    /// <summary>The sensor sends a pulse wave (false: a chest strap, which sends heartbeats only).</summary>
+    public virtual bool HasPulseWave => true;
+
     private void Filter(OximeterSample sample)
     {
         if (IsPlausible(sample))

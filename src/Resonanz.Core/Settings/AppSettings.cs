@@ -173,6 +173,13 @@ public sealed class AppSettings
     /// <summary>Tint of the exercise's ball (0 red, 50 yellow, 100 green), kept within 0..100.</summary>
     public int BallColour { get => Raw(SettingKeys.BallColour); set => SetRaw(SettingKeys.BallColour, value); }
 
+    /// <summary>The serial port the user last connected to; null before the first (an empty name is not kept).</summary>
+    public string? LastPort
+    {
+        get => store.GetText(SettingKeys.LastPortKey) is { Length: > 0 } port ? port : null;
+        set => store.SetText(SettingKeys.LastPortKey, string.IsNullOrWhiteSpace(value) ? null : value);
+    }
+
     /// <summary>The live value of <paramref name="d"/> as stored (its default before a load or set).</summary>
     internal int Raw(SettingDefinition d) => values.TryGetValue(d.Key, out int v) ? v : d.Default;
 

@@ -15,7 +15,8 @@ namespace Resonanz.Core.Settings;
 /// </summary>
 /// <remarks>
 /// File layout: a comment line starting with '#', then one "key=value" line per key in ordinal key
-/// order, the value a decimal integer. In keys, '\' '=' '#' are written as "\\" "\=" "\#", and
+/// order, the value a decimal integer, or a text in double quotes (the quotes' content escaped as a
+/// key is). In keys, '\' '=' '#' are written as "\\" "\=" "\#", and
 /// control characters and lone surrogates as "\uXXXX", so no key can break a line or the separator.
 /// </remarks>
 public sealed class FileSettingsStore : ISettingsStore
@@ -28,6 +29,7 @@ public sealed class FileSettingsStore : ISettingsStore
     private static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
     private bool writeFailing;
 
     // The file exists but could not be read: it is moved aside, not overwritten, by the next write.
@@ -62,7 +64,31 @@ public sealed class FileSettingsStore : ISettingsStore
         {
             return;
         }
+        texts.Remove(key);
         values[key] = value;
+        Persist();
+    }
+
+    /// <inheritdoc />
+    public string? GetText(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return texts.GetValueOrDefault(key);
+    }
+
+    /// <inheritdoc />
+    public void SetText(string key, string? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (value is null ? !texts.Remove(key) : texts.TryGetValue(key, out var old) && old == value)
+        {
+            return;
+        }
+        if (value is not null)
+        {
+            values.Remove(key);
+            texts[key] = value;
+        }
         Persist();
     }
 
@@ -70,14 +96,14 @@ public sealed class FileSettingsStore : ISettingsStore
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return values.ContainsKey(key);
+        return values.ContainsKey(key) || texts.ContainsKey(key);
     }
 
     /// <inheritdoc />
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (values.Remove(key))
+        if (values.Remove(key) | texts.Remove(key))
         {
             Persist();
         }
@@ -86,15 +112,16 @@ public sealed class FileSettingsStore : ISettingsStore
     /// <inheritdoc />
     public void DeleteAll()
     {
-        if (values.Count > 0)
+        if (values.Count + texts.Count > 0)
         {
             values.Clear();
+            texts.Clear();
             Persist();
         }
     }
 
     /// <inheritdoc />
-    public IReadOnlyList<string> Keys => [.. values.Keys.Order(StringComparer.Ordinal)];
+    public IReadOnlyList<string> Keys => [.. values.Keys.Concat(texts.Keys).Order(StringComparer.Ordinal)];
 
     private void Load()
     {
@@ -138,6 +165,10 @@ public sealed class FileSettingsStore : ISettingsStore
             {
                 values[key] = value;
             }
+            else if (TryParseTextLine(line, out key, out var stored))
+            {
+                texts[key] = stored;
+            }
             else
             {
                 bad++;
@@ -153,10 +184,21 @@ public sealed class FileSettingsStore : ISettingsStore
     {
         var sb = new StringBuilder(Header.Length + 1 + values.Count * 24);
         sb.Append(Header).Append('\n');
-        foreach (var key in values.Keys.Order(StringComparer.Ordinal))
+        foreach (var key in values.Keys.Concat(texts.Keys).Order(StringComparer.Ordinal))
         {
             AppendEscaped(sb, key);
-            sb.Append('=').Append(values[key].ToString(CultureInfo.InvariantCulture)).Append('\n');
+            sb.Append('=');
+            if (values.TryGetValue(key, out int v))
+            {
+                sb.Append(v.ToString(CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                sb.Append('"');
+                AppendEscaped(sb, texts[key]);
+                sb.Append('"');
+            }
+            sb.Append('\n');
         }
 
         string? temp = null;
@@ -249,19 +291,45 @@ public sealed class FileSettingsStore : ISettingsStore
 
     internal static bool TryParseLine(string line, out string key, out int value)
     {
-        key = "";
         value = 0;
+        if (!TryUnescape(line, 0, '=', out key, out int i))
+        {
+            return false;
+        }
+        return int.TryParse(line.AsSpan(i + 1), NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite,
+            CultureInfo.InvariantCulture, out value);
+    }
+
+    // A line key="text": the text between the quotes, unescaped as a key is.
+    internal static bool TryParseTextLine(string line, out string key, out string text)
+    {
+        text = "";
+        if (!TryUnescape(line, 0, '=', out key, out int i) || line.Length - i < 3 || line[i + 1] != '"' || line[^1] != '"')
+        {
+            return false;
+        }
+        string inner = line[(i + 2)..^1];
+        return TryUnescape(inner, 0, null, out text, out int end) && end == inner.Length;
+    }
+
+    // Reads escaped characters of line from start up to the first unescaped stop character (or the
+    // end when stop is null); at is where it stopped. False for a bad escape, a control character
+    // or a missing stop.
+    private static bool TryUnescape(string line, int start, char? stop, out string result, out int at)
+    {
+        result = "";
         var sb = new StringBuilder(line.Length);
-        int i = 0;
+        int i = start;
         for (; i < line.Length; i++)
         {
             char c = line[i];
-            if (c == '=')
+            if (c == stop)
             {
                 break;
             }
             if (char.IsControl(c))
             {
+                at = i;
                 return false;
             }
             if (c != '\\')
@@ -271,6 +339,7 @@ public sealed class FileSettingsStore : ISettingsStore
             }
             if (++i >= line.Length)
             {
+                at = i;
                 return false;
             }
             char next = line[i];
@@ -286,15 +355,16 @@ public sealed class FileSettingsStore : ISettingsStore
             }
             else
             {
+                at = i;
                 return false;
             }
         }
-        if (i >= line.Length)
+        at = i;
+        if (stop is not null && i >= line.Length)
         {
             return false;
         }
-        key = sb.ToString();
-        return int.TryParse(line.AsSpan(i + 1), NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite,
-            CultureInfo.InvariantCulture, out value);
+        result = sb.ToString();
+        return true;
     }
 }

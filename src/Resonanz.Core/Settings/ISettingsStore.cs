@@ -1,7 +1,7 @@
 namespace Resonanz.Core.Settings;
 
 /// <summary>
-/// The key-value settings store: integers under plain-text keys (compared ordinally). Every
+/// The key-value settings store: integers (and a few texts) under plain-text keys (compared ordinally). Every
 /// change is kept at once; a store that persists does so before the call returns. Main thread only.
 /// </summary>
 public interface ISettingsStore
@@ -11,6 +11,12 @@ public interface ISettingsStore
 
     /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>.</summary>
     void SetInt(string key, int value);
+
+    /// <summary>The text under <paramref name="key"/>, or null when no text is stored there.</summary>
+    string? GetText(string key);
+
+    /// <summary>Stores the text <paramref name="value"/> under <paramref name="key"/> (null removes it).</summary>
+    void SetText(string key, string? value);
 
     /// <summary>Whether a value is stored under <paramref name="key"/>.</summary>
     bool HasKey(string key);

@@ -4,6 +4,7 @@ namespace Resonanz.Core.Settings;
 public sealed class InMemorySettingsStore : ISettingsStore
 {
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
 
     /// <summary>An empty store.</summary>
     public InMemorySettingsStore()
@@ -30,14 +31,35 @@ public sealed class InMemorySettingsStore : ISettingsStore
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        texts.Remove(key);
         values[key] = value;
+    }
+
+    /// <inheritdoc />
+    public string? GetText(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return texts.GetValueOrDefault(key);
+    }
+
+    /// <inheritdoc />
+    public void SetText(string key, string? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (value is null)
+        {
+            texts.Remove(key);
+            return;
+        }
+        values.Remove(key);
+        texts[key] = value;
     }
 
     /// <inheritdoc />
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return values.ContainsKey(key);
+        return values.ContainsKey(key) || texts.ContainsKey(key);
     }
 
     /// <inheritdoc />
@@ -45,11 +67,16 @@ public sealed class InMemorySettingsStore : ISettingsStore
     {
         ArgumentNullException.ThrowIfNull(key);
         values.Remove(key);
+        texts.Remove(key);
     }
 
     /// <inheritdoc />
-    public void DeleteAll() => values.Clear();
+    public void DeleteAll()
+    {
+        values.Clear();
+        texts.Clear();
+    }
 
     /// <inheritdoc />
-    public IReadOnlyList<string> Keys => [.. values.Keys.Order(StringComparer.Ordinal)];
+    public IReadOnlyList<string> Keys => [.. values.Keys.Concat(texts.Keys).Order(StringComparer.Ordinal)];
 }

@@ -90,6 +90,9 @@ public static class SettingKeys
     /// </summary>
     public const string LegacyLanguageKey = "LocalizationLanguage";
 
+    /// <summary>The one text setting: the serial port the user last connected to (kept as a text, outside the table of numbers).</summary>
+    public const string LastPortKey = "LastPort";
+
     /// <summary>Every setting, in the order the settings screen loads them.</summary>
     public static IReadOnlyList<SettingDefinition> All { get; } =
         [DeviceType, TargetLevel, Save, SaveStats, Auto, HeartRateType, Language, BpM, Volume, SoundOn, BallColour, AssessmentBlockSeconds,

@@ -82,7 +82,11 @@ public sealed class CoherenceWindow
     /// fewer than 64 heartbeats are counted (spectra untouched); otherwise the correlations of the
     /// first 20 magnitudes of the forward 64-point transforms, mean level removed, scaled to 0..100.
     /// </summary>
-    public void Compute(HeartBeat hb, int count, int level)
+    /// <remarks>
+    /// Without a pulse wave (<paramref name="pulseWave"/> false, a chest strap) there is no vascular
+    /// coherence (0) and the gold coherence is the cardiac one.
+    /// </remarks>
+    public void Compute(HeartBeat hb, int count, int level, bool pulseWave = true)
     {
         if (count < Size)
         {
@@ -111,6 +115,12 @@ public sealed class CoherenceWindow
         float cG = ScaleCorrelation(FFTUtil.Correlation(AmplitudeSpectrum, RateSpectrum));
 
         hb.coherence_pf = Truncate(cPf);
+        if (!pulseWave)
+        {
+            hb.coherence_pa = 0;
+            hb.coherence_gold = hb.coherence_pf;
+            return;
+        }
         hb.coherence_pa = Truncate(cPa);
         hb.coherence_gold = GoldCoherence(level, cPf, cPa, cG);
     }

@@ -97,6 +97,9 @@ public sealed class SampleProcessor
     /// <summary>The current heartbeat record; never null (int.MinValue coherences before the first heartbeat).</summary>
     public HeartBeat aktHeartBeat = new();
 
+    /// <summary>Samples handed to <see cref="OnNewSampleReceived"/> so far, valid or not (never reset): a reader tells by it that something arrived.</summary>
+    public long ReceivedCount { get; private set; }
+
     /// <summary>The coherence window and its spectra.</summary>
     public CoherenceWindow Window => window;
 
@@ -116,6 +119,7 @@ public sealed class SampleProcessor
     /// </summary>
     public void OnNewSampleReceived(OximeterSample newData)
     {
+        ReceivedCount++;
         if (!newData.isValid)
         {
             status = NoValidDataText;
@@ -162,7 +166,8 @@ public sealed class SampleProcessor
                 aktSin = newSample.akt_sin,
             };
             anzHeartBeatsOK++;
-            aktpulseAmp = FindAmp();
+            // A sensor without a pulse wave has no amplitude: 0 in the record, which has no "no value".
+            aktpulseAmp = HasPulseWave ? FindAmp() : 0;
             aktHeartBeat.pulseAmplitude = aktpulseAmp;
 
             AktLastPR_As();
@@ -174,9 +179,18 @@ public sealed class SampleProcessor
         }
 
         newSample.coh_pf = aktHeartBeat.coherence_pf;
-        newSample.coh_pa = aktHeartBeat.coherence_pa;
         newSample.coh_gold = aktHeartBeat.coherence_gold;
-        newSample.amplitudeDelta = aktpulseAmp;
+        if (HasPulseWave)
+        {
+            newSample.coh_pa = aktHeartBeat.coherence_pa;
+            newSample.amplitudeDelta = aktpulseAmp;
+        }
+        else
+        {
+            // The sample's "no value" for what a sensor without a pulse wave cannot give.
+            newSample.coh_pa = int.MinValue;
+            newSample.amplitudeDelta = int.MinValue;
+        }
         oximeterSamples.Add(newSample);
         Sink?.Sample(newSample);
     }
@@ -213,7 +227,7 @@ public sealed class SampleProcessor
     public void ResumeOximeter(DeviceBase? oximeter)
     {
         connectedOximeter = oximeter;
-        oximeter?.Reset();
+        oximeter?.Resume();
     }
 
     /// <summary>
@@ -247,5 +261,8 @@ public sealed class SampleProcessor
     public void AktLastPR_As() => window.Put(aktHeartBeat, anzHeartBeatsOK);
 
     /// <summary>Computes the current heartbeat's three coherence values (see <see cref="CoherenceWindow.Compute"/>).</summary>
-    public void CalcKohFFT() => window.Compute(aktHeartBeat, anzHeartBeatsOK, aktLevel);
+    public void CalcKohFFT() => window.Compute(aktHeartBeat, anzHeartBeatsOK, aktLevel, HasPulseWave);
+
+    /// <summary>The connected sensor sends a pulse wave (true without a sensor); false for a chest strap.</summary>
+    public bool HasPulseWave => connectedOximeter?.HasPulseWave ?? true;
 }

@@ -79,6 +79,9 @@ public sealed class SimulatedStrap
     /// <summary>The coherence setting.</summary>
     public SimulatedCoherence Coherence { get; }
 
+    /// <summary>The pacer the person breathes with (the ball); null: their own breath at <see cref="BreathsPerMinute"/>.</summary>
+    public Func<PacedBreath>? Pacer { get; set; }
+
     /// <summary>Mean heart rate, beats per minute.</summary>
     public double BaseHeartRate { get; }
 
@@ -162,8 +165,16 @@ public sealed class SimulatedStrap
         beatClock = nextBeat;
         breathPhase += BreathsPerMinute / 60 * dt;
         drift = drift * profile.DriftKeep + profile.DriftStep * Gaussian();
+        double breath = Math.Sin(2 * Math.PI * breathPhase);
+        if (Pacer?.Invoke() is { Running: true } paced)
+        {
+            // Breathing with the pacer: the heart rate follows the lung volume (highest at the end of
+            // the inhale), heard as the rate of the middle of the interval that starts now.
+            double ahead = 30 / CurrentHeartRate * paced.BreathsPerMinute / 60;
+            breath = SimulatedOximeter.BreathShape(paced.Phase + ahead, paced.InhaleShare);
+        }
         double rate = BaseHeartRate
-            + profile.Depth * Math.Sin(2 * Math.PI * breathPhase)
+            + profile.Depth * breath
             + drift
             + profile.Noise * Gaussian();
         CurrentHeartRate = Math.Clamp(rate, MinRate, MaxRate);

@@ -51,13 +51,14 @@ public sealed class AssessmentLayoutTests : IDisposable
     {
         Host? host = null;
         var wall = new SteppedWallClock(new DateTime(2024, 1, 31, 14, 0, 0, DateTimeKind.Local), () => host?.Clock.Seconds ?? 0);
-        var made = AppServices.ForTests(dir, wall);
+        var made = TestServices.Make(dir, wall);
         var services = new AppServices
         {
             Settings = made.Settings,
             Folders = made.Folders,
             Launcher = made.Launcher,
             Clock = wall,
+            DemoSensor = made.DemoSensor,
             KeepJournal = false,
             DemoResonance = 5.5,
             AssessmentBlockSeconds = 60,

@@ -123,6 +123,9 @@ public sealed partial class AssessmentTests : IDisposable
     [Theory]
     [InlineData(new[] { "assess" }, "assess runs with one sensor")]
     [InlineData(new[] { "assess", "--demo", "high", "--port", "/dev/null" }, "assess runs with one sensor")]
+    [InlineData(new[] { "assess", "--demo", "high", "--ble", "HRM" }, "assess runs with one sensor")]
+    [InlineData(new[] { "assess", "--port", "/dev/null", "--ble", "HRM" }, "assess runs with one sensor")]
+    [InlineData(new[] { "assess", "--ble" }, "--ble needs a device name or address")]
     [InlineData(new[] { "assess", "--demo", "high", "--block-seconds", "59" }, "--block-seconds")]
     [InlineData(new[] { "assess", "--demo", "high", "--inhale-share", "70" }, "--inhale-share")]
     [InlineData(new[] { "assess", "--demo", "high", "--baseline", "-1" }, "--baseline")]
@@ -200,13 +203,14 @@ public sealed class AssessmentToPacerTests : IDisposable
     {
         Engine.Scene.Host? host = null;
         var wall = new Core.Platform.SteppedWallClock(new DateTime(2024, 1, 31, 14, 0, 0, DateTimeKind.Local), () => host?.Clock.Seconds ?? 0);
-        var made = AppServices.ForTests(dir, wall);
+        var made = TestServices.Make(dir, wall);
         var services = new AppServices
         {
             Settings = made.Settings,
             Folders = made.Folders,
             Launcher = made.Launcher,
             Clock = wall,
+            DemoSensor = made.DemoSensor,
             KeepJournal = false,
             DemoResonance = 5.5,
             AssessmentBlockSeconds = 60,

@@ -24,7 +24,7 @@ public sealed class BreathToneTests
     [Fact]
     public void OneTonePerPhaseStart_AndNoneWhileSwitchedOff()
     {
-        var services = AppServices.ForTests(Path.GetTempPath());
+        var services = TestServices.Make(Path.GetTempPath());
         services.Settings.SetInt("BreathTones", 1);
         var host = AppSetup.CreateHost(new HeadlessBackend(1280, 720), services, SceneNames.Exercise, "en");
         host.CatchExceptions = false;

@@ -90,6 +90,65 @@ public sealed class DeviceListTests
     }
 
     [Fact]
+    public void SearchAgain_ListsASensorPluggedInWhileTheListIsOpen()
+    {
+        var port = new FakePort();
+        using var h = new SessionHarness(port: port);
+        h.Press("Connect");
+        h.Frames(1);
+        Assert.Empty(h.Devices.foundDevices);
+        Assert.True(h.Devices.txtNoDevices!.gameObject.activeSelf);
+
+        port.Devices.Add(new("04B4", "F232", "SN-7", "/dev/ttyUSB0"));
+        h.Press("Refresh");
+        h.Frames(1);
+        Assert.Single(h.Devices.foundDevices);
+        Assert.Single(h.Devices.listView!.ActiveCells);
+        Assert.False(h.Devices.txtNoDevices.gameObject.activeSelf);
+
+        // Again: still listed once, and gone once unplugged.
+        h.Press("Refresh");
+        h.Frames(1);
+        Assert.Single(h.Devices.foundDevices);
+        port.Devices.Clear();
+        h.Press("Refresh");
+        h.Frames(1);
+        Assert.Empty(h.Devices.foundDevices);
+    }
+
+    [Theory]
+    // Connected by name, or by a row of the list: either port is offered the next time.
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheLastPortIsKept_AndOfferedInThePortField(bool byName)
+    {
+        var store = new InMemorySettingsStore();
+        var port = new FakePort();
+        port.Devices.Add(new("04B4", "F232", "SN-7", "/dev/ttyUSB3"));
+        using (var h = new SessionHarness(port: port, store: store))
+        {
+            h.Press("Connect");
+            h.Frames(1);
+            Assert.Equal("", h.Devices.InputComPort!.text);
+            if (byName)
+            {
+                h.Devices.InputComPort.text = "/dev/ttyUSB3";
+                h.Devices.OnConnectPortButtonPushed();
+            }
+            else
+            {
+                h.Devices.listView!.ActiveCells.Cast<DeviceListCellNew>().Single().OnButtonConnectPushed();
+            }
+            Assert.Equal("/dev/ttyUSB3", h.Services.State.Settings.LastPort);
+        }
+        Assert.Equal("/dev/ttyUSB3", store.GetText(SettingKeys.LastPortKey));
+        using var next = new SessionHarness(port: new FakePort(), store: store);
+        next.Press("Connect");
+        Assert.Equal("/dev/ttyUSB3", next.Devices.InputComPort!.text);
+        Assert.Equal("/dev/ttyUSB3", next.Devices.selectedPort);
+    }
+
+    [Fact]
     public void BuyOpensTheShop_AndTheSearchProgramIsStartedFromTheAssets()
     {
         using var h = new SessionHarness(language: "de");

@@ -100,9 +100,13 @@ internal sealed class FakeCentral : IBleCentral
         onInitialized();
     }
 
+    /// <summary>Reports a whole advertisement (with its services) to the running scan.</summary>
+    public Action<BleAdvertisement>? Advertise;
+
     public void StartScan(Action<BleAdvertisement> onDiscovered)
     {
         Calls.Add("scan");
+        Advertise = onDiscovered;
         Discovered = (a, n) => onDiscovered(new BleAdvertisement(a, n, null, [], []));
         DiscoveredWithInfo = (a, n, rssi, m) => onDiscovered(new BleAdvertisement(a, n, rssi, m, []));
     }

@@ -13,7 +13,7 @@ public sealed class GetUSBDataTests
         var port = new FakePort();
         port.Devices.AddRange([new("04B4", "F232", "SN1", "/dev/ttyUSB0"), new("1A86", "7523", "", "/dev/ttyUSB1")]);
         using var log = Log.Capture();
-        var basic = AppServices.ForTests(Path.GetTempPath());
+        var basic = TestServices.Make(Path.GetTempPath());
         var services = new AppServices { Settings = basic.Settings, Folders = basic.Folders, Launcher = basic.Launcher, Clock = basic.Clock, SerialPort = port };
         var host = AppSetup.CreateHost(new HeadlessBackend(1280, 720), services, SceneNames.UsbTest, "en");
         host.CatchExceptions = false;

@@ -23,6 +23,7 @@ public sealed class DisplayFixture : IDisposable
         Level = UIBuilder.Object(Canvas, "Level");
         Ball = new GameObject(Host, "Kugel");
         SP = new SampleProcessor(new FakePacer { Progress = 0.25f }, TimeProvider.System);
+        Snapshot = new Core.Session.SessionSnapshot(SP);
     }
 
     public HeadlessBackend Backend { get; }
@@ -31,6 +32,9 @@ public sealed class DisplayFixture : IDisposable
     public GameObject Level { get; }
     public GameObject Ball { get; }
     public SampleProcessor SP { get; }
+
+    /// <summary>What the displays draw from: the snapshot of <see cref="SP"/>.</summary>
+    public Core.Session.SessionSnapshot Snapshot { get; }
 
     /// <summary>The app state the displays follow.</summary>
     public AppState State { get; } = new(new InMemorySettingsStore());

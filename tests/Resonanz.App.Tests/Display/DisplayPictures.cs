@@ -49,11 +49,12 @@ public sealed class DisplayPictures
             var state = new AppState(new InMemorySettingsStore());
             state.Levels.aktLevel = level;
             var ball = new GameObject(host, "Kugel");
+            var snapshot = new Core.Session.SessionSnapshot(sp);
             Component display = level switch
             {
-                1 => DisplayStart.Create(obj, sp),
-                2 => DisplayBasis.Create(obj, sp, ball, state),
-                _ => DisplaySilver.Create(obj, sp, ball, state),
+                1 => DisplayStart.Create(obj, snapshot),
+                2 => DisplayBasis.Create(obj, snapshot, ball, state),
+                _ => DisplaySilver.Create(obj, snapshot, ball, state),
             };
             var ballArea = UIBuilder.Object(canvas, "BallArea").AddComponent<Image>();
             ballArea.color = Color.FromBytes(80, 120, 200, 90);

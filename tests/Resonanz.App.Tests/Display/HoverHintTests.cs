@@ -16,7 +16,7 @@ public class HoverHintTests
         using var f = new DisplayFixture();
         new HintTexts().Register(f.Host.Localization);
         f.Host.Localization.SetLanguage(language);
-        var d = DisplayBasis.Create(f.Level, f.SP, f.Ball, f.State);
+        var d = DisplayBasis.Create(f.Level, f.Snapshot, f.Ball, f.State);
         f.Step();
         f.SetLevel(2);
         f.Step(2);

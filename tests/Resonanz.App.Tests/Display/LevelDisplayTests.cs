@@ -14,7 +14,7 @@ public sealed class LevelDisplayTests
     public void Basis_sweep_first_draw_and_wrap_keep_exactly_one_cursor()
     {
         using var f = new DisplayFixture();
-        var d = DisplayBasis.Create(f.Level, f.SP, f.Ball, f.State);
+        var d = DisplayBasis.Create(f.Level, f.Snapshot, f.Ball, f.State);
         f.Step();
         f.SetLevel(2);
         f.Beat(72);
@@ -49,8 +49,8 @@ public sealed class LevelDisplayTests
     public void Sweeps_draw_only_what_was_received_with_a_gap_ahead_of_the_cursor()
     {
         using var f = new DisplayFixture();
-        var d = DisplayBasis.Create(f.Level, f.SP, f.Ball, f.State);
-        var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.SP);
+        var d = DisplayBasis.Create(f.Level, f.Snapshot, f.Ball, f.State);
+        var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.Snapshot);
         f.Step();
         f.SetLevel(2);
         f.Beat(72);
@@ -93,19 +93,19 @@ public sealed class LevelDisplayTests
         Assert.Equal((40f, 60f), (start.linePlotPleth.MinVal, start.linePlotPleth.MaxVal));
     }
 
-    // The status line says in German what the processor's status says; in English it is that text.
+    // The status line says what the processor's status says, in either language (the log keeps the processor's text).
     [Theory]
-    [InlineData(1, 1, "Noch 64 von 64 Herzschlägen bis zur Kohärenz")]
-    [InlineData(1, 16, "Noch 49 von 64 Herzschlägen bis zur Kohärenz")]
-    [InlineData(1, 64, "Noch 1 von 64 Herzschlägen bis zur Kohärenz")]
-    [InlineData(2, 65, "Kohärenz: Herz=64.")]
-    [InlineData(3, 70, "Kohärenz: Herz=69 Gefäße=34 Gold=52")]
-    [InlineData(4, 70, "Kohärenz: Gold=52")]
-    [InlineData(0, 70, "Kein Level. Kohärenz: Herz=69.")]
-    public void Start_status_is_said_in_the_screens_language_from_the_processors_numbers(int level, int beats, string german)
+    [InlineData(1, 1, "Noch 64 von 64 Herzschlägen bis zur Kohärenz", "64 of 64 heartbeats still needed before coherence can be calculated.")]
+    [InlineData(1, 16, "Noch 49 von 64 Herzschlägen bis zur Kohärenz", "49 of 64 heartbeats still needed before coherence can be calculated.")]
+    [InlineData(1, 64, "Noch 1 von 64 Herzschlägen bis zur Kohärenz", "1 of 64 heartbeats still needed before coherence can be calculated.")]
+    [InlineData(2, 65, "Kohärenz: Herz=64.", "Heart coherence: 64")]
+    [InlineData(3, 70, "Kohärenz: Herz=69 Gefäße=34 Gold=52", "Coherence: heart 69, vascular 34, gold 52")]
+    [InlineData(4, 70, "Kohärenz: Gold=52", "Gold coherence: 52")]
+    [InlineData(0, 70, "Kein Level. Kohärenz: Herz=69.", "No level. Heart coherence: 69")]
+    public void Start_status_is_said_in_the_screens_language_from_the_processors_numbers(int level, int beats, string german, string english)
     {
         using var f = new DisplayFixture();
-        var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.SP);
+        var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.Snapshot);
         f.Step();
         f.SP.aktLevel = level;
         for (int i = 1; i <= beats; i++)
@@ -120,7 +120,7 @@ public sealed class LevelDisplayTests
         Assert.Equal(german, start.txtStatus!.text);
         f.Host.Localization.SetLanguage("en");
         start.Draw();
-        Assert.Equal(f.SP.status, start.txtStatus.text);
+        Assert.Equal(english, start.txtStatus.text);
     }
 
     // While the start level is hidden its line is not written; shown again it says what it said at
@@ -129,9 +129,9 @@ public sealed class LevelDisplayTests
     public void Start_status_shown_again_says_what_the_last_draw_said()
     {
         using var f = new DisplayFixture();
-        var shown = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Shown"), f.SP);
+        var shown = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Shown"), f.Snapshot);
         var hiddenLevel = UIBuilder.Object(f.Canvas, "Hidden");
-        var hidden = DisplayStart.Create(hiddenLevel, f.SP);
+        var hidden = DisplayStart.Create(hiddenLevel, f.Snapshot);
         f.Step();
         f.Beat(70);
         shown.Draw();
@@ -163,9 +163,9 @@ public sealed class LevelDisplayTests
     public void Start_plots_shown_again_hold_what_the_last_draw_drew(bool clearedWhileHidden)
     {
         using var f = new DisplayFixture();
-        var shown = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Shown"), f.SP);
+        var shown = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Shown"), f.Snapshot);
         var hiddenLevel = UIBuilder.Object(f.Canvas, "Hidden");
-        var hidden = DisplayStart.Create(hiddenLevel, f.SP);
+        var hidden = DisplayStart.Create(hiddenLevel, f.Snapshot);
         f.Step();
         hiddenLevel.SetActive(false);
         for (int i = 0; i < 930; i++)
@@ -194,7 +194,7 @@ public sealed class LevelDisplayTests
     public void Start_status_for_invalid_data_is_said_in_the_screens_language()
     {
         using var f = new DisplayFixture();
-        var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.SP);
+        var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.Snapshot);
         f.Step();
         f.Beat(70);
         f.SP.OnNewSampleReceived(new Core.Sensors.OximeterSample { isValid = false });
@@ -208,8 +208,8 @@ public sealed class LevelDisplayTests
     public void Without_a_heartbeat_a_draw_only_empties_the_plots()
     {
         using var f = new DisplayFixture();
-        var basis = DisplayBasis.Create(f.Level, f.SP, f.Ball, f.State);
-        var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.SP);
+        var basis = DisplayBasis.Create(f.Level, f.Snapshot, f.Ball, f.State);
+        var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.Snapshot);
         f.Step();
         f.SetLevel(2);
         basis.linePlotHeartRate!.AddValue(1f);
@@ -227,7 +227,7 @@ public sealed class LevelDisplayTests
     public void Pause_freezes_the_sweep_and_resumes_where_it_stopped()
     {
         using var f = new DisplayFixture();
-        var d = DisplayBasis.Create(f.Level, f.SP, f.Ball, f.State);
+        var d = DisplayBasis.Create(f.Level, f.Snapshot, f.Ball, f.State);
         f.Step();
         f.SetLevel(2);
         f.Beat(70);
@@ -257,7 +257,7 @@ public sealed class LevelDisplayTests
     public void Enlarge_alternates_600_200_600_and_hide_show_swap_panel_and_button()
     {
         using var f = new DisplayFixture();
-        var d = DisplayBasis.Create(f.Level, f.SP, f.Ball, f.State);
+        var d = DisplayBasis.Create(f.Level, f.Snapshot, f.Ball, f.State);
         f.Step();
 
         var heights = new List<float>();
@@ -341,7 +341,7 @@ public sealed class LevelDisplayTests
     {
         using var f = new DisplayFixture();
         var fades = new List<bool>();
-        var d = DisplaySilver.Create(f.Level, f.SP, f.Ball, f.State);
+        var d = DisplaySilver.Create(f.Level, f.Snapshot, f.Ball, f.State);
         d.fadeRoutine = (go, fadeIn, duration, max) =>
         {
             Assert.Same(f.Ball, go);
@@ -391,9 +391,9 @@ public sealed class LevelDisplayTests
     public void Basis_draws_only_at_level_2_silver_only_at_3_start_always(int level)
     {
         using var f = new DisplayFixture();
-        var basis = DisplayBasis.Create(f.Level, f.SP, f.Ball, f.State);
-        var silver = DisplaySilver.Create(UIBuilder.Object(f.Canvas, "Silver"), f.SP, f.Ball, f.State);
-        var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.SP);
+        var basis = DisplayBasis.Create(f.Level, f.Snapshot, f.Ball, f.State);
+        var silver = DisplaySilver.Create(UIBuilder.Object(f.Canvas, "Silver"), f.Snapshot, f.Ball, f.State);
+        var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.Snapshot);
         f.Step();
         f.Beat(66, pulse: 99);
         f.SetLevel(level);
@@ -406,7 +406,11 @@ public sealed class LevelDisplayTests
         Assert.Equal(level == 3 ? 1 : 0, silver.akt_n);
         Assert.Equal(1, start.akt_n);
         Assert.Equal(99f, start.pleths[0]);
-        Assert.Equal(f.SP.status, start.txtStatus!.text);
+        Assert.Equal("64 of 64 heartbeats still needed before coherence can be calculated.", start.txtStatus!.text);
+        // The current heart rate: on the start display always, on basis and silver at their levels.
+        Assert.Equal("Heart rate 66", start.txtHeartRate!.text);
+        Assert.Equal(level == 2 ? "66" : "", basis.txtNow!.text);
+        Assert.Equal(level == 3 ? "66" : "", silver.txtNow!.text);
     }
 
     [Fact]
@@ -414,8 +418,8 @@ public sealed class LevelDisplayTests
     {
         using var f = new DisplayFixture();
         f.Host.FixedStep = 0.005;
-        var basis = DisplayBasis.Create(f.Level, f.SP, f.Ball, f.State);
-        var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.SP);
+        var basis = DisplayBasis.Create(f.Level, f.Snapshot, f.Ball, f.State);
+        var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.Snapshot);
         f.SetLevel(2);
         f.Beat(70);
 
@@ -454,9 +458,9 @@ public sealed class LevelDisplayTests
     {
         using var f = new DisplayFixture(1024, 768);
         var levels = new[] { UIBuilder.Object(f.Canvas, "L1"), UIBuilder.Object(f.Canvas, "L2"), UIBuilder.Object(f.Canvas, "L3") };
-        DisplayStart.Create(levels[0], f.SP);
-        var basis = DisplayBasis.Create(levels[1], f.SP, f.Ball, f.State);
-        DisplaySilver.Create(levels[2], f.SP, f.Ball, f.State);
+        DisplayStart.Create(levels[0], f.Snapshot);
+        var basis = DisplayBasis.Create(levels[1], f.Snapshot, f.Ball, f.State);
+        DisplaySilver.Create(levels[2], f.Snapshot, f.Ball, f.State);
         f.Step();
         // Reflow on resize; the big heart-rate panel counts as well.
         f.Backend.Resize(width, height);
@@ -517,9 +521,9 @@ public sealed class LevelDisplayTests
     public void Labels_are_at_least_18_px_and_the_status_28_px()
     {
         using var f = new DisplayFixture();
-        var start = DisplayStart.Create(f.Level, f.SP);
-        DisplaySilver.Create(UIBuilder.Object(f.Canvas, "Silver"), f.SP, f.Ball, f.State);
-        DisplayBasis.Create(UIBuilder.Object(f.Canvas, "Basis"), f.SP, f.Ball, f.State);
+        var start = DisplayStart.Create(f.Level, f.Snapshot);
+        DisplaySilver.Create(UIBuilder.Object(f.Canvas, "Silver"), f.Snapshot, f.Ball, f.State);
+        DisplayBasis.Create(UIBuilder.Object(f.Canvas, "Basis"), f.Snapshot, f.Ball, f.State);
         f.Step();
         Assert.True(start.txtStatus!.fontSize >= 28);
         f.Host.Localization.SetLanguage("de");

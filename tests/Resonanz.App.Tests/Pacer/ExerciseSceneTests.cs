@@ -25,7 +25,7 @@ public class ExerciseSceneTests : IDisposable
             Backend = new HeadlessBackend(width, height);
             Host? host = null;
             // The wall clock follows the frame clock, as in a headless run.
-            var services = AppServices.ForTests(dir, new SteppedWallClock(new DateTime(2024, 1, 31, 14, 25, 30), () => host!.Clock.Seconds));
+            var services = TestServices.Make(dir, new SteppedWallClock(new DateTime(2024, 1, 31, 14, 25, 30), () => host!.Clock.Seconds));
             if (store is not null)
             {
                 services = new AppServices { Settings = store, Folders = services.Folders, Launcher = services.Launcher, Clock = services.Clock };

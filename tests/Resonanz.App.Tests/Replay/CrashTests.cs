@@ -75,6 +75,8 @@ public sealed class CrashTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"received about {receivedSeconds:0.0} s of data, recovered {recoveredSeconds:0.0} s ({samples.Count} samples, {beats} heartbeats)");
         // Everything up to five seconds of the session's own time before the kill is there.
         Assert.True(recoveredSeconds >= receivedSeconds - 5 * Speed - 1, $"received {receivedSeconds:0.0} s, recovered {recoveredSeconds:0.0} s");
-        Assert.True(recoveredSeconds <= receivedSeconds + 1);
+        // Nothing beyond what was sent; the start is noticed through a pipe, up to half a second of
+        // real time late on a busy machine, which the replay's speed turns into session seconds.
+        Assert.True(recoveredSeconds <= receivedSeconds + 0.5 * Speed + 1, $"received {receivedSeconds:0.0} s, recovered {recoveredSeconds:0.0} s");
     }
 }

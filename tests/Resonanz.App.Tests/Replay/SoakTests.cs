@@ -48,7 +48,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
 
         Host? host = null;
         var wall = new SteppedWallClock(new DateTime(2024, 1, 31, 8, 0, 0), () => host?.Clock.Seconds ?? 0);
-        var basic = AppServices.ForTests(dir, wall);
+        var basic = TestServices.Make(dir, wall);
         host = AppSetup.CreateHost(new HeadlessBackend(1280, 720), basic, SceneNames.Main, "en");
         host.FixedStep = 1.0 / 60;
         host.StepFixed();

@@ -75,6 +75,27 @@ public sealed class RecordingsCanvasTests
         Assert.Equal(("60", "79"), (c.txtMin.text, c.txtMax.text));
     }
 
+    [Fact]
+    public void ARecordingWithoutAPulseWave_LeavesPulseAmplitudeAndPulseCoherenceEmpty_NotFlat()
+    {
+        // What a chest strap records: no pulse wave, no amplitude, no pulse coherence.
+        var samples = ReviewSamples.Make(1000);
+        foreach (var s in samples)
+        {
+            s.bloodVolumePulse = int.MinValue;
+            s.amplitudeDelta = int.MinValue;
+            s.coh_pa = int.MinValue;
+        }
+        using var h = new ViewerHarness();
+        h.Load(h.WriteRecording("BB_20240305_081500.bb1", samples));
+        var c = h.Canvas;
+        Assert.Equal(0, c.linePlotBloodVolumeAmplitude.ValueCount);
+        Assert.Equal(0, c.linePlotCohPa.ValueCount);
+        Assert.All(new[] { c.linePlotHeartRate, c.linePlotBallSize, c.linePlotCohPf, c.linePlotCohGold }, p => Assert.Equal(1000, p.ValueCount));
+        Assert.Equal(int.Parse(c.txtMinCoh.text, System.Globalization.CultureInfo.InvariantCulture),
+            samples.Min(s => Math.Min(s.coh_pf, s.coh_gold)) - 10);
+    }
+
     [Theory]
     [InlineData(99)]
     [InlineData(0)]

@@ -16,7 +16,7 @@ internal sealed class ViewerHarness : IDisposable
     {
         DataDir = Path.Combine(Path.GetTempPath(), "rz-viewer-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        Services = AppServices.ForTests(DataDir);
+        Services = TestServices.Make(DataDir);
         before?.Invoke(this);
         Backend = new HeadlessBackend(width, height);
         Host = AppSetup.CreateHost(Backend, Services, SceneNames.Viewer, language);

@@ -166,9 +166,14 @@ public sealed class MainTests
         Assert.Equal(4, h.Main.Levels.aktLevel);
         Assert.True(h.Main.stage.LevelGold!.activeSelf);
         Assert.False(h.Main.stage.LevelSilver!.activeSelf);
+        // At gold the seconds count up, and the unit says so; below gold they count down.
+        h.Frames(1);
+        Assert.Equal(Resonanz.App.Session.LevelStage.SecondsCounted, h.Main.stage.txtUnit!.key);
         h.Press("Back");
         Assert.Equal(3, h.Main.Levels.aktLevel);
         Assert.True(h.Main.stage.LevelSilver.activeSelf);
+        h.Frames(1);
+        Assert.Equal(Resonanz.App.Session.LevelStage.SecondsLeft, h.Main.stage.txtUnit.key);
     }
 
     [Fact]

@@ -17,17 +17,18 @@ internal sealed class SessionHarness : IDisposable
 
     public SessionHarness(string language = "en", Action<ISettingsStore>? settings = null, int width = 1280, int height = 720,
         IByteLink? port = null, IBleCentral? central = null, Func<Action<Action>, IBleCentral?>? centralFactory = null,
-        string? dataDir = null, DateTime? wallStart = null, string scene = SceneNames.Main, string? logPath = null)
+        string? dataDir = null, DateTime? wallStart = null, string scene = SceneNames.Main, ISettingsStore? store = null, string? logPath = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "rz-session-" + Guid.NewGuid().ToString("N"));
         var wall = new SteppedWallClock(wallStart ?? new DateTime(2024, 1, 31, 9, 0, 0), () => hostField?.Clock.Seconds ?? 0);
-        var basic = AppServices.ForTests(DataDir, wall);
+        var basic = TestServices.Make(DataDir, wall);
         Services = new AppServices
         {
-            Settings = basic.Settings,
+            Settings = store ?? basic.Settings,
             Folders = basic.Folders,
             Launcher = basic.Launcher,
             Clock = wall,
+            DemoSensor = basic.DemoSensor,
             SerialPort = port,
             BleCentral = central,
             BleCentralFactory = centralFactory,

@@ -11,7 +11,7 @@ public sealed class BreathingPanelTests
 {
     private static (Host Host, AppServices Services, BreathingPanel Panel, BallMover Ball) Exercise()
     {
-        var services = AppServices.ForTests(Path.GetTempPath());
+        var services = TestServices.Make(Path.GetTempPath());
         var host = AppSetup.CreateHost(new HeadlessBackend(1280, 720), services, SceneNames.Exercise, "en");
         host.CatchExceptions = false;
         host.FixedStep = 1.0 / 60;

@@ -21,7 +21,7 @@ public class ConfigurationPanelTests
 
         public Fixture(IEnumerable<KeyValuePair<string, int>>? stored = null, string language = "de", int width = 1280, int height = 720)
         {
-            Services = AppServices.ForTests(Path.GetTempPath());
+            Services = TestServices.Make(Path.GetTempPath());
             foreach (var (k, v) in stored ?? [])
             {
                 Services.Settings.SetInt(k, v);
@@ -286,7 +286,7 @@ public class ConfigurationPanelTests
     [Fact]
     public void LanguageOfAnEarlierVersion_OpensTheAppInIt_AndThePanelShowsIt()
     {
-        var services = AppServices.ForTests(Path.GetTempPath());
+        var services = TestServices.Make(Path.GetTempPath());
         services.Settings.SetInt(SettingKeys.LegacyLanguageKey, 2);
         var host = AppSetup.CreateHost(new HeadlessBackend(1280, 720), services, SceneNames.Start);
         host.CatchExceptions = false;

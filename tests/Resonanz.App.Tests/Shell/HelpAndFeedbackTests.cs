@@ -22,7 +22,7 @@ public sealed class HelpAndFeedbackTests : IDisposable
         var assets = Path.Combine(dir, "assets");
         Directory.CreateDirectory(assets);
         File.WriteAllText(Path.Combine(assets, AppConfig.FileName), conf);
-        var services = AppServices.ForTests(dir);
+        var services = TestServices.Make(dir);
         return new AppServices
         {
             Settings = services.Settings,

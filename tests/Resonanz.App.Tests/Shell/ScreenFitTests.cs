@@ -38,7 +38,7 @@ public sealed class ScreenFitTests
     [MemberData(nameof(Cases))]
     public void EveryTextFits_AndTheControlsInFrontStayApartInsideTheWindow(string scene, string panel, int width, int height, string lang)
     {
-        var services = AppServices.ForTests(Path.GetTempPath());
+        var services = TestServices.Make(Path.GetTempPath());
         var host = AppSetup.CreateHost(new HeadlessBackend(width, height), services, scene, lang);
         host.CatchExceptions = false;
         host.RunFixed(2, 1.0 / 60);

@@ -13,7 +13,7 @@ public class ScreenKeysTests
     private static (Host Host, HeadlessBackend Backend) Open(string scene)
     {
         var backend = new HeadlessBackend(1280, 720);
-        var host = AppSetup.CreateHost(backend, AppServices.ForTests(Path.GetTempPath()), scene, "en");
+        var host = AppSetup.CreateHost(backend, TestServices.Make(Path.GetTempPath()), scene, "en");
         host.CatchExceptions = false;
         host.RunFixed(2, 1.0 / 60);
         return (host, backend);

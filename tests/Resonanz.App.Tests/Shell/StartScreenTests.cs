@@ -12,7 +12,7 @@ public class StartScreenTests
 {
     private static (Host host, HeadlessBackend backend, AppServices services) Start(int width = 1280, int height = 720, string language = "de")
     {
-        var services = AppServices.ForTests(Path.GetTempPath());
+        var services = TestServices.Make(Path.GetTempPath());
         var backend = new HeadlessBackend(width, height);
         var host = AppSetup.CreateHost(backend, services, SceneNames.Start, language);
         host.CatchExceptions = false;

@@ -11,7 +11,7 @@ public class TextausgabeTests
     [Fact]
     public void KeepsTheLatestFifteen_EveryMessageReachesTheLog()
     {
-        var host = AppSetup.CreateHost(new HeadlessBackend(), AppServices.ForTests(Path.GetTempPath()), SceneNames.Start, "de");
+        var host = AppSetup.CreateHost(new HeadlessBackend(), TestServices.Make(Path.GetTempPath()), SceneNames.Start, "de");
         var output = Textausgabe.Create(UIBuilder.Canvas(host, "Log"));
         using var log = Log.Capture();
 

@@ -13,7 +13,7 @@ public class WarpAndFadeTests
 
     private static (Host host, MeshText text, WarpAndFade warp) Title(string text, float curveScale = 5)
     {
-        var host = AppSetup.CreateHost(new HeadlessBackend(), AppServices.ForTests(Path.GetTempPath()), SceneNames.Start, "de");
+        var host = AppSetup.CreateHost(new HeadlessBackend(), TestServices.Make(Path.GetTempPath()), SceneNames.Start, "de");
         host.CatchExceptions = false;
         MeshText mesh = null!;
         WarpAndFade warp = null!;

@@ -79,6 +79,63 @@ public sealed class HeartRateFuzzTests
         Assert.True(parser.Accepted > rounds / 4 && parser.RefusedValues > rounds / 20);
     }
 
+    // The strap model over random, mutated and cut-short values at arrival times that jitter, stall
+    // and jump, with the link re-opened now and then: no exception; one heartbeat sample per
+    // interval that is read, has contact and a plausible rate, in order and unchanged; the valid
+    // samples' times strictly increase; none of them carries a pulse wave.
+    [Fact]
+    public void TheStrapModel_KeepsEveryUsableIntervalInOrder_WhateverArrivesWhen()
+    {
+        int rounds = Fuzz.Rounds(200);
+        for (int seed = 0; seed < rounds; seed++)
+        {
+            var rng = new Random(seed);
+            var frames = new Resonanz.Core.Platform.ManualFrameClock();
+            var strap = new HeartRateStrap(frames, new TestSupport.FakeClock(new DateTimeOffset(2024, 3, 5, 12, 0, 0, TimeSpan.Zero)));
+            strap.Reset();
+            var check = new HeartRateMeasurementParser();
+            var expected = new List<ushort>();
+            var samples = new List<OximeterSample>();
+            for (int n = 0; n < 60; n++)
+            {
+                frames.Advance(rng.Next(10) switch { 0 => rng.NextDouble() * 20, 1 => rng.NextDouble() * 0.05, _ => 0.5 + rng.NextDouble() });
+                if (rng.Next(25) == 0)
+                {
+                    strap.Resume();
+                }
+                byte[] value = rng.Next(3) == 0 ? Fuzz.Mutate(Measurement(rng), rng) : Measurement(rng);
+                if (rng.Next(6) == 0 && value.Length > 0)
+                {
+                    value = value[..rng.Next(value.Length)];
+                }
+                check.ParseData(value, m =>
+                {
+                    if (m.Contact == SensorContact.NotDetected)
+                    {
+                        return;
+                    }
+                    foreach (var rr in m.Intervals)
+                    {
+                        // The model hands on rates up to 250 per minute.
+                        if (60f / (rr.Units / (float)RRInterval.UnitsPerSecond) <= strap.GetMaxHeartRate())
+                        {
+                            expected.Add(rr.Units);
+                        }
+                    }
+                });
+                strap.ParseData(value, samples.Add);
+            }
+            var beats = samples.Where(s => s.isNewHeartBeat).Select(s => (ushort)Math.Round(s.rrInterval * RRInterval.UnitsPerSecond)).ToList();
+            Assert.True(expected.SequenceEqual(beats), $"seed {seed}: {expected.Count} intervals expected, {beats.Count} heartbeats");
+            var valid = samples.Where(s => s.isValid).ToList();
+            for (int i = 1; i < valid.Count; i++)
+            {
+                Assert.True(valid[i].timestamp > valid[i - 1].timestamp, $"seed {seed}: sample {i} not after the one before");
+            }
+            Assert.All(samples, s => Assert.Equal(int.MinValue, s.bloodVolumePulse));
+        }
+    }
+
     private static byte[] RandomBytes(Random rng)
     {
         var bytes = new byte[rng.Next(0, 24)];

@@ -112,4 +112,22 @@ public sealed class SessionSummaryTests
         // The live session's heartbeat records give the same figure.
         Assert.Equal((int)expected, SessionCoherence.Of(heartBeats).Gold);
     }
+
+    [Theory]
+    [InlineData(40, 40)] // a sensor with a pulse wave
+    [InlineData(int.MinValue, double.NaN)] // a chest strap: no pulse coherence at all
+    public void ThePulseCoherenceMean_IsMissingForARecordingWithoutOne(int pa, double expected)
+    {
+        var samples = Stamped(Enumerable.Range(0, 200).Select(i =>
+        {
+            var s = Beat(1f);
+            s.coh_pf = 70;
+            s.coh_gold = 70;
+            s.coh_pa = pa;
+            return s;
+        }), 1);
+        var summary = SessionSummary.Of(samples);
+        Assert.Equal(70, summary.MeanCohPf);
+        Assert.Equal(expected, summary.MeanCohPa);
+    }
 }

@@ -74,6 +74,50 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.Equal(3, reopened.Keys.Count);
     }
 
+    [Theory]
+    [InlineData("/dev/ttyUSB0")]
+    [InlineData("COM3")]
+    [InlineData("/dev/serial/by-id/usb-Some_Maker=1#2\\x")]
+    [InlineData("quote \" inside \"")]
+    [InlineData("line\nbreak\tand\0nul")]
+    [InlineData("\\u0041 not an escape")]
+    [InlineData("Größe ♥ 🌊")]
+    [InlineData("")]
+    [InlineData("12")]
+    public void AnyText_RoundTrips_BesideTheNumbers(string text)
+    {
+        var store = new FileSettingsStore(path);
+        store.SetInt("before", 1);
+        store.SetText("LastPort", text);
+        store.SetInt("zafter", 2);
+        Assert.Equal(5, File.ReadAllText(path).Split('\n').Length);
+
+        using var log = Log.Capture();
+        var reopened = new FileSettingsStore(path);
+        Assert.Empty(log.Lines);
+        Assert.Equal(text, reopened.GetText("LastPort"));
+        // A text that reads like a number stays a text; the numbers stay numbers.
+        Assert.Equal(0, reopened.GetInt("LastPort"));
+        Assert.Equal((1, 2), (reopened.GetInt("before"), reopened.GetInt("zafter")));
+        Assert.Null(reopened.GetText("before"));
+        Assert.Equal(["LastPort", "before", "zafter"], reopened.Keys);
+    }
+
+    [Theory]
+    [InlineData("LastPort=\"unclosed")]
+    [InlineData("LastPort=\"")]
+    [InlineData("LastPort=\"bad \\q escape\"")]
+    [InlineData("LastPort=unquoted")]
+    public void A_bad_text_line_is_skipped_as_any_bad_line(string line)
+    {
+        File.WriteAllText(path, "# header\nVolume=5\n" + line + "\n");
+        using var log = Log.Capture();
+        var store = new FileSettingsStore(path);
+        Assert.Null(store.GetText("LastPort"));
+        Assert.Equal(5, store.GetInt("Volume"));
+        Assert.Contains(log.Lines, l => l.Contains("skipped 1 bad line", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void BadLines_CostOnlyThemselves_WithOneLogLine()
     {

@@ -16,6 +16,28 @@ public sealed class SettingsStoreContractTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Stores))]
+    public void A_key_holds_a_number_or_a_text_never_both(string kind)
+    {
+        var store = Make(kind);
+        Assert.Null(store.GetText("LastPort"));
+        store.SetText("LastPort", "/dev/ttyACM0");
+        Assert.True(store.HasKey("LastPort"));
+        Assert.Equal("/dev/ttyACM0", store.GetText("LastPort"));
+        store.SetInt("LastPort", 3);
+        Assert.Null(store.GetText("LastPort"));
+        Assert.Equal(3, store.GetInt("LastPort"));
+        store.SetText("LastPort", "COM4");
+        Assert.Equal(-1, store.GetInt("LastPort", -1));
+        Assert.Equal(["LastPort"], store.Keys);
+        store.SetText("LastPort", null);
+        Assert.False(store.HasKey("LastPort"));
+        store.SetText("Other", "x");
+        store.DeleteAll();
+        Assert.Empty(store.Keys);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
     public void GetSetHasDelete(string kind)
     {
         var store = Make(kind);

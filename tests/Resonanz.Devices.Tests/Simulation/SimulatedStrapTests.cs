@@ -73,6 +73,39 @@ public class SimulatedStrapTests
         Assert.True(Swing(SimulatedCoherence.Low) < 0.4, $"low: {Swing(SimulatedCoherence.Low):F2}");
     }
 
+    [Theory]
+    [InlineData(6.0, 0.5)]
+    [InlineData(5.5, 0.4)]
+    [InlineData(4.5, 0.4)]
+    public void WithAPacer_TheHeartRateFollowsTheLungVolume(double bpm, double inhaleShare)
+    {
+        // The pacer's phase runs on the strap's own time, pulled value by value as the demo does.
+        var strap = new SimulatedStrap(bpm, SimulatedCoherence.High, seed: 4);
+        double now = 0;
+        strap.Pacer = () => new PacedBreath(true, now * bpm / 60 % 1, bpm, inhaleShare);
+        var units = new List<ushort>();
+        for (int frame = 0; frame < 600 * 60; frame++)
+        {
+            now += 1 / 60.0;
+            units.AddRange(Parse(strap.Generate(1 / 60.0)).SelectMany(r => r.Units));
+        }
+
+        // Each interval against the lung volume at its middle: short intervals (a high rate) at a
+        // full chest, so the correlation is strongly negative, in phase with the breath.
+        double t = 0.4, sxy = 0, sxx = 0, syy = 0, mean = units.Average(u => (double)u);
+        foreach (var u in units)
+        {
+            double seconds = u / 1024.0;
+            double volume = SimulatedOximeter.BreathShape((t + seconds / 2) * bpm / 60 % 1, inhaleShare);
+            t += seconds;
+            sxy += (u - mean) * volume;
+            sxx += volume * volume;
+            syy += (u - mean) * (u - mean);
+        }
+        double r = sxy / Math.Sqrt(sxx * syy);
+        Assert.True(r < -0.8, $"correlation of the interval with the lung volume: {r:F2}");
+    }
+
     [Fact]
     public void WithoutContact_ReportsCarryNoIntervals_AndSaySo_ThenTheStreamGoesOn()
     {
