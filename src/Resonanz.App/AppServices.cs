@@ -112,4 +112,10 @@ public sealed class AppServices
 
     /// <summary>Open the help panel as the screen starts.</summary>
     public bool ShowHelpAtStart { get; init; }
+
+    /// <summary>Told what the live scene's builder made, each time it lays the scene (the commands drive those objects).</summary>
+    public Action<Session.MainSceneBuilder.LiveScene>? LiveSceneLaid { get; init; }
+
+    /// <summary>Told the assessment's controller, each time the assessment scene is laid.</summary>
+    public Action<Assessment.AssessmentController>? AssessmentLaid { get; init; }
 }

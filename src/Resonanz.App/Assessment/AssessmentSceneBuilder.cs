@@ -112,6 +112,7 @@ public static class AssessmentSceneBuilder
                 o.SetParent(null);
                 o.SetParent(canvas);
             }
+            services.AssessmentLaid?.Invoke(c);
         });
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Resonanz.App.Assessment;
 using Resonanz.App.Connection;
 using Resonanz.App.Scenes;
+using Resonanz.App.Session;
 using Resonanz.Core.Assessment;
 using Resonanz.Core.Platform;
 using Resonanz.Core.Sensors;
@@ -73,8 +74,12 @@ public static class AssessCommand
         {
             settings.SetInt(SettingKeys.DeviceType.Key, (int)DeviceType.BLE);
         }
+        MainSceneBuilder.LiveScene? laidScene = null;
+        AssessmentController? laidController = null;
         var services = new AppServices
         {
+            LiveSceneLaid = laid => laidScene = laid,
+            AssessmentLaid = laid => laidController = laid,
             BleCentralFactory = cl.Ble is null ? null : makeCentral,
             Settings = settings,
             Folders = folders,
@@ -90,16 +95,17 @@ public static class AssessCommand
         host = AppSetup.CreateHost(new HeadlessBackend(1280, 720), services, SceneNames.Assessment, "en");
         host.FixedStep = FrameSeconds;
         host.StepFixed();
-        var controller = host.Scenes.Find("Assessment")!.GetComponent<AssessmentController>()!;
+        var scene = laidScene ?? throw new InvalidOperationException("the live scene was not laid");
+        var controller = laidController ?? throw new InvalidOperationException("the assessment scene was not laid");
         controller.ScheduleStarted += output.WriteLine;
         controller.BlockFinished += b => output.WriteLine(AssessmentReport.Line(b));
-        var handler = host.Scenes.Find("SerialHandler")!.GetComponent<SerialHandler>()!;
+        var handler = scene.Serial;
         string? outcome = null;
-        var bluetooth = host.Scenes.Find("BluetoothHandler")?.GetComponent<BluetoothHandler>();
+        var bluetooth = scene.Bluetooth;
         DeviceListData? chosen = null;
         if (cl.Ble is { } wanted)
         {
-            if (bluetooth?.central is null)
+            if (bluetooth.central is null)
             {
                 error.WriteLine("resonanz: this system has no Bluetooth LE central");
                 return BadInput;
@@ -128,7 +134,7 @@ public static class AssessCommand
         double limit = controller.Plan.TotalSeconds * (cl.Refine ? 2 : 1) + controller.Plan.RestSeconds + 300;
         var quiet = Stopwatch.StartNew();
         var opening = Stopwatch.StartNew();
-        var session = host.Scenes.Find("Main")!.GetComponent<Session.Main>()!.session;
+        var session = scene.Main.session;
         bool connected = false, live = false;
         var real = Stopwatch.StartNew();
         while (host.Clock.Seconds < limit && controller.State is not (AssessmentController.Phase.Done or AssessmentController.Phase.Stopped))
@@ -139,10 +145,10 @@ public static class AssessCommand
                 {
                     connected = true;
                     opening.Restart();
-                    bluetooth!.ConnectToDevice(chosen);
+                    bluetooth.ConnectToDevice(chosen);
                 }
                 live |= session.State == Core.Session.ConnectionState.Live;
-                if (bluetooth!.InitError is not null || (!live && opening.Elapsed.TotalSeconds > findTimeout))
+                if (bluetooth.InitError is not null || (!live && opening.Elapsed.TotalSeconds > findTimeout))
                 {
                     error.WriteLine(bluetooth.InitError is { } problem ? "resonanz: Bluetooth could not be started: " + problem
                         : connected ? $"resonanz: the Bluetooth device '{cl.Ble}' did not connect within {findTimeout:0} s"
@@ -188,7 +194,7 @@ public static class AssessCommand
         {
             error.WriteLine("resonanz: saved " + path);
         }
-        host.Scenes.Find("Main")!.GetComponent<Session.Main>()!.OnDisconnectButtonPushed();
+        scene.Main.OnDisconnectButtonPushed();
         host.StepFixed();
         (services.MadeCentral as IDisposable)?.Dispose();
         return Ok;

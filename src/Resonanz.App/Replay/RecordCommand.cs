@@ -59,8 +59,10 @@ public static class RecordCommand
         using var stopSource = CancellationTokenSource.CreateLinkedTokenSource(stop);
         using var signals = StopSignals(stopSource);
 
+        MainSceneBuilder.LiveScene? live = null;
         var services = new AppServices
         {
+            LiveSceneLaid = laid => live = laid,
             // Defaults, in memory: a recording never reads or changes the user's settings.
             Settings = new InMemorySettingsStore(),
             Folders = folders,
@@ -72,10 +74,8 @@ public static class RecordCommand
         var host = AppSetup.CreateHost(new HeadlessBackend(1280, 720), services, SceneNames.Main, "en");
         CommandFolders.SayRecovered(services.State.Recovered, error);
         host.Step(FrameSeconds);
-        var handler = host.Scenes.Find("SerialHandler")?.GetComponent<SerialHandler>()
-            ?? throw new InvalidOperationException("the live scene has no sensor handler");
-        var main = host.Scenes.Find("Main")?.GetComponent<Main>()
-            ?? throw new InvalidOperationException("the live scene has no controller");
+        var scene = live ?? throw new InvalidOperationException("the live scene was not laid");
+        var (handler, main) = (scene.Serial, scene.Main);
 
         string? outcome = null;
         void Heard(string e)
@@ -185,8 +185,10 @@ public static class RecordCommand
         using var signals = StopSignals(stopSource);
         var settings = new InMemorySettingsStore();
         settings.SetInt(SettingKeys.DeviceType.Key, (int)DeviceType.BLE);
+        MainSceneBuilder.LiveScene? live = null;
         var services = new AppServices
         {
+            LiveSceneLaid = laid => live = laid,
             Settings = settings,
             Folders = folders,
             Launcher = new RecordingLauncher(),
@@ -195,7 +197,7 @@ public static class RecordCommand
         };
         try
         {
-            return RecordBle(cl, output, error, services, wanted, findTimeout, stopSource.Token);
+            return RecordBle(cl, output, error, services, () => live, wanted, findTimeout, stopSource.Token);
         }
         finally
         {
@@ -203,14 +205,12 @@ public static class RecordCommand
         }
     }
 
-    private static int RecordBle(CommandLine cl, TextWriter output, TextWriter error, AppServices services, string wanted, double findTimeout, CancellationToken stop)
+    private static int RecordBle(CommandLine cl, TextWriter output, TextWriter error, AppServices services, Func<MainSceneBuilder.LiveScene?> laid, string wanted, double findTimeout, CancellationToken stop)
     {
         var host = AppSetup.CreateHost(new HeadlessBackend(1280, 720), services, SceneNames.Main, "en");
         host.Step(FrameSeconds);
-        var bluetooth = host.Scenes.Find("BluetoothHandler")?.GetComponent<BluetoothHandler>()
-            ?? throw new InvalidOperationException("the live scene has no Bluetooth handler");
-        var main = host.Scenes.Find("Main")?.GetComponent<Main>()
-            ?? throw new InvalidOperationException("the live scene has no controller");
+        var scene = laid() ?? throw new InvalidOperationException("the live scene was not laid");
+        var (bluetooth, main) = (scene.Bluetooth, scene.Main);
         if (bluetooth.central is null)
         {
             error.WriteLine("resonanz: this system has no Bluetooth LE central");

@@ -96,8 +96,10 @@ public static class ReplayCommand
         // Defaults except the breathing rate, in memory: a replay never reads or changes the user's settings.
         var settings = new InMemorySettingsStore();
         settings.SetInt(SettingKeys.BpM.Key, cl.BpM);
+        MainSceneBuilder.LiveScene? live = null;
         var services = new AppServices
         {
+            LiveSceneLaid = laid => live = laid,
             Settings = settings,
             Folders = folders,
             Launcher = new RecordingLauncher(),
@@ -114,10 +116,8 @@ public static class ReplayCommand
 
         // Frame 0: scene start and the first update, no sensor yet.
         host.StepFixed();
-        var handler = host.Scenes.Find("SerialHandler")?.GetComponent<SerialHandler>()
-            ?? throw new InvalidOperationException("the live scene has no sensor handler");
-        var main = host.Scenes.Find("Main")?.GetComponent<Main>()
-            ?? throw new InvalidOperationException("the live scene has no controller");
+        var scene = live ?? throw new InvalidOperationException("the live scene was not laid");
+        var (handler, main) = (scene.Serial, scene.Main);
         DeviceBase model = five ? handler.serialDevice : new Quellwave(host.Clock, wall);
         handler.ConnectToModel(model);
 

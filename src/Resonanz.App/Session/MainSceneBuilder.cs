@@ -40,7 +40,7 @@ public static class MainSceneBuilder
     }
 
     /// <summary>What a scene built on the live scene works with: the objects the builder made.</summary>
-    public sealed record LiveScene(Main Main, GameObject Canvas, BallMover Ball, BallPlacement Placement, SerialHandler Serial);
+    public sealed record LiveScene(Main Main, GameObject Canvas, BallMover Ball, BallPlacement Placement, SerialHandler Serial, BluetoothHandler Bluetooth);
 
     /// <summary>Lays the live scene out and returns its controller.</summary>
     public static Main Lay(Host host, AppServices services) => LayScene(host, services).Main;
@@ -164,7 +164,9 @@ public static class MainSceneBuilder
         var config = ConfigurationPanel.Create(canvas, services);
         main.configurationPanel = config;
         ScreenKeys.ForLiveSession(host, main);
-        return new LiveScene(main, canvas, ball, placement, handler);
+        var live = new LiveScene(main, canvas, ball, placement, handler, bluetooth);
+        services.LiveSceneLaid?.Invoke(live);
+        return live;
     }
 
     private static GameObject MakeLevel(GameObject parent, string name, int level, Core.Signal.SampleProcessor sp)
