@@ -4,7 +4,7 @@ using Resonanz.App.Display;
 using Resonanz.App.Pacer;
 using Resonanz.App.Session;
 using Resonanz.App.Texts;
-using Resonanz.Core.Signal;
+using Resonanz.Core.Session;
 using Resonanz.Engine.Backend;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
@@ -31,7 +31,7 @@ public sealed class GoldLevel : Component
     public const string NoValue = "–";
 
     public Label? txtKoh;
-    public SampleProcessor? SP;
+    public SessionSnapshot? Snapshot;
 
     /// <summary>The level game whose crown the K key asks for.</summary>
     public Core.Levels.LevelRule? levels;
@@ -62,7 +62,7 @@ public sealed class GoldLevel : Component
                 levels.king_active = true;
             }
         }
-        int g = SP?.aktHeartBeat.coherence_gold ?? int.MinValue;
+        int g = Snapshot?.Refresh(Host.FrameCount).GoldCoherence ?? int.MinValue;
         if (txtKoh is not null)
         {
             if (g == int.MinValue)
@@ -121,7 +121,7 @@ public sealed class GoldLevel : Component
     /// the crown's fade keys I/O (<see cref="FadeKrone"/>) and the test coherence keys with their
     /// label (<see cref="GetTime"/>). Without them the scene holds none of the aids.
     /// </summary>
-    public static GoldLevel Create(GameObject goldLevelObject, SampleProcessor sp, GameObject kugel, GameObject krone, AppState state, bool testAids = false)
+    public static GoldLevel Create(GameObject goldLevelObject, SessionSnapshot snapshot, GameObject kugel, GameObject krone, AppState state, bool testAids = false)
     {
         // Top left, where the charts were on the levels below: the sun rises in the middle.
         var panel = UIBuilder.Panel(goldLevelObject, "GoldKohPanel").At(new Vector2(0f, 0f), new Vector2(320, 60), new Vector2(DisplayLayout.Margin, DisplayLayout.Margin));
@@ -133,7 +133,7 @@ public sealed class GoldLevel : Component
         value.rectTransform.Set(new(0.7f, 0), new(1, 1), new(0, 6), new(-16, -6));
         value.bold = true;
 
-        var gold = goldLevelObject.AddComponent(new GoldLevel { txtKoh = value, SP = sp, kugel = kugel, levels = state.Levels, crownKey = testAids });
+        var gold = goldLevelObject.AddComponent(new GoldLevel { txtKoh = value, Snapshot = snapshot, kugel = kugel, levels = state.Levels, crownKey = testAids });
         if (!testAids)
         {
             return gold;

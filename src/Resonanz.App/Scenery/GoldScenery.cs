@@ -1,6 +1,6 @@
 using System.Collections.Immutable;
 using System.Numerics;
-using Resonanz.Core.Signal;
+using Resonanz.Core.Session;
 using Resonanz.Engine.Backend;
 
 namespace Resonanz.App.Scenery;
@@ -57,8 +57,8 @@ public sealed class GoldScenery : LevelSceneryBase
         new(0.15f, 0.16f, 170, 20, 3.2f), new(0.62f, 0.1f, 210, 24, 2.4f), new(0.4f, 0.34f, 150, 14, 3.8f),
     ], Color.FromBytes(255, 226, 190, 60), Color.FromBytes(255, 226, 190, 0));
 
-    /// <summary>Source of the gold coherence (its current heartbeat); null shows a sun at the horizon.</summary>
-    public SampleProcessor? SP;
+    /// <summary>Source of the gold coherence (its newest heartbeat); null shows a sun at the horizon.</summary>
+    public SessionSnapshot? Snapshot;
 
     /// <summary>Eased sun height, 0 (at the horizon) .. 1 (highest).</summary>
     public float SunHeight { get; private set; }
@@ -68,7 +68,7 @@ public sealed class GoldScenery : LevelSceneryBase
     {
         get
         {
-            int g = SP?.aktHeartBeat.coherence_gold ?? int.MinValue;
+            int g = Snapshot?.Refresh(Host.FrameCount).GoldCoherence ?? int.MinValue;
             return g == int.MinValue ? 0f : Math.Clamp(g, 0, 100) / 100f;
         }
     }

@@ -1,4 +1,4 @@
-using Resonanz.Core.Signal;
+using Resonanz.Core.Session;
 using Resonanz.Engine.Scene;
 
 namespace Resonanz.App.Scenery;
@@ -8,14 +8,14 @@ public static class LevelScenery
 {
     /// <summary>
     /// Adds the backdrop of <paramref name="level"/> (1 start, 2 basis, 3 silver, 4 gold) to
-    /// <paramref name="levelObject"/>; the gold sunrise reads its coherence from <paramref name="sp"/>.
+    /// <paramref name="levelObject"/>; the gold sunrise reads its coherence from <paramref name="snapshot"/>.
     /// </summary>
-    public static LevelSceneryBase Create(GameObject levelObject, int level, SampleProcessor sp) => level switch
+    public static LevelSceneryBase Create(GameObject levelObject, int level, SessionSnapshot snapshot) => level switch
     {
         1 => levelObject.AddComponent(new StartScenery()),
         2 => levelObject.AddComponent(new BasisScenery()),
         3 => levelObject.AddComponent(new SilverScenery()),
-        4 => levelObject.AddComponent(new GoldScenery { SP = sp }),
+        4 => levelObject.AddComponent(new GoldScenery { Snapshot = snapshot }),
         _ => throw new ArgumentOutOfRangeException(nameof(level), level, "Levels with a scenery are 1..4."),
     };
 }

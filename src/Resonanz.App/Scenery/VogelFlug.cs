@@ -2,7 +2,7 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Resonanz.App.Session;
 using Resonanz.Core.Sensors;
-using Resonanz.Core.Signal;
+using Resonanz.Core.Session;
 using Resonanz.Engine.Backend;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.World;
@@ -35,7 +35,7 @@ public sealed class VogelFlug : Component
     public float startOffset;
 
     /// <summary>Source of the gold coherence that starts a flight; taken from a <see cref="GoldLevel"/> above when not set.</summary>
-    public SampleProcessor? SP;
+    public SessionSnapshot? Snapshot;
 
     /// <summary>Whether the session is at the gold level; a flight ends when it is not.</summary>
     public Func<bool> atGold;
@@ -77,11 +77,11 @@ public sealed class VogelFlug : Component
         stats.Sonne_oben = false;
         VogelStatus = 0;
         VogelFliegt = false;
-        if (SP is null)
+        if (Snapshot is null)
         {
-            for (var p = gameObject; p is not null && SP is null; p = p.Parent)
+            for (var p = gameObject; p is not null && Snapshot is null; p = p.Parent)
             {
-                SP = p.GetComponent<GoldLevel>()?.SP;
+                Snapshot = p.GetComponent<GoldLevel>()?.Snapshot;
             }
         }
     }
@@ -105,7 +105,7 @@ public sealed class VogelFlug : Component
         {
             Invoke(nameof(VogelStarten), startCall ??= VogelStarten, 15f);
         }
-        if (!startedThisVisit && SP is { } sp && sp.aktHeartBeat.coherence_gold > 80 && atGold())
+        if (!startedThisVisit && Snapshot?.Refresh(Host.FrameCount).GoldCoherence > 80 && atGold())
         {
             startedThisVisit = true;
             VogelStarten();

@@ -74,10 +74,10 @@ public static class MainSceneBuilder
         var levelArea = levels.GetComponent<RectTransform>()!.Set(Vector2.Zero, Vector2.One, new(0, BarHeight), new(0, -BarHeight));
         // Below the hint line under the top bar, whose height follows the window's width.
         OrientationLayout.Attach(levels, (w, _) => levelArea.offsetMin = new(0, BarHeight + HintHeight(w)));
-        main.stage.LevelStart = MakeLevel(levels, "LevelStart", 1, sp);
-        main.stage.LevelBasis = MakeLevel(levels, "LevelBasis", 2, sp);
-        main.stage.LevelSilver = MakeLevel(levels, "LevelSilver", 3, sp);
-        main.stage.LevelGold = MakeLevel(levels, "LevelGold", 4, sp);
+        main.stage.LevelStart = MakeLevel(levels, "LevelStart", 1, processorHost.snapshot);
+        main.stage.LevelBasis = MakeLevel(levels, "LevelBasis", 2, processorHost.snapshot);
+        main.stage.LevelSilver = MakeLevel(levels, "LevelSilver", 3, processorHost.snapshot);
+        main.stage.LevelGold = MakeLevel(levels, "LevelGold", 4, processorHost.snapshot);
         var snapshot = processorHost.snapshot;
         DisplayStart.Create(main.stage.LevelStart, snapshot);
         DisplayBasis.Create(main.stage.LevelBasis, snapshot, ball.gameObject, services.State);
@@ -87,7 +87,7 @@ public static class MainSceneBuilder
         // The crown and its caption above the level area's lower edge; the gold level fades both.
         var crown = CrownVisuals.Create(levels, camera);
         (main.stage.PanelKing, main.stage.TextKingDE, main.stage.TextKingENG, main.stage.Krone) = (crown.PanelKing, crown.TextKingDE, crown.TextKingENG, crown.Krone);
-        GoldLevel.Create(main.stage.LevelGold, sp, ball.gameObject, crown.Krone, services.State, services.TestAids);
+        GoldLevel.Create(main.stage.LevelGold, snapshot, ball.gameObject, crown.Krone, services.State, services.TestAids);
 
         // After the ball, so its fitting is done when the picture is shifted onto the ball's spot.
         var placement = new GameObject(host, "BallPlacement").AddComponent(new BallPlacement { camera = camera, ball = ball, levels = levelArea, idleTop = IdleTop });
@@ -169,10 +169,10 @@ public static class MainSceneBuilder
         return live;
     }
 
-    private static GameObject MakeLevel(GameObject parent, string name, int level, Core.Signal.SampleProcessor sp)
+    private static GameObject MakeLevel(GameObject parent, string name, int level, Core.Session.SessionSnapshot snapshot)
     {
         var go = UIBuilder.Object(parent, name);
-        LevelScenery.Create(go, level, sp);
+        LevelScenery.Create(go, level, snapshot);
         go.SetActive(false);
         return go;
     }

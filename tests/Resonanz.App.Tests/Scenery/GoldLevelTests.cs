@@ -15,7 +15,7 @@ public class GoldLevelTests
         var level = new GameObject(h.Host, "LevelGold");
         var ball = new GameObject(h.Host, "Kugel");
         var crown = new GameObject(h.Host, "Krone");
-        var gold = GoldLevel.Create(level, h.SP, ball, crown, h.State, testAids: true);
+        var gold = GoldLevel.Create(level, h.Snapshot, ball, crown, h.State, testAids: true);
         gold.fade = h.Fade;
         var krone = level.GetComponent<FadeKrone>()!;
         krone.fade = h.Fade;
@@ -147,7 +147,7 @@ public class GoldLevelTests
     {
         var h = new SceneryHarness();
         var level = new GameObject(h.Host, "LevelGold");
-        GoldLevel.Create(level, h.SP, new GameObject(h.Host, "Kugel"), new GameObject(h.Host, "Krone"), h.State).fade = h.Fade;
+        GoldLevel.Create(level, h.Snapshot, new GameObject(h.Host, "Kugel"), new GameObject(h.Host, "Krone"), h.State).fade = h.Fade;
         Assert.Null(level.GetComponent<FadeKrone>());
         Assert.Null(level.GetComponent<GetTime>());
         Assert.Null(level.Find("txtTestKoh"));

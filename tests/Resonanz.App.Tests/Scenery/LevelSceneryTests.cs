@@ -14,7 +14,7 @@ public class LevelSceneryTests
     {
         var h = new SceneryHarness();
         var obj = new GameObject(h.Host, "Level");
-        var scenery = LevelScenery.Create(obj, level, h.SP);
+        var scenery = LevelScenery.Create(obj, level, h.Snapshot);
         Assert.IsType(expected, scenery);
         Assert.Same(scenery, obj.GetComponent<LevelSceneryBase>());
         Assert.Equal(DrawLayer.Background, scenery.Layer);
@@ -48,7 +48,7 @@ public class LevelSceneryTests
     public void Layout_IsRebuiltOnlyWhenTheWindowSizeChanges()
     {
         var h = new SceneryHarness();
-        var scenery = LevelScenery.Create(new GameObject(h.Host, "Level"), 3, h.SP);
+        var scenery = LevelScenery.Create(new GameObject(h.Host, "Level"), 3, h.Snapshot);
         h.Host.RunFixed(5, 1.0 / 60);
         Assert.Equal(1, scenery.LayoutCount);
         h.Backend.Resize(720, 1280);
@@ -61,14 +61,14 @@ public class LevelSceneryTests
     public void Create_RejectsLevelsWithoutScenery()
     {
         var h = new SceneryHarness();
-        Assert.Throws<ArgumentOutOfRangeException>(() => LevelScenery.Create(new GameObject(h.Host, "L"), 0, h.SP));
+        Assert.Throws<ArgumentOutOfRangeException>(() => LevelScenery.Create(new GameObject(h.Host, "L"), 0, h.Snapshot));
     }
 
     [Fact]
     public void Sun_EasesTowardTheGoldCoherence_NoValueCountsAsZero()
     {
         var h = new SceneryHarness();
-        var sun = (GoldScenery)LevelScenery.Create(new GameObject(h.Host, "Gold"), 4, h.SP);
+        var sun = (GoldScenery)LevelScenery.Create(new GameObject(h.Host, "Gold"), 4, h.Snapshot);
         var size = new System.Numerics.Vector2(1280, 720);
 
         Assert.Equal(int.MinValue, h.SP.aktHeartBeat.coherence_gold);

@@ -13,6 +13,9 @@ internal sealed class SceneryHarness
     public readonly Host Host;
     public readonly SampleProcessor SP;
 
+    /// <summary>What the scenery reads of <see cref="SP"/>.</summary>
+    public readonly Core.Session.SessionSnapshot Snapshot;
+
     /// <summary>The app state the scenery reads and sets.</summary>
     public readonly AppState State = new(new Core.Settings.InMemorySettingsStore());
     public readonly List<(double Time, string Name, bool FadeIn, float Duration, float Max)> Fades = [];
@@ -21,6 +24,7 @@ internal sealed class SceneryHarness
     {
         Host = new Host(Backend, TimeProvider.System) { CatchExceptions = false, FixedStep = 1.0 / 60 };
         SP = new SampleProcessor(new FakePacer(), TimeProvider.System);
+        Snapshot = new Core.Session.SessionSnapshot(SP);
     }
 
     public IEnumerator Fade(GameObject go, bool fadeIn, float duration, float max)

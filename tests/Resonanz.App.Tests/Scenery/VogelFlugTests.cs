@@ -13,7 +13,7 @@ public class VogelFlugTests
         var h = new SceneryHarness();
         var cam = new GameObject(h.Host, "Camera").AddComponent<Camera>();
         var level = new GameObject(h.Host, "LevelGold");
-        GoldLevel.Create(level, h.SP, new GameObject(h.Host, "Kugel"), new GameObject(h.Host, "Krone"), h.State).fade = h.Fade;
+        GoldLevel.Create(level, h.Snapshot, new GameObject(h.Host, "Kugel"), new GameObject(h.Host, "Krone"), h.State).fade = h.Fade;
         var vf = VogelFlug.Create(level, cam, h.State);
         vf.atGold = () => gold;
         h.State.Stats.Sonne_oben = false;
