@@ -245,7 +245,6 @@ public static class MainSceneBuilder
         var sky = new GameObject(canvas.Host, "Sky", panel.gameObject).AddComponent<DuskSky>();
         sky.keepClear.Add(panel.Box);
         sky.keepClearCircles.Add(placement.ScreenCircle);
-        panel.sampleProcessor = main.sampleProcessor;
         panel.buttonConnect.onClick += main.OnConnectButtonPushed;
         panel.buttonMainRecordings.onClick += main.OnRecordingsButtonPushed;
         panel.buttonStartScreen.onClick += main.OnStartScreenButtonPushed;

@@ -1,5 +1,4 @@
 using Resonanz.App.Texts;
-using Resonanz.Core.Signal;
 using Resonanz.Engine.Scene;
 using Resonanz.Engine.UI;
 
@@ -18,11 +17,6 @@ public sealed class PanelDisconnected : Component
 
     /// <summary>The panel's connect button (the screen adds its handler).</summary>
     public Button buttonConnect = null!;
-
-    /// <summary>The screen's processor, for a screen that shows what arrived; may stay null.</summary>
-    public SampleProcessor? sampleProcessor;
-
-    public int lastSampleCnt;
 
     /// <summary>The panel's button back to the start screen (the screen adds its handler).</summary>
     public Button buttonStartScreen = null!;
