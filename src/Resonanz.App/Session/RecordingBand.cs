@@ -20,14 +20,28 @@ public sealed class RecordingBand : Component
     /// <summary>Seconds between two looks.</summary>
     public const float CheckSeconds = 1;
 
-    public SampleProcessor processor = null!;
-    public SessionRecorder recorder = null!;
-    public RecordingWatch watch = null!;
-    public GameObject band = null!;
-    public FormattedText text = null!;
-    public RectTransform place = null!;
+    private readonly SampleProcessor processor;
+    private readonly SessionRecorder recorder;
+    private readonly RecordingWatch watch;
+    private readonly GameObject band;
+    private readonly FormattedText text;
+    private readonly RectTransform place;
+    private readonly float bottom;
+
+    /// <summary>The status band, which the band moves above while it shows; may stay null.</summary>
     public GameObject? statusBand;
-    public float bottom;
+
+    /// <summary>Watches <paramref name="recorder"/>'s folder and journal and shows what is wrong on <paramref name="band"/>.</summary>
+    public RecordingBand(SampleProcessor processor, SessionRecorder recorder, GameObject band, FormattedText text, RectTransform place, float bottom)
+    {
+        this.processor = processor;
+        this.recorder = recorder;
+        watch = new RecordingWatch(recorder.DataFolder);
+        this.band = band;
+        this.text = text;
+        this.place = place;
+        this.bottom = bottom;
+    }
 
     private float nextCheck;
 
@@ -44,16 +58,10 @@ public sealed class RecordingBand : Component
         label.minFontSize = 12;
         panel.gameObject.SetActive(false);
         // On an object of its own, so it keeps looking while the band is hidden.
-        return UIBuilder.Object(canvas, "RecordingWatch").AddComponent(new RecordingBand
+        return UIBuilder.Object(canvas, "RecordingWatch").AddComponent(new RecordingBand(
+            processor, recorder, panel.gameObject, label.gameObject.AddComponent<FormattedText>(), panel.rectTransform, bottom)
         {
-            processor = processor,
-            recorder = recorder,
-            watch = new RecordingWatch(recorder.DataFolder),
-            band = panel.gameObject,
-            text = label.gameObject.AddComponent<FormattedText>(),
-            place = panel.rectTransform,
             statusBand = statusBand,
-            bottom = bottom,
         });
     }
 
