@@ -27,8 +27,10 @@ public sealed class BluetoothHandler : Component, ISensorSource
     private readonly Action<string, string> onStateChanged;
     private readonly BleValueHandler onValue;
 
-    public BluetoothHandler()
+    /// <summary>A handler whose devices' data goes to <paramref name="session"/>.</summary>
+    public BluetoothHandler(LiveSession session)
     {
+        this.session = session;
         onDiscovered = OnBleAdvertisement;
         onCharacteristic = c => OnBleCharacteristicConnected(c.Address, c.Service, c.Uuid);
         onDisconnected = OnBleDisconnected;
@@ -45,8 +47,8 @@ public sealed class BluetoothHandler : Component, ISensorSource
     /// <summary>The model of the device being connected or connected.</summary>
     public DeviceBLE? bleDeviceInUse;
 
-    /// <summary>The live session the device's data goes to.</summary>
-    public LiveSession session = null!;
+    // The live session the device's data goes to.
+    private readonly LiveSession session;
 
     /// <summary>On-screen message log.</summary>
     public Textausgabe? debugText;
@@ -68,7 +70,7 @@ public sealed class BluetoothHandler : Component, ISensorSource
     {
         get
         {
-            if (strap is null && central is not null && session is not null && Host is not null)
+            if (strap is null && central is not null && Host is not null)
             {
                 strap = new StrapSource(central, session, Host.Clock, Host.WallClock, Message);
                 strap.Link.BatteryChanged += p =>

@@ -104,9 +104,8 @@ public static class MainSceneBuilder
         main.panelDisconnected = DisconnectedPanel(canvas, main, services, placement);
         placement.idlePanel = main.panelDisconnected.GetComponent<PanelDisconnected>();
         main.panelInfo = PanelInfo.Create(canvas, services).gameObject;
-        var bluetooth = new GameObject(host, "BluetoothHandler").AddComponent(new BluetoothHandler
+        var bluetooth = new GameObject(host, "BluetoothHandler").AddComponent(new BluetoothHandler(main.session)
         {
-            session = main.session,
             central = services.CentralFor(host.Platform.Post),
             settings = services.State.Settings,
         });
