@@ -49,8 +49,11 @@ public sealed class ConfigurationPanel : Component
     /// <summary>Play the exercise sound.</summary>
     public bool SoundOn => settings.SoundOn;
 
-    /// <summary>The settings this panel shows and changes.</summary>
-    internal AppSettings settings = null!;
+    // The settings this panel shows and changes.
+    private readonly AppSettings settings;
+
+    /// <summary>A panel that shows and changes <paramref name="settings"/>.</summary>
+    public ConfigurationPanel(AppSettings settings) => this.settings = settings;
 
     /// <summary>The breathing choices (pattern, tones), opened from the pacer row.</summary>
     public BreathingPanel? breathingPanel;
@@ -233,9 +236,8 @@ public sealed class ConfigurationPanel : Component
     public static ConfigurationPanel Create(GameObject canvas, AppServices services)
     {
         var (root, box) = ShellUI.Modal(canvas, "ConfigurationPanel");
-        var panel = root.AddComponent<ConfigurationPanel>();
+        var panel = root.AddComponent(new ConfigurationPanel(services.State.Settings));
         root.GetComponent<Dismissable>()!.dismiss = panel.OnCloseButtonPushed;
-        panel.settings = services.State.Settings;
         panel.Dauer = services.Config.ExerciseMinutes;
         panel.box = box;
         panel.Build(box.gameObject);
