@@ -24,12 +24,12 @@ public sealed class DeviceList : Component, IListViewDataSource
         SearchOnKey = "session.devices.searchon", SearchOpenedKey = "session.devices.searchopened",
         SearchFailedKey = "session.devices.searchfailed", ListPortsFailedKey = "session.devices.listportsfailed";
 
-    public AppSettings? settings;
-    public SerialHandler? serialHandler;
-    public BluetoothHandler? bluetoothHandler;
+    public AppSettings? settings { get; init; }
+    public SerialHandler? serialHandler { get; init; }
+    public BluetoothHandler? bluetoothHandler { get; init; }
 
     /// <summary>The demo chest strap.</summary>
-    public DemoStrap? demoStrap;
+    public DemoStrap? demoStrap { get; init; }
     public ListView? listView;
     public Label? textHeadline;
     public InputField? InputComPort;
@@ -41,7 +41,7 @@ public sealed class DeviceList : Component, IListViewDataSource
     /// <summary>Whether a file is there (the search program); the file system unless a test says otherwise.</summary>
     public Func<string, bool> fileExists = File.Exists;
     public Label? txtInfo;
-    public AppServices? services;
+    public AppServices? services { get; init; }
 
     /// <summary>Says that nothing was found (yet), in place of the empty list.</summary>
     public LocalizedText? txtNoDevices;
@@ -285,14 +285,14 @@ public sealed class DeviceList : Component, IListViewDataSource
     }
 
     /// <summary>Builds the panel (hidden) under <paramref name="canvas"/>.</summary>
-    public static DeviceList Create(GameObject canvas, AppServices services, SerialHandler serial, BluetoothHandler? bluetooth)
+    public static DeviceList Create(GameObject canvas, AppServices services, SerialHandler serial, BluetoothHandler? bluetooth, DemoStrap? demoStrap = null)
     {
         var root = UIBuilder.Object(canvas, "DeviceList");
         // A dim veil over the screen keeps the list in front and catches stray presses.
         UIBuilder.Image(root, "Veil", Engine.Backend.Color.FromBytes(0, 0, 0, 150));
         var card = UIBuilder.Panel(root, "Card", UITheme.PanelLight.WithAlpha(1f));
         card.rectTransform.Set(new(0.5f, 0), new(0.5f, 1), new(-352, 24), new(352, -24));
-        var list = root.AddComponent(new DeviceList { services = services, settings = services.State.Settings, serialHandler = serial, bluetoothHandler = bluetooth });
+        var list = root.AddComponent(new DeviceList { services = services, settings = services.State.Settings, serialHandler = serial, bluetoothHandler = bluetooth, demoStrap = demoStrap });
         root.AddComponent(new Dismissable { dismiss = list.OnCloseButtonPushed });
 
         var title = UIBuilder.Label(card.gameObject, "Title", "", UITheme.HeadingSize, TextAnchor.MiddleLeft);

@@ -123,8 +123,7 @@ public static class MainSceneBuilder
                 messages.AddMessage(line);
             }
         };
-        var deviceList = DeviceList.Create(canvas, services, handler, bluetooth);
-        deviceList.demoStrap = demoStrap;
+        var deviceList = DeviceList.Create(canvas, services, handler, bluetooth, demoStrap);
         main.deviceListPanel = deviceList.gameObject;
 
         // The status band is set when made below; made before the note band, so a note lies over it.
