@@ -16,14 +16,17 @@ public sealed class DemoStrap : Component, ISensorSource
 {
     private SimulatedStrap? sim;
 
+    /// <summary>A demo strap whose values go to <paramref name="session"/>.</summary>
+    public DemoStrap(LiveSession session) => this.session = session;
+
     /// <summary>The live session the values go to.</summary>
-    public LiveSession session = null!;
+    public LiveSession session { get; }
 
     /// <summary>The settings: the pacer's rate the simulated person breathes at.</summary>
-    public AppSettings? settings;
+    public AppSettings? settings { get; init; }
 
     /// <summary>The pacer the simulated person breathes with (the scene's ball); null: their own breath.</summary>
-    public Func<Devices.Simulation.PacedBreath>? pacer;
+    public Func<Devices.Simulation.PacedBreath>? pacer { get; init; }
 
     /// <summary>The model the values are parsed by; made once.</summary>
     public HeartRateStrap Model { get; private set; } = null!;

@@ -110,7 +110,7 @@ public static class MainSceneBuilder
             settings = services.State.Settings,
         });
         main.bluetoothHandler = bluetooth;
-        var demoStrap = new GameObject(host, "DemoStrapSource").AddComponent(new DemoStrap { session = main.session, settings = services.State.Settings, pacer = ball.Paced });
+        var demoStrap = new GameObject(host, "DemoStrapSource").AddComponent(new DemoStrap(main.session) { settings = services.State.Settings, pacer = ball.Paced });
         var messages = Textausgabe.Create(canvas, "Messages");
         messages.text!.rectTransform.Set(new(0, 1), new(0.5f, 1), new(16, -BarHeight - 220), new(0, -BarHeight - 8));
         bluetooth.debugText = messages;
