@@ -15,7 +15,12 @@ namespace Resonanz.App.Settings;
 /// </summary>
 public sealed partial class BreathingPanel : Component
 {
-    public AppSettings settings = null!;
+    // The settings the choices are stored in.
+    private readonly AppSettings settings;
+
+    /// <summary>A panel that shows and stores the breathing choices of <paramref name="settings"/>.</summary>
+    public BreathingPanel(AppSettings settings) => this.settings = settings;
+
     public Dropdown? dropdownPattern;
     public InputField? inputCustom;
     public Label? txtPattern;
@@ -159,7 +164,7 @@ public sealed partial class BreathingPanel : Component
     {
         var (root, box) = ShellUI.Modal(canvas, "BreathingPanel");
         box.At(new(0.5f, 0.5f), new(600, 430));
-        var p = root.AddComponent(new BreathingPanel { settings = services.State.Settings });
+        var p = root.AddComponent(new BreathingPanel(services.State.Settings));
         var content = box.gameObject;
         var title = ShellUI.Text(content, "Title", "breathing.title", UITheme.HeadingSize);
         title.bold = true;
