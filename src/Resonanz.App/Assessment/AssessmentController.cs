@@ -131,7 +131,8 @@ public sealed class AssessmentController : Component
             }
         }
         ShowResult(false);
-        Say("assess.wait");
+        // Without a resting baseline the card does not announce one.
+        Say(Plan.BaselineSeconds > 0 ? "assess.wait" : "assess.waitnorest");
     }
 
     /// <summary>The demo person's resonance when none is chosen.</summary>

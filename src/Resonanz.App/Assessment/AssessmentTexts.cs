@@ -11,6 +11,8 @@ public sealed class AssessmentTexts : ITextTable
         l.Add("assess.title", "Deine Resonanzfrequenz finden", "Find your resonance rate");
         l.Add("assess.wait", "Verbinde einen Sensor (oder den Demo-Sensor). Erst ruhst du kurz, dann atmest du fünfmal je ein paar Minuten mit der Kugel, jedes Mal etwas langsamer.",
             "Connect a sensor (or the demo sensor). You first rest a little, then breathe with the ball five times for a few minutes, a little slower each time.");
+        l.Add("assess.waitnorest", "Verbinde einen Sensor (oder den Demo-Sensor). Dann atmest du fünfmal je ein paar Minuten mit der Kugel, jedes Mal etwas langsamer.",
+            "Connect a sensor (or the demo sensor). Then breathe with the ball five times for a few minutes, a little slower each time.");
         l.Add("assess.baseline", "Ruhephase: atme, wie es von selbst geht", "Resting: breathe as comes naturally");
         l.Add("assess.baselinehint", "Sitz bequem und atme frei; die Kugel ruht. Danach beginnt der erste Abschnitt.",
             "Sit comfortably and breathe freely; the ball rests. The first block follows.");
