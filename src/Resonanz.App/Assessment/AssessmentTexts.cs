@@ -21,6 +21,8 @@ public sealed class AssessmentTexts : ITextTable
         l.Add("assess.inconclusive", "Kein eindeutiges Ergebnis – bitte wiederholen.", "Inconclusive – please repeat.");
         l.Add("assess.repeathint", "Die Abschnitte geben keine klare beste Rate. Atme möglichst genau mit der Kugel und wiederhole die Messung.",
             "The blocks name no clear best rate. Breathe as closely with the ball as you can and repeat the assessment.");
+        l.Add("assess.notsaved", "Nicht gespeichert (Datenordner nicht beschreibbar).",
+            "Not saved (the data folder cannot be written).");
         l.Add("assess.repeat", "Wiederholen", "Repeat");
         l.Add("assess.hintline", "Resonanz finden – Zahl oben: Sekunden bis zum nächsten Schritt", "Finding your resonance – number at the top: seconds to the next step");
         l.Add("assess.block", "Abschnitt {0} von {1}: {2} Atemzüge pro Minute", "Block {0} of {1}: {2} breaths per minute");

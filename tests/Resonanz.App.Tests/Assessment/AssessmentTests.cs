@@ -67,6 +67,19 @@ public sealed partial class AssessmentTests : IDisposable
         Assert.InRange(double.Parse(named.Groups[1].Value, CultureInfo.InvariantCulture), 5.2, 5.4);
     }
 
+    // A data folder where the report cannot go (a file stands where its folder belongs): the result is
+    // still printed, the failure is named on stderr, and the exit code says it was not written.
+    [Fact]
+    public void AReportThatCannotBeWritten_IsNamed_AndTheExitCodeSaysSo()
+    {
+        File.WriteAllText(Path.Combine(dir, "assessments"), "in the way");
+        var (code, lines, err) = Run(new AssessmentOptions { Rates = [5.5], BaselineSeconds = 0 }, "--demo", "high", "--resonance", "5.5");
+        Assert.Equal(AssessCommand.NotWritten, code);
+        Assert.Matches("^(best rate|inconclusive)", lines[^1]);
+        Assert.Contains("resonanz: the assessment could not be saved: ", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("resonanz: saved", err, StringComparison.Ordinal);
+    }
+
     // A person whose heart barely follows the breath gives no rate, whatever their resonance.
     [Theory]
     [InlineData(4.5)]
@@ -254,4 +267,5 @@ public sealed class AssessmentToPacerTests : IDisposable
         double period = (starts[^1] - starts[0]) / (starts.Count - 1);
         Assert.InRange(period, 10.90, 10.92);
     }
+
 }
