@@ -253,7 +253,7 @@ public sealed class AssessmentController : Component
         if (beats.Count > 1)
         {
             double hr = beats.Average(b => 60000.0 / b.rrInterval);
-            string line = string.Create(CultureInfo.InvariantCulture, $"baseline: heart rate {hr:0.0} bpm, {beats.Count} beats");
+            string line = string.Create(CultureInfo.InvariantCulture, $"baseline: heart rate {hr:0.0} beats/min, {beats.Count} beats");
             reportLines.Add(line);
             Log.Write("Assessment " + line);
         }

@@ -41,17 +41,20 @@ public sealed partial class AssessmentTests : IDisposable
         Assert.True(code == 0, err);
         Assert.Equal(7, lines.Length);
         Assert.Equal("schedule: baseline 120 s; blocks of 150 s (30 s settling) at 6.5 6.0 5.5 5.0 4.5; rests 10 s; inhale 40 %", lines[0]);
-        Assert.Equal(["6.5 bpm", "6.0 bpm", "5.5 bpm", "5.0 bpm", "4.5 bpm"], lines[1..6].Select(l => l.Split(':')[0]));
+        Assert.Equal(["6.5 breaths/min", "6.0 breaths/min", "5.5 breaths/min", "5.0 breaths/min", "4.5 breaths/min"], lines[1..6].Select(l => l.Split(':')[0]));
+        // Breaths and heartbeats per minute each carry their own unit.
+        Assert.All(lines[1..6], l => Assert.Matches(@"^[0-9]\.[0-9] breaths/min: swing [0-9]+\.[0-9] beats/min, ", l));
+        Assert.All(lines, l => Assert.DoesNotContain("bpm", l, StringComparison.Ordinal));
         Assert.All(lines[1..6], l => Assert.DoesNotContain("not followed", l, StringComparison.Ordinal));
         Assert.Equal($"best rate: {R(resonance)} breaths per minute", lines[6]);
         // At the resonance the heart rate rises with the inhale.
-        string atResonance = lines.Single(l => l.StartsWith(R(resonance) + " bpm", StringComparison.Ordinal));
+        string atResonance = lines.Single(l => l.StartsWith(R(resonance) + " breaths/min", StringComparison.Ordinal));
         Assert.InRange(Phase(atResonance), -20, 20);
         var saved = Assert.Single(Directory.GetFiles(Path.Combine(dir, "assessments"), "ASSESS_*.txt"));
         var file = File.ReadAllLines(saved);
         Assert.Equal(lines[6], file[^1]);
         Assert.Equal(lines[0], file[1]);
-        Assert.StartsWith("baseline: heart rate", file[2], StringComparison.Ordinal);
+        Assert.Matches(@"^baseline: heart rate [0-9]+\.[0-9] beats/min, [0-9]+ beats$", file[2]);
     }
 
     [Fact]
@@ -103,7 +106,7 @@ public sealed partial class AssessmentTests : IDisposable
         var (code, lines, err) = Run(new AssessmentOptions { Rates = [5.0, 6.0], DemoOwnBreathsPerMinute = 6.0, BaselineSeconds = 0 }, "--demo", "high");
         Assert.True(code == 0, err);
         Assert.EndsWith("— not followed", lines[1], StringComparison.Ordinal);
-        Assert.StartsWith("5.0 bpm", lines[1], StringComparison.Ordinal);
+        Assert.StartsWith("5.0 breaths/min", lines[1], StringComparison.Ordinal);
         Assert.DoesNotContain("not followed", lines[2], StringComparison.Ordinal);
         Assert.Equal("inconclusive — repeat: only one block followed the pacer", lines[^1]);
     }
@@ -187,7 +190,7 @@ public sealed partial class AssessmentTests : IDisposable
         var lines = o.ToString().Trim().Split('\n');
         Assert.StartsWith("schedule: no baseline; blocks of 60 s", lines[0], StringComparison.Ordinal);
         Assert.Equal(7, lines.Length);
-        Assert.All(lines[1..6], l => Assert.Matches(@"^[0-9]\.[0-9] bpm: swing ", l));
+        Assert.All(lines[1..6], l => Assert.Matches(@"^[0-9]\.[0-9] breaths/min: swing ", l));
         Assert.Matches("^(best rate|inconclusive)", lines[6]);
     }
 }
