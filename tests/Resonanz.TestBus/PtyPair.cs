@@ -35,6 +35,10 @@ public sealed class PtyPair : IDisposable
         {
             throw new IOException($"openpty failed: errno {Marshal.GetLastPInvokeError()}");
         }
+        // Not inherited by the programs other tests start meanwhile: a child holding a copy of the
+        // master keeps the line up after CloseMaster, and the loss the test waits for never comes.
+        fcntl(master, FSetFd, FdCloExec);
+        fcntl(slave, FSetFd, FdCloExec);
         var name = new byte[256];
         int err = ttyname_r(slave, name, name.Length);
         if (err != 0)
@@ -137,6 +141,11 @@ public sealed class PtyPair : IDisposable
     }
 
     public void Dispose() => CloseMaster();
+
+    private const int FSetFd = 2, FdCloExec = 1;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fcntl(int fd, int cmd, int arg);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int openpty(out int amaster, out int aslave, nint name, nint termp, nint winp);

@@ -228,8 +228,8 @@ public static class HrvSpectrum
         return m;
     }
 
-    // The least-squares straight line taken off.
-    private static void Detrend(ReadOnlySpan<double> x, Span<double> to)
+    // The least-squares straight line taken off (x and to may be the same span).
+    internal static void Detrend(ReadOnlySpan<double> x, Span<double> to)
     {
         int n = x.Length;
         double meanT = (n - 1) / 2.0, meanX = 0;

@@ -32,7 +32,7 @@ public sealed class LiveSpectrum
             return;
         }
         var x = series.AsSpan(0, count);
-        Detrend(x);
+        HrvSpectrum.Detrend(x, x);
         double u = 0;
         for (int i = 0; i < count; i++)
         {
@@ -107,28 +107,6 @@ public sealed class LiveSpectrum
             series[k] = a * y[seg] + b * y[seg + 1] + ((a * a * a - a) * m[seg] + (b * b * b - b) * m[seg + 1]) * h * h / 6;
         }
         return count;
-    }
-
-    private static void Detrend(Span<double> x)
-    {
-        int n = x.Length;
-        double meanT = (n - 1) / 2.0, meanX = 0;
-        for (int i = 0; i < n; i++)
-        {
-            meanX += x[i];
-        }
-        meanX /= n;
-        double sxy = 0, sxx = 0;
-        for (int i = 0; i < n; i++)
-        {
-            sxy += (i - meanT) * (x[i] - meanX);
-            sxx += (i - meanT) * (i - meanT);
-        }
-        double slope = sxx > 0 ? sxy / sxx : 0;
-        for (int i = 0; i < n; i++)
-        {
-            x[i] = x[i] - meanX - slope * (i - meanT);
-        }
     }
 
     private static void Grow(ref double[] buffer, int length)
