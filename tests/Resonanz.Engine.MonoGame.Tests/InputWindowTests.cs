@@ -50,7 +50,7 @@ public sealed class InputWindowTests(ITestOutputHelper output)
         bool back = false;
         for (int attempt = 0; attempt < 3 && !back; attempt++)
         {
-            display.Run("xdotool", "key", "alt+Return");
+            display.Run("xdotool", "keydown", "alt", "sleep", "0.2", "key", "Return", "sleep", "0.2", "keyup", "alt");
             back = probe.TryExpect(restored, TimeSpan.FromSeconds(5));
         }
         Assert.True(back, $"no \"{restored}\" after three Alt+Enter; the probe said:\n{probe.Transcript}");

@@ -75,6 +75,9 @@ public sealed class AssessmentController : Component
 
     public string? ReportPath { get; private set; }
 
+    /// <summary>Why the last report could not be written, or null when it was (or none was due yet).</summary>
+    public string? SaveError { get; private set; }
+
     /// <summary>The schedule, once, as the first beat starts it (the headless run prints it).</summary>
     public event Action<string>? ScheduleStarted;
 
@@ -131,7 +134,8 @@ public sealed class AssessmentController : Component
             }
         }
         ShowResult(false);
-        Say("assess.wait");
+        // Without a resting baseline the card does not announce one.
+        Say(Plan.BaselineSeconds > 0 ? "assess.wait" : "assess.waitnorest");
     }
 
     /// <summary>The demo person's resonance when none is chosen.</summary>
@@ -249,7 +253,7 @@ public sealed class AssessmentController : Component
         if (beats.Count > 1)
         {
             double hr = beats.Average(b => 60000.0 / b.rrInterval);
-            string line = string.Create(CultureInfo.InvariantCulture, $"baseline: heart rate {hr:0.0} bpm, {beats.Count} beats");
+            string line = string.Create(CultureInfo.InvariantCulture, $"baseline: heart rate {hr:0.0} beats/min, {beats.Count} beats");
             reportLines.Add(line);
             Log.Write("Assessment " + line);
         }
@@ -396,6 +400,7 @@ public sealed class AssessmentController : Component
         SetProgress(1);
         ball.StopBallMovement();
         ShowSecondsLeft(0);
+        SaveError = null;
         try
         {
             string text = "Resonanz resonance assessment " + assessmentStart.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + "\n"
@@ -404,6 +409,8 @@ public sealed class AssessmentController : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            ReportPath = null;
+            SaveError = e.Message;
             Log.Write("The assessment could not be saved: " + e.Message);
         }
         ShowResults();
@@ -424,7 +431,7 @@ public sealed class AssessmentController : Component
         }
         var settings = services.State.Settings;
         settings.BreathsPerMinute = best.BreathsPerMinute;
-        SetText(txtResultHint, string.Format(Culture, Host.Localization.Get("assess.stored"), Rate(settings.BreathsPerMinute)));
+        SetText(txtResultHint, string.Format(Culture, Host.Localization.Get("assess.stored"), Rate(settings.BreathsPerMinute)) + NotSavedNote());
     }
 
     /// <summary>Runs the whole assessment again from its schedule's start.</summary>
@@ -468,7 +475,7 @@ public sealed class AssessmentController : Component
         SetText(txtResult, string.Join("\n", lines) + "\n\n" + verdict);
         btnStore?.gameObject.SetActive(Best is not null);
         btnRepeat?.gameObject.SetActive(Best is null);
-        SetText(txtResultHint, Host.Localization.Get(Best is null ? "assess.repeathint" : "assess.done"));
+        SetText(txtResultHint, Host.Localization.Get(Best is null ? "assess.repeathint" : "assess.done") + NotSavedNote());
         SetText(txtBlock, Host.Localization.Get("assess.finished"));
         Say(Best is null ? "assess.repeathint" : "assess.done");
     }
@@ -484,6 +491,9 @@ public sealed class AssessmentController : Component
     private CultureInfo Culture => Host.Localization.NumberCulture();
 
     private string Rate(double bpm) => bpm.ToString("0.0", Culture);
+
+    /// <summary>The sentence that the report was not written, after the result's hint; empty when it was.</summary>
+    private string NotSavedNote() => SaveError is null ? "" : " " + Host.Localization.Get("assess.notsaved");
 
     private void Say(string key) => SetText(txtHint, Host.Localization.Get(key));
 

@@ -11,6 +11,8 @@ public sealed class AssessmentTexts : ITextTable
         l.Add("assess.title", "Deine Resonanzfrequenz finden", "Find your resonance rate");
         l.Add("assess.wait", "Verbinde einen Sensor (oder den Demo-Sensor). Erst ruhst du kurz, dann atmest du fünfmal je ein paar Minuten mit der Kugel, jedes Mal etwas langsamer.",
             "Connect a sensor (or the demo sensor). You first rest a little, then breathe with the ball five times for a few minutes, a little slower each time.");
+        l.Add("assess.waitnorest", "Verbinde einen Sensor (oder den Demo-Sensor). Dann atmest du fünfmal je ein paar Minuten mit der Kugel, jedes Mal etwas langsamer.",
+            "Connect a sensor (or the demo sensor). Then breathe with the ball five times for a few minutes, a little slower each time.");
         l.Add("assess.baseline", "Ruhephase: atme, wie es von selbst geht", "Resting: breathe as comes naturally");
         l.Add("assess.baselinehint", "Sitz bequem und atme frei; die Kugel ruht. Danach beginnt der erste Abschnitt.",
             "Sit comfortably and breathe freely; the ball rests. The first block follows.");
@@ -19,6 +21,8 @@ public sealed class AssessmentTexts : ITextTable
         l.Add("assess.inconclusive", "Kein eindeutiges Ergebnis – bitte wiederholen.", "Inconclusive – please repeat.");
         l.Add("assess.repeathint", "Die Abschnitte geben keine klare beste Rate. Atme möglichst genau mit der Kugel und wiederhole die Messung.",
             "The blocks name no clear best rate. Breathe as closely with the ball as you can and repeat the assessment.");
+        l.Add("assess.notsaved", "Nicht gespeichert (Datenordner nicht beschreibbar).",
+            "Not saved (the data folder cannot be written).");
         l.Add("assess.repeat", "Wiederholen", "Repeat");
         l.Add("assess.hintline", "Resonanz finden – Zahl oben: Sekunden bis zum nächsten Schritt", "Finding your resonance – number at the top: seconds to the next step");
         l.Add("assess.block", "Abschnitt {0} von {1}: {2} Atemzüge pro Minute", "Block {0} of {1}: {2} breaths per minute");
@@ -27,7 +31,7 @@ public sealed class AssessmentTexts : ITextTable
         l.Add("assess.pausehint", "Atme frei, bis die Kugel wieder anfängt.", "Breathe freely until the ball starts again.");
         l.Add("assess.stopped", "Der Sensor wurde getrennt: die Messung ist abgebrochen. Verbinde ihn und starte neu.", "The sensor was disconnected: the assessment stopped. Connect it and start again.");
         l.Add("assess.done", "Fertig. Der Balken der besten Rate ist grün; graue Balken: nicht gefolgt.", "Done. The bar of the best rate is green; grey bars: not followed.");
-        l.Add("assess.swing", "Herzratenschwankung pro Atemzug (Schläge/min)", "Heart-rate swing per breath (bpm)");
+        l.Add("assess.swing", "Herzratenschwankung pro Atemzug (Schläge/min)", "Heart-rate swing per breath (beats/min)");
         l.Add("assess.line", "{0}: Schwankung {1:0.0}, LF-Leistung {2:0} ms², Phase {3:0}°",
             "{0}: swing {1:0.0}, LF power {2:0} ms², phase {3:0}°");
         l.Add("assess.best", "Deine beste Rate: {0} Atemzüge pro Minute.", "Your best rate: {0} breaths per minute.");

@@ -26,6 +26,9 @@ public static class AssessCommand
     /// <summary>Exit code of bad options or a port that cannot be opened.</summary>
     public const int BadInput = 2;
 
+    /// <summary>Exit code of an assessment that ran but whose report could not be written.</summary>
+    public const int NotWritten = 3;
+
     /// <summary>Real seconds without a byte from the port after which the clock goes on in real time.</summary>
     public const double QuietSeconds = 0.05;
 
@@ -194,9 +197,13 @@ public static class AssessCommand
         {
             error.WriteLine("resonanz: saved " + path);
         }
+        if (controller.SaveError is { } notSaved)
+        {
+            error.WriteLine("resonanz: the assessment could not be saved: " + notSaved);
+        }
         scene.Main.OnDisconnectButtonPushed();
         host.StepFixed();
         (services.MadeCentral as IDisposable)?.Dispose();
-        return Ok;
+        return controller.SaveError is null ? Ok : NotWritten;
     }
 }

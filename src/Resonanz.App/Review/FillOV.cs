@@ -337,6 +337,11 @@ public sealed class FillOV : Component
                     first_i + 1, Math.Min(recs.Count, first_i + BarCount), recs.Count);
         }
         txtEmpty?.gameObject.SetActive(recs.Count == 0);
+        if (recs.Count == 0 && txtEmpty?.GetComponent<LocalizedText>() is { } emptyText)
+        {
+            // Recordings without statistics: sessions too short for the chart, yet they can be opened.
+            emptyText.key = SelectRecoringPanel.AnyRecording(dataFolder) ? ReviewTexts.EmptyTooShort : ReviewTexts.Empty;
+        }
         if (buttonBack is not null)
         {
             buttonBack.interactable = first_i > 0;

@@ -17,6 +17,7 @@ public sealed class ReviewTexts : ITextTable
     public const string ProgressAssessment = "review.progress.assessment";
     public const string ProgressDate = "review.progress.date";
     public const string Empty = "review.empty";
+    public const string EmptyTooShort = "review.empty.short";
     public const string Page = "review.page";
     public const string PageNone = "review.page.none";
     public const string OpenRecording = "review.open";
@@ -76,6 +77,8 @@ public sealed class ReviewTexts : ITextTable
         AppTexts.Add(l, ProgressSummaryOne, "Diese Woche {0:0} Minuten · 1 Sitzung", "This week {0:0} minutes · 1 session");
         AppTexts.Add(l, Empty, "Noch keine Sitzungen gespeichert. Nach einer Sitzung mit dem Sensor stehen hier ihre Werte.",
             "No sessions saved yet. After a session with the sensor, its values appear here.");
+        AppTexts.Add(l, EmptyTooShort, "Die gespeicherten Sitzungen waren zu kurz für das Diagramm. Ihre Aufnahmen öffnest du mit „Aufnahme öffnen“.",
+            "The saved sessions were too short for the chart. Their recordings are under “Open recording”.");
         // {0}..{1}: the sessions shown, {2}: how many there are.
         AppTexts.Add(l, Page, "Sitzungen {0}–{1} von {2}", "Sessions {0}–{1} of {2}");
         AppTexts.Add(l, PageNone, "Keine Sitzungen", "No sessions");

@@ -52,6 +52,21 @@ public sealed class SelectRecoringPanel : Component, IListViewDataSource
         CreateFileList();
     }
 
+    /// <summary>Whether the "data" folder under <paramref name="dataFolder"/> holds at least one recording.</summary>
+    public static bool AnyRecording(string dataFolder)
+    {
+        try
+        {
+            string folder = Path.Combine(dataFolder, "data");
+            return Directory.Exists(folder) && Directory.EnumerateFiles(folder)
+                .Any(f => Path.GetExtension(f).Equals(RecordingExtension, StringComparison.OrdinalIgnoreCase));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>
     /// One row per recording of the "data" folder; other files there (a CSV exported beside a
     /// recording, notes) are no recordings and are left out. A missing folder gives none.

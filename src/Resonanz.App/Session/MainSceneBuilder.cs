@@ -157,6 +157,7 @@ public static class MainSceneBuilder
         statusBand.gameObject.SetActive(false);
         recordingBand.statusBand = statusBand.gameObject;
         notePlacement.statusBand = statusBand.gameObject;
+        levels.AddComponent(new LevelAreaBottom { area = levelArea, statusBand = statusBand.gameObject, connected = main.panelConnected });
 
         NoticeBanner.Create(canvas, services.State);
         var config = ConfigurationPanel.Create(canvas, services);

@@ -10,12 +10,12 @@ public static class AssessmentReport
     public const string FolderName = "assessments";
 
     /// <summary>
-    /// One block's line, for example "6.0 bpm: swing 9.8 bpm, LF power 1520 ms², LF peak 0.100 Hz
+    /// One block's line, for example "6.0 breaths/min: swing 9.8 beats/min, LF power 1520 ms², LF peak 0.100 Hz
     /// 41000 ms²/Hz, 1 peak, phase 3°, smoothness 0.95, coherence 74, 480 beats", ending
     /// "— not followed" when the spectral peak missed the pace.
     /// </summary>
     public static string Line(AssessmentBlock b) => string.Create(CultureInfo.InvariantCulture,
-        $"{b.BreathsPerMinute:0.0} bpm: swing {b.Swing:0.0} bpm, LF power {b.BandPower:0} ms², LF peak {b.LfPeakHz:0.000} Hz {b.LfPeakHeight:0} ms²/Hz, {b.LfPeaks} peak{(b.LfPeaks == 1 ? "" : "s")}, phase {b.PhaseDegrees:0}°, smoothness {b.Smoothness:0.00}, coherence {b.Coherence:0}, {b.Beats} beats{(b.Followed ? "" : " — not followed")}");
+        $"{b.BreathsPerMinute:0.0} breaths/min: swing {b.Swing:0.0} beats/min, LF power {b.BandPower:0} ms², LF peak {b.LfPeakHz:0.000} Hz {b.LfPeakHeight:0} ms²/Hz, {b.LfPeaks} peak{(b.LfPeaks == 1 ? "" : "s")}, phase {b.PhaseDegrees:0}°, smoothness {b.Smoothness:0.00}, coherence {b.Coherence:0}, {b.Beats} beats{(b.Followed ? "" : " — not followed")}");
 
     /// <summary>The last line: the best rate.</summary>
     public static string BestLine(AssessmentBlock best) => string.Create(CultureInfo.InvariantCulture, $"best rate: {best.BreathsPerMinute:0.0} breaths per minute");

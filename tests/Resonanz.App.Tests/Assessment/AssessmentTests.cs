@@ -41,17 +41,20 @@ public sealed partial class AssessmentTests : IDisposable
         Assert.True(code == 0, err);
         Assert.Equal(7, lines.Length);
         Assert.Equal("schedule: baseline 120 s; blocks of 150 s (30 s settling) at 6.5 6.0 5.5 5.0 4.5; rests 10 s; inhale 40 %", lines[0]);
-        Assert.Equal(["6.5 bpm", "6.0 bpm", "5.5 bpm", "5.0 bpm", "4.5 bpm"], lines[1..6].Select(l => l.Split(':')[0]));
+        Assert.Equal(["6.5 breaths/min", "6.0 breaths/min", "5.5 breaths/min", "5.0 breaths/min", "4.5 breaths/min"], lines[1..6].Select(l => l.Split(':')[0]));
+        // Breaths and heartbeats per minute each carry their own unit.
+        Assert.All(lines[1..6], l => Assert.Matches(@"^[0-9]\.[0-9] breaths/min: swing [0-9]+\.[0-9] beats/min, ", l));
+        Assert.All(lines, l => Assert.DoesNotContain("bpm", l, StringComparison.Ordinal));
         Assert.All(lines[1..6], l => Assert.DoesNotContain("not followed", l, StringComparison.Ordinal));
         Assert.Equal($"best rate: {R(resonance)} breaths per minute", lines[6]);
         // At the resonance the heart rate rises with the inhale.
-        string atResonance = lines.Single(l => l.StartsWith(R(resonance) + " bpm", StringComparison.Ordinal));
+        string atResonance = lines.Single(l => l.StartsWith(R(resonance) + " breaths/min", StringComparison.Ordinal));
         Assert.InRange(Phase(atResonance), -20, 20);
         var saved = Assert.Single(Directory.GetFiles(Path.Combine(dir, "assessments"), "ASSESS_*.txt"));
         var file = File.ReadAllLines(saved);
         Assert.Equal(lines[6], file[^1]);
         Assert.Equal(lines[0], file[1]);
-        Assert.StartsWith("baseline: heart rate", file[2], StringComparison.Ordinal);
+        Assert.Matches(@"^baseline: heart rate [0-9]+\.[0-9] beats/min, [0-9]+ beats$", file[2]);
     }
 
     [Fact]
@@ -65,6 +68,19 @@ public sealed partial class AssessmentTests : IDisposable
         var named = Regex.Match(lines[^1], @"^best rate: ([0-9.]+) breaths per minute$");
         Assert.True(named.Success, lines[^1]);
         Assert.InRange(double.Parse(named.Groups[1].Value, CultureInfo.InvariantCulture), 5.2, 5.4);
+    }
+
+    // A data folder where the report cannot go (a file stands where its folder belongs): the result is
+    // still printed, the failure is named on stderr, and the exit code says it was not written.
+    [Fact]
+    public void AReportThatCannotBeWritten_IsNamed_AndTheExitCodeSaysSo()
+    {
+        File.WriteAllText(Path.Combine(dir, "assessments"), "in the way");
+        var (code, lines, err) = Run(new AssessmentOptions { Rates = [5.5], BaselineSeconds = 0 }, "--demo", "high", "--resonance", "5.5");
+        Assert.Equal(AssessCommand.NotWritten, code);
+        Assert.Matches("^(best rate|inconclusive)", lines[^1]);
+        Assert.Contains("resonanz: the assessment could not be saved: ", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("resonanz: saved", err, StringComparison.Ordinal);
     }
 
     // A person whose heart barely follows the breath gives no rate, whatever their resonance.
@@ -90,7 +106,7 @@ public sealed partial class AssessmentTests : IDisposable
         var (code, lines, err) = Run(new AssessmentOptions { Rates = [5.0, 6.0], DemoOwnBreathsPerMinute = 6.0, BaselineSeconds = 0 }, "--demo", "high");
         Assert.True(code == 0, err);
         Assert.EndsWith("— not followed", lines[1], StringComparison.Ordinal);
-        Assert.StartsWith("5.0 bpm", lines[1], StringComparison.Ordinal);
+        Assert.StartsWith("5.0 breaths/min", lines[1], StringComparison.Ordinal);
         Assert.DoesNotContain("not followed", lines[2], StringComparison.Ordinal);
         Assert.Equal("inconclusive — repeat: only one block followed the pacer", lines[^1]);
     }
@@ -174,7 +190,7 @@ public sealed partial class AssessmentTests : IDisposable
         var lines = o.ToString().Trim().Split('\n');
         Assert.StartsWith("schedule: no baseline; blocks of 60 s", lines[0], StringComparison.Ordinal);
         Assert.Equal(7, lines.Length);
-        Assert.All(lines[1..6], l => Assert.Matches(@"^[0-9]\.[0-9] bpm: swing ", l));
+        Assert.All(lines[1..6], l => Assert.Matches(@"^[0-9]\.[0-9] breaths/min: swing ", l));
         Assert.Matches("^(best rate|inconclusive)", lines[6]);
     }
 }
@@ -254,4 +270,5 @@ public sealed class AssessmentToPacerTests : IDisposable
         double period = (starts[^1] - starts[0]) / (starts.Count - 1);
         Assert.InRange(period, 10.90, 10.92);
     }
+
 }

@@ -70,11 +70,12 @@ public sealed class RecordBleTests : IDisposable
         fake.AddDevice(new FakeDevice(SensorAddress, "BerryMed") { Services = FakeDevice.SensorServices });
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(40));
         var values = Stream(fake, strap, stop.Token);
-        var (code, output, err) = await Run(fake, stop.Token, RecordCommand.FindTimeoutSeconds, "record", "--ble", wanted, "--seconds", "3", "--data-dir", dir);
+        var (code, output, err) = await Run(fake, stop.Token, RecordCommand.FindTimeoutSeconds, "record", "--ble", wanted, "--seconds", "5", "--data-dir", dir);
         await stop.CancelAsync();
         await values;
         Assert.True(code == RecordCommand.Ok, err);
-        Assert.Contains(" for 3 s", err, StringComparison.Ordinal);
+        // Long enough for a busy machine too: the sensor's first samples count only once two beats gave a rate.
+        Assert.Contains(" for 5 s", err, StringComparison.Ordinal);
         var summary = output.Trim().Split('\n')[^1];
         Assert.Matches(@"^recorded [0-9.]+ s: [1-9][0-9]+ samples, [1-9][0-9]* heartbeats, 0 files saved$", summary);
         Assert.False(fake.IsConnected(strap ? StrapAddress : SensorAddress));

@@ -81,6 +81,29 @@ public sealed class OverviewTests
         Assert.Equal("No sessions", h.Overview.txtPage!.text);
     }
 
+    // Without statistics the empty chart says why: no session yet, or sessions too short for a
+    // statistics file whose recordings can still be opened (an exported CSV is no recording).
+    [Theory]
+    [InlineData("en", null, "No sessions saved yet")]
+    [InlineData("en", "BB_20240305_081500.csv", "No sessions saved yet")]
+    [InlineData("en", "BB_20240305_081500.bb1", "too short for the chart")]
+    [InlineData("de", null, "Noch keine Sitzungen gespeichert")]
+    [InlineData("de", "BB_20240305_081500.bb1", "zu kurz für das Diagramm")]
+    public void WithoutStatistics_TheEmptyChartSaysWhetherThereAreRecordings(string lang, string? file, string expected)
+    {
+        using var h = new ViewerHarness(lang, before: h =>
+        {
+            if (file is not null)
+            {
+                h.WriteRecording(file, ReviewSamples.Make(100));
+            }
+        });
+        var empty = h.Overview.txtEmpty!;
+        Assert.True(empty.gameObject.activeInHierarchy);
+        Assert.Contains(expected, empty.text, StringComparison.Ordinal);
+        TextFit.AssertAllFit(empty.gameObject, lang);
+    }
+
     [Theory]
     [InlineData(36, "red")]
     [InlineData(36.99, "red")]

@@ -67,6 +67,15 @@ public sealed class BandLayoutTests
 
             Assert.False(DisplayLayout.Overlaps(recordingRect, statusRect), $"recording band {recordingRect} over the status band {statusRect} {at}");
             Assert.False(DisplayLayout.Overlaps(recordingRect, statusLine.rectTransform.rect), $"recording band {recordingRect} over the level's status line {statusLine.rectTransform.rect} {at}");
+            // The status band leaves the start level room: its area ends above the band, and no
+            // text of the level (its status line, the panel on the right) lies under it.
+            Assert.False(DisplayLayout.Overlaps(statusRect, statusLine.rectTransform.rect), $"status band {statusRect} over the level's status line {statusLine.rectTransform.rect} {at}");
+            var levelRect = h.Main.stage.LevelStart!.GetComponent<RectTransform>()!.rect;
+            Assert.True(levelRect.Y + levelRect.Height <= statusRect.Y + 0.5f, $"start level {levelRect} reaches under the status band {statusRect} {at}");
+            foreach (var label in Labels(h.Main.stage.LevelStart!))
+            {
+                Assert.False(DisplayLayout.Overlaps(statusRect, label.rectTransform.rect), $"status band {statusRect} over the level's text {label.gameObject.name} '{label.text}' {label.rectTransform.rect} {at}");
+            }
             foreach (var (name, band) in new[] { ("recording band", recordingRect), ("status band", statusRect) })
             {
                 Assert.True(band.Y >= 0 && band.Y + band.Height <= height, $"{name} {band} off the window {at}");
@@ -88,6 +97,25 @@ public sealed class BandLayoutTests
                 {
                     Directory.Delete(d, recursive: true);
                 }
+            }
+        }
+    }
+
+    private static IEnumerable<Label> Labels(GameObject root)
+    {
+        foreach (var child in root.Children)
+        {
+            if (!child.activeInHierarchy)
+            {
+                continue;
+            }
+            if (child.GetComponent<Label>() is { enabled: true } label && !string.IsNullOrWhiteSpace(label.text))
+            {
+                yield return label;
+            }
+            foreach (var l in Labels(child))
+            {
+                yield return l;
             }
         }
     }

@@ -40,7 +40,9 @@ public sealed class WindowKeyboardTests(ITestOutputHelper output) : IDisposable
             bool selected = false;
             for (int attempt = 0; attempt < 3 && !selected; attempt++)
             {
-                display.Run("xdotool", "key", "ctrl+a");
+                // Held as a hand holds it: a chord pressed and released between two frames of a
+                // busy machine reaches the app as a bare "a".
+                display.Run("xdotool", "keydown", "ctrl", "sleep", "0.2", "key", "a", "sleep", "0.2", "keyup", "ctrl");
                 selected = WaitFor(() => Shot(display).Any(690, 258, 760, 292, IsSelection), seconds: 3);
             }
             Assert.True(selected, "Ctrl+A did not select the field's text");

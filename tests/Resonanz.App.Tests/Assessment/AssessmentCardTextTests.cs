@@ -1,0 +1,97 @@
+using Resonanz.App.Assessment;
+using Resonanz.Core.Platform;
+using Resonanz.Engine.Headless;
+using Resonanz.Engine.Scene;
+
+namespace Resonanz.App.Tests.Assessment;
+
+/// <summary>What the assessment's card and result panel say: the rest only when there is one, a report that was not saved.</summary>
+public sealed class AssessmentCardTextTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("rz-assess-wait-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private AssessmentController Start(int baselineSeconds, string lang, out Host host, double[]? rates = null, int width = 1280, int height = 720)
+    {
+        Host? made = null;
+        var wall = new SteppedWallClock(new DateTime(2024, 1, 31, 14, 0, 0, DateTimeKind.Local), () => made?.Clock.Seconds ?? 0);
+        var t = TestServices.Make(dir, wall);
+        var services = new AppServices
+        {
+            Settings = t.Settings,
+            Folders = t.Folders,
+            Launcher = t.Launcher,
+            Clock = wall,
+            DemoSensor = t.DemoSensor,
+            KeepJournal = false,
+            DemoResonance = 5.5,
+            AssessmentBlockSeconds = 60,
+            Assessment = new AssessmentOptions { BaselineSeconds = baselineSeconds, Rates = rates },
+        };
+        made = AppSetup.CreateHost(new HeadlessBackend(width, height), services, Scenes.SceneNames.Assessment, lang);
+        made.FixedStep = 1.0 / 60;
+        made.StepFixed();
+        host = made;
+        return made.Scenes.Find("Assessment")!.GetComponent<AssessmentController>()!;
+    }
+
+    // The result panel says when the report could not be written (a file stands where its folder belongs),
+    // also after the rate was taken over; with a writable folder it says nothing of the kind.
+    [Theory]
+    [InlineData("en", true, "Not saved", 1280, 720)]
+    [InlineData("de", true, "Nicht gespeichert", 1280, 720)]
+    [InlineData("de", true, "Nicht gespeichert", 900, 500)]
+    [InlineData("en", true, "Not saved", 900, 500)]
+    [InlineData("en", false, "Not saved", 1280, 720)]
+    public void TheResultPanel_SaysWhenTheReportCouldNotBeSaved(string lang, bool blocked, string phrase, int width, int height)
+    {
+        var c = Start(0, lang, out var host, [5.5], width, height);
+        if (blocked)
+        {
+            File.WriteAllText(Path.Combine(dir, "assessments"), "in the way");
+        }
+        host.Scenes.Find("SerialHandler")!.GetComponent<App.Connection.SerialHandler>()!.ConnectDemo(DemoCoherence.High);
+        for (int f = 0; f < 60 * 200 && c.State != AssessmentController.Phase.Done; f++)
+        {
+            host.StepFixed();
+        }
+        Assert.Equal(AssessmentController.Phase.Done, c.State);
+        Assert.Equal(blocked, c.ReportPath is null);
+        Assert.True(c.resultPanel!.activeInHierarchy);
+        Assert.Equal(blocked, c.txtResultHint!.text.Contains(phrase, StringComparison.Ordinal));
+        TextFit.AssertAllFit(c.resultPanel, $"{lang} {width}x{height}");
+        c.OnStoreButtonPushed();
+        Assert.Equal(blocked, c.txtResultHint.text.Contains(phrase, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0, "en", "rest", false)]
+    [InlineData(0, "de", "ruhst", false)]
+    [InlineData(120, "en", "rest", true)]
+    [InlineData(120, "de", "ruhst", true)]
+    public void WaitingCard_MentionsTheRestOnlyWhenThereIsOne(int baselineSeconds, string lang, string restWord, bool mentioned)
+    {
+        Host? host = null;
+        var wall = new SteppedWallClock(new DateTime(2024, 1, 31, 14, 0, 0, DateTimeKind.Local), () => host?.Clock.Seconds ?? 0);
+        var made = TestServices.Make(dir, wall);
+        var services = new AppServices
+        {
+            Settings = made.Settings,
+            Folders = made.Folders,
+            Launcher = made.Launcher,
+            Clock = wall,
+            DemoSensor = made.DemoSensor,
+            KeepJournal = false,
+            Assessment = new AssessmentOptions { BaselineSeconds = baselineSeconds },
+        };
+        host = AppSetup.CreateHost(new HeadlessBackend(1280, 720), services, Scenes.SceneNames.Assessment, lang);
+        host.FixedStep = 1.0 / 60;
+        host.StepFixed();
+        var c = host.Scenes.Find("Assessment")!.GetComponent<AssessmentController>()!;
+        Assert.Equal(AssessmentController.Phase.WaitingForSensor, c.State);
+        string text = c.txtHint!.text;
+        Assert.Equal(mentioned, text.Contains(restWord, StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(lang == "de" ? "Kugel" : "ball", text, StringComparison.Ordinal);
+    }
+}
