@@ -38,10 +38,10 @@ public sealed class AssessmentController : Component
         Baseline,
     }
 
-    public Main main = null!;
-    public BallMover ball = null!;
-    public SerialHandler? serialHandler;
-    public AppServices services = null!;
+    public required Main main { get; init; }
+    public required BallMover ball { get; init; }
+    public SerialHandler? serialHandler { get; init; }
+    public required AppServices services { get; init; }
 
     /// <summary>Block seconds (the setting unless a test or the headless run gives its own).</summary>
     public float blockSeconds = 150;
