@@ -109,4 +109,12 @@ public sealed class LevelStage : Component
             StartCoroutine(FadeInOut.fadeInAndOut(go, false, FadeSeconds, 1f));
         }
     }
+
+    /// <summary>
+    /// The crown's caption in German: the stored language decides; a language never stored follows
+    /// the language the screen shows, so the caption always matches the rest of the screen.
+    /// </summary>
+    public static bool CrownInGerman(Core.Settings.Language stored, Engine.Localization.Localization texts) =>
+        stored == Core.Settings.Language.GER
+        || (stored != Core.Settings.Language.ENG && texts.Language == Engine.Localization.Localization.German);
 }

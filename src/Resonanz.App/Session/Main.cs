@@ -133,7 +133,7 @@ public sealed class Main : Component
 
         if (frame.ShowCrown)
         {
-            stage.ShowCrown(CrownInGerman());
+            stage.ShowCrown(LevelStage.CrownInGerman(Settings.Language, Host.Localization));
         }
         if (frame.Changed)
         {
@@ -157,15 +157,6 @@ public sealed class Main : Component
         bluetoothHandler?.InitError is not null && Settings.DeviceType == DeviceType.BLE && deviceListPanel?.activeSelf != true;
 
     private AppSettings Settings => services.State.Settings;
-
-    // The stored language decides; a language never stored follows the language the screen shows,
-    // so the caption always matches the rest of the screen.
-    private bool CrownInGerman()
-    {
-        var lang = Settings.Language;
-        return lang == Language.GER
-            || (lang != Language.ENG && Host.Localization.Language == Engine.Localization.Localization.German);
-    }
 
     // ---- the session ----
 
@@ -204,24 +195,7 @@ public sealed class Main : Component
         ShowStatus(StatusKey(true));
         if (!outcome.Complete)
         {
-            TellWhereKept();
-        }
-    }
-
-    // A session that could not be written: where it is kept, or where the log says why.
-    private void TellWhereKept()
-    {
-        if (services.Recorder.LastKept is { InFallback: true, JournalPath: { } kept })
-        {
-            ShowNote("session.note.keptfallback", kept);
-        }
-        else if (services.LogPath is { } logPath)
-        {
-            ShowNote("session.note.logat", logPath);
-        }
-        else
-        {
-            ShowNote("session.note.logconsole");
+            notes.TellWhereKept(services.Recorder.LastKept, services.LogPath);
         }
     }
 
@@ -238,17 +212,7 @@ public sealed class Main : Component
     public void OnConfigurationButtonPushed() => configurationPanel?.Show();
 
     /// <summary>Shows the built-in help (the information panel on its page about coherence and the levels).</summary>
-    public void OnHelpButtonPushed()
-    {
-        if (panelInfo?.GetComponent<Shell.PanelInfo>() is { } info)
-        {
-            info.ShowHelp();
-        }
-        else
-        {
-            panelInfo?.SetActive(true);
-        }
-    }
+    public void OnHelpButtonPushed() => Shell.PanelInfo.ShowHelpIn(panelInfo);
 
     /// <summary>Opens the feedback target (the config's address or file, else the built-in note); when it cannot be opened, a note names it.</summary>
     public void OnMailButtonPushed()

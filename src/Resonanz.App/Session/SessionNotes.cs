@@ -120,4 +120,21 @@ public sealed class SessionNotes : Component
         txtNote?.gameObject.SetActive(false);
         noteBand?.SetActive(false);
     }
+
+    /// <summary>A session that could not be written: where it is kept, or where the log says why.</summary>
+    public void TellWhereKept(Core.Recording.SessionKeeping.Kept? kept, string? logPath)
+    {
+        if (kept is { InFallback: true, JournalPath: { } journal })
+        {
+            ShowNote("session.note.keptfallback", journal);
+        }
+        else if (logPath is not null)
+        {
+            ShowNote("session.note.logat", logPath);
+        }
+        else
+        {
+            ShowNote("session.note.logconsole");
+        }
+    }
 }

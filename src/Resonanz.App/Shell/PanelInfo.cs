@@ -151,4 +151,17 @@ public sealed class PanelInfo : Component
         linkButton.Px(Pad, buttonsY, linkWidth, ButtonHeight);
         closeButton.Px(w - Pad - 160, buttonsY, 160, ButtonHeight);
     }
+
+    /// <summary>Opens <paramref name="panel"/> on its help page (a panel without the component just shows).</summary>
+    public static void ShowHelpIn(GameObject? panel)
+    {
+        if (panel?.GetComponent<PanelInfo>() is { } info)
+        {
+            info.ShowHelp();
+        }
+        else
+        {
+            panel?.SetActive(true);
+        }
+    }
 }
