@@ -210,7 +210,7 @@ public sealed class HrvPanel : Component
             lines.Add(Host.Localization.Get(HrvTexts.WarnShort));
         }
         warnings.text = string.Join("\n", lines);
-        DrawSpectrum(HrvSpectrum.Welch(correction.Corrected), first, count, culture);
+        DrawSpectrum(HrvPowerDensity.Welch(correction.Corrected), first, count, culture);
     }
 
     private void DrawSpectrum(Spectrum s, int first, int count, CultureInfo culture)

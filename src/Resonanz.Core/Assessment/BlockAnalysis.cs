@@ -273,24 +273,8 @@ public static class BlockAnalysis
     /// <summary>The series less its least-squares straight line.</summary>
     public static double[] Detrend(double[] series)
     {
-        int n = series.Length;
-        if (n < 2)
-        {
-            return [.. series.Select(_ => 0.0)];
-        }
-        double mx = (n - 1) / 2.0, my = series.Average();
-        double sxy = 0, sxx = 0;
-        for (int i = 0; i < n; i++)
-        {
-            sxy += (i - mx) * (series[i] - my);
-            sxx += (i - mx) * (i - mx);
-        }
-        double slope = sxy / sxx;
-        var output = new double[n];
-        for (int i = 0; i < n; i++)
-        {
-            output[i] = series[i] - my - slope * (i - mx);
-        }
+        var output = new double[series.Length];
+        Hrv.HrvPowerDensity.Detrend(series, output);
         return output;
     }
 

@@ -91,7 +91,15 @@ public static class ArtefactCorrection
     public static double CorrectedPercentOfLast(IReadOnlyList<double> rrMs, double seconds = 60)
     {
         ArgumentNullException.ThrowIfNull(rrMs);
-        var classes = Classify(rrMs);
+        return CorrectedPercentOfLast(rrMs, Classify(rrMs), seconds);
+    }
+
+    /// <summary>
+    /// The share (percent) of the beats of the last <paramref name="seconds"/> of <paramref name="rrMs"/>
+    /// whose <paramref name="classes"/> (one per interval, from a correction already made) are artefacts.
+    /// </summary>
+    public static double CorrectedPercentOfLast(IReadOnlyList<double> rrMs, IReadOnlyList<BeatClass> classes, double seconds)
+    {
         double back = 0;
         int counted = 0, corrected = 0;
         for (int i = rrMs.Count - 1; i >= 0 && back < seconds * 1000; i--)

@@ -73,7 +73,7 @@ public sealed record HrvFigures(
         double mean = TimeDomain.Mean(rr);
         double sdnn = TimeDomain.Sdnn(rr);
         double sd1 = TimeDomain.Sd1(rr);
-        var spectrum = HrvSpectrum.Welch(rr);
+        var spectrum = HrvPowerDensity.Welch(rr);
         bool hasSpectrum = spectrum.FrequencyHz.Length > 0;
         double lf = hasSpectrum ? spectrum.BandPower(LfFrom, LfTo) : double.NaN;
         double hf = hasSpectrum ? spectrum.BandPower(LfTo, HfTo) : double.NaN;

@@ -67,7 +67,7 @@ public sealed record Spectrum(double[] FrequencyHz, double[] Density)
 /// the segments' one-sided periodograms are averaged (Welch), scaled so that the power summed over
 /// the spectrum equals the variance of the detrended series.
 /// </summary>
-public static class HrvSpectrum
+public static class HrvPowerDensity
 {
     /// <summary>Rate of the resampled series.</summary>
     public const double ResampleHz = 4;

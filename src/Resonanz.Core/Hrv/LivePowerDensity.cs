@@ -3,12 +3,12 @@ namespace Resonanz.Core.Hrv;
 /// <summary>
 /// The live screen's heart-rate spectrum, worked out in buffers of its own so that a heartbeat's
 /// update allocates nothing once the buffers have grown to the series' length. It gives the figures
-/// of <see cref="HrvSpectrum.Live"/> for a series that fits one Welch segment (up to 256 s): the
+/// of <see cref="HrvPowerDensity.Live"/> for a series that fits one Welch segment (up to 256 s): the
 /// corrected intervals resampled at 4 Hz by a natural cubic spline, the straight-line trend taken
 /// off, a Hann window, and the one-sided periodogram worked out directly at each frequency of the
 /// axis rather than read off a zero-padded transform.
 /// </summary>
-public sealed class LiveSpectrum
+public sealed class LivePowerDensity
 {
     private double[] t = new double[256];
     private double[] y = new double[256];
@@ -27,12 +27,12 @@ public sealed class LiveSpectrum
         ArgumentNullException.ThrowIfNull(rrMs);
         density.Clear();
         int count = Resample(rrMs);
-        if (count < HrvSpectrum.MinPoints || density.Length < 2)
+        if (count < HrvPowerDensity.MinPoints || density.Length < 2)
         {
             return;
         }
         var x = series.AsSpan(0, count);
-        HrvSpectrum.Detrend(x, x);
+        HrvPowerDensity.Detrend(x, x);
         double u = 0;
         for (int i = 0; i < count; i++)
         {
@@ -40,7 +40,7 @@ public sealed class LiveSpectrum
             x[i] *= w;
             u += w * w;
         }
-        double fs = HrvSpectrum.ResampleHz;
+        double fs = HrvPowerDensity.ResampleHz;
         for (int k = 0; k < density.Length; k++)
         {
             double f = maxHz * k / (density.Length - 1);
@@ -92,12 +92,12 @@ public sealed class LiveSpectrum
         {
             m[i] = d[i] - c[i] * m[i + 1];
         }
-        int count = (int)Math.Floor((t[n - 1] - t[0]) * HrvSpectrum.ResampleHz) + 1;
+        int count = (int)Math.Floor((t[n - 1] - t[0]) * HrvPowerDensity.ResampleHz) + 1;
         Grow(ref series, count);
         int seg = 0;
         for (int k = 0; k < count; k++)
         {
-            double x = t[0] + k / HrvSpectrum.ResampleHz;
+            double x = t[0] + k / HrvPowerDensity.ResampleHz;
             while (seg < n - 2 && x > t[seg + 1])
             {
                 seg++;

@@ -8,7 +8,7 @@ namespace Resonanz.Core.Session;
 /// heartbeat, the coherence scores, the level, the signal state and the spectra. It is filled from
 /// the processor at the first read of a frame (<see cref="Refresh"/>), and again only when a sample
 /// arrived since; the displays never see the processor's own arrays. The heart-rate spectrum in
-/// hertz (the figures of <see cref="HrvSpectrum.Live"/>, in buffers of its own) and the share of
+/// hertz (the figures of <see cref="HrvPowerDensity.Live"/>, in buffers of its own) and the share of
 /// corrected beats are worked out once per heartbeat, when first asked for.
 /// </summary>
 public sealed class SessionSnapshot
@@ -35,7 +35,7 @@ public sealed class SessionSnapshot
     private readonly double[] amplitudeSpectrum = new double[CoherenceWindow.CorrelationsSamples];
     private readonly double[] rateSpectrumHz = new double[SpectrumPoints];
     private readonly List<double> recentRr = new(256);
-    private readonly LiveSpectrum spectrum = new();
+    private readonly LivePowerDensity spectrum = new();
     private long filledFrame = -1;
     private long filledSamples = -1;
 
@@ -231,14 +231,6 @@ public sealed class SessionSnapshot
         // One correction serves both: the spectrum of the corrected beats, the share of the last minute's beats it changed.
         var correction = ArtefactCorrection.Correct(recentRr);
         spectrum.Compute(correction.Corrected, rateSpectrumHz, SpectrumMaxHz);
-        double back = 0;
-        int counted = 0, changed = 0;
-        for (int i = recentRr.Count - 1; i >= 0 && back < CorrectedSeconds * 1000; i--)
-        {
-            counted++;
-            changed += correction.Classes[i] == BeatClass.Normal ? 0 : 1;
-            back += recentRr[i];
-        }
-        correctedPercent = counted == 0 ? 0 : 100.0 * changed / counted;
+        correctedPercent = ArtefactCorrection.CorrectedPercentOfLast(recentRr, correction.Classes, CorrectedSeconds);
     }
 }

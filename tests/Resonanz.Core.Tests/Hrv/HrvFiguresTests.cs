@@ -19,7 +19,7 @@ public class HrvFiguresTests
         Assert.InRange(f.LfMs2, 0.9 * lfAmp * lfAmp / 2, 1.1 * lfAmp * lfAmp / 2);
         Assert.InRange(f.HfMs2, 0.9 * hfAmp * hfAmp / 2, 1.1 * hfAmp * hfAmp / 2);
         Assert.InRange(f.LfPeakHz, lfHz - 0.005, lfHz + 0.005);
-        var spectrum = HrvSpectrum.Welch(rr);
+        var spectrum = HrvPowerDensity.Welch(rr);
         Assert.InRange(spectrum.PeakFrequency(HrvFigures.LfTo, HrvFigures.HfTo), hfHz - 0.005, hfHz + 0.005);
         Assert.Equal(f.LfMs2 / f.HfMs2, f.LfHf, 9);
     }
@@ -103,12 +103,12 @@ public class HrvFiguresTests
     {
         var rr = RrSeries.Sines(1000, 64, (0.1, 60));
 
-        var s = HrvSpectrum.Live(rr);
+        var s = HrvPowerDensity.Live(rr);
 
         Assert.Equal(81, s.FrequencyHz.Length);
         Assert.Equal(0, s.FrequencyHz[0]);
         Assert.Equal(0.4, s.FrequencyHz[^1], 9);
         Assert.InRange(s.PeakFrequency(0.04, 0.4), 0.09, 0.11);
-        Assert.All(HrvSpectrum.Live([800, 800]).Density, d => Assert.Equal(0, d));
+        Assert.All(HrvPowerDensity.Live([800, 800]).Density, d => Assert.Equal(0, d));
     }
 }

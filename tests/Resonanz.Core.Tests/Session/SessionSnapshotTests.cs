@@ -134,7 +134,7 @@ public sealed class SessionSnapshotTests
         });
         var s = new SessionSnapshot(f.P);
         var rr = f.P.heartBeats.Select(b => (double)b.rrInterval).ToList();
-        var expected = Core.Hrv.HrvSpectrum.Live(rr, SessionSnapshot.SpectrumMaxHz, SessionSnapshot.SpectrumPoints).Density;
+        var expected = Core.Hrv.HrvPowerDensity.Live(rr, SessionSnapshot.SpectrumMaxHz, SessionSnapshot.SpectrumPoints).Density;
         var got = s.RateSpectrumHz.ToArray();
         double peak = Math.Max(1e-9, expected.Max());
         for (int k = 0; k < expected.Length; k++)
