@@ -57,8 +57,12 @@ public sealed class RecordingWatch(string dataFolder)
     }
 
     /// <summary>Whether a file can be made in <paramref name="dataFolder"/>'s "data" folder now.</summary>
-    public static bool Probe(string dataFolder)
+    public static bool Probe(string dataFolder) => Probe(dataFolder, out _);
+
+    /// <summary>Whether a file can be made in <paramref name="dataFolder"/>'s "data" folder now; <paramref name="error"/> says why not.</summary>
+    public static bool Probe(string dataFolder, out string? error)
     {
+        error = null;
         try
         {
             var folder = Path.Combine(dataFolder, "data");
@@ -70,6 +74,7 @@ public sealed class RecordingWatch(string dataFolder)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            error = e.Message;
             return false;
         }
     }

@@ -198,18 +198,11 @@ public sealed class SessionRecorder : ISessionSink
     /// </summary>
     public bool CanWrite()
     {
-        try
+        if (RecordingWatch.Probe(dataFolder, out string? error))
         {
-            Directory.CreateDirectory(Path.Combine(dataFolder, "data"));
-            string probe = Path.Combine(dataFolder, ".write-test");
-            File.WriteAllBytes(probe, [1]);
-            File.Delete(probe);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Write("The data folder " + dataFolder + " cannot be written: " + e.Message);
-            return false;
-        }
+        Log.Write("The data folder " + dataFolder + " cannot be written: " + error);
+        return false;
     }
 }
