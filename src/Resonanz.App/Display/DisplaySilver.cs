@@ -125,7 +125,7 @@ public sealed class DisplaySilver : SweepDisplay
         }
         int sin = s.PacerValue;
         pf[akt_n] = s.HeartRate;
-        pa[akt_n] = s.PulseAmplitude;
+        pa[akt_n] = SweepRing.Value(s.PulseAmplitude);
         sinus[akt_n] = sin;
         sinusMinus[akt_n] = unchecked(-sin);
         fill.Mark(akt_n);

@@ -103,7 +103,7 @@ public sealed class DisplayStart : Component
         {
             return;
         }
-        pleths[akt_n] = s.PulseWave;
+        pleths[akt_n] = SweepRing.Value(s.PulseWave);
         fill.Mark(akt_n);
         SweepRing.CursorStep(balken, akt_n);
         if (isActiveAndEnabled)

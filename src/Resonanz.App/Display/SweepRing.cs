@@ -15,6 +15,12 @@ public static class SweepRing
     /// <summary>Cursor ring value away from the cursor (below every plotted scale).</summary>
     public const float CursorOff = -200f;
 
+    /// <summary>
+    /// A sample's value as a ring holds it: a sample without it (a chest strap has no pulse wave)
+    /// leaves its place empty, as the ring starts, so a later session's scale never spans it.
+    /// </summary>
+    public static float Value(int sampleValue) => sampleValue == LinePlot.NoValue ? CursorOff : sampleValue;
+
     /// <summary>Cursor ring value at the cursor.</summary>
     public const float CursorOn = 100f;
 

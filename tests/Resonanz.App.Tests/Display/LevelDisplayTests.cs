@@ -382,6 +382,25 @@ public sealed class LevelDisplayTests
         }
     }
 
+    [Fact]
+    public void A_sample_without_a_pulse_wave_leaves_its_place_in_the_sweeps_empty()
+    {
+        // A chest strap's samples carry no pulse wave and no amplitude: their places stay as an
+        // empty ring starts, so a later sensor's wave (in the same run) is not scaled against them.
+        using var f = new DisplayFixture();
+        var silver = DisplaySilver.Create(UIBuilder.Object(f.Canvas, "Silver"), f.Snapshot, f.Ball, f.State);
+        var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.Snapshot);
+        f.Step();
+        f.Beat(66, pulse: LinePlot.NoValue, amplitude: LinePlot.NoValue);
+        f.SetLevel(3);
+
+        silver.Draw();
+        start.Draw();
+
+        Assert.Equal(SweepRing.CursorOff, start.pleths[0]);
+        Assert.Equal(SweepRing.CursorOff, silver.pa[0]);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
