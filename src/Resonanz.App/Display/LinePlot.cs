@@ -29,7 +29,8 @@ public sealed class LinePlot : Component
     /// <summary>The value <see cref="AddValue(int)"/> turns into a gap.</summary>
     public const int NoValue = int.MinValue;
 
-    private const float Gap = float.MinValue;
+    /// <summary>A stored value that is no value: drawn as a gap, left out of the scale.</summary>
+    public const float Gap = float.MinValue;
 
     private UILineRenderer? lineRenderer;
 

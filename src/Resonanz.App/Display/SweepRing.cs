@@ -17,9 +17,9 @@ public static class SweepRing
 
     /// <summary>
     /// A sample's value as a ring holds it: a sample without it (a chest strap has no pulse wave)
-    /// leaves its place empty, as the ring starts, so a later session's scale never spans it.
+    /// is the plot's gap, left out of the scale, so a later sensor's wave is never scaled against it.
     /// </summary>
-    public static float Value(int sampleValue) => sampleValue == LinePlot.NoValue ? CursorOff : sampleValue;
+    public static float Value(int sampleValue) => sampleValue == LinePlot.NoValue ? LinePlot.Gap : sampleValue;
 
     /// <summary>Cursor ring value at the cursor.</summary>
     public const float CursorOn = 100f;

@@ -383,10 +383,10 @@ public sealed class LevelDisplayTests
     }
 
     [Fact]
-    public void A_sample_without_a_pulse_wave_leaves_its_place_in_the_sweeps_empty()
+    public void A_sample_without_a_pulse_wave_is_a_gap_in_the_sweeps()
     {
-        // A chest strap's samples carry no pulse wave and no amplitude: their places stay as an
-        // empty ring starts, so a later sensor's wave (in the same run) is not scaled against them.
+        // A chest strap's samples carry no pulse wave and no amplitude: their places are gaps of the
+        // plot, so a later sensor's wave (in the same run) is not scaled against them.
         using var f = new DisplayFixture();
         var silver = DisplaySilver.Create(UIBuilder.Object(f.Canvas, "Silver"), f.Snapshot, f.Ball, f.State);
         var start = DisplayStart.Create(UIBuilder.Object(f.Canvas, "Start"), f.Snapshot);
@@ -397,8 +397,8 @@ public sealed class LevelDisplayTests
         silver.Draw();
         start.Draw();
 
-        Assert.Equal(SweepRing.CursorOff, start.pleths[0]);
-        Assert.Equal(SweepRing.CursorOff, silver.pa[0]);
+        Assert.Equal(LinePlot.Gap, start.pleths[0]);
+        Assert.Equal(LinePlot.Gap, silver.pa[0]);
     }
 
     [Theory]
